@@ -1,0 +1,3 @@
+namespace Tavi;
+
+public static class GameInfo { public const string Title = "Pebblewood"; }

@@ -1,0 +1,9 @@
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Pebblewood.Game.Tests;
+
+public class GameSmokeTests
+{
+    [Fact]
+    public void Title_is_set() => Assert.Equal("Pebblewood", Tavi.GameInfo.Title);
+}
