@@ -1,0 +1,253 @@
+using System.Text.Json;
+
+namespace Pebblewood.Game.Tests.Content;
+
+/// <summary>
+/// Checks the committed audio against its manifest: every clip the sound code can ask for by name is
+/// listed, exists, is a PCM WAV the engine can load, has a sensible length and is not clipped or silent.
+/// </summary>
+public class AudioContentTests
+{
+    static readonly string AudioDir = FindAudioDir();
+
+    static string FindAudioDir()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content", "audio");
+            if (File.Exists(Path.Combine(candidate, "clips.json"))) return candidate;
+        }
+        throw new DirectoryNotFoundException("content/audio/clips.json not found above " + AppContext.BaseDirectory);
+    }
+
+    static JsonElement Manifest() => JsonDocument.Parse(File.ReadAllText(Path.Combine(AudioDir, "clips.json"))).RootElement;
+
+    /// <summary>Every (section, key, path) the manifest names.</summary>
+    static IEnumerable<(string Section, string Key, string Path)> Entries()
+    {
+        foreach (var section in Manifest().EnumerateObject())
+        {
+            var v = section.Value;
+            if (v.ValueKind == JsonValueKind.Array)
+            {
+                int i = 0;
+                foreach (var p in v.EnumerateArray()) yield return (section.Name, (i++).ToString(), p.GetString()!);
+                continue;
+            }
+            foreach (var e in v.EnumerateObject())
+            {
+                if (e.Value.ValueKind == JsonValueKind.Array)
+                    foreach (var p in e.Value.EnumerateArray()) yield return (section.Name, e.Name, p.GetString()!);
+                else
+                    yield return (section.Name, e.Name, e.Value.GetString()!);
+            }
+        }
+    }
+
+    public static IEnumerable<object[]> ListedFiles() =>
+        Entries().Select(e => e.Path).Distinct().OrderBy(p => p, StringComparer.Ordinal).Select(p => new object[] { p });
+
+    // Every SFXType that plays a clip of its own (VoiceOver* draw from the pools, SpraySound is the
+    // clip the spray loop plays) and every value of the stock voice enumerations, in their order.
+    static readonly string[] SfxNames =
+    [
+        "ButtonClick", "FillSound", "SpraySound", "DoneSomething", "DropSomeThing", "Eating", "Laugh",
+        "BusHorn", "BofliHowl", "Fighting", "Incorrect", "Cutting", "Tracing2", "Drawing",
+    ];
+
+    static readonly (string Enum, string[] Values)[] GlobalEnums =
+    [
+        ("ActionOp", ["Btn", "Complete", "PopUp", "Correct", "Wrong"]),
+        ("CharacterSpecialOp", ["BoyHooray", "GirlHooray", "BoyHowling", "GirlHowling"]),
+        ("CheeringVoiceOp", ["Cool_B", "Cool_G", "WellDone_B", "WellDone_G", "Wonderful_B", "Wow_G", "SoCool_G",
+            "Perfect_B", "SoInteresting_G", "YesYes_BG", "YoureGreat_B", "GreatJob_B", "ILikeIt_G", "Awesome_G",
+            "GoodJob_G", "SoBeautiful_G"]),
+        ("EmotionalVoiceOp", ["Hmm", "Laugh", "YummyYummy", "Zeee"]),
+        ("CharacterSpeechOp", ["Hello", "Goodbye", "Thankiu_B", "Thankiu_G"]),
+    ];
+
+    [Fact]
+    public void Manifest_names_every_clip_the_sound_code_asks_for()
+    {
+        var m = Manifest();
+        var sfx = m.GetProperty("sfx");
+        var missingSfx = SfxNames.Where(n => !sfx.TryGetProperty(n, out var list) || list.GetArrayLength() == 0).ToList();
+        Assert.Empty(missingSfx);
+        Assert.Empty(sfx.EnumerateObject().Select(p => p.Name).Except(SfxNames));
+
+        var global = m.GetProperty("global");
+        var expected = GlobalEnums.SelectMany(g => g.Values.Select(v => g.Enum + "." + v)).ToList();
+        Assert.Empty(expected.Where(k => !global.TryGetProperty(k, out _)));
+        Assert.Empty(global.EnumerateObject().Select(p => p.Name).Except(expected));
+
+        Assert.True(m.GetProperty("extra").TryGetProperty("Confetti", out _));
+        Assert.True(m.GetProperty("music").TryGetProperty("theme", out _));
+        foreach (var pool in new[] { "voiceover", "voiceover_boy", "voiceover_girl" })
+            Assert.True(m.GetProperty(pool).GetArrayLength() > 0, pool + " is empty");
+    }
+
+    [Fact]
+    public void Voice_over_pools_hold_the_voice_their_name_says()
+    {
+        var m = Manifest();
+        Assert.All(m.GetProperty("voiceover_boy").EnumerateArray(), p => Assert.StartsWith("voice/boy_", p.GetString()));
+        Assert.All(m.GetProperty("voiceover_girl").EnumerateArray(), p => Assert.StartsWith("voice/girl_", p.GetString()));
+        foreach (var (key, path) in m.GetProperty("global").EnumerateObject().Select(p => (p.Name, p.Value.GetString()!)))
+        {
+            if (key.EndsWith("_B")) Assert.StartsWith("voice/boy_", path);
+            if (key.EndsWith("_G")) Assert.StartsWith("voice/girl_", path);
+            if (key.EndsWith("_BG")) Assert.StartsWith("voice/both_", path);
+        }
+    }
+
+    [Fact]
+    public void Every_committed_clip_is_listed_and_the_folder_stays_small()
+    {
+        var listed = Entries().Select(e => e.Path).ToHashSet();
+        var onDisk = Directory.GetFiles(AudioDir, "*.wav", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(AudioDir, f).Replace('\\', '/')).ToList();
+        Assert.Empty(onDisk.Where(f => !listed.Contains(f)));
+        long bytes = onDisk.Sum(f => new FileInfo(Path.Combine(AudioDir, f)).Length);
+        Assert.True(bytes < 8L * 1024 * 1024, $"audio takes {bytes} bytes");
+    }
+
+    [Theory]
+    [MemberData(nameof(ListedFiles))]
+    public void Listed_clip_is_a_sound_pcm_wav(string path)
+    {
+        Assert.DoesNotContain("..", path);
+        var full = Path.Combine(AudioDir, path);
+        Assert.True(File.Exists(full), path + " is missing");
+        var wav = Wav.Read(File.ReadAllBytes(full));
+
+        Assert.Equal(1, wav.Channels);
+        Assert.Contains(wav.Rate, new[] { 22050, 44100 });
+        var (min, max) = path.Split('/')[0] switch
+        {
+            "sfx" => (0.05, 3.0),
+            "voice" => (0.2, 3.0),
+            "music" => (15.0, 60.0),
+            var k => throw new Xunit.Sdk.XunitException("unknown clip folder " + k),
+        };
+        Assert.InRange(wav.Seconds, min, max);
+
+        int peak = wav.Samples.Max(s => Math.Abs((int)s));
+        Assert.True(peak > 32768 / 10, $"{path} is (nearly) silent, peak {peak}");
+        Assert.True(wav.LongestFullScaleRun() < 2, $"{path} is clipped");
+    }
+
+    [Fact]
+    public void Theme_loops_without_a_seam_and_sits_under_the_voices()
+    {
+        var m = Manifest();
+        var theme = Wav.Read(File.ReadAllBytes(Path.Combine(AudioDir, m.GetProperty("music").GetProperty("theme").GetString()!)));
+        // the jump from the last sample to the first must be no bigger than an ordinary step inside the clip
+        var s = theme.Samples;
+        int seam = Math.Abs(s[^1] - s[0]);
+        double meanStep = Enumerable.Range(1, s.Length - 1).Average(i => Math.Abs(s[i] - s[i - 1]));
+        Assert.True(seam <= 4 * meanStep + 8, $"seam {seam} against a mean step of {meanStep:F1}");
+
+        double voices = m.GetProperty("global").EnumerateObject().Select(p => p.Value.GetString()!)
+            .Where(p => p.StartsWith("voice/")).Average(p => Wav.Read(File.ReadAllBytes(Path.Combine(AudioDir, p))).RmsDb());
+        Assert.True(theme.RmsDb() < voices - 6, $"theme {theme.RmsDb():F1} dBFS, voices {voices:F1} dBFS");
+    }
+
+    [Theory]
+    [InlineData("not a riff", "RIFF")]
+    [InlineData("float", "PCM")]
+    [InlineData("no data", "data")]
+    public void Reader_rejects_what_the_engine_could_not_play(string fault, string message)
+    {
+        byte[] bytes = fault switch
+        {
+            "not a riff" => "RIFX"u8.ToArray().Concat(new byte[40]).ToArray(),
+            "float" => Wav.Build(format: 3, samples: [0, 1, 2]),
+            _ => Wav.Build(format: 1, samples: [0, 1, 2])[..36],
+        };
+        var ex = Assert.Throws<InvalidDataException>(() => Wav.Read(bytes));
+        Assert.Contains(message, ex.Message);
+    }
+
+    [Fact]
+    public void Reader_finds_a_clipped_run_and_the_length()
+    {
+        var wav = Wav.Read(Wav.Build(1, [0, 1000, 32767, 32767, 32767, -5, -32768, 0]));
+        Assert.Equal(8.0 / 22050, wav.Seconds, 9);
+        Assert.Equal(3, wav.LongestFullScaleRun());
+        Assert.Equal(1, Wav.Read(Wav.Build(1, [0, 32767, 0, -32768])).LongestFullScaleRun());
+    }
+
+    /// <summary>Minimal RIFF/WAVE reader for 16-bit PCM, enough to check committed clips.</summary>
+    sealed class Wav
+    {
+        public int Channels, Rate;
+        public short[] Samples = [];
+        public double Seconds => Samples.Length / (double)Channels / Rate;
+
+        public int LongestFullScaleRun()
+        {
+            int best = 0, run = 0;
+            foreach (var v in Samples)
+            {
+                run = v >= short.MaxValue || v <= short.MinValue ? run + 1 : 0;
+                best = Math.Max(best, run);
+            }
+            return best;
+        }
+
+        public double RmsDb()
+        {
+            double sum = 0;
+            foreach (var v in Samples) sum += (v / 32768.0) * (v / 32768.0);
+            return 10 * Math.Log10(sum / Samples.Length);
+        }
+
+        public static Wav Read(byte[] b)
+        {
+            if (b.Length < 12 || b[0] != 'R' || b[1] != 'I' || b[2] != 'F' || b[3] != 'F' || b[8] != 'W' || b[9] != 'A' || b[10] != 'V' || b[11] != 'E')
+                throw new InvalidDataException("not a RIFF/WAVE file");
+            var wav = new Wav();
+            bool haveFmt = false;
+            int pos = 12;
+            while (pos + 8 <= b.Length)
+            {
+                string id = System.Text.Encoding.ASCII.GetString(b, pos, 4);
+                int size = BitConverter.ToInt32(b, pos + 4);
+                int body = pos + 8;
+                if (size < 0 || body + size > b.Length) throw new InvalidDataException($"chunk {id} runs past the end");
+                if (id == "fmt ")
+                {
+                    int format = BitConverter.ToUInt16(b, body);
+                    wav.Channels = BitConverter.ToUInt16(b, body + 2);
+                    wav.Rate = BitConverter.ToInt32(b, body + 4);
+                    int bits = BitConverter.ToUInt16(b, body + 14);
+                    if (format != 1 || bits != 16) throw new InvalidDataException($"not 16-bit PCM (format {format}, {bits} bits)");
+                    haveFmt = true;
+                }
+                else if (id == "data")
+                {
+                    if (!haveFmt) throw new InvalidDataException("data chunk before fmt chunk");
+                    if (size == 0) throw new InvalidDataException("empty data chunk");
+                    wav.Samples = new short[size / 2];
+                    Buffer.BlockCopy(b, body, wav.Samples, 0, wav.Samples.Length * 2);
+                    return wav;
+                }
+                pos = body + size + (size & 1);
+            }
+            throw new InvalidDataException("no data chunk");
+        }
+
+        public static byte[] Build(int format, short[] samples)
+        {
+            using var ms = new MemoryStream();
+            using var w = new BinaryWriter(ms);
+            w.Write("RIFF"u8); w.Write(36 + samples.Length * 2); w.Write("WAVE"u8);
+            w.Write("fmt "u8); w.Write(16); w.Write((ushort)format); w.Write((ushort)1);
+            w.Write(22050); w.Write(22050 * 2); w.Write((ushort)2); w.Write((ushort)16);
+            w.Write("data"u8); w.Write(samples.Length * 2);
+            foreach (var s in samples) w.Write(s);
+            w.Flush();
+            return ms.ToArray();
+        }
+    }
+}
