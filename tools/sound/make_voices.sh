@@ -10,18 +10,20 @@
 # semitones and brightened, the boy 3 semitones, a touch slower and warmer.
 # Each clip is trimmed, faded, resampled to mono 22050 Hz 16-bit and
 # normalised to a -3 dBFS peak. Festival's us-slt-hts voice is used when
-# present, espeak-ng otherwise.
+# present, espeak-ng otherwise (VOICE_ENGINE=espeak forces it; VOICE_OUT
+# writes somewhere else, e.g. to compare engines).
 set -euo pipefail
 
 here="$(cd "$(dirname "$0")" && pwd)"
-out="$(cd "$here/../.." && pwd)/content/audio/voice"
+out="${VOICE_OUT:-$(cd "$here/../.." && pwd)/content/audio/voice}"
 tmp="$(mktemp -d)"
 trap 'rm -rf "$tmp"' EXIT
 mkdir -p "$out"
 
 command -v sox >/dev/null || { echo "sox is missing (apt-get install sox)" >&2; exit 1; }
 engine=espeak
-if command -v festival >/dev/null && [ -d /usr/share/festival/voices/us/cmu_us_slt_arctic_hts ]; then
+if [ "${VOICE_ENGINE:-}" != espeak ] && command -v festival >/dev/null \
+   && [ -d /usr/share/festival/voices/us/cmu_us_slt_arctic_hts ]; then
   engine=festival
 elif ! command -v espeak-ng >/dev/null; then
   echo "neither festival (with festvox-us-slt-hts) nor espeak-ng is installed" >&2; exit 1
@@ -113,7 +115,7 @@ child() { # in out voice extra...
     boy)  fx=(pitch 300 tempo -s 0.95 highpass 90 equalizer 900 1q +2 equalizer 3200 1.2q +1) ;;
   esac
   # headroom first: sox clips between effects, not only at the end
-  sox "$in" -b 16 "$o" remix - gain -8 \
+  sox -R "$in" -b 16 "$o" remix - gain -8 \
     silence 1 0.005 -50d reverse silence 1 0.005 -50d reverse \
     "${fx[@]}" "$@" \
     compand 0.005,0.12 -70,-70,-30,-30,0,-15 0 -90 0.005 \
@@ -126,7 +128,7 @@ level() {
   local r g
   r=$(sox "$1" -n stat 2>&1 | awk '/RMS +amplitude/{print 20*log($3)/log(10)}')
   g=$(awk -v r="$r" 'BEGIN{g=-17-r; if (g<0) printf "%.2f", g; else print 0}')
-  if [ "$g" != 0 ]; then sox "$1" "$1.tmp.wav" gain "$g" && mv "$1.tmp.wav" "$1"; fi
+  if [ "$g" != 0 ]; then sox -R "$1" "$1.tmp.wav" gain "$g" && mv "$1.tmp.wav" "$1"; fi
 }
 
 while IFS='|' read -r name voice text extra; do
@@ -137,8 +139,8 @@ while IFS='|' read -r name voice text extra; do
     child "$(raw "$text")" "$tmp/b.wav" boy "${ex[@]}"
     child "$(raw "$text")" "$tmp/g.wav" girl "${ex[@]}"
     # the girl comes in a moment later, so it sounds like two children
-    sox "$tmp/g.wav" "$tmp/g2.wav" pad 0.09 0
-    sox -m -v 0.6 "$tmp/b.wav" -v 0.6 "$tmp/g2.wav" -b 16 "$dst" norm -3
+    sox -R "$tmp/g.wav" "$tmp/g2.wav" pad 0.09 0
+    sox -R -m -v 0.6 "$tmp/b.wav" -v 0.6 "$tmp/g2.wav" -b 16 "$dst" norm -3
     level "$dst"
   else
     child "$(raw "$text")" "$dst" "$voice" "${ex[@]}"

@@ -136,17 +136,30 @@ public class AudioContentTests
         Assert.True(wav.LongestFullScaleRun() < 2, $"{path} is clipped");
     }
 
+    // The theme and the spray play looped: each must run on from its last sample into its first.
+    [Theory]
+    [InlineData("music", "theme")]
+    [InlineData("sfx", "SpraySound")]
+    public void Looping_clip_has_no_seam(string section, string key)
+    {
+        var entry = Manifest().GetProperty(section).GetProperty(key);
+        string path = entry.ValueKind == JsonValueKind.Array ? entry[0].GetString()! : entry.GetString()!;
+        var s = Wav.Read(File.ReadAllBytes(Path.Combine(AudioDir, path))).Samples;
+        // across the seam the wave must move like it does anywhere inside the clip:
+        // no bigger step and no sharper bend than usual
+        int seamStep = Math.Abs(s[0] - s[^1]);
+        int seamBend = Math.Abs(s[0] - 2 * s[^1] + s[^2]);
+        double meanStep = Enumerable.Range(1, s.Length - 1).Average(i => Math.Abs(s[i] - s[i - 1]));
+        double meanBend = Enumerable.Range(2, s.Length - 2).Average(i => Math.Abs(s[i] - 2 * s[i - 1] + s[i - 2]));
+        Assert.True(seamStep <= 2 * meanStep && seamBend <= 2 * meanBend,
+            $"{path}: seam step {seamStep} (mean {meanStep:F1}), bend {seamBend} (mean {meanBend:F1})");
+    }
+
     [Fact]
-    public void Theme_loops_without_a_seam_and_sits_under_the_voices()
+    public void Theme_sits_well_under_the_voices()
     {
         var m = Manifest();
         var theme = Wav.Read(File.ReadAllBytes(Path.Combine(AudioDir, m.GetProperty("music").GetProperty("theme").GetString()!)));
-        // the jump from the last sample to the first must be no bigger than an ordinary step inside the clip
-        var s = theme.Samples;
-        int seam = Math.Abs(s[^1] - s[0]);
-        double meanStep = Enumerable.Range(1, s.Length - 1).Average(i => Math.Abs(s[i] - s[i - 1]));
-        Assert.True(seam <= 4 * meanStep + 8, $"seam {seam} against a mean step of {meanStep:F1}");
-
         double voices = m.GetProperty("global").EnumerateObject().Select(p => p.Value.GetString()!)
             .Where(p => p.StartsWith("voice/")).Average(p => Wav.Read(File.ReadAllBytes(Path.Combine(AudioDir, p))).RmsDb());
         Assert.True(theme.RmsDb() < voices - 6, $"theme {theme.RmsDb():F1} dBFS, voices {voices:F1} dBFS");
