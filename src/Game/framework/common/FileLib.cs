@@ -1,0 +1,197 @@
+using System.Collections;
+using Pebblewood.Engine;
+
+namespace Tavi.Common;
+
+/// <summary>
+/// Downloads and files in the persistent data folder. Every short path stays inside the folder:
+/// a rooted path or one with ".." is refused with a log line. Files are only ever replaced whole.
+/// </summary>
+public static class FileLib
+{
+    static int spriteCounter;
+
+    static DataFolder? Data
+    {
+        get
+        {
+            var d = Runtime.Current?.Data;
+            if (d == null) Log.Error("FileLib: no data folder (no runtime)");
+            return d;
+        }
+    }
+
+    /// <summary>The full path of a short path, or null (and a log line) when it would leave the data folder.</summary>
+    public static string? ConvertShortPathToFullPath(string shortPath)
+    {
+        if (!IsShortPath(shortPath)) return null;
+        return Data?.Resolve(shortPath);
+    }
+
+    static bool IsShortPath(string? shortPath)
+    {
+        if (string.IsNullOrEmpty(shortPath)) { Log.Error("FileLib: empty path refused"); return false; }
+        bool drive = shortPath.Length >= 2 && shortPath[1] == ':' && char.IsAsciiLetter(shortPath[0]);
+        if (Path.IsPathRooted(shortPath) || shortPath.StartsWith('\\') || drive
+            || shortPath.Replace('\\', '/').Split('/').Any(p => p == ".."))
+        {
+            Log.Error($"FileLib: path '{shortPath}' refused: give a short path inside the data folder");
+            return false;
+        }
+        return true;
+    }
+
+    // ---------------- downloads ----------------
+
+    public static Routine? DownloadText(Component host, string URL, Action<bool, string?> onComplete, Action<float>? onProgress = null)
+        => StartOn(host, DownloadTextIE(URL, onComplete, onProgress), onComplete == null ? null : () => onComplete(false, null));
+
+    public static Routine? DownloadAndSaveVideo(Component host, string videoURL, string shortPath, Action<bool, string?> onComplete, Action<float>? onProgress = null)
+        => StartOn(host, DownloadAndSaveVideoIE(videoURL, shortPath, onComplete, onProgress), onComplete == null ? null : () => onComplete(false, null));
+
+    public static Routine? DownloadTexture(Component host, string imageURL, Action<bool, Sprite?> onComplete, Action<float>? onProgress = null)
+        => StartOn(host, DownloadTextureIE(imageURL, onComplete, onProgress), onComplete == null ? null : () => onComplete(false, null));
+
+    static Routine? StartOn(Component host, IEnumerator steps, Action? fail)
+    {
+        if (host == null || host.IsDestroyed || !host.IsActiveAndEnabled)
+        {
+            Log.Error("FileLib: the host of a download is missing or inactive");
+            fail?.Invoke();
+            return null;
+        }
+        return host.StartRoutine(steps);
+    }
+
+    public static IEnumerator DownloadTextIE(string URL, Action<bool, string?> onComplete, Action<float>? onProgress = null)
+    {
+        HttpResult? result = null;
+        foreach (var step in Get(URL, r => result = r, onProgress)) yield return step;
+        if (result!.Ok) onComplete?.Invoke(true, result.Text);
+        else { Log.Error("Error: " + ErrorText(result)); onComplete?.Invoke(false, null); }
+    }
+
+    /// <summary>
+    /// Saves the body at the short path. The file appears only when the whole body has arrived:
+    /// it is written to a temporary file first and then moved into place. An empty body is a failure.
+    /// </summary>
+    public static IEnumerator DownloadAndSaveVideoIE(string videoURL, string shortPath, Action<bool, string?> onComplete, Action<float>? onProgress = null)
+    {
+        var full = ConvertShortPathToFullPath(shortPath);
+        if (full == null) { onComplete?.Invoke(false, null); yield break; }
+        HttpResult? result = null;
+        foreach (var step in Get(videoURL, r => result = r, onProgress)) yield return step;
+        if (!result!.Ok) { Log.Error("Error: " + ErrorText(result)); onComplete?.Invoke(false, null); yield break; }
+        if (result.Body.Length == 0) { Log.Error("Error: empty download from " + videoURL); onComplete?.Invoke(false, null); yield break; }
+        if (!Data!.WriteAtomic(shortPath, result.Body)) { onComplete?.Invoke(false, null); yield break; }
+        onComplete?.Invoke(true, full);
+    }
+
+    /// <summary>Bytes that are not a whole PNG or JPEG image are a failure, not an empty picture.</summary>
+    public static IEnumerator DownloadTextureIE(string imageURL, Action<bool, Sprite?> onComplete, Action<float>? onProgress = null)
+    {
+        HttpResult? result = null;
+        foreach (var step in Get(imageURL, r => result = r, onProgress)) yield return step;
+        if (!result!.Ok) { Log.Error("Error: " + ErrorText(result)); onComplete?.Invoke(false, null); yield break; }
+        if (!ImageBytes.TryDecode(result.Body, out int w, out int h, out var rgba, out var error))
+        {
+            Log.Error($"Error: {imageURL}: {error}");
+            onComplete?.Invoke(false, null);
+            yield break;
+        }
+        onComplete?.Invoke(true, MakeSprite(w, h, rgba));
+    }
+
+    /// <summary>Sends the request and reports progress every frame until the answer is in.</summary>
+    static IEnumerable<object?> Get(string url, Action<HttpResult> done, Action<float>? onProgress)
+    {
+        HttpResult? result = null;
+        var http = Runtime.Current?.Http;
+        if (http == null) result = new HttpResult(HttpOutcome.ConnectionError, 0, Array.Empty<byte>(), "no HTTP client");
+        else
+        {
+            try { http.Get(url ?? "", r => result = r); }
+            catch (Exception e) { result = new HttpResult(HttpOutcome.ConnectionError, 0, Array.Empty<byte>(), e.Message); }
+        }
+        while (result == null)
+        {
+            onProgress?.Invoke(0f); // the client reports no partial progress; 0 until the answer, then 1
+            yield return null;
+        }
+        onProgress?.Invoke(1f);
+        done(result);
+    }
+
+    static string ErrorText(HttpResult r) => r.Outcome switch
+    {
+        HttpOutcome.ProtocolError => $"HTTP {r.Status}" + (string.IsNullOrEmpty(r.Error) ? "" : " " + r.Error),
+        _ => string.IsNullOrEmpty(r.Error) ? r.Outcome.ToString() : r.Error!,
+    };
+
+    // ---------------- images ----------------
+
+    static Sprite MakeSprite(int w, int h, byte[] rgba)
+        => Sprite.FromPixels("filelib:" + Interlocked.Increment(ref spriteCounter), w, h, rgba);
+
+    /// <summary>PNG bytes of a sprite made from pixels; null (and a log line) for other sprites.</summary>
+    public static byte[]? ConvertSpriteToBytes(Sprite? sp)
+    {
+        if (sp?.Source is not PixelSource px) { Log.Error($"FileLib: sprite '{sp?.Key}' has no pixels to encode"); return null; }
+        var bytes = ImageBytes.EncodePng(px.Width, px.Height, px.Rgba);
+        if (bytes == null) Log.Error($"FileLib: sprite '{sp.Key}' cannot be encoded");
+        return bytes;
+    }
+
+    /// <summary>A sprite of the whole image, or null (and a log line) when the bytes are not a whole PNG or JPEG.</summary>
+    public static Sprite? ConvertBytesToSprite(byte[]? bytes)
+    {
+        if (bytes == null) { Log.Error("FileLib: no image data"); return null; }
+        if (!ImageBytes.TryDecode(bytes, out int w, out int h, out var rgba, out var error))
+        {
+            Log.Error("FileLib: " + error);
+            return null;
+        }
+        return MakeSprite(w, h, rgba);
+    }
+
+    // ---------------- files ----------------
+
+    /// <summary>Writes all bytes, replacing the file whole.</summary>
+    public static bool SaveFileOnDisk(string shortPath, byte[] bytes)
+        => IsShortPath(shortPath) && Data is { } d && d.WriteAtomic(shortPath, bytes ?? Array.Empty<byte>());
+
+    /// <summary>All bytes of the file, or null when it does not exist.</summary>
+    public static byte[]? LoadFileOnDisk(string shortPath)
+        => IsShortPath(shortPath) ? Data?.ReadBytes(shortPath) : null;
+
+    public static bool CheckFileOnDisk(string shortPath)
+        => IsShortPath(shortPath) && Data is { } d && d.Exists(shortPath);
+
+    /// <summary>Copies a file; false (and a log line) when the source is missing or the destination exists.</summary>
+    public static bool CopyFile(string sourceShortPath, string desShortPath)
+    {
+        if (!IsShortPath(sourceShortPath) || !IsShortPath(desShortPath)) return false;
+        var d = Data; if (d == null) return false;
+        var src = d.Resolve(sourceShortPath); var dst = d.Resolve(desShortPath);
+        if (src == null || dst == null) return false;
+        if (!File.Exists(src)) { Log.Error($"FileLib: cannot copy '{sourceShortPath}': it does not exist"); return false; }
+        if (File.Exists(dst)) { Log.Error($"FileLib: cannot copy onto '{desShortPath}': it exists already"); return false; }
+        var tmp = dst + ".tmp-" + Environment.ProcessId;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(dst)!);
+            File.Copy(src, tmp, true);
+            File.Move(tmp, dst, false);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"FileLib: cannot copy '{sourceShortPath}' to '{desShortPath}': {e.Message}");
+            try { if (File.Exists(tmp)) File.Delete(tmp); } catch { }
+            return false;
+        }
+    }
+
+    public static bool DeleteFile(string shortPath)
+        => IsShortPath(shortPath) && Data is { } d && d.Delete(shortPath);
+}
