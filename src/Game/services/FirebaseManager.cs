@@ -38,6 +38,9 @@ public sealed class FirebaseManager : Component
 
     ServiceClient Client => client ??= ServiceClient.Current;
 
+    /// <summary>How many fetch completions have run; tests wait on it.</summary>
+    internal int FetchCompletions { get; private set; }
+
     protected override void OnCreate()
     {
         if (Instance == null) { instance = this; owner = Rt; }
@@ -124,6 +127,7 @@ public sealed class FirebaseManager : Component
             case LastFetchStatus.Pending:
                 Log.Info("Latest Fetch call still pending."); break;
         }
+        FetchCompletions++;
     }
 
     /// <summary>Writes the document in use into the content and, first time or when forced, into the player's copy.</summary>
