@@ -5,7 +5,7 @@ namespace Tavi;
 
 /// <summary>
 /// Keeps the player's record in memory from first use and writes it to the save file on pause
-/// and whenever a part of the game asks. A data asset ("Data manager") in the resource folder.
+/// and whenever the game asks. A data asset ("Data manager") in the resource folder.
 /// </summary>
 public sealed class LocalDataManager
 {
