@@ -1,0 +1,63 @@
+using System.Collections;
+using Pebblewood.Engine;
+using Tavi.Common;
+
+namespace Tavi.FirebaseLib.FCM
+{
+    /// <summary>Fetches the push-messaging token once and hands it to whoever waits; a data asset ("FCM setting").</summary>
+    public sealed class FirebaseMessageManager
+    {
+        public const string AssetName = "FCM setting";
+
+        static FirebaseMessageManager? instance;
+        static Runtime? owner;
+
+        public string userToken = "";
+        public bool isTokenReady;
+
+        public string UserToken => userToken;
+        public bool IsTokenReady => isTokenReady;
+
+        /// <summary>The manager; the first access starts fetching the token.</summary>
+        public static FirebaseMessageManager Instance
+        {
+            get
+            {
+                if (instance == null || owner != Runtime.Current)
+                {
+                    owner = Runtime.Current;
+                    instance = LoadSource.LoadObject<FirebaseMessageManager>(AssetName);
+                    if (instance == null)
+                    {
+                        Log.Error("Missing FCM setting SO in Resources folder");
+                        // never fetches: waiters keep waiting, as without the asset
+                        instance = new FirebaseMessageManager();
+                    }
+                    else DDOL.Instance.StartRoutine(instance.FetchToken());
+                }
+                return instance;
+            }
+        }
+
+        public void Preload() { }
+
+        IEnumerator FetchToken()
+        {
+            isTokenReady = false;
+            var request = ServiceClient.Current.Messaging.RequestToken();
+            while (!request.IsCompleted) yield return null;
+            if (!request.Succeeded) yield break;
+            userToken = request.Token;
+            isTokenReady = true;
+        }
+
+        /// <summary>Calls back with the token as soon as it is there; at once when it already is.</summary>
+        public void CheckAndGetToken(Action<string>? onTokenReady) => DDOL.Instance.StartRoutine(WaitToken(onTokenReady));
+
+        IEnumerator WaitToken(Action<string>? onTokenReady)
+        {
+            while (!isTokenReady) yield return null;
+            onTokenReady?.Invoke(userToken);
+        }
+    }
+}

@@ -1,0 +1,170 @@
+using Pebblewood.Engine;
+using Pebblewood.Game.Tests.Data;
+using Tavi;
+using Tavi.FirebaseLib;
+
+namespace Pebblewood.Game.Tests.Services;
+
+public class RemoteConfigTests
+{
+    const string Locked = "{\"is_config_ad\": true, \"config_replay_running_ad\": true, \"is_force_change\": false}";
+    const string Forced = "{\"is_config_ad\": false, \"config_replay_running_ad\": true, \"is_force_change\": true}";
+    const string OwnCopy = "{\"config_replay_running_ad\": false, \"mine\": 1}";
+
+    static FirebaseManager StartManager(DataTestRuntime t)
+    {
+        var fm = new Node("Firebase").AddComponent<FirebaseManager>();
+        Assert.True(t.Pump(() => fm.FetchCompletions > 0), "the fetch never completed");
+        return fm;
+    }
+
+    static GameDataSO Content => ResourcesData.Instance.GameDataSO!;
+
+    static string[] EventNames() => ServiceClient.Current.Analytics.Events.Select(e => e.Name).ToArray();
+
+    /// <param name="server">none: no address; 500: the server fails; body: the server answers with <paramref name="body"/>.</param>
+    [Theory]
+    [InlineData("no address, first run", "none", "", "", false, false, "Play_Config_Free", "")]
+    [InlineData("server error, kept copy", "500", "", OwnCopy, false, false, "Play_Config_Free", OwnCopy)]
+    [InlineData("completed, first run", "body", Locked, "", true, true, "Play_Config_Lock", Locked)]
+    [InlineData("completed, kept copy", "body", Locked, OwnCopy, true, false, "Play_Config_Lock", OwnCopy)]
+    [InlineData("completed, forced copy", "body", Forced, OwnCopy, true, true, "Play_Config_Free", Forced)]
+    [InlineData("not JSON, first run", "body", "{\"is_config_ad\": tru", "", false, false, "Play_Config_Free", "")]
+    [InlineData("not an object, first run", "body", "[true]", "", false, false, "Play_Config_Free", "")]
+    public void A_fetch_fills_the_documents_and_the_players_copy(string label, string server, string body, string savedCopy,
+        bool remoteReplay, bool ownedReplay, string tracked, string expectedCopy)
+    {
+        using var http = new LocalHttpServer { Status = server == "500" ? 500 : 200, Body = body };
+        using var t = new DataTestRuntime(options: new ServiceOptions { RemoteConfigUrl = server == "none" ? null : http.Url });
+        if (savedCopy.Length > 0) PlayerData.InputData(savedCopy);
+
+        StartManager(t);
+
+        Assert.Equal(remoteReplay, Content.ConfigReward[Config.REPLAY_RUNNING].AsBool);
+        Assert.Equal(ownedReplay, Content.CurrentOwned[Config.REPLAY_RUNNING].AsBool);
+        // nothing is locked behind videos, whatever the remote side says
+        Assert.Equal("false", Content.ConfigReward[Config.IS_CONFIG].Value);
+        Assert.Equal("false", Content.CurrentOwned[Config.IS_CONFIG].Value);
+        Assert.Contains(tracked, EventNames());
+        // an empty copy takes the document in use: the defaults when nothing good came
+        Assert.Equal(expectedCopy.Length > 0 ? expectedCopy : ServiceAssets.DefaultRemoteConfig, PlayerData.OutputData());
+        Assert.Equal(server != "none", http.Requests > 0);
+        if (label.StartsWith("not")) Assert.Contains(t.Logs.Errors, e => e.Message.Contains("fetched document is not a JSON object"));
+        else Assert.Empty(t.Logs.Errors);
+    }
+
+    [Fact]
+    public void The_address_can_come_from_the_stored_settings()
+    {
+        using var http = new LocalHttpServer { Body = Locked };
+        using var t = new DataTestRuntime();
+        t.Rt.Settings.SetString(RemoteConfigClient.UrlSettingKey, http.Url);
+        StartManager(t);
+        Assert.True(Content.ConfigReward[Config.REPLAY_RUNNING].AsBool);
+        Assert.True(t.Pump(() => t.Logs.Contains("Remote data loaded and ready (last fetch time")));
+    }
+
+    [Fact]
+    public void A_cancelled_fetch_leaves_both_documents_and_the_copy_unchanged()
+    {
+        using var http = new LocalHttpServer { Body = Forced };
+        http.Gate.Reset();
+        using var t = new DataTestRuntime(options: new ServiceOptions { RemoteConfigUrl = http.Url });
+        PlayerData.InputData(OwnCopy);
+        var remote = Content.ConfigReward;
+        var owned = Content.CurrentOwned;
+        var fm = new Node("Firebase").AddComponent<FirebaseManager>();
+        Assert.True(t.Pump(() => http.Requests > 0));
+
+        ServiceClient.Current.RemoteConfig.CancelPendingFetch();
+        Assert.True(t.Pump(() => fm.FetchCompletions > 0));
+        http.Gate.Set();
+        t.Pump(() => false, 0.3);
+
+        Assert.Same(remote, Content.ConfigReward);
+        Assert.Same(owned, Content.CurrentOwned);
+        Assert.Equal(OwnCopy, PlayerData.OutputData());
+        Assert.True(t.Logs.Contains("Fetch canceled."));
+        Assert.Equal(1, fm.FetchCompletions);
+    }
+
+    [Fact]
+    public void A_failed_fetch_uses_the_values_activated_in_an_earlier_run()
+    {
+        using var http = new LocalHttpServer { Body = Locked };
+        var t = new DataTestRuntime(options: new ServiceOptions { RemoteConfigUrl = http.Url });
+        try
+        {
+            StartManager(t);
+            http.Status = 503;
+            t = t.Restart(new ServiceOptions { RemoteConfigUrl = http.Url });
+            StartManager(t);
+            Assert.True(t.Logs.Contains("Fetch encountered an error."));
+            Assert.True(Content.ConfigReward[Config.REPLAY_RUNNING].AsBool);
+        }
+        finally { t.Dispose(); }
+    }
+
+    [Fact]
+    public void A_throttled_fetch_says_until_when()
+    {
+        using var http = new LocalHttpServer { Status = 429 };
+        using var t = new DataTestRuntime(options: new ServiceOptions { RemoteConfigUrl = http.Url });
+        StartManager(t);
+        Assert.True(t.Logs.Contains("Fetch throttled until "));
+        Assert.Equal(FetchFailureReason.Throttled, ServiceClient.Current.RemoteConfig.Info.LastFetchFailureReason);
+    }
+
+    [Fact]
+    public void Without_the_services_dependencies_nothing_is_fetched_and_no_event_goes_out()
+    {
+        using var http = new LocalHttpServer { Body = Locked };
+        using var t = new DataTestRuntime(options: new ServiceOptions { RemoteConfigUrl = http.Url, Dependencies = DependencyStatus.UnavailableMissing });
+        var fm = new Node("Firebase").AddComponent<FirebaseManager>();
+        Assert.True(t.Pump(() => t.Logs.Contains("Could not resolve all Firebase dependencies: UnavailableMissing")));
+        t.Pump(() => false, 0.2);
+        fm.PlayStep("Lobby");
+        Assert.False(fm.IsInit);
+        Assert.Equal(0, http.Requests);
+        Assert.Empty(ServiceClient.Current.Analytics.Events);
+        Assert.False(Content.ConfigReward[Config.REPLAY_RUNNING].AsBool);
+    }
+
+    [Theory]
+    [InlineData("https://config.example.org/doc.json", true)]
+    [InlineData("http://127.0.0.1:8080/doc.json", true)]
+    [InlineData("http://localhost/doc.json", true)]
+    [InlineData("http://[::1]:81/doc.json", true)]
+    [InlineData("http://config.example.org/doc.json", false)]
+    [InlineData("ftp://config.example.org/doc.json", false)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("doc.json", false)]
+    [InlineData("", false)]
+    public void Only_https_or_plain_http_on_this_machine_is_fetched(string url, bool accepted)
+    {
+        using var t = new DataTestRuntime(options: new ServiceOptions { RemoteConfigUrl = url });
+        Assert.Equal(accepted, ServiceClient.Current.RemoteConfig.ResolveUrl(out var reason) != null);
+        Assert.Equal(accepted, reason.Length == 0);
+    }
+
+    [Fact]
+    public void Damaged_kept_values_are_ignored_and_the_defaults_apply()
+    {
+        using var t = new DataTestRuntime();
+        t.Data.WriteTextAtomic(RemoteConfigClient.ActiveFile, "{\"config_reward\": ");
+        StartManager(t);
+        Assert.Equal(ServiceAssets.DefaultRemoteConfig, PlayerData.OutputData());
+        Assert.True(t.Logs.Contains("are damaged"));
+    }
+
+    [Fact]
+    public void A_players_copy_that_is_not_JSON_is_replaced_by_the_document()
+    {
+        using var http = new LocalHttpServer { Body = Locked };
+        using var t = new DataTestRuntime(options: new ServiceOptions { RemoteConfigUrl = http.Url });
+        PlayerData.InputData("{\"mine\": ");
+        StartManager(t);
+        Assert.Equal(Locked, PlayerData.OutputData());
+        Assert.True(Content.CurrentOwned[Config.REPLAY_RUNNING].AsBool);
+    }
+}
