@@ -220,7 +220,8 @@ public sealed class Animator : Component
         stateTime = time;
         freshEntry = true;
         finishedSignalled = false;
-        var h = StateEntered; if (h != null) Guard.Run(h, s.Name, $"Animator state entered on '{NodePath}'");
+        var h = StateEntered;
+        if (h != null) { try { h(s.Name); } catch (Exception e) { Log.Exception(e, $"Animator state entered on '{NodePath}'"); } }
         ApplyPose();
     }
 
@@ -255,7 +256,8 @@ public sealed class Animator : Component
 
     void SignalFinished(AnimatorState s)
     {
-        var h = StateFinished; if (h != null) Guard.Run(h, s.Name, $"Animator state finished on '{NodePath}'");
+        var h = StateFinished;
+        if (h != null) { try { h(s.Name); } catch (Exception e) { Log.Exception(e, $"Animator state finished on '{NodePath}'"); } }
     }
 
     void FireEvents(AnimatorState s, float from, float to, bool includeFrom)
@@ -281,9 +283,11 @@ public sealed class Animator : Component
 
     void Fire(string name)
     {
-        var h = EventFired; if (h != null) Guard.Run(h, name, $"Animator event '{name}' on '{NodePath}'");
+        // no Guard.Run here: its message would be built for every event, not only for a failure
+        var h = EventFired;
+        if (h != null) { try { h(name); } catch (Exception e) { Log.Exception(e, $"Animator event '{name}' on '{NodePath}'"); } }
         if (eventHandlers.TryGetValue(name, out var list))
-            for (int i = 0; i < list.Count; i++) Guard.Run(list[i], $"Animator event '{name}' on '{NodePath}'");
+            for (int i = 0; i < list.Count; i++) { try { list[i](); } catch (Exception e) { Log.Exception(e, $"Animator event '{name}' on '{NodePath}'"); } }
     }
 
     bool TryTransition()

@@ -260,14 +260,16 @@ public sealed class Puppet : Visual, ITintable
 
     void Fire(int track, string name)
     {
-        var h = EventFired; if (h != null) Guard.Run(() => h(track, name), $"Puppet event '{name}' on '{NodePath}'");
+        var h = EventFired;
+        if (h != null) { try { h(track, name); } catch (Exception e) { Log.Exception(e, $"Puppet event '{name}' on '{NodePath}'"); } }
         if (eventHandlers.TryGetValue(name, out var list))
-            for (int i = 0; i < list.Count; i++) Guard.Run(list[i], $"Puppet event '{name}' on '{NodePath}'");
+            for (int i = 0; i < list.Count; i++) { try { list[i](); } catch (Exception e) { Log.Exception(e, $"Puppet event '{name}' on '{NodePath}'"); } }
     }
 
     void Complete(int track, string anim)
     {
-        var h = Completed; if (h != null) Guard.Run(() => h(track, anim), $"Puppet animation '{anim}' completed on '{NodePath}'");
+        var h = Completed;
+        if (h != null) { try { h(track, anim); } catch (Exception e) { Log.Exception(e, $"Puppet animation '{anim}' completed on '{NodePath}'"); } }
     }
 
     // ---------------- pose ----------------

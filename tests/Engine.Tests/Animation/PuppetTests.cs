@@ -211,6 +211,25 @@ public class PuppetTests : IDisposable
         t.Host.Frame();
     }
 
+    [Fact]
+    public void A_looping_puppet_with_listeners_allocates_nothing()
+    {
+        var p = Make();
+        int events = 0, loops = 0;
+        p.OnEvent("breathe", () => events++);
+        p.Completed += (_, _) => loops++;
+        p.SetAnimation(0, "idle", true);
+        p.SetAnimation(1, "jump", true);
+        var list = new RenderList();
+        void Frame() { p.Advance(1 / 60f); list.Clear(); p.Emit(list, new RenderContext(p.Node.WorldMatrix, 1, p.Node)); }
+        for (int i = 0; i < 60; i++) Frame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 600; i++) Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.InRange(events, 10, 11);
+        Assert.True(loops > 20);
+    }
+
     [Theory]
     [InlineData("missing", null, "cannot be read")]
     [InlineData("notjson", "{ this is not json", "is broken")]
