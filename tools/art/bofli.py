@@ -162,7 +162,7 @@ def part_list(img):
         ("leg_front_far", "leg_front_far", "leg_far.svg", 0, 0),
         ("ear_back", "ear_back", "ear_back.svg", 0, 0),
         ("body", "body", "body.svg", 0, 0),
-        ("bag", "body", "bag.svg", 24, 96),
+        ("bag", "body", "bag.svg", 44, 94),
         ("bag_strap", "body", "bag_strap.svg", -14, 62),
         ("leg_back_near", "leg_back_near", "leg_near.svg", 0, 0),
         ("leg_front_near", "leg_front_near", "leg_near.svg", 0, 0),

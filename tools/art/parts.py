@@ -47,7 +47,8 @@ def shadow(rx=92, ry=18):
 
 def limb(color, length, r, top_pad=4, sock=None, sleeve=None, sleeve_len=0):
     """A rounded bar hanging down from the pivot: thigh, shin, upper or lower arm."""
-    p = Part(-r - 8, -r - top_pad - 6, r + 8, length + r + 6)
+    rs = r + 5 if sleeve else r
+    p = Part(-rs - 8, -rs - top_pad - 8, rs + 8, length + r + 6)
     d = p.doc
     d.blob(capsule(0, -top_pad, 0, length, r), color, sw=SW, hl=(-r * 0.4, length * 0.3, r * 0.28, length * 0.3), shade=(5, 4))
     if sock:
@@ -80,7 +81,7 @@ def shoe(color, sole=P.CREAM, s=1.0):
 
 def torso(shirt, bottom, skirt, emblem, W=1.0, Hs=1.0):
     """Shirt over shorts or a skirt, pivot at the hip."""
-    p = Part(-84 * W, -134 * Hs, 84 * W, 40)
+    p = Part(-90 * W, -134 * Hs, 90 * W, 40)
     d = p.doc
     if skirt:
         d.blob(round_poly([(-56 * W, -44), (56 * W, -44), (82 * W, 26), (-82 * W, 26)], 0.22), bottom, sw=SW,
@@ -279,7 +280,7 @@ def bag(color=P.CHERRY, pocket=P.SUNNY, k=1.0):
 
 
 def bag_strap(color=P.CHERRY, k=1.0):
-    p = Part(-16, -56, 16, 56, k)
+    p = Part(-18, -60, 18, 60, k)
     d = p.doc
     d.blob(capsule(4, -46, -4, 46, 8), mix(color, P.INK, 0.1), sw=6, shade=None)
     d.blob(rrect(-9, 6, 18, 14, 4), P.SUNNY, sw=4, shade=None)

@@ -99,7 +99,7 @@ def star(root):
 
 def sparkle(root):
     d = Doc(64, 64)
-    g = path("M32 2 C35 22 42 29 62 32 C42 35 35 42 32 62 C29 42 22 35 2 32 C22 29 29 22 32 2 Z")
+    g = path("M32 5 C35 22 42 29 59 32 C42 35 35 42 32 59 C29 42 22 35 5 32 C22 29 29 22 32 5 Z")
     glow = d.rgrad([(0, "#fff7b0", 0.9), (1, "#fff7b0", 0)])
     d.flat(circle(32, 32, 30), glow)
     d.add(g.svg(fill="#fffbe0", stroke="#ffd23f", stroke_width=3, stroke_linejoin="round"))
