@@ -62,10 +62,18 @@ internal sealed class DrawOrderWalker
 {
     struct Layer { public Node Node; public WalkState Parent; public int Order; public int Seq; }
 
-    sealed class LayerComparer : IComparer<Layer>
+    static bool Before(in Layer a, in Layer b) => a.Order != b.Order ? a.Order < b.Order : a.Seq < b.Seq;
+
+    // layers per scope are few; List.Sort with a comparer allocates, this does not
+    void SortRange(int from, int to)
     {
-        public static readonly LayerComparer Instance = new();
-        public int Compare(Layer a, Layer b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq);
+        for (int i = from + 1; i < to; i++)
+        {
+            var x = layers[i];
+            int j = i - 1;
+            while (j >= from && Before(x, layers[j])) { layers[j + 1] = layers[j]; j--; }
+            layers[j + 1] = x;
+        }
     }
 
     readonly List<Node> roots = new();
@@ -109,7 +117,7 @@ internal sealed class DrawOrderWalker
     void WalkScope(int mark, DrawVisitor v, Node? scope, in WalkState scopeParent)
     {
         int end = layers.Count;
-        if (end - mark > 1) layers.Sort(mark, end - mark, LayerComparer.Instance);
+        if (end - mark > 1) SortRange(mark, end);
         for (int i = mark; i < end && layers[i].Order < 0; i++) VisitLayer(i, v);
         if (scope == null) { for (int i = 0; i < roots.Count; i++) Visit(roots[i], WalkState.Root, v, null); }
         else Visit(scope, scopeParent, v, scope);
