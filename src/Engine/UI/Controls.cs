@@ -237,8 +237,12 @@ public sealed class ScrollView : Component, IPointerDown, IBeginDrag, IDrag, IEn
 
     public void OnPointerDown(in PointerEventInfo e) => Velocity = Vector2.Zero;
 
+    // the content may be made after the component
+    void FindContent() { if (Content == null && Node.ChildCount > 0) Content = Node.GetChild(0); }
+
     public void OnBeginDrag(in PointerEventInfo e)
     {
+        FindContent();
         if (Content == null) return;
         IsDragging = true;
         Velocity = Vector2.Zero;
@@ -270,6 +274,7 @@ public sealed class ScrollView : Component, IPointerDown, IBeginDrag, IDrag, IEn
 
     protected internal override void OnUpdate(float _)
     {
+        FindContent();
         if (Content == null || Content.IsDestroyed) return;
         float dt = Rt.Time.UnscaledDeltaTime;
         if (dt <= 0) return;
