@@ -2,5 +2,5 @@ namespace Pebblewood.Bench;
 
 public static class Program
 {
-    public static int Main(string[] args) { Console.WriteLine("benchmarks: none yet"); return 0; }
+    public static int Main(string[] args) { UiBench.Run(); return 0; }
 }
