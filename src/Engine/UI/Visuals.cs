@@ -12,7 +12,7 @@ public interface ITapTarget
 }
 
 /// <summary>A picture (or, with no sprite, a solid rectangle) filling the node's rectangle.</summary>
-public sealed class Image : Visual, ITintable, IFillable, ITapTarget
+public sealed class Image : Visual, ITintable, IFillable, ITapTarget, ISpriteTarget
 {
     Sprite? sprite;
     public Sprite? Sprite { get => sprite; set => sprite = value; }
