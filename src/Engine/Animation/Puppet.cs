@@ -8,8 +8,12 @@ namespace Pebblewood.Engine;
 /// rotate, translate and scale apart; part images and alphas). A one-shot animation holds its last pose
 /// until its track is cleared or set again. Runs on scaled time unless <see cref="UseUnscaledTime"/>.
 /// </summary>
-public sealed class Puppet : Visual, ITintable
+public sealed class Puppet : Visual, ITintable, ITapTarget
 {
+    /// <summary>Off by default: most characters are scenery that taps pass through.</summary>
+    public bool ReceivesTaps { get; set; }
+    public bool HitTest(System.Numerics.Vector2 worldPoint) => Node.ContainsWorldPoint(worldPoint);
+
     public const int MaxTracks = 8;
 
     sealed class Track
