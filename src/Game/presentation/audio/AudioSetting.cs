@@ -1,0 +1,16 @@
+namespace Tavi.Audio;
+
+/// <summary>Whether the player's sounds and music stop when a scene is left.</summary>
+public sealed class AudioSetting
+{
+    public const string AssetName = Tavi.Common.ResourceNames.AudioSetting;
+
+    public bool isStopSoundOnLoadScene = true;
+    public bool isStopMusicOnLoadScene = true;
+
+    public bool IsStopSoundOnLoadScene => isStopSoundOnLoadScene;
+    public bool IsStopMusicOnLoadScene => isStopMusicOnLoadScene;
+
+    /// <summary>Makes sure the player exists.</summary>
+    public static void Preload() => _ = AudioPlayer.Instance;
+}

@@ -1,0 +1,157 @@
+using Pebblewood.Engine;
+using Tavi;
+using Tavi.Audio;
+using Tavi.Common;
+
+namespace Pebblewood.Game.Tests.Presentation.Audio;
+
+public class AudioContentLoaderTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("pebblewood-audio-").FullName;
+    public void Dispose() { try { Directory.Delete(dir, true); } catch { } }
+
+    void Write(string rel, byte[] bytes)
+    {
+        var p = Path.Combine(dir, rel);
+        Directory.CreateDirectory(Path.GetDirectoryName(p)!);
+        File.WriteAllBytes(p, bytes);
+    }
+
+    static byte[] Wav(float seconds) => AudioRig.Clip("x", seconds).ToWav16();
+
+    [Fact]
+    public void Install_registers_every_asset_under_its_resource_name_without_decoding_anything()
+    {
+        using var rig = new AudioRig();
+        foreach (var name in new[] { ResourceNames.AudioGlobal, ResourceNames.AudioSetting, ResourceNames.AudioPlayer, SoundManagerClips.AssetName })
+            Assert.True(rig.Rt.Resources.Contains(name), name);
+        Assert.NotNull(rig.Rt.Resources.Load<Template>(ResourceNames.AudioPlayer));
+        Assert.NotNull(rig.Rt.Resources.Load<AudioSetting>(ResourceNames.AudioSetting));
+    }
+
+    [Fact]
+    public void The_committed_clips_reach_the_sound_manager()
+    {
+        using var rig = new AudioRig();
+        var sm = SoundManager.Instance;
+        Assert.Equal("button_click", sm.ButtonSound.Clip!.Name);
+        Assert.Equal("kids_laugh", sm.Laugh.Clip!.Name);
+        Assert.Equal("spray_loop", sm.SpraySound!.Name);
+        Assert.Equal("confetti", sm.Confetti!.Name);
+        Assert.Equal("theme", sm.themeSound.Clip!.Name);
+        Assert.Equal(12, sm.VoiceOverClip.Count);
+        Assert.All(sm.VoiceOverClip_Boy, c => Assert.StartsWith("boy_", c!.Name));
+        Assert.All(sm.VoiceOverClip_Girl, c => Assert.StartsWith("girl_", c!.Name));
+        // a file listed in two pools is one clip
+        Assert.Same(sm.VoiceOverClip[0], sm.VoiceOverClip_Boy[0]);
+        Assert.Empty(rig.T.Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Missing_and_broken_clips_are_logged_once_each_and_play_as_silence()
+    {
+        Write("sfx/ok.wav", Wav(0.2f));
+        Write("sfx/broken.wav", "RIFF nonsense"u8.ToArray());
+        File.WriteAllText(Path.Combine(dir, "clips.json"), """
+            {
+              "sfx": { "ButtonClick": ["sfx/ok.wav"], "Incorrect": ["sfx/gone.wav"], "DropSomeThing": ["sfx/broken.wav"] },
+              "global": { "ActionOp.Btn": "sfx/gone.wav", "ActionOp.Wrong": "../outside.wav" },
+              "voiceover": ["sfx/ok.wav", "sfx/gone.wav"]
+            }
+            """);
+        using var rig = new AudioRig(dir);
+        var sm = SoundManager.Instance;
+        var g = AudioGlobal.Instance!;
+
+        Assert.NotNull(sm.ButtonSound.Clip);
+        Assert.Null(sm.incorrectSound.Clip);
+        Assert.Null(sm.DropSound.Clip);
+        Assert.Equal(5, g.actionSounds.Count);
+        Assert.All(g.actionSounds, Assert.Null);
+        Assert.Equal(16, g.cheeringVoices.Count);
+
+        var errors = rig.T.Lines(LogLevel.Error).ToList();
+        Assert.Single(errors, l => l.Contains("gone.wav"));
+        Assert.Single(errors, l => l.Contains("'broken'"));
+        Assert.Single(errors, l => l.Contains("outside.wav"));
+        Assert.Single(errors, l => l.Contains("'global.CheeringVoiceOp.Cool_B'"));
+
+        // silent clips play without complaint, and the game goes on
+        int before = rig.T.Logs.Entries.Count;
+        bool done = false;
+        sm.PlaySoundFX(SFXType.Incorrect);
+        sm.PlaySoundFX(SFXType.DropSomeThing);
+        for (int i = 0; i < 20; i++) { sm.VoiceOver.Stop(); sm.PlaySoundFX(SFXType.VoiceOver); }
+        sm.PlaySound_Confetti();
+        g.PlayActionSound((int)AudioGlobal.ActionOp.Btn, onDone: () => done = true);
+        rig.Frames(2);
+        Assert.True(done);
+        Assert.Equal(before, rig.T.Logs.Entries.Count);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2]")]
+    public void Without_a_usable_manifest_everything_is_silent_after_one_line(string? manifest)
+    {
+        if (manifest != null) File.WriteAllText(Path.Combine(dir, "clips.json"), manifest);
+        using var rig = new AudioRig(dir);
+        var sm = SoundManager.Instance;
+        var g = AudioGlobal.Instance!;
+        sm.PlaySoundFX(SFXType.ButtonClick);
+        sm.PlayThemeSound();
+        g.PlayRandomNoRepeatCheeringVoice();
+        g.PlayCheeringlVoice(3);
+        rig.Frames(2);
+        Assert.Equal(16, g.cheeringVoices.Count);
+        Assert.Equal(0, rig.Rt.Audio.PlayingCount);
+        Assert.Single(rig.T.Lines(LogLevel.Error));
+        Assert.Contains("clips.json", rig.T.Lines(LogLevel.Error).Single());
+    }
+
+    [Fact]
+    public void Mute_silences_the_output_while_everything_plays_on()
+    {
+        using var rig = new AudioRig();
+        var sm = SoundManager.Instance;
+        sm.PlayThemeSound();
+        var buf = new float[512];
+        rig.Rt.Audio.Mix(buf);
+        Assert.Contains(buf, v => v != 0);
+
+        AudioMute.Muted = true;
+        Assert.True(rig.Rt.Audio.Muted);
+        rig.Rt.Audio.Mix(buf);
+        Assert.All(buf, v => Assert.Equal(0f, v));
+        Assert.True(sm.themeSound.IsPlaying);
+
+        AudioMute.Muted = false;
+        rig.Rt.Audio.Mix(buf);
+        Assert.Contains(buf, v => v != 0);
+    }
+
+    [Fact]
+    public void A_runtime_made_after_the_switch_is_set_starts_muted()
+    {
+        using var rig = new AudioRig();
+        AudioMute.Muted = true; // as the app does from its option, before its runtime exists
+        using var later = new Runtime(new RuntimeOptions { Reachability = new FixedReachability(false) });
+        try
+        {
+            Assert.False(later.Audio.Muted);
+            AudioContent.Install(later.Resources);
+            Assert.True(later.Audio.Muted);
+        }
+        finally { Directory.Delete(later.Data.Root, true); }
+    }
+
+    [Fact]
+    public void Every_listed_clip_decodes()
+    {
+        using var rig = new AudioRig();
+        rig.Content.LoadAll();
+        Assert.All(rig.Content.ListedPaths(), p => Assert.NotNull(rig.Content.Clip(p)));
+        Assert.Empty(rig.T.Lines(LogLevel.Error));
+    }
+}
