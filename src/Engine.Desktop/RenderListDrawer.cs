@@ -33,6 +33,8 @@ internal sealed unsafe class RenderListDrawer : IDisposable
         public bool Inverse;
         public bool InContent;
         public int Depth;
+        /// <summary>Clip stack height under this mask's region entry.</summary>
+        public int ClipDepth;
     }
 
     readonly TextureCache textures;
@@ -66,7 +68,8 @@ internal sealed unsafe class RenderListDrawer : IDisposable
         textures.BeginFrame();
 
         Rlgl.DisableBackfaceCulling(); // mirrored quads wind the other way
-        Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+        // the canvas colour everywhere (cheaper than a full-window quad); the bars are painted at the end
+        Raylib.ClearBackground(ToRl(list.ClearColor with { A = 1 }));
         SetBlend(Blend.Normal);
 
         clips.Clear();
@@ -74,16 +77,16 @@ internal sealed unsafe class RenderListDrawer : IDisposable
         clips.Add(new ClipRect((int)MathF.Round(vp.X), (int)MathF.Round(vp.Y), (int)MathF.Round(vp.Width), (int)MathF.Round(vp.Height)));
         ApplyClip();
 
-        // the canvas background
-        uint white = Rlgl.GetTextureIdDefault();
-        var half = Runtime.CanvasSize / 2;
-        EmitQuad(white, Matrix3x2.Identity, new RectF(-half.X, -half.Y, half.X * 2, half.Y * 2), new RectF(0, 0, 1, 1), ToRl(list.ClearColor with { A = 1 }));
 
         var items = list.Items;
         for (int i = 0; i < items.Length; i++)
         {
             ref readonly var c = ref items[i];
-            try { DrawOne(in c); }
+            try
+            {
+                if (c.Kind == DrawKind.BeginMask) BeginMask(c.Inverse, MaskRegion(items, i));
+                else DrawOne(in c);
+            }
             catch (Exception e) { Log.Exception(e, $"drawing {c.Kind} of '{c.Source?.Name}'"); }
         }
 
@@ -96,6 +99,25 @@ internal sealed unsafe class RenderListDrawer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         SetBlend(Blend.Normal);
+        DrawBars(framebufferWidth, framebufferHeight);
+    }
+
+    /// <summary>Black letterbox bars on the spare sides of the window.</summary>
+    void DrawBars(int w, int h)
+    {
+        var vp = map.Viewport;
+        uint white = Rlgl.GetTextureIdDefault();
+        var black = new RlColor(0, 0, 0, 255);
+        void Bar(float x0, float y0, float x1, float y1)
+        {
+            if (x1 - x0 < 0.5f || y1 - y0 < 0.5f) return;
+            EmitRaw(white, black, new(x0, y0), default, new(x0, y1), default, new(x1, y1), default, new(x1, y0), default);
+        }
+        Bar(0, 0, vp.X, h);
+        Bar(vp.XMax, 0, w, h);
+        Bar(vp.X, 0, vp.XMax, vp.Y);
+        Bar(vp.X, vp.YMax, vp.XMax, h);
+        Rlgl.DrawRenderBatchActive();
     }
 
     void DrawOne(in DrawCommand c)
@@ -109,9 +131,9 @@ internal sealed unsafe class RenderListDrawer : IDisposable
                 ApplyClip();
                 break;
             case DrawKind.EndClip:
-                if (clips.Count > 1) { clips.RemoveAt(clips.Count - 1); ApplyClip(); }
+                // a clip never closes the region of the mask it sits in
+                if (clips.Count > (masks.Count > 0 ? masks[^1].ClipDepth + 2 : 1)) { clips.RemoveAt(clips.Count - 1); ApplyClip(); }
                 break;
-            case DrawKind.BeginMask: BeginMask(c.Inverse); break;
             case DrawKind.BeginMaskContent: BeginMaskContent(); break;
             case DrawKind.EndMask: if (masks.Count > 0) EndMask(); break;
         }
@@ -324,19 +346,62 @@ internal sealed unsafe class RenderListDrawer : IDisposable
         Raylib.BeginTextureMode(top.InContent ? t.Content : t.Mask);
     }
 
+    /// <summary>Clears the mask's region of the target (the scissor limits the clear; nothing outside it is read).</summary>
     void ClearCurrentTarget()
     {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableScissorTest();
-        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
         ApplyClip();
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
     }
 
-    void BeginMask(bool inverse)
+    /// <summary>
+    /// The pixels a mask can change: where its shape and its content both are (inverse: where its content is),
+    /// within the current clip. Masking works only there, so a small mask costs little however big the window.
+    /// </summary>
+    ClipRect MaskRegion(ReadOnlySpan<DrawCommand> items, int begin)
     {
+        int depth = 0; bool content = false;
+        float sx0 = float.MaxValue, sy0 = float.MaxValue, sx1 = float.MinValue, sy1 = float.MinValue;
+        float cx0 = float.MaxValue, cy0 = float.MaxValue, cx1 = float.MinValue, cy1 = float.MinValue;
+        for (int i = begin + 1; i < items.Length; i++)
+        {
+            ref readonly var c = ref items[i];
+            if (c.Kind == DrawKind.BeginMask) depth++;
+            else if (c.Kind == DrawKind.EndMask) { if (depth == 0) break; depth--; }
+            else if (c.Kind == DrawKind.BeginMaskContent && depth == 0) content = true;
+            else if (c.Kind is DrawKind.Quad or DrawKind.Text)
+            {
+                var r = c.Rect;
+                if (c.Kind == DrawKind.Text) { float m = c.FontSize + c.Outline; r = new RectF(r.X - m, r.Y - m, r.Width + 2 * m, r.Height + 2 * m); }
+                var t = c.Transform * designToScreen;
+                Span<Vector2> p = stackalloc Vector2[4];
+                p[0] = Vector2.Transform(new Vector2(r.X, r.Y), t); p[1] = Vector2.Transform(new Vector2(r.XMax, r.Y), t);
+                p[2] = Vector2.Transform(new Vector2(r.X, r.YMax), t); p[3] = Vector2.Transform(new Vector2(r.XMax, r.YMax), t);
+                foreach (var q in p)
+                {
+                    if (content) { cx0 = MathF.Min(cx0, q.X); cy0 = MathF.Min(cy0, q.Y); cx1 = MathF.Max(cx1, q.X); cy1 = MathF.Max(cy1, q.Y); }
+                    else { sx0 = MathF.Min(sx0, q.X); sy0 = MathF.Min(sy0, q.Y); sx1 = MathF.Max(sx1, q.X); sy1 = MathF.Max(sy1, q.Y); }
+                }
+            }
+        }
+        static ClipRect Box(float x0, float y0, float x1, float y1)
+        {
+            if (x0 > x1 || !float.IsFinite(x0) || !float.IsFinite(x1) || !float.IsFinite(y0) || !float.IsFinite(y1)) return new ClipRect(0, 0, 0, 0);
+            int a = (int)MathF.Floor(x0) - 1, b = (int)MathF.Floor(y0) - 1;
+            return new ClipRect(a, b, (int)MathF.Ceiling(x1) + 1 - a, (int)MathF.Ceiling(y1) + 1 - b);
+        }
+        var region = clips[^1].Intersect(Box(cx0, cy0, cx1, cy1));
+        if (!inverseAt(items[begin])) region = region.Intersect(Box(sx0, sy0, sx1, sy1));
+        return region;
+        static bool inverseAt(in DrawCommand c) => c.Inverse;
+    }
+
+    void BeginMask(bool inverse, ClipRect region)
+    {
+        int clipDepth = clips.Count;
+        clips.Add(region);
         var level = maskPool.Count > 0 ? maskPool[^1] : new MaskLevel();
         if (maskPool.Count > 0) maskPool.RemoveAt(maskPool.Count - 1);
-        level.Inverse = inverse; level.InContent = false; level.Depth = masks.Count;
+        level.Inverse = inverse; level.InContent = false; level.Depth = masks.Count; level.ClipDepth = clipDepth;
         masks.Add(level);
         BindCurrentTarget();
         ClearCurrentTarget();
@@ -354,20 +419,21 @@ internal sealed unsafe class RenderListDrawer : IDisposable
     {
         var level = masks[^1];
         var t = Targets(level.Depth);
+        // clips opened inside the mask and not closed end with it
+        clips.RemoveRange(level.ClipDepth + 1, clips.Count - level.ClipDepth - 1);
+        ApplyClip();
         if (!level.InContent)
         {
             // a mask with no content draws nothing
             masks.RemoveAt(masks.Count - 1); maskPool.Add(level);
-            BindCurrentTarget(); ApplyClip();
+            BindCurrentTarget(); PopRegion(level);
             return;
         }
-        // content × mask alpha (or × 1 - mask alpha)
+        // content × mask alpha (or × 1 - mask alpha), within the region the clip stack holds
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableScissorTest();
         SetBlend(level.Inverse ? Blend.MaskInverse : Blend.MaskMultiply);
         DrawTarget(t.Mask.Texture);
         SetBlend(Blend.Normal);
-        ApplyClip();
 
         masks.RemoveAt(masks.Count - 1); maskPool.Add(level);
         BindCurrentTarget();
@@ -375,6 +441,13 @@ internal sealed unsafe class RenderListDrawer : IDisposable
         SetBlend(Blend.Premultiplied);
         DrawTarget(t.Content.Texture);
         SetBlend(Blend.Normal);
+        PopRegion(level);
+    }
+
+    void PopRegion(MaskLevel level)
+    {
+        clips.RemoveRange(level.ClipDepth, clips.Count - level.ClipDepth);
+        ApplyClip();
     }
 
     /// <summary>A whole render texture over the whole target (render textures come out upside down).</summary>
