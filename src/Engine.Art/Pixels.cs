@@ -36,26 +36,31 @@ public static class Pixels
     /// </summary>
     public static void BleedEdges(byte[] rgba, int w, int h)
     {
+        // two cheap passes (rows, then columns) from the nearest drawn neighbour; bled pixels keep alpha 0,
+        // so colour never spreads further than one pixel
+        int stride = w * 4;
         for (int y = 0; y < h; y++)
         {
+            int row = y * stride;
             for (int x = 0; x < w; x++)
             {
-                int i = (y * w + x) * 4;
+                int i = row + x * 4;
                 if (rgba[i + 3] != 0) continue;
-                int r = 0, g = 0, b = 0, n = 0;
-                for (int dy = -1; dy <= 1; dy++)
-                {
-                    int yy = y + dy; if ((uint)yy >= (uint)h) continue;
-                    for (int dx = -1; dx <= 1; dx++)
-                    {
-                        int xx = x + dx; if ((uint)xx >= (uint)w) continue;
-                        int j = (yy * w + xx) * 4;
-                        if (rgba[j + 3] == 0) continue;
-                        r += rgba[j]; g += rgba[j + 1]; b += rgba[j + 2]; n++;
-                    }
-                }
-                if (n == 0) continue;
-                rgba[i] = (byte)(r / n); rgba[i + 1] = (byte)(g / n); rgba[i + 2] = (byte)(b / n);
+                int j = x > 0 && rgba[i - 1] != 0 ? i - 4 : x + 1 < w && rgba[i + 7] != 0 ? i + 4 : -1;
+                if (j < 0) continue;
+                rgba[i] = rgba[j]; rgba[i + 1] = rgba[j + 1]; rgba[i + 2] = rgba[j + 2];
+            }
+        }
+        for (int y = 0; y < h; y++)
+        {
+            int row = y * stride;
+            for (int x = 0; x < w; x++)
+            {
+                int i = row + x * 4;
+                if (rgba[i + 3] != 0) continue;
+                int j = y > 0 && rgba[i - stride + 3] != 0 ? i - stride : y + 1 < h && rgba[i + stride + 3] != 0 ? i + stride : -1;
+                if (j < 0) continue;
+                rgba[i] = rgba[j]; rgba[i + 1] = rgba[j + 1]; rgba[i + 2] = rgba[j + 2];
             }
         }
     }
