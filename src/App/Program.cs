@@ -1,19 +1,128 @@
+using Pebblewood.App.Demo;
 using Pebblewood.Engine;
+using Pebblewood.Engine.Art;
+using Pebblewood.Engine.Desktop;
 
 namespace Pebblewood.App;
 
+/// <summary>One run of the app: the runtime, the options, and what the hosts draw each frame.</summary>
+public sealed class AppSession
+{
+    public Runtime Runtime { get; }
+    public AppOptions Options { get; }
+    /// <summary>What to draw each frame; a scene that draws with its own components replaces it.</summary>
+    public Func<Runtime, RenderList> BuildRenderList { get; set; } = rt => rt.BuildRenderList();
+    public AppSession(Runtime runtime, AppOptions options) { Runtime = runtime; Options = options; }
+}
+
 public static class Program
 {
+    /// <summary>Starts the game in a fresh runtime. Until the game's scenes exist, the demo scene.</summary>
+    public static Action<AppSession> StartGame { get; set; } = DemoScene.Start;
+
+    /// <summary>Plays a --script file into the running game.</summary>
+    public static IScriptRunner ScriptRunner { get; set; } = new PointerScriptRunner();
+
     public static int Main(string[] args)
     {
-        if (args.Contains("--help")) { Console.WriteLine("pebblewood [--headless] [--frames N]"); return 0; }
-        int frames = 600;
-        var i = Array.IndexOf(args, "--frames");
-        if (i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var f)) frames = f;
-        using var rt = new Runtime();
+        var (options, error) = AppOptions.Parse(args);
+        if (error != null)
+        {
+            Console.Error.WriteLine($"pebblewood: {error}");
+            Console.Error.WriteLine("Try 'pebblewood --help'.");
+            return 2;
+        }
+        var o = options!;
+        if (o.Help) { Console.WriteLine(AppOptions.Usage); return 0; }
+
+        if (!o.Headless && !Display.IsAvailable(out var why))
+        {
+            Console.Error.WriteLine($"pebblewood: a display is needed to open the window ({why}).");
+            Console.Error.WriteLine("Run it on a desktop or under Xvfb (see README), or add --headless to play without a window.");
+            return 1;
+        }
+
+        IReadOnlyList<ScriptStep>? steps = null;
+        if (o.Script != null)
+        {
+            string text;
+            try { text = File.ReadAllText(o.Script); }
+            catch (Exception e) { Console.Error.WriteLine($"pebblewood: cannot read the script {o.Script}: {e.Message}"); return 2; }
+            var (parsed, scriptError) = ScriptFile.Parse(text);
+            if (scriptError != null) { Console.Error.WriteLine($"pebblewood: script {o.Script}: {scriptError}"); return 2; }
+            steps = parsed;
+        }
+
+        var dataDir = o.DataDir ?? DataFolder.DefaultLocation();
+        try { Directory.CreateDirectory(dataDir); }
+        catch (Exception e) { Console.Error.WriteLine($"pebblewood: cannot use the data folder {dataDir}: {e.Message}"); return 1; }
+
+        using var log = new LogFile(o.LogFile ?? Path.Combine(dataDir, "game.log"));
+        int seed = o.Seed ?? Environment.TickCount & 0x7fffffff;
+        Log.Info($"Pebblewood: starting{(args.Length > 0 ? " with " + string.Join(' ', args) : "")}; data in {Path.GetFullPath(dataDir)}; seed {seed}");
+
+        bool interrupted = false;
+        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; interrupted = true; };
+        Console.CancelKeyPress += onCancel;
+        try
+        {
+            var art = ArtRasterizer.Shared;
+            art.InstallAlphaMaker();
+            using var rt = new Runtime(new RuntimeOptions { Seed = seed, DataDirectory = dataDir });
+            var session = new AppSession(rt, o);
+            try
+            {
+                if (o.Stress is { } n) StressScene.Start(session, n);
+                else StartGame(session);
+            }
+            catch (Exception e) { Log.Exception(e, "starting the game"); }
+            if (steps != null) ScriptRunner.Start(rt, steps);
+
+            int code = o.Headless ? RunHeadless(session, () => interrupted) : RunWindow(session, () => interrupted);
+            Log.Info(art.Summary());
+            Log.Info($"Pebblewood: done (exit code {code})");
+            return code;
+        }
+        finally { Console.CancelKeyPress -= onCancel; }
+    }
+
+    static int RunWindow(AppSession s, Func<bool> interrupted)
+    {
+        var o = s.Options;
+        var host = new DesktopHost(s.Runtime, new DesktopOptions
+        {
+            Fullscreen = o.Fullscreen,
+            Mute = o.Mute,
+            Frames = o.Frames,
+            ScreenshotPath = o.Screenshot,
+            TargetFps = o.MaxFps ?? 60,
+            BuildRenderList = s.BuildRenderList,
+            ExternalQuit = interrupted,
+        });
+        return host.Run();
+    }
+
+    /// <summary>Fixed 1/60 s steps: as fast as possible for --frames N, else in real time until quit.</summary>
+    static int RunHeadless(AppSession s, Func<bool> interrupted)
+    {
+        var rt = s.Runtime;
         var host = new HeadlessHost(rt);
-        host.Frames(frames);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        long frame = 0;
+        while (!rt.QuitRequested && !interrupted())
+        {
+            if (s.Options.Frames is { } n && frame >= n) break;
+            rt.Step(HeadlessHost.Step);
+            s.BuildRenderList(rt);
+            frame++;
+            if (s.Options.Frames == null)
+            {
+                var ahead = TimeSpan.FromSeconds(frame * (double)HeadlessHost.Step) - clock.Elapsed;
+                if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);
+            }
+        }
         host.Close();
+        Log.Info($"Headless: {frame} frames in {clock.Elapsed.TotalMilliseconds:0} ms");
         return 0;
     }
 }

@@ -1,0 +1,120 @@
+using System.Globalization;
+
+namespace Pebblewood.App;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record AppOptions
+{
+    public string? DataDir { get; init; }
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    /// <summary>The state of the day to start in; handed to the game.</summary>
+    public string? State { get; init; }
+    public int? Seed { get; init; }
+    public string? Script { get; init; }
+    public bool Mute { get; init; }
+    public bool Fullscreen { get; init; }
+    public string? LogFile { get; init; }
+    public bool Help { get; init; }
+    /// <summary>Developer: a stress scene of that many moving sprites instead of the game.</summary>
+    public int? Stress { get; init; }
+    /// <summary>Developer: frames a second to pace at, 0 for as fast as possible.</summary>
+    public int? MaxFps { get; init; }
+
+    public const string Usage = """
+        Usage: pebblewood [options]
+
+          --data-dir DIR     folder for saved data and the log (default: $XDG_DATA_HOME/pebblewood
+                             or ~/.local/share/pebblewood)
+          --headless         run without a window, stepping 1/60 s a frame as fast as possible
+          --frames N         stop after N frames, closing as a user closing the window does
+          --screenshot FILE  save the last frame shown as a PNG (needs a window)
+          --state NAME       start the day at that state
+          --seed N           seed of the random numbers (same seed, same run)
+          --script FILE      play a JSON list of pointer steps, e.g.
+                             [{"at": 1.5, "tap": "buttonNextStep"},
+                              {"at": 3, "drag": "Gift0", "to": [400, -120], "over": 0.6},
+                              {"at": 4, "tap": [100, 200]}]
+          --mute             no sound
+          --fullscreen       fill the screen
+          --log FILE         write the log there (default: game.log in the data folder); it also goes to stderr
+          --help             show this text
+
+        Developer options:
+          --stress N         draw N moving sprites instead of the game (to measure drawing)
+          --max-fps N        pace at N frames a second (default 60; 0: as fast as possible)
+
+        Exit codes: 0 done, 1 no display (use --headless) or a failed run, 2 bad options or script.
+        """;
+
+    /// <summary>Parses the command line; either options or a message saying what is wrong.</summary>
+    public static (AppOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
+    {
+        var o = new AppOptions();
+        var seen = new HashSet<string>();
+        for (int i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string name = arg; string? inline = null;
+            if (arg.StartsWith("--", StringComparison.Ordinal) && arg.IndexOf('=') is var eq and > 2)
+            {
+                name = arg[..eq]; inline = arg[(eq + 1)..];
+            }
+            if (!name.StartsWith("--", StringComparison.Ordinal) || name.Length == 2)
+                return (null, $"unexpected argument '{arg}' (options start with --; see --help)");
+            if (!seen.Add(name)) return (null, $"{name} is given twice");
+
+            string? error = null;
+            string Value()
+            {
+                if (inline != null) return inline;
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) { error = $"{name} needs a value"; return ""; }
+                return args[++i];
+            }
+            int? Int(int min)
+            {
+                var v = Value();
+                if (error != null) return null;
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) { error = $"{name} needs a whole number, not '{v}'"; return null; }
+                if (n < min) { error = $"{name} must be at least {min}, not {n}"; return null; }
+                return n;
+            }
+            string? Text()
+            {
+                var v = Value();
+                if (error == null && string.IsNullOrWhiteSpace(v)) error = $"{name} needs a value";
+                return error == null ? v : null;
+            }
+            bool Flag()
+            {
+                if (inline != null) error = $"{name} takes no value";
+                return true;
+            }
+
+            switch (name)
+            {
+                case "--help": o = o with { Help = Flag() }; break;
+                case "--headless": o = o with { Headless = Flag() }; break;
+                case "--mute": o = o with { Mute = Flag() }; break;
+                case "--fullscreen": o = o with { Fullscreen = Flag() }; break;
+                case "--data-dir": o = o with { DataDir = Text() }; break;
+                case "--screenshot": o = o with { Screenshot = Text() }; break;
+                case "--state": o = o with { State = Text() }; break;
+                case "--script": o = o with { Script = Text() }; break;
+                case "--log": o = o with { LogFile = Text() }; break;
+                case "--frames": o = o with { Frames = Int(1) }; break;
+                case "--seed": o = o with { Seed = Int(int.MinValue) }; break;
+                case "--stress": o = o with { Stress = Int(0) }; break;
+                case "--max-fps": o = o with { MaxFps = Int(0) }; break;
+                default: return (null, $"unknown option {name} (see --help)");
+            }
+            if (error != null) return (null, error);
+        }
+        if (o.Help) return (o, null);
+        if (o.Headless && o.Screenshot != null) return (null, "--screenshot needs a window; it cannot be used with --headless");
+        if (o.Screenshot != null && !o.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            return (null, $"--screenshot writes a PNG: the file name must end in .png, not '{o.Screenshot}'");
+        return (o, null);
+    }
+}

@@ -1,0 +1,227 @@
+using System.Diagnostics;
+using System.Numerics;
+using SkiaSharp;
+
+namespace Pebblewood.Engine.Art;
+
+public readonly record struct RasterTiming(string Key, int Width, int Height, double Milliseconds);
+
+/// <summary>
+/// Turns sprite sources into straight-alpha pixels at a requested size. Sizes are rounded up to a few
+/// buckets so a sprite that grows and shrinks is not drawn again every frame; results are cached by
+/// (key, bucket) within a byte budget. Art that cannot be drawn is logged once and shown as a placeholder.
+/// Thread-safe.
+/// </summary>
+public sealed class ArtRasterizer : IDisposable
+{
+    static ArtRasterizer? shared;
+    public static ArtRasterizer Shared => shared ??= new ArtRasterizer();
+
+    /// <summary>Max side of the coarse alpha maps used by hit tests.</summary>
+    public const int AlphaMapSide = 64;
+    public const int MaxSide = 4096;
+
+    static readonly int[] buckets = { 16, 32, 48, 64, 80, 96, 128, 160, 192, 256, 320, 384, 512, 640, 768, 1024, 1280, 1536, 2048, 2560, 3072, 4096 };
+
+    readonly SvgRasterizer svg = new();
+    readonly object gate = new();
+    readonly Dictionary<(string, int, int), LinkedListNode<(string, int, int)>> lruIndex = new();
+    readonly Dictionary<(string, int, int), RasterImage> cache = new();
+    readonly LinkedList<(string, int, int)> lru = new();
+    readonly HashSet<string> reported = new();
+    readonly List<RasterTiming> timings = new();
+    long cachedBytes;
+
+    /// <summary>Bytes of pixels the cache may hold before it drops the least recently used.</summary>
+    public long CacheBudgetBytes { get; set; } = 64L << 20;
+    public long CachedBytes { get { lock (gate) return cachedBytes; } }
+
+    /// <summary>Every picture drawn so far with its size and time.</summary>
+    public IReadOnlyList<RasterTiming> Timings { get { lock (gate) return timings.ToArray(); } }
+
+    /// <summary>The smallest bucket at or above <paramref name="pixels"/> (clamped to 1..MaxSide).</summary>
+    public static int Bucket(float pixels)
+    {
+        int px = (int)MathF.Ceiling(MathF.Max(1, pixels));
+        foreach (var b in buckets) if (b >= px) return b;
+        return MaxSide;
+    }
+
+    /// <summary>Pixel size for a request: the longer side goes to its bucket, the other keeps the aspect.</summary>
+    public static (int Width, int Height) BucketSize(Vector2 pixels)
+    {
+        float w = MathF.Max(1, float.IsFinite(pixels.X) ? pixels.X : 1), h = MathF.Max(1, float.IsFinite(pixels.Y) ? pixels.Y : 1);
+        float longer = MathF.Max(w, h);
+        int b = Bucket(longer);
+        float k = b / longer;
+        return (Math.Clamp((int)MathF.Round(w * k), 1, MaxSide), Math.Clamp((int)MathF.Round(h * k), 1, MaxSide));
+    }
+
+    /// <summary>
+    /// Texture size for showing the sprite's whole source at least <paramref name="pixels"/> big: the shape
+    /// of the picture itself (an SVG's own aspect; otherwise the sprite's), its longer side on a bucket.
+    /// Every sprite of one key therefore asks for the same few sizes.
+    /// </summary>
+    public (int Width, int Height) TextureSize(Sprite sprite, Vector2 pixels)
+    {
+        float aspect = Aspect(sprite);
+        float w = MathF.Max(1, float.IsFinite(pixels.X) ? pixels.X : 1), h = MathF.Max(1, float.IsFinite(pixels.Y) ? pixels.Y : 1);
+        // grow the request to the picture's shape so both sides are covered
+        if (w / h < aspect) w = h * aspect; else h = w / aspect;
+        return BucketSize(new Vector2(w, h));
+    }
+
+    float Aspect(Sprite sprite)
+    {
+        SKPicture? pic = null;
+        try
+        {
+            if (sprite.Source is SvgFileSource f && ArtFolder.Resolve(f.Path) is { } full) pic = svg.LoadFile(full, out _);
+            else if (sprite.Source is SvgTextSource t) pic = svg.LoadText(sprite.Key, t.Svg, out _);
+        }
+        catch { pic = null; }
+        var size = pic != null ? new Vector2(pic.CullRect.Width, pic.CullRect.Height) : sprite.Size;
+        float a = size.Y > 0 ? size.X / size.Y : 1;
+        return float.IsFinite(a) && a > 0 ? Math.Clamp(a, 1f / 64, 64) : 1;
+    }
+
+    /// <summary>The sprite's source at least about <paramref name="pixels"/> big (see <see cref="TextureSize"/>), cached.
+    /// Pixel sources come back as they are, at their own size.</summary>
+    public RasterImage Rasterize(Sprite sprite, Vector2 pixels)
+    {
+        if (sprite.Source is PixelSource p) return new RasterImage(p.Width, p.Height, p.Rgba);
+        var (w, h) = TextureSize(sprite, pixels);
+        var key = (sprite.Key, w, h);
+        lock (gate)
+        {
+            if (cache.TryGetValue(key, out var hit)) { Touch(key); return hit; }
+        }
+        var img = RasterizeExact(sprite.Key, sprite.Source, w, h);
+        lock (gate)
+        {
+            if (!cache.ContainsKey(key))
+            {
+                cache[key] = img;
+                lruIndex[key] = lru.AddFirst(key);
+                cachedBytes += img.Rgba.Length;
+                Trim();
+            }
+        }
+        return img;
+    }
+
+    /// <summary>Draws a source at exactly width × height, uncached. Never throws.</summary>
+    public RasterImage RasterizeExact(string key, SpriteSource source, int width, int height)
+    {
+        width = Math.Clamp(width, 1, MaxSide); height = Math.Clamp(height, 1, MaxSide);
+        var sw = Stopwatch.StartNew();
+        RasterImage? img = null;
+        string? error = null;
+        try
+        {
+            switch (source)
+            {
+                case SvgFileSource f:
+                    var full = ArtFolder.Resolve(f.Path);
+                    if (full == null) { error = "the path must stay inside the art folder"; break; }
+                    var pic = svg.LoadFile(full, out error);
+                    if (pic != null) img = SvgRasterizer.Render(pic, width, height);
+                    else error = $"{error} ({full})";
+                    break;
+                case SvgTextSource t:
+                    var tp = svg.LoadText(key, t.Svg, out error);
+                    if (tp != null) img = SvgRasterizer.Render(tp, width, height);
+                    break;
+                case PaintedSource ps when ps.Painter is IPainter painter:
+                    img = Pixels.Paint(width, height, c => painter.Paint(c, width, height));
+                    break;
+                case PaintedSource ps:
+                    error = $"its painter ({ps.Painter?.GetType().Name ?? "null"}) is not an IPainter";
+                    break;
+                case PixelSource px:
+                    img = Pixels.Paint(width, height, c => DrawPixels(c, px, width, height));
+                    break;
+                default:
+                    error = $"unknown source kind {source?.GetType().Name ?? "null"}";
+                    break;
+            }
+        }
+        catch (Exception e) { error = e.GetType().Name + ": " + e.Message; img = null; }
+
+        if (img == null)
+        {
+            Report(key, error ?? "unknown failure");
+            img = Pixels.Placeholder(width, height);
+        }
+        double ms = sw.Elapsed.TotalMilliseconds;
+        lock (gate) timings.Add(new RasterTiming(key, width, height, ms));
+        return new RasterImage(img.Width, img.Height, img.Rgba) { IsPlaceholder = img.IsPlaceholder, Milliseconds = ms };
+    }
+
+    /// <summary>A coarse alpha map (longer side <see cref="AlphaMapSide"/>) of the whole source, for hit tests;
+    /// null for art that cannot be drawn, so its whole rectangle counts.</summary>
+    public AlphaMap? MakeAlphaMap(Sprite sprite)
+    {
+        var size = sprite.Size;
+        if (!(size.X > 0) || !(size.Y > 0)) size = new Vector2(AlphaMapSide, AlphaMapSide);
+        float k = AlphaMapSide / MathF.Max(size.X, size.Y);
+        int w = Math.Max(1, (int)MathF.Round(size.X * k)), h = Math.Max(1, (int)MathF.Round(size.Y * k));
+        var img = RasterizeExact(sprite.Key, sprite.Source, w, h);
+        if (img.IsPlaceholder) return null;
+        var a = new byte[w * h];
+        for (int i = 0; i < a.Length; i++) a[i] = img.Rgba[i * 4 + 3];
+        return new AlphaMap(w, h, a);
+    }
+
+    /// <summary>Makes sprites' alpha maps through this rasteriser.</summary>
+    public void InstallAlphaMaker() => Sprite.AlphaMaker = MakeAlphaMap;
+
+    /// <summary>One line: how many pictures, total and slowest time.</summary>
+    public string Summary()
+    {
+        var t = Timings;
+        if (t.Count == 0) return "Art: nothing rasterised";
+        var slow = t.MaxBy(x => x.Milliseconds);
+        return $"Art: {t.Count} pictures rasterised in {t.Sum(x => x.Milliseconds):0.0} ms " +
+               $"(mean {t.Average(x => x.Milliseconds):0.00} ms, slowest '{slow.Key}' {slow.Width}x{slow.Height} {slow.Milliseconds:0.0} ms)";
+    }
+
+    void Report(string key, string error)
+    {
+        lock (gate) { if (!reported.Add(key)) return; }
+        Log.Error($"Art: cannot draw '{key}': {error}; showing a placeholder");
+    }
+
+    static void DrawPixels(SKCanvas c, PixelSource px, int width, int height)
+    {
+        var info = new SKImageInfo(px.Width, px.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var data = SKData.CreateCopy(px.Rgba);
+        using var image = SKImage.FromPixels(info, data, px.Width * 4);
+        using var paint = new SKPaint();
+        c.DrawImage(image, new SKRect(0, 0, width, height), new SKSamplingOptions(SKFilterMode.Linear), paint);
+    }
+
+    void Touch((string, int, int) key)
+    {
+        if (lruIndex.TryGetValue(key, out var node)) { lru.Remove(node); lru.AddFirst(node); }
+    }
+
+    void Trim()
+    {
+        while (cachedBytes > CacheBudgetBytes && lru.Count > 1)
+        {
+            var last = lru.Last!.Value;
+            lru.RemoveLast();
+            lruIndex.Remove(last);
+            if (cache.Remove(last, out var img)) cachedBytes -= img.Rgba.Length;
+        }
+    }
+
+    /// <summary>Drops cached pixels (and, for text sources, nothing else: parsed pictures stay).</summary>
+    public void ClearCache()
+    {
+        lock (gate) { cache.Clear(); lruIndex.Clear(); lru.Clear(); cachedBytes = 0; }
+    }
+
+    public void Dispose() { ClearCache(); svg.Dispose(); }
+}

@@ -1,0 +1,73 @@
+using SkiaSharp;
+using Svg.Skia;
+
+namespace Pebblewood.Engine.Art;
+
+/// <summary>Parses SVG (files or markup) once and draws it at any pixel size.</summary>
+public sealed class SvgRasterizer : IDisposable
+{
+    readonly Dictionary<string, SKSvg?> parsed = new();
+    readonly Dictionary<string, string> errors = new();
+    readonly object gate = new();
+
+    /// <summary>The parsed picture of a file, or null with the reason. Failures are remembered, not retried.</summary>
+    public SKPicture? LoadFile(string fullPath, out string? error)
+        => Load("file:" + fullPath, () =>
+        {
+            if (!File.Exists(fullPath)) throw new FileNotFoundException("file not found");
+            return SKSvg.CreateFromFile(fullPath);
+        }, out error);
+
+    /// <summary>The parsed picture of SVG markup, cached under <paramref name="key"/>.</summary>
+    public SKPicture? LoadText(string key, string svg, out string? error)
+        => Load("text:" + key, () => SKSvg.CreateFromSvg(svg), out error);
+
+    SKPicture? Load(string cacheKey, Func<SKSvg> make, out string? error)
+    {
+        lock (gate)
+        {
+            if (parsed.TryGetValue(cacheKey, out var known))
+            {
+                errors.TryGetValue(cacheKey, out error);
+                return known?.Picture;
+            }
+            SKSvg? svg = null;
+            error = null;
+            try
+            {
+                svg = make();
+                var pic = svg.Picture;
+                if (pic == null) error = "not a readable SVG picture";
+                else if (pic.CullRect.Width <= 0 || pic.CullRect.Height <= 0) error = "the picture has no size (width, height or viewBox missing)";
+            }
+            catch (Exception e) { error = e.Message; }
+            if (error != null) { svg?.Dispose(); svg = null; errors[cacheKey] = error; }
+            parsed[cacheKey] = svg;
+            return svg?.Picture;
+        }
+    }
+
+    /// <summary>The picture's own size (its viewBox or width/height), in its units.</summary>
+    public static SKSize NativeSize(SKPicture picture) => picture.CullRect.Size;
+
+    /// <summary>Draws the picture stretched to exactly width × height pixels.</summary>
+    public static RasterImage Render(SKPicture picture, int width, int height)
+    {
+        var cull = picture.CullRect;
+        return Pixels.Paint(width, height, c =>
+        {
+            c.Scale(width / cull.Width, height / cull.Height);
+            c.Translate(-cull.Left, -cull.Top);
+            c.DrawPicture(picture);
+        });
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            foreach (var s in parsed.Values) s?.Dispose();
+            parsed.Clear();
+        }
+    }
+}

@@ -1,0 +1,230 @@
+using System.Diagnostics;
+using System.Numerics;
+using Pebblewood.Engine.Art;
+using Raylib_cs;
+
+namespace Pebblewood.Engine.Desktop;
+
+public sealed class DesktopOptions
+{
+    public int Width = 1280, Height = 720;
+    public bool Fullscreen;
+    public bool Mute;
+    public string Title = "Pebblewood";
+    /// <summary>Stop after this many frames, closing as a user would.</summary>
+    public int? Frames;
+    /// <summary>Save the last frame shown to this PNG (full path or relative to the working folder).</summary>
+    public string? ScreenshotPath;
+    /// <summary>Frames a second to pace at; 0 runs as fast as the machine allows (for measuring).</summary>
+    public int TargetFps = 60;
+    /// <summary>What to draw each frame; by default the runtime's own render list.</summary>
+    public Func<Runtime, RenderList>? BuildRenderList;
+    /// <summary>Polled each frame; true closes the window as a user would (e.g. after Ctrl+C).</summary>
+    public Func<bool>? ExternalQuit;
+    public ArtRasterizer? Art;
+}
+
+/// <summary>Frame figures of a run, in milliseconds.</summary>
+public sealed class FrameStats
+{
+    public int Frames;
+    public double FirstFrameMs;
+    public readonly List<double> WorkMs = new();
+    /// <summary>Totals of the parts of a frame: stepping and building the list, sending the draw calls, presenting.</summary>
+    public double StepMsTotal, DrawMsTotal, PresentMsTotal;
+    public double Mean => WorkMs.Count == 0 ? 0 : WorkMs.Average();
+    public double Percentile(double p)
+    {
+        if (WorkMs.Count == 0) return 0;
+        var s = WorkMs.OrderBy(x => x).ToArray();
+        return s[Math.Clamp((int)Math.Ceiling(p * s.Length) - 1, 0, s.Length - 1)];
+    }
+    public double Max => WorkMs.Count == 0 ? 0 : WorkMs.Max();
+    public override string ToString() =>
+        $"{Frames} frames, first frame {FirstFrameMs:0} ms after start, frame work mean {Mean:0.00} ms, 95% {Percentile(0.95):0.00} ms, max {Max:0.00} ms " +
+        $"(mean step+build {StepMsTotal / Math.Max(1, Frames):0.00}, draw calls {DrawMsTotal / Math.Max(1, Frames):0.00}, present {PresentMsTotal / Math.Max(1, Frames):0.00})";
+}
+
+/// <summary>
+/// The window: steps the runtime once a frame with real time, draws its render list on a letterboxed
+/// 1920 × 1080 canvas, turns the mouse into pointer events and feeds the sound device.
+/// Check <see cref="Display.IsAvailable"/> before <see cref="Run"/>.
+/// </summary>
+public sealed class DesktopHost
+{
+    readonly Runtime rt;
+    readonly DesktopOptions o;
+    readonly PointerTracker pointer = new();
+    readonly List<(PointerAction, Vector2)> events = new();
+    CanvasMapping mapping;
+    bool focused = true, minimised;
+
+    public FrameStats Stats { get; } = new();
+    public bool ScreenshotSaved { get; private set; }
+
+    public DesktopHost(Runtime runtime, DesktopOptions? options = null)
+    {
+        rt = runtime;
+        o = options ?? new DesktopOptions();
+    }
+
+    /// <summary>Runs until the window is closed, quit is asked or the frame count is reached.
+    /// Returns 0, or 1 when the window could not open or the screenshot could not be saved.</summary>
+    public int Run()
+    {
+        var started = Process.GetCurrentProcess().StartTime;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(o.Width, o.Height, o.Title);
+        if (!Raylib.IsWindowReady()) { Log.Error("Desktop: the window could not be opened"); return 1; }
+        Raylib.SetExitKey(KeyboardKey.Null); // a small child's Escape must not end the game
+        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetTargetFPS(0);               // we pace ourselves, polling the mouse between frames
+        if (o.Fullscreen) GoFullscreen();
+
+        var art = o.Art ?? ArtRasterizer.Shared;
+        var textures = new TextureCache(art);
+        var font = new FontAtlas();
+        var drawer = new RenderListDrawer(textures, font);
+        var audio = new DesktopAudio();
+        if (o.Mute) Log.Info("Audio: muted");
+        else audio.Open(rt.Audio);
+        Log.Info($"Desktop: window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, text font {font.Name}");
+
+        var build = o.BuildRenderList ?? (r => r.BuildRenderList());
+        var clock = Stopwatch.StartNew();
+        double lastFrameStart = 0;
+        double frameSeconds = o.TargetFps > 0 ? 1.0 / o.TargetFps : 0;
+        int exit = 0;
+        bool shotPending = o.ScreenshotPath != null;
+        int lastW = 0, lastH = 0;
+
+        while (true)
+        {
+            if (Raylib.WindowShouldClose() || rt.QuitRequested || (o.ExternalQuit?.Invoke() ?? false)) break;
+            double frameStart = clock.Elapsed.TotalSeconds;
+            float dt = Stats.Frames == 0 ? 1f / 60 : (float)Math.Clamp(frameStart - lastFrameStart, 0, 0.25);
+            lastFrameStart = frameStart;
+
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            if (w != lastW || h != lastH)
+            {
+                if (lastW != 0) textures.ClearNextFrame(); // draw the art again at the new size
+                lastW = w; lastH = h;
+            }
+            mapping = new CanvasMapping(w, h);
+            WatchWindow();
+            FlushPointer();
+
+            rt.Step(dt);
+            var list = build(rt);
+            audio.Pump(rt.Audio);
+            double t1 = clock.Elapsed.TotalSeconds;
+
+            Raylib.BeginDrawing();
+            drawer.Draw(list, mapping, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            bool last = o.Frames is { } n && Stats.Frames + 1 >= n;
+            if (shotPending && last) { exit = Capture() ? exit : 1; shotPending = false; }
+            double t2 = clock.Elapsed.TotalSeconds;
+            Raylib.EndDrawing();
+            SamplePointer();
+            double t3 = clock.Elapsed.TotalSeconds;
+            if (Stats.Frames > 0)
+            {
+                Stats.StepMsTotal += (t1 - frameStart) * 1000; Stats.DrawMsTotal += (t2 - t1) * 1000; Stats.PresentMsTotal += (t3 - t2) * 1000;
+            }
+
+            double work = (clock.Elapsed.TotalSeconds - frameStart) * 1000;
+            if (Stats.Frames == 0) Stats.FirstFrameMs = (DateTime.Now - started).TotalMilliseconds;
+            Stats.Frames++;
+            Stats.WorkMs.Add(work);
+            if (last) break;
+
+            // wait out the frame, polling the mouse so short clicks are seen
+            while (frameSeconds > 0)
+            {
+                double left = frameStart + frameSeconds - clock.Elapsed.TotalSeconds;
+                if (left <= 0.0005) break;
+                Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left, 0.002)));
+                Raylib.PollInputEvents();
+                SamplePointer();
+            }
+        }
+
+        if (shotPending)
+        {
+            // closed before the last frame: save what the window shows now
+            Raylib.BeginDrawing();
+            drawer.Draw(build(rt), mapping, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            if (!Capture()) exit = 1;
+            Raylib.EndDrawing();
+        }
+
+        // the same goodbye as the headless host
+        rt.SignalPause(true);
+        rt.SignalFocus(false);
+        rt.SignalQuit();
+        Log.Info("Desktop: " + Stats + $"; {textures.Count} textures, {textures.Uploads} uploads, {textures.RasterMilliseconds:0} ms rasterising");
+        audio.Dispose();
+        drawer.Dispose();
+        textures.Dispose();
+        font.Dispose();
+        Raylib.CloseWindow();
+        return exit;
+    }
+
+    void GoFullscreen()
+    {
+        int m = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+        if (mw > 0 && mh > 0) Raylib.SetWindowSize(mw, mh);
+        Raylib.ToggleFullscreen();
+    }
+
+    void WatchWindow()
+    {
+        bool f = Raylib.IsWindowFocused();
+        if (f != focused)
+        {
+            focused = f;
+            if (!f) { pointer.Cancel(pointer.IsDown ? LastPointer() : Vector2.Zero, events); }
+            rt.SignalFocus(f);
+        }
+        bool m = Raylib.IsWindowMinimized();
+        if (m != minimised) { minimised = m; rt.SignalPause(m); }
+    }
+
+    Vector2 LastPointer() => mapping.ScreenToDesign(Raylib.GetMousePosition());
+
+    void SamplePointer()
+    {
+        if (mapping.Scale <= 0) return;
+        var pos = mapping.ScreenToDesign(Raylib.GetMousePosition());
+        pointer.Sample(Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left),
+            Raylib.IsMouseButtonDown(MouseButton.Left), pos, events);
+    }
+
+    void FlushPointer()
+    {
+        foreach (var (a, p) in events) rt.Input.Post(a, p);
+        events.Clear();
+    }
+
+    bool Capture()
+    {
+        var path = Path.GetFullPath(o.ScreenshotPath!);
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();
+            var img = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(img, path);
+            Raylib.UnloadImage(img);
+            if (ok && File.Exists(path)) { ScreenshotSaved = true; Log.Info($"Desktop: screenshot saved to {path}"); return true; }
+            Log.Error($"Desktop: cannot save the screenshot to {path}");
+        }
+        catch (Exception e) { Log.Error($"Desktop: cannot save the screenshot to {path}: {e.Message}"); }
+        return false;
+    }
+}

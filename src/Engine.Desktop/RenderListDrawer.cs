@@ -1,0 +1,492 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Pebblewood.Engine.Desktop;
+
+/// <summary>
+/// Draws a render list into the window: every quad through rlgl with its full affine transform
+/// (so rotation, pivots, non-uniform scale and mirroring all hold), consecutive quads of one texture
+/// in one batch; clips as nested scissors; masks through render textures.
+///
+/// Blending keeps every target's alpha channel meaningful (colour: straight over, alpha: premultiplied
+/// over), so a render texture holds premultiplied pixels that are masked by multiplying and
+/// composited with (one, one - source alpha).
+/// </summary>
+internal sealed unsafe class RenderListDrawer : IDisposable
+{
+    enum Blend { Normal, Additive, Premultiplied, MaskMultiply, MaskInverse }
+
+    readonly struct ClipRect(int x, int y, int w, int h)
+    {
+        public readonly int X = x, Y = y, W = w, H = h;
+        public ClipRect Intersect(ClipRect o)
+        {
+            int x0 = Math.Max(X, o.X), y0 = Math.Max(Y, o.Y);
+            int x1 = Math.Min(X + W, o.X + o.W), y1 = Math.Min(Y + H, o.Y + o.H);
+            return new ClipRect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
+    }
+
+    sealed class MaskLevel
+    {
+        public bool Inverse;
+        public bool InContent;
+        public int Depth;
+        /// <summary>Clip stack height under this mask's region entry.</summary>
+        public int ClipDepth;
+    }
+
+    readonly TextureCache textures;
+    readonly FontAtlas font;
+    readonly List<ClipRect> clips = new();
+    readonly List<MaskLevel> masks = new();
+    readonly List<MaskLevel> maskPool = new();
+    readonly List<(RenderTexture2D Mask, RenderTexture2D Content)> targets = new();
+    readonly List<FillVertex> fill = new();
+    int targetW, targetH;
+    Blend blend;
+    bool blendKnown;
+    CanvasMapping map;
+    Matrix3x2 designToScreen;
+    float pixelsPerUnit;
+    bool warnedUnbalanced;
+
+    public int QuadsLastFrame { get; private set; }
+
+    public RenderListDrawer(TextureCache textures, FontAtlas font) { this.textures = textures; this.font = font; }
+
+    /// <summary>Draws the list; the caller has begun the frame (BeginDrawing).</summary>
+    public void Draw(RenderList list, CanvasMapping mapping, int framebufferWidth, int framebufferHeight)
+    {
+        map = mapping;
+        designToScreen = mapping.DesignToScreenMatrix;
+        pixelsPerUnit = mapping.Scale;
+        EnsureTargets(framebufferWidth, framebufferHeight);
+        QuadsLastFrame = 0;
+        blendKnown = false;
+        textures.BeginFrame();
+
+        Rlgl.DisableBackfaceCulling(); // mirrored quads wind the other way
+        // the canvas colour everywhere (cheaper than a full-window quad); the bars are painted at the end
+        Raylib.ClearBackground(ToRl(list.ClearColor with { A = 1 }));
+        SetBlend(Blend.Normal);
+
+        clips.Clear();
+        var vp = mapping.Viewport;
+        clips.Add(new ClipRect((int)MathF.Round(vp.X), (int)MathF.Round(vp.Y), (int)MathF.Round(vp.Width), (int)MathF.Round(vp.Height)));
+        ApplyClip();
+
+
+        var items = list.Items;
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref readonly var c = ref items[i];
+            try
+            {
+                if (c.Kind == DrawKind.BeginMask) BeginMask(c.Inverse, MaskRegion(items, i));
+                else DrawOne(in c);
+            }
+            catch (Exception e) { Log.Exception(e, $"drawing {c.Kind} of '{c.Source?.Name}'"); }
+        }
+
+        if (masks.Count > 0 || clips.Count > 1)
+        {
+            if (!warnedUnbalanced) { warnedUnbalanced = true; Log.Warning("Render list: a clip or mask was not closed; closing it at the end of the frame"); }
+            while (masks.Count > 0) EndMask();
+            clips.RemoveRange(1, clips.Count - 1);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        SetBlend(Blend.Normal);
+        DrawBars(framebufferWidth, framebufferHeight);
+    }
+
+    /// <summary>Black letterbox bars on the spare sides of the window.</summary>
+    void DrawBars(int w, int h)
+    {
+        var vp = map.Viewport;
+        uint white = Rlgl.GetTextureIdDefault();
+        var black = new RlColor(0, 0, 0, 255);
+        void Bar(float x0, float y0, float x1, float y1)
+        {
+            if (x1 - x0 < 0.5f || y1 - y0 < 0.5f) return;
+            EmitRaw(white, black, new(x0, y0), default, new(x0, y1), default, new(x1, y1), default, new(x1, y0), default);
+        }
+        Bar(0, 0, vp.X, h);
+        Bar(vp.XMax, 0, w, h);
+        Bar(vp.X, 0, vp.XMax, vp.Y);
+        Bar(vp.X, vp.YMax, vp.XMax, h);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    void DrawOne(in DrawCommand c)
+    {
+        switch (c.Kind)
+        {
+            case DrawKind.Quad: DrawQuad(in c); break;
+            case DrawKind.Text: DrawText(in c); break;
+            case DrawKind.BeginClip:
+                clips.Add(clips[^1].Intersect(ToPixels(c.Clip)));
+                ApplyClip();
+                break;
+            case DrawKind.EndClip:
+                // a clip never closes the region of the mask it sits in
+                if (clips.Count > (masks.Count > 0 ? masks[^1].ClipDepth + 2 : 1)) { clips.RemoveAt(clips.Count - 1); ApplyClip(); }
+                break;
+            case DrawKind.BeginMaskContent: BeginMaskContent(); break;
+            case DrawKind.EndMask: if (masks.Count > 0) EndMask(); break;
+        }
+    }
+
+    // ---------------- quads ----------------
+
+    void DrawQuad(in DrawCommand c)
+    {
+        if (c.Color.A <= 0) return;
+        uint tex;
+        if (c.Sprite is { } sprite)
+        {
+            var t = textures.Get(sprite, WantedPixels(sprite, in c));
+            tex = t.Id;
+        }
+        else tex = Rlgl.GetTextureIdDefault();
+
+        SetBlend(c.Blend == BlendMode.Additive ? Blend.Additive : Blend.Normal);
+        var color = ToRl(c.Color);
+        if (c.Fill == FillMethod.None) { EmitQuad(tex, c.Transform, c.Rect, c.Uv, color); return; }
+
+        fill.Clear();
+        FillGeometry.Build(in c, fill);
+        var m = c.Transform * designToScreen;
+        for (int i = 0; i + 2 < fill.Count; i += 3)
+        {
+            var a = fill[i]; var b = fill[i + 1]; var d = fill[i + 2];
+            EmitRaw(tex, color,
+                Vector2.Transform(a.Position, m), a.Uv,
+                Vector2.Transform(b.Position, m), b.Uv,
+                Vector2.Transform(d.Position, m), d.Uv,
+                Vector2.Transform(d.Position, m), d.Uv);
+        }
+    }
+
+    /// <summary>Pixel size of the sprite's whole source as drawn now, and at least its native size on this window.</summary>
+    Vector2 WantedPixels(Sprite s, in DrawCommand c)
+    {
+        var t = c.Transform;
+        float sx = MathF.Sqrt(t.M11 * t.M11 + t.M12 * t.M12), sy = MathF.Sqrt(t.M21 * t.M21 + t.M22 * t.M22);
+        // the quad shows c.Uv of the whole source, so the whole source shows that much larger
+        var shown = new Vector2(MathF.Abs(c.Rect.Width) * sx / MathF.Max(1e-3f, c.Uv.Width), MathF.Abs(c.Rect.Height) * sy / MathF.Max(1e-3f, c.Uv.Height));
+        var native = s.Size / new Vector2(MathF.Max(1e-3f, s.Uv.Width), MathF.Max(1e-3f, s.Uv.Height));
+        var px = Vector2.Max(shown, native) * pixelsPerUnit;
+        if (!float.IsFinite(px.X) || !float.IsFinite(px.Y)) px = native * pixelsPerUnit;
+        return Vector2.Min(px, new Vector2(4096));
+    }
+
+    void EmitQuad(uint tex, Matrix3x2 transform, RectF r, RectF uv, RlColor color)
+    {
+        var m = transform * designToScreen;
+        EmitRaw(tex, color,
+            Vector2.Transform(new Vector2(r.X, r.YMax), m), new Vector2(uv.X, uv.Y),
+            Vector2.Transform(new Vector2(r.X, r.Y), m), new Vector2(uv.X, uv.YMax),
+            Vector2.Transform(new Vector2(r.XMax, r.Y), m), new Vector2(uv.XMax, uv.YMax),
+            Vector2.Transform(new Vector2(r.XMax, r.YMax), m), new Vector2(uv.XMax, uv.Y));
+    }
+
+    void EmitRaw(uint tex, RlColor color, Vector2 p0, Vector2 t0, Vector2 p1, Vector2 t1, Vector2 p2, Vector2 t2, Vector2 p3, Vector2 t3)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(tex);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.TexCoord2f(t0.X, t0.Y); Rlgl.Vertex2f(p0.X, p0.Y);
+        Rlgl.TexCoord2f(t1.X, t1.Y); Rlgl.Vertex2f(p1.X, p1.Y);
+        Rlgl.TexCoord2f(t2.X, t2.Y); Rlgl.Vertex2f(p2.X, p2.Y);
+        Rlgl.TexCoord2f(t3.X, t3.Y); Rlgl.Vertex2f(p3.X, p3.Y);
+        Rlgl.End();
+        QuadsLastFrame++;
+    }
+
+    // ---------------- text ----------------
+
+    void DrawText(in DrawCommand c)
+    {
+        if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0 || c.Color.A <= 0) return;
+        SetBlend(c.Blend == BlendMode.Additive ? Blend.Additive : Blend.Normal);
+        var m = c.Transform * designToScreen;
+        if (c.Outline > 0 && c.OutlineColor.A > 0)
+        {
+            var oc = ToRl(c.OutlineColor with { A = c.OutlineColor.A * c.Color.A });
+            float o = c.Outline;
+            for (int k = 0; k < 8; k++)
+            {
+                float a = k * MathF.PI / 4;
+                LayOut(in c, Matrix3x2.CreateTranslation(MathF.Cos(a) * o, MathF.Sin(a) * o) * m, oc);
+            }
+        }
+        LayOut(in c, m, ToRl(c.Color));
+    }
+
+    /// <summary>Lines centred vertically in the rectangle, each aligned on its own.</summary>
+    void LayOut(in DrawCommand c, Matrix3x2 m, RlColor color)
+    {
+        var f = font.Font;
+        float scale = c.FontSize / f.BaseSize;
+        float lineH = c.FontSize * 1.25f;
+        var text = c.Text!;
+        int lines = 1;
+        foreach (var ch in text) if (ch == '\n') lines++;
+        float top = c.Rect.Y + c.Rect.Height / 2 + lines * lineH / 2 - (lineH - c.FontSize) / 2;
+        uint tex = f.Texture.Id;
+        int start = 0;
+        for (int line = 0; line < lines; line++)
+        {
+            int end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            var span = text.AsSpan(start, end - start);
+            float width = Measure(span, scale);
+            float x = c.Align switch
+            {
+                TextAlign.Left => c.Rect.X,
+                TextAlign.Right => c.Rect.XMax - width,
+                _ => c.Rect.X + (c.Rect.Width - width) / 2,
+            };
+            float y = top - line * lineH;
+            for (int i = 0; i < span.Length; i++)
+            {
+                int cp = span[i];
+                if (char.IsHighSurrogate(span[i]) && i + 1 < span.Length) { cp = char.ConvertToUtf32(span[i], span[i + 1]); i++; }
+                int g = font.Glyph(cp);
+                var info = f.Glyphs[g];
+                var rec = f.Recs[g];
+                if (cp != ' ' && rec.Width > 0)
+                {
+                    float pad = f.GlyphPadding;
+                    // glyph offsets run down from the line's top; our local space runs up
+                    float gx = x + (info.OffsetX - pad) * scale, gyTop = y - (info.OffsetY - pad) * scale;
+                    float gw = (rec.Width + 2 * pad) * scale, gh = (rec.Height + 2 * pad) * scale;
+                    float u0 = (rec.X - pad) / f.Texture.Width, v0 = (rec.Y - pad) / f.Texture.Height;
+                    float u1 = (rec.X + rec.Width + pad) / f.Texture.Width, v1 = (rec.Y + rec.Height + pad) / f.Texture.Height;
+                    EmitRaw(tex, color,
+                        Vector2.Transform(new Vector2(gx, gyTop), m), new Vector2(u0, v0),
+                        Vector2.Transform(new Vector2(gx, gyTop - gh), m), new Vector2(u0, v1),
+                        Vector2.Transform(new Vector2(gx + gw, gyTop - gh), m), new Vector2(u1, v1),
+                        Vector2.Transform(new Vector2(gx + gw, gyTop), m), new Vector2(u1, v0));
+                }
+                x += Advance(info, rec, scale);
+            }
+            start = end + 1;
+        }
+    }
+
+    float Measure(ReadOnlySpan<char> s, float scale)
+    {
+        var f = font.Font;
+        float w = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            int cp = s[i];
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length) { cp = char.ConvertToUtf32(s[i], s[i + 1]); i++; }
+            int g = font.Glyph(cp);
+            w += Advance(f.Glyphs[g], f.Recs[g], scale);
+        }
+        return w;
+    }
+
+    float Advance(GlyphInfo g, Rectangle rec, float scale)
+        => (g.AdvanceX != 0 ? g.AdvanceX : rec.Width) * scale + (font.IsSystemFont ? 0 : font.Font.BaseSize * scale * 0.1f);
+
+    // ---------------- clips ----------------
+
+    ClipRect ToPixels(RectF design)
+    {
+        var (x, y, w, h) = map.DesignRectToPixels(design);
+        return new ClipRect(x, y, w, h);
+    }
+
+    void ApplyClip()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var c = clips[^1];
+        Rlgl.EnableScissorTest();
+        // GL counts scissor rows from the bottom; the window and the mask targets are the same size
+        Rlgl.Scissor(c.X, targetH - (c.Y + c.H), c.W, c.H);
+    }
+
+    // ---------------- masks ----------------
+
+    void EnsureTargets(int w, int h)
+    {
+        w = Math.Max(1, w); h = Math.Max(1, h);
+        if (w == targetW && h == targetH) return;
+        foreach (var (a, b) in targets) { Raylib.UnloadRenderTexture(a); Raylib.UnloadRenderTexture(b); }
+        targets.Clear();
+        targetW = w; targetH = h;
+    }
+
+    (RenderTexture2D Mask, RenderTexture2D Content) Targets(int depth)
+    {
+        while (targets.Count <= depth)
+        {
+            var a = Raylib.LoadRenderTexture(targetW, targetH);
+            var b = Raylib.LoadRenderTexture(targetW, targetH);
+            Raylib.SetTextureFilter(a.Texture, TextureFilter.Point);
+            Raylib.SetTextureFilter(b.Texture, TextureFilter.Point);
+            targets.Add((a, b));
+        }
+        return targets[depth];
+    }
+
+    void BindCurrentTarget()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (masks.Count == 0) { Raylib.EndTextureMode(); return; }
+        var top = masks[^1];
+        var t = Targets(top.Depth);
+        Raylib.BeginTextureMode(top.InContent ? t.Content : t.Mask);
+    }
+
+    /// <summary>Clears the mask's region of the target (the scissor limits the clear; nothing outside it is read).</summary>
+    void ClearCurrentTarget()
+    {
+        ApplyClip();
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+    }
+
+    /// <summary>
+    /// The pixels a mask can change: where its shape and its content both are (inverse: where its content is),
+    /// within the current clip. Masking works only there, so a small mask costs little however big the window.
+    /// </summary>
+    ClipRect MaskRegion(ReadOnlySpan<DrawCommand> items, int begin)
+    {
+        int depth = 0; bool content = false;
+        float sx0 = float.MaxValue, sy0 = float.MaxValue, sx1 = float.MinValue, sy1 = float.MinValue;
+        float cx0 = float.MaxValue, cy0 = float.MaxValue, cx1 = float.MinValue, cy1 = float.MinValue;
+        for (int i = begin + 1; i < items.Length; i++)
+        {
+            ref readonly var c = ref items[i];
+            if (c.Kind == DrawKind.BeginMask) depth++;
+            else if (c.Kind == DrawKind.EndMask) { if (depth == 0) break; depth--; }
+            else if (c.Kind == DrawKind.BeginMaskContent && depth == 0) content = true;
+            else if (c.Kind is DrawKind.Quad or DrawKind.Text)
+            {
+                var r = c.Rect;
+                if (c.Kind == DrawKind.Text) { float m = c.FontSize + c.Outline; r = new RectF(r.X - m, r.Y - m, r.Width + 2 * m, r.Height + 2 * m); }
+                var t = c.Transform * designToScreen;
+                Span<Vector2> p = stackalloc Vector2[4];
+                p[0] = Vector2.Transform(new Vector2(r.X, r.Y), t); p[1] = Vector2.Transform(new Vector2(r.XMax, r.Y), t);
+                p[2] = Vector2.Transform(new Vector2(r.X, r.YMax), t); p[3] = Vector2.Transform(new Vector2(r.XMax, r.YMax), t);
+                foreach (var q in p)
+                {
+                    if (content) { cx0 = MathF.Min(cx0, q.X); cy0 = MathF.Min(cy0, q.Y); cx1 = MathF.Max(cx1, q.X); cy1 = MathF.Max(cy1, q.Y); }
+                    else { sx0 = MathF.Min(sx0, q.X); sy0 = MathF.Min(sy0, q.Y); sx1 = MathF.Max(sx1, q.X); sy1 = MathF.Max(sy1, q.Y); }
+                }
+            }
+        }
+        static ClipRect Box(float x0, float y0, float x1, float y1)
+        {
+            if (x0 > x1 || !float.IsFinite(x0) || !float.IsFinite(x1) || !float.IsFinite(y0) || !float.IsFinite(y1)) return new ClipRect(0, 0, 0, 0);
+            int a = (int)MathF.Floor(x0) - 1, b = (int)MathF.Floor(y0) - 1;
+            return new ClipRect(a, b, (int)MathF.Ceiling(x1) + 1 - a, (int)MathF.Ceiling(y1) + 1 - b);
+        }
+        var region = clips[^1].Intersect(Box(cx0, cy0, cx1, cy1));
+        if (!inverseAt(items[begin])) region = region.Intersect(Box(sx0, sy0, sx1, sy1));
+        return region;
+        static bool inverseAt(in DrawCommand c) => c.Inverse;
+    }
+
+    void BeginMask(bool inverse, ClipRect region)
+    {
+        int clipDepth = clips.Count;
+        clips.Add(region);
+        var level = maskPool.Count > 0 ? maskPool[^1] : new MaskLevel();
+        if (maskPool.Count > 0) maskPool.RemoveAt(maskPool.Count - 1);
+        level.Inverse = inverse; level.InContent = false; level.Depth = masks.Count; level.ClipDepth = clipDepth;
+        masks.Add(level);
+        BindCurrentTarget();
+        ClearCurrentTarget();
+    }
+
+    void BeginMaskContent()
+    {
+        if (masks.Count == 0 || masks[^1].InContent) return;
+        masks[^1].InContent = true;
+        BindCurrentTarget();
+        ClearCurrentTarget();
+    }
+
+    void EndMask()
+    {
+        var level = masks[^1];
+        var t = Targets(level.Depth);
+        // clips opened inside the mask and not closed end with it
+        clips.RemoveRange(level.ClipDepth + 1, clips.Count - level.ClipDepth - 1);
+        ApplyClip();
+        if (!level.InContent)
+        {
+            // a mask with no content draws nothing
+            masks.RemoveAt(masks.Count - 1); maskPool.Add(level);
+            BindCurrentTarget(); PopRegion(level);
+            return;
+        }
+        // content × mask alpha (or × 1 - mask alpha), within the region the clip stack holds
+        Rlgl.DrawRenderBatchActive();
+        SetBlend(level.Inverse ? Blend.MaskInverse : Blend.MaskMultiply);
+        DrawTarget(t.Mask.Texture);
+        SetBlend(Blend.Normal);
+
+        masks.RemoveAt(masks.Count - 1); maskPool.Add(level);
+        BindCurrentTarget();
+        ApplyClip();
+        SetBlend(Blend.Premultiplied);
+        DrawTarget(t.Content.Texture);
+        SetBlend(Blend.Normal);
+        PopRegion(level);
+    }
+
+    void PopRegion(MaskLevel level)
+    {
+        clips.RemoveRange(level.ClipDepth, clips.Count - level.ClipDepth);
+        ApplyClip();
+    }
+
+    /// <summary>A whole render texture over the whole target (render textures come out upside down).</summary>
+    void DrawTarget(Texture2D tex)
+    {
+        var white = new RlColor(255, 255, 255, 255);
+        EmitRaw(tex.Id, white,
+            new Vector2(0, 0), new Vector2(0, 1),
+            new Vector2(0, targetH), new Vector2(0, 0),
+            new Vector2(targetW, targetH), new Vector2(1, 0),
+            new Vector2(targetW, 0), new Vector2(1, 1));
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    // ---------------- blending ----------------
+
+    void SetBlend(Blend b)
+    {
+        if (blendKnown && blend == b) return;
+        blend = b; blendKnown = true;
+        int add = Rlgl.FUNC_ADD;
+        switch (b)
+        {
+            case Blend.Normal: Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, add, add); break;
+            case Blend.Additive: Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE, Rlgl.ZERO, Rlgl.ONE, add, add); break;
+            case Blend.Premultiplied: Rlgl.SetBlendFactorsSeparate(Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, add, add); break;
+            case Blend.MaskMultiply: Rlgl.SetBlendFactorsSeparate(Rlgl.ZERO, Rlgl.SRC_ALPHA, Rlgl.ZERO, Rlgl.SRC_ALPHA, add, add); break;
+            case Blend.MaskInverse: Rlgl.SetBlendFactorsSeparate(Rlgl.ZERO, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ZERO, Rlgl.ONE_MINUS_SRC_ALPHA, add, add); break;
+        }
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.CustomSeparate);
+    }
+
+    static RlColor ToRl(Color c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.R * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.G * 255), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.B * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.A * 255), 0, 255));
+
+    public void Dispose()
+    {
+        foreach (var (a, b) in targets) { Raylib.UnloadRenderTexture(a); Raylib.UnloadRenderTexture(b); }
+        targets.Clear();
+    }
+}

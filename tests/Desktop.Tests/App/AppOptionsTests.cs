@@ -1,0 +1,58 @@
+using Pebblewood.App;
+
+namespace Pebblewood.Desktop.Tests.App;
+
+public class AppOptionsTests
+{
+    public static TheoryData<string, AppOptions> Good => new()
+    {
+        { "", new AppOptions() },
+        { "--headless --frames 120", new AppOptions { Headless = true, Frames = 120 } },
+        { "--frames=5 --seed -7", new AppOptions { Frames = 5, Seed = -7 } },
+        { "--data-dir /tmp/x --log /tmp/x/a.log --state PlayTracing", new AppOptions { DataDir = "/tmp/x", LogFile = "/tmp/x/a.log", State = "PlayTracing" } },
+        { "--screenshot out/shot.png --frames 2 --mute --fullscreen", new AppOptions { Screenshot = "out/shot.png", Frames = 2, Mute = true, Fullscreen = true } },
+        { "--script steps.json --headless", new AppOptions { Script = "steps.json", Headless = true } },
+        { "--stress 400 --max-fps 0", new AppOptions { Stress = 400, MaxFps = 0 } },
+        { "--help", new AppOptions { Help = true } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Good))]
+    public void Parses(string line, AppOptions expected)
+    {
+        var (o, error) = AppOptions.Parse(Split(line));
+        Assert.Null(error);
+        Assert.Equal(expected, o);
+    }
+
+    [Theory]
+    [InlineData("--frames", "--frames needs a value")]
+    [InlineData("--frames 0", "at least 1")]
+    [InlineData("--frames ten", "whole number")]
+    [InlineData("--frames 10 --frames 20", "given twice")]
+    [InlineData("--seed 99999999999", "whole number")]
+    [InlineData("--data-dir --headless", "--data-dir needs a value")]
+    [InlineData("--colour blue", "unknown option --colour")]
+    [InlineData("play", "unexpected argument 'play'")]
+    [InlineData("-h", "unexpected argument '-h'")]
+    [InlineData("--headless=yes", "takes no value")]
+    [InlineData("--headless --screenshot a.png", "needs a window")]
+    [InlineData("--screenshot shot.jpg", "must end in .png")]
+    [InlineData("--state=", "--state needs a value")]
+    [InlineData("--stress -1", "at least 0")]
+    public void Refuses_with_a_clear_message(string line, string message)
+    {
+        var (o, error) = AppOptions.Parse(Split(line));
+        Assert.Null(o);
+        Assert.Contains(message, error);
+    }
+
+    [Fact]
+    public void Usage_lists_every_option()
+    {
+        foreach (var opt in new[] { "--data-dir", "--headless", "--frames", "--screenshot", "--state", "--seed", "--script", "--mute", "--fullscreen", "--log", "--help" })
+            Assert.Contains(opt, AppOptions.Usage);
+    }
+
+    static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+}
