@@ -1,3 +1,4 @@
+using FillGeometry = Pebblewood.Engine.Desktop.FillGeometry;
 using System.Numerics;
 using Pebblewood.Engine;
 using Pebblewood.Engine.Desktop;
