@@ -1,6 +1,31 @@
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Running;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
+
 namespace Pebblewood.Bench;
 
+/// <summary>dotnet run -c Release --project bench -- &lt;suite&gt; [BenchmarkDotNet options]</summary>
 public static class Program
 {
-    public static int Main(string[] args) { UiBench.Run(); return 0; }
+    static readonly Dictionary<string, Type> Suites = new()
+    {
+        ["engine"] = typeof(EngineFrameBench),
+    };
+
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "ui") { UiBench.Run(); return 0; }
+        if (args.Length == 0 || !Suites.TryGetValue(args[0], out var suite))
+        {
+            Console.WriteLine("usage: pebblewood-bench <suite> [BenchmarkDotNet options]; suites: ui, " + string.Join(", ", Suites.Keys));
+            return args.Length == 0 ? 0 : 1;
+        }
+        // in-process: the exe's name differs from its project's, which an out-of-process build cannot find
+        var config = DefaultConfig.Instance
+            .AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance))
+            .WithArtifactsPath(Path.Combine(AppContext.BaseDirectory, "BenchmarkDotNet.Artifacts"));
+        BenchmarkRunner.Run(suite, config, args[1..]);
+        return 0;
+    }
 }

@@ -28,7 +28,7 @@ internal abstract class TweenCore
     internal TweenState state;
     internal SequenceCore? parent;
 
-    internal bool playing, started, unscaled, speedBased, ownerExplicit;
+    internal bool playing, started, unscaled, speedBased, ownerExplicit, finishing;
     internal Node? owner;
     internal object? target;
     internal float delay, duration, timeScale;
@@ -54,7 +54,7 @@ internal abstract class TweenCore
     internal virtual void Reset()
     {
         parent = null;
-        playing = true; started = false; unscaled = false; speedBased = false; ownerExplicit = false;
+        playing = true; started = false; unscaled = false; speedBased = false; ownerExplicit = false; finishing = false;
         owner = null; target = null;
         delay = 0; duration = 0; timeScale = 1; loops = 1; loopType = LoopType.Restart;
         ease = Ease.Linear; easeP1 = float.NaN; easeP2 = float.NaN; curve = null;
@@ -171,6 +171,7 @@ internal abstract class TweenCore
 
     void Finish()
     {
+        finishing = true; // Complete() from inside its own callbacks must not start over
         elapsed = ActiveLength;
         Render(loops - 1, duration, true);
         if (!IsLive) return;
@@ -200,7 +201,8 @@ internal abstract class TweenCore
     /// <summary>Jumps to the end: the last loop's end value, then OnComplete. Endless tweens end their current loop.</summary>
     internal void CompleteByUser()
     {
-        if (!IsLive) return;
+        if (!IsLive || finishing) return;
+        finishing = true;
         if (!started) { delayElapsed = delay; if (!StartNow()) return; }
         if (loops < 0)
         {

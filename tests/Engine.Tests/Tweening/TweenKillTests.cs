@@ -84,7 +84,12 @@ public class TweenKillTests
         {
             if (++updates == 3) { self.Kill(); other.Kill(); e.KillAll(); self.Kill(true); }
         });
+        int thirdUpdates = 0, thirdCompletes = 0;
+        Tween third = default;
+        third = e.To(() => y, v => y = v, 1, 1).OnUpdate(() => { thirdUpdates++; third.Complete(); })
+            .OnComplete(() => { thirdCompletes++; third.Kill(true); });
         t.Host.Frames(10);
+        Assert.Equal((2, 1), (thirdUpdates, thirdCompletes)); // its step, then the jump to the end
         Assert.Equal(3, updates);
         Assert.Equal(1, otherKilled);
         Assert.False(self.IsActive || other.IsActive);
