@@ -62,8 +62,14 @@ public static class DelayCallMaster
     /// <summary>Lets <paramref name="frame"/> frames pass, then calls action; 0 (or less) calls it in the same frame.</summary>
     public static IEnumerator WaitForFrame(Action action, int frame = 1)
     {
-        // a frame wait always takes at least one frame, so none is yielded for 0
-        if (frame > 0) yield return Wait.Frames(frame);
+        // Counted on the frame clock rather than with a frame wait: a routine started inside OnUpdate
+        // is stepped once more in that same frame, which would make "next frame" this frame.
+        var clock = Runtime.Current?.Time;
+        if (frame > 0 && clock != null)
+        {
+            long target = clock.FrameCount + frame;
+            while (clock.FrameCount < target) yield return null;
+        }
         if (action != null) Guard.Run(action, "DelayCallMaster.WaitForFrame");
     }
 }
