@@ -301,7 +301,7 @@ public class TweenHelperTests : IDisposable
         Assert.Equal(x, node.Position.X);
         DOTweenManager.KillTween(tw);
         DOTweenManager.KillTween(default);
-        Assert.Empty(t.Logs.Entries.Where(e => e.Level >= LogLevel.Warning));
+        Assert.DoesNotContain(t.Logs.Entries, e => e.Level >= LogLevel.Warning);
     }
 
     [Fact]
