@@ -147,7 +147,9 @@ public sealed class DOTweenManager
             shown = n;
             text.Text = n >= letters ? st : Typewriter.Prefix(st, n);
         });
-        return Mode(t.SetEase(Ease.Linear).SetTarget(text).SetOwner(text.Node), isUsingUnscaleTime);
+        t = t.SetEase(Ease.Linear).SetTarget(text);
+        if (text.HasNode) t = t.SetOwner(text.Node);
+        return Mode(t, isUsingUnscaleTime);
     }
 
     /// <summary>Types <paramref name="st"/> at <paramref name="secondPerLetter"/> seconds a letter.</summary>
