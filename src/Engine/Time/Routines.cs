@@ -65,6 +65,7 @@ public sealed class Routine : IYield
     internal object? waiting;
     internal Component? ownerComponent;
     internal Node? ownerNode;
+    internal long startFrame;
     public bool IsRunning { get; internal set; }
     public event Action? Finished;
 
@@ -107,7 +108,7 @@ public sealed class RoutineRunner
 
     Routine StartCore(IEnumerator steps, Component? owner, Node? ownerNode)
     {
-        var r = new Routine { ownerComponent = owner, ownerNode = ownerNode ?? owner?.node, IsRunning = true };
+        var r = new Routine { ownerComponent = owner, ownerNode = ownerNode ?? owner?.node, IsRunning = true, startFrame = rt.Time.FrameCount };
         r.stack.Push(steps);
         running.Add(r);
         Advance(r);
@@ -140,6 +141,8 @@ public sealed class RoutineRunner
             if (r.OwnerGone) { r.Stop(); continue; }
             bool isEof = r.waiting is Wait.EndOfFrameMarker;
             if (isEof != endOfFrame) continue;
+            // a routine started during this frame already ran its first step; its waits count from the next frame
+            if (!endOfFrame && r.startFrame == rt.Time.FrameCount) continue;
             if (!endOfFrame && !Ready(r)) continue;
             r.ReleaseWait();
             Advance(r);

@@ -110,7 +110,8 @@ public readonly struct Tween : IYield, IEquatable<Tween>
     public Tween SetRelative(bool on = true) { if (Value is { started: false } v) v.relative = on; return this; }
 
     /// <summary>Starts from this value instead of the current one; the target takes it at once.</summary>
-    public Tween From(float value) => FromCore(new Vector4(value, 0, 0, 0));
+    // a uniform scale is one number for two axes
+    public Tween From(float value) => FromCore(Value is { prop: TweenProp.Scale } ? new Vector4(value, value, 0, 0) : new Vector4(value, 0, 0, 0));
     public Tween From(Vector2 value) => FromCore(new Vector4(value.X, value.Y, 0, 0));
     public Tween From(Color value) => FromCore(new Vector4(value.R, value.G, value.B, value.A));
 

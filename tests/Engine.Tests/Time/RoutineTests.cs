@@ -37,6 +37,30 @@ public class RoutineTests
         Assert.True(done);
     }
 
+    sealed class Starter : Component
+    {
+        public readonly List<long> Resumed = new();
+        bool started;
+        protected internal override void OnUpdate(float dt)
+        {
+            if (started) return;
+            started = true;
+            StartRoutine(R());
+        }
+        IEnumerator<object?> R() { yield return null; Resumed.Add(Rt.Time.FrameCount); yield return Wait.Frames(1); Resumed.Add(Rt.Time.FrameCount); }
+    }
+
+    [Fact]
+    public void A_routine_started_during_update_waits_from_the_next_frame()
+    {
+        using var t = new TestRuntime();
+        var s = new Node("s").AddComponent<Starter>();
+        t.Host.Frame();
+        long startedIn = t.Rt.Time.FrameCount;
+        t.Host.Frames(3);
+        Assert.Equal(new[] { startedIn + 1, startedIn + 2 }, s.Resumed);
+    }
+
     [Fact]
     public void Until_nested_and_end_of_frame()
     {

@@ -4,6 +4,18 @@ namespace Pebblewood.Engine.Tests;
 
 public class NodeTweenTests
 {
+    [Fact]
+    public void A_uniform_scale_from_one_number_starts_on_both_axes()
+    {
+        using var t = new TestRuntime();
+        var n = new Node("n");
+        n.ScaleTo(1f, 1f).From(0f);
+        Assert.Equal(Vector2.Zero, n.Scale);
+        t.Host.Seconds(0.5f);
+        Assert.Equal(n.Scale.X, n.Scale.Y, 4);
+        Assert.InRange(n.Scale.X, 0.01f, 0.99f);
+    }
+
     sealed class FakeImage : Component, ITintable, IFadable, IFillable
     {
         public Color Color { get; set; } = Color.White;
