@@ -12,7 +12,7 @@ namespace Tavi;
 public class ButtonBase : Component, IPointerDown, IPointerUp, IPointerClick
 {
     public const float ZoomOutTime = 0.1f, ZoomInTime = 0.1f;
-    // float sums of frame times land a hair under 0.1 s; the grow phase is six frames at 60 Hz, not seven
+    // frame times summed in floats can land a hair under 0.1 s; that must not add a seventh frame at 60 Hz
     const float TimeEpsilon = 1e-4f;
 
     public bool invokeOnce;

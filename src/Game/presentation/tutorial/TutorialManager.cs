@@ -218,12 +218,22 @@ public sealed class TutorialManager : Component
         stopAtEndOfFrame = StartRoutine(StopAtEndOfFrame());
     }
 
+    /// <summary>
+    /// Stops every running routine of the manager at once (quiet-period waits, touch waits, node following),
+    /// as the day flow does on each change of state. A hand already shown stays, and keeps moving, until
+    /// <see cref="Stop"/> or a later request hides it.
+    /// </summary>
+    public void StopRequests()
+    {
+        StopAllRoutines();
+        waitUserNoReactCorou = null;
+        stopAtEndOfFrame = null;
+    }
+
     IEnumerator StopAtEndOfFrame()
     {
         yield return Wait.EndOfFrame;
-        stopAtEndOfFrame = null;
-        StopAllRoutines();
-        waitUserNoReactCorou = null;
+        StopRequests();
         StopPointer();
     }
 

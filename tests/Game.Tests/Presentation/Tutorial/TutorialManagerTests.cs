@@ -212,7 +212,7 @@ public class TutorialManagerTests : IDisposable
         M.noReactTime = 1;
         M.StartPointer(Vector2.Zero, new Vector2(540, 0), true, LoopType.Yoyo);
         Assert.True(t.Host.Until(() => Shown, 2));
-        M.StopAllRoutines(); // what the day flow does on each change of state
+        M.StopRequests(); // what the day flow does on each change of state
         t.Host.Seconds(1);
         Assert.True(Shown);
         Near(new Vector2(270, 0), M.pointerTrans!.WorldPosition);
