@@ -9,6 +9,8 @@ public class CharacterAnimationTests : IDisposable
 {
     readonly GameTestRuntime t = new();
     readonly SoundLog sounds = new();
+    // the real sound manager plays the committed clips, so a missing clip would show as an error line
+    public CharacterAnimationTests() => Tavi.Audio.AudioContent.Install();
     public void Dispose() { sounds.Dispose(); t.Dispose(); }
 
     CharacterAnimation Kid(Vector2 at = default, bool isBoy = false, bool isBofli = false)

@@ -73,7 +73,7 @@ public sealed class AudioPlayer : Component
         var s = LoadSource.LoadObject<AudioSetting>(AudioSetting.AssetName);
         if (s == null) Log.Error($"Missing resource '{AudioSetting.AssetName}': sounds and music stop when a scene is left");
         made.setting = s ?? new AudioSetting();
-        // The scene loader's "before exit" signal calls StopOnExitScene; it is hooked where that signal lives.
+        Tavi.Common.LoadSceneManager.BeforeExitScene += made.StopOnExitScene;
         return made;
     }
 
