@@ -69,6 +69,14 @@ internal static class GalleryArt
         return n;
     }
 
+    /// <summary>An invisible tap target over the node's whole rectangle, so that a drag between the things on a scroll view still scrolls it.</summary>
+    public static void DragSurface(Node node)
+    {
+        var img = node.AddComponent<Image>();
+        img.Color = Color.Clear;
+        img.ReceivesTaps = true;
+    }
+
     /// <summary>A label whose font shrinks (down to <paramref name="minSize"/>) so the longest line fits the width.</summary>
     public static Label Text(string name, Node parent, string text, Vector2 pos, Vector2 size, float fontSize, Color color,
         TextAlign align = TextAlign.Center, float minSize = 14)

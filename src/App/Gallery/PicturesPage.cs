@@ -39,6 +39,7 @@ internal static class PicturesPageBuilder
             : new List<string>();
 
         var scrollNode = new Node("PictureScroll", node) { Size = GalleryScene.PageSize };
+        GalleryArt.DragSurface(scrollNode);
         var content = new Node("PictureGrid", scrollNode);
         var scroll = scrollNode.AddComponent<ScrollView>();
         scroll.Content = content;

@@ -121,6 +121,7 @@ internal static class SoundsPageBuilder
         var entries = ReadManifest(content.Folder);
 
         var scrollNode = new Node("SoundScroll", node) { Size = GalleryScene.PageSize };
+        GalleryArt.DragSurface(scrollNode);
         var grid = new Node("SoundGrid", scrollNode);
         var scroll = scrollNode.AddComponent<ScrollView>();
         scroll.Content = grid;
