@@ -106,10 +106,13 @@ internal static class SoundsPageBuilder
         _ => GalleryArt.Bubblegum,
     };
 
-    static string NodeName(SoundEntry e)
+    /// <summary>"Sound_section_name", kept unique so that a script can tap any button by name.</summary>
+    static string NodeName(SoundEntry e, HashSet<string> taken)
     {
         var chars = (e.Section + "_" + e.Name).Select(c => char.IsLetterOrDigit(c) || c is '.' or '_' or '-' ? c : '_').ToArray();
-        return "Sound_" + new string(chars);
+        string name = "Sound_" + new string(chars), unique = name;
+        for (int k = 2; !taken.Add(unique); k++) unique = $"{name}_{k}";
+        return unique;
     }
 
     public static SoundsPage Build(Node parent, string? audioFolder)
@@ -145,6 +148,7 @@ internal static class SoundsPageBuilder
 
         float y = -Margin;
         float left = -width / 2;
+        var names = new HashSet<string>(StringComparer.Ordinal);
         var missingFace = GalleryArt.Card(ButtonSize, Color.Hex("#d8d0c8"), 36, 6);
         foreach (var section in sections)
         {
@@ -161,7 +165,7 @@ internal static class SoundsPageBuilder
                 var pos = new Vector2(left + col * (ButtonSize.X + Gap.X) + ButtonSize.X / 2, y - row * (ButtonSize.Y + Gap.Y) - ButtonSize.Y / 2);
                 bool present = File.Exists(System.IO.Path.Combine(content.Folder, e.Path));
                 if (!present) Log.Warning($"Gallery: sound '{e.Section}.{e.Name}' names {e.Path}, which is not in {content.Folder}");
-                var b = GalleryArt.Image(NodeName(e), grid, present ? idle : missingFace, pos, ButtonSize, taps: true);
+                var b = GalleryArt.Image(NodeName(e, names), grid, present ? idle : missingFace, pos, ButtonSize, taps: true);
                 var nameLabel = GalleryArt.Text("Name", b, e.Name, new Vector2(0, 14), ButtonSize - new Vector2(36, 50), 28, GalleryArt.Ink);
                 GalleryArt.Text("File", b, present ? e.Path : e.Path + " (missing)", new Vector2(0, -22), new Vector2(ButtonSize.X - 36, 26), 19, GalleryArt.SoftInk);
                 var source = b.AddComponent<AudioSource>();
