@@ -1,4 +1,5 @@
 using System.Globalization;
+using GalleryScene = Pebblewood.App.Gallery.GalleryScene;
 
 namespace Pebblewood.App;
 
@@ -21,6 +22,12 @@ public sealed record AppOptions
     public int? Stress { get; init; }
     /// <summary>Developer: frames a second to pace at, 0 for as fast as possible.</summary>
     public int? MaxFps { get; init; }
+    /// <summary>Developer: the art and sound gallery, opened at this page, instead of the game.</summary>
+    public string? Gallery { get; init; }
+    /// <summary>Developer: hold the gallery's animations this many seconds into each one.</summary>
+    public float? GalleryTime { get; init; }
+    /// <summary>Developer: the animation the gallery's characters start their cycle with.</summary>
+    public string? GalleryAnim { get; init; }
 
     public const string Usage = """
         Usage: pebblewood [options]
@@ -44,6 +51,10 @@ public sealed record AppOptions
         Developer options:
           --stress N         draw N moving sprites instead of the game (to measure drawing)
           --max-fps N        pace at N frames a second (default 60; 0: as fast as possible)
+          --gallery [PAGE]   every picture, character animation and sound instead of the game;
+                             PAGE: pictures (default), characters or sounds
+          --gallery-time S   hold the animations S seconds into each one (for screenshots)
+          --gallery-anim A   start every character's cycle at animation A (e.g. run, jump)
 
         Exit codes: 0 done, 1 no display (use --headless) or a failed run, 2 bad options or script.
         """;
@@ -86,6 +97,14 @@ public sealed record AppOptions
                 if (error == null && string.IsNullOrWhiteSpace(v)) error = $"{name} needs a value";
                 return error == null ? v : null;
             }
+            float? Seconds()
+            {
+                var v = Value();
+                if (error != null) return null;
+                if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !float.IsFinite(f) || f < 0)
+                    { error = $"{name} needs a number of seconds, 0 or more, not '{v}'"; return null; }
+                return f;
+            }
             bool Flag()
             {
                 if (inline != null) error = $"{name} takes no value";
@@ -107,11 +126,19 @@ public sealed record AppOptions
                 case "--seed": o = o with { Seed = Int(int.MinValue) }; break;
                 case "--stress": o = o with { Stress = Int(0) }; break;
                 case "--max-fps": o = o with { MaxFps = Int(0) }; break;
+                case "--gallery":
+                    // the page is optional: "--gallery --frames 9" opens the first one
+                    o = o with { Gallery = inline ?? (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : GalleryScene.Pages[0]) };
+                    if (!GalleryScene.Pages.Contains(o.Gallery)) error = $"--gallery page '{o.Gallery}' is not one of {string.Join(", ", GalleryScene.Pages)}";
+                    break;
+                case "--gallery-time": o = o with { GalleryTime = Seconds() }; break;
+                case "--gallery-anim": o = o with { GalleryAnim = Text() }; break;
                 default: return (null, $"unknown option {name} (see --help)");
             }
             if (error != null) return (null, error);
         }
         if (o.Help) return (o, null);
+        if (o.Gallery == null && (o.GalleryTime != null || o.GalleryAnim != null)) return (null, "--gallery-time and --gallery-anim need --gallery");
         if (o.Headless && o.Screenshot != null) return (null, "--screenshot needs a window; it cannot be used with --headless");
         if (o.Screenshot != null && !o.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             return (null, $"--screenshot writes a PNG: the file name must end in .png, not '{o.Screenshot}'");

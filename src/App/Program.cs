@@ -1,4 +1,5 @@
 using Pebblewood.App.Demo;
+using Pebblewood.App.Gallery;
 using Pebblewood.Engine;
 using Pebblewood.Engine.Art;
 using Pebblewood.Engine.Desktop;
@@ -73,6 +74,7 @@ public static class Program
             try
             {
                 if (o.Stress is { } n) StressScene.Start(session, n);
+                else if (o.Gallery != null) GalleryScene.Start(session);
                 else StartGame(session);
             }
             catch (Exception e) { Log.Exception(e, "starting the game"); }
