@@ -170,10 +170,13 @@ public sealed class GalleryTests
     }
 
     [Fact]
-    public void Characters_are_every_kid_skin_then_Bofli_and_the_mother()
+    public void Characters_are_every_kid_skin_then_Bofli_and_the_mother_then_the_other_rigs()
     {
         using var g = new GalleryFixture(GalleryScene.CharactersPage);
-        Assert.Equal(new[] { "kid1", "kid2", "kid3", "kid4", "kid5", "bofli", "mother" }, g.View.Characters.Cycles.Select(c => c.Title));
+        var others = Directory.GetDirectories(Path.Combine(ArtRoot, "characters")).Select(Path.GetFileName)
+            .Where(n => n is not ("kid" or "bofli" or "mother") && File.Exists(Path.Combine(ArtRoot, "characters", n!, "rig.json")))
+            .OrderBy(n => n, StringComparer.Ordinal);
+        Assert.Equal(new[] { "kid1", "kid2", "kid3", "kid4", "kid5", "bofli", "mother" }.Concat(others!), g.View.Characters.Cycles.Select(c => c.Title));
         g.Host.Frames(2);
         foreach (var c in g.View.Characters.Cycles.Take(5)) Assert.Equal(c.Title, c.Puppet.Skin);
         Assert.Empty(g.Complaints);
