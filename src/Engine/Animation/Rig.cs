@@ -92,8 +92,28 @@ public sealed class RigData
     public Sprite SpriteFor(RigPart part, string image)
     {
         if (!sprites.TryGetValue((part.Index, image), out var s))
-            sprites[(part.Index, image)] = s = Sprite.FromSvgFile(Folder + image, new Vector2(part.W, part.H));
+            sprites[(part.Index, image)] = s = Sprite.FromSvgFile(ArtPath(Folder, image), new Vector2(part.W, part.H));
         return s;
+    }
+
+    /// <summary>
+    /// A part's image relative to the art root: a rig may share art of another folder ("../../ui/x.svg"),
+    /// but never reach outside the art root.
+    /// </summary>
+    internal static string ArtPath(string folder, string image)
+    {
+        var parts = new List<string>();
+        foreach (var seg in (folder + image).Replace('\\', '/').Split('/'))
+        {
+            if (seg.Length == 0 || seg == ".") continue;
+            if (seg == "..")
+            {
+                if (parts.Count == 0) { Log.Error($"Rig image '{image}' leaves the art folder"); return folder + System.IO.Path.GetFileName(image); }
+                parts.RemoveAt(parts.Count - 1);
+            }
+            else parts.Add(seg);
+        }
+        return string.Join('/', parts);
     }
 
     internal void Index()

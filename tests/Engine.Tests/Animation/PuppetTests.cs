@@ -250,3 +250,18 @@ public class PuppetTests : IDisposable
         t.Host.Frame();
     }
 }
+
+public class RigArtPathTests
+{
+    [Theory]
+    [InlineData("characters/kid/", "body.svg", "characters/kid/body.svg")]
+    [InlineData("characters/hand/", "../../ui/hint_hand.svg", "ui/hint_hand.svg")]
+    [InlineData("characters/kid/", "./face/eyes.svg", "characters/kid/face/eyes.svg")]
+    [InlineData("characters/kid/", "../../../../etc/x.svg", "characters/kid/x.svg")]
+    public void Part_images_resolve_inside_the_art_folder(string folder, string image, string want)
+    {
+        using var logs = new LogCapture();
+        Assert.Equal(want, RigData.ArtPath(folder, image));
+        Assert.Equal(want.StartsWith("characters/kid/x"), logs.Errors.Any());
+    }
+}
