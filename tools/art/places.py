@@ -450,3 +450,459 @@ def write(root):
     with open(os.path.join(root, "places", "anchors.json"), "w") as f:
         json.dump(ANCHORS, f, indent=1, sort_keys=True)
         f.write("\n")
+
+
+# ====================================================================================
+# Rooms
+# ====================================================================================
+
+ROOM_FLOOR = 780
+
+
+def room_base(d, wall_c, wains_c, floor_c, floor="wood", wains_top=560, tiles=None):
+    wall(d, W, ROOM_FLOOR, wall_c, wainscot=wains_c, wainscot_top=wains_top)
+    skirting(d, W, ROOM_FLOOR, wains_c or deep(wall_c, 0.05))
+    if floor == "wood":
+        wood_floor(d, W, ROOM_FLOOR, H - ROOM_FLOOR, floor_c)
+    else:
+        tile_floor(d, W, ROOM_FLOOR, H - ROOM_FLOOR, floor_c, tiles, size=130)
+
+
+def foam_mat(d, x0, y0, x1, y1, cols=6, rows=3):
+    """Interlocking foam tiles on the floor, seen at a slant."""
+    colors = [calm(c, 0.3) for c in (P.CHERRY, P.SUNNY, P.SKY, P.LEAF, P.GRAPE, P.TANGERINE)]
+    d.add(path("M%s %s L%s %s L%s %s L%s %s Z" % tuple(fmt(v) for v in (x0 + 40, y0 + 10, x1 - 40, y0 + 10, x1 + 10, y1 + 10, x0 - 10, y1 + 10))).svg(fill=P.SHADOW, opacity=0.08))
+    for r in range(rows):
+        for c in range(cols):
+            def at(cc, rr):
+                t = rr / rows
+                xl = x0 + 40 * (1 - t)
+                xr = x1 - 40 * (1 - t)
+                return (xl + (xr - xl) * cc / cols, y0 + (y1 - y0) * t)
+            q = [at(c, r), at(c + 1, r), at(c + 1, r + 1), at(c, r + 1)]
+            col = colors[(c + r * 2) % len(colors)]
+            d.add(round_poly(q, 0.08).svg(fill=col, stroke=deep(col, 0.12), stroke_width=3, stroke_linejoin="round"))
+            mx, my = (q[0][0] + q[2][0]) / 2, (q[0][1] + q[2][1]) / 2
+            d.add(ellipse(mx, my, (q[1][0] - q[0][0]) * 0.16, (y1 - y0) / rows * 0.14).svg(fill=P.SNOW, opacity=0.25))
+
+
+def low_cubbies(d, x, w, top, colors):
+    """A low shelf unit with cubbies and a box in each."""
+    soft(d, rrect(x, top, w, ROOM_FLOOR - top - 6, 14), calm(P.CARAMEL, 0.35))
+    n = len(colors)
+    cw = (w - 24) / n
+    for i, c in enumerate(colors):
+        cx = x + 12 + i * cw
+        d.add(rrect(cx + 6, top + 14, cw - 12, ROOM_FLOOR - top - 40, 8).svg(fill=deep(calm(P.CARAMEL, 0.35), 0.18)))
+        soft(d, rrect(cx + 14, top + 40, cw - 28, ROOM_FLOOR - top - 74, 10), calm(c, 0.3), sw=3)
+        d.add(rrect(cx + cw / 2 - 16, top + 56, 32, 12, 6).svg(fill=P.SNOW, opacity=0.55))
+
+
+def easel(d, x, floor, board_w=300, board_h=240, board=None, draw=None):
+    wood = calm(P.CARAMEL, 0.3)
+    for lx, rx in ((x - board_w * 0.42, x - board_w * 0.3), (x + board_w * 0.42, x + board_w * 0.3)):
+        soft(d, capsule(lx, floor, rx + (x - rx) * 0.4, floor - board_h - 160, 10), wood, sw=3)
+    soft(d, capsule(x, floor - 20, x, floor - board_h - 170, 9), deep(wood, 0.06), sw=3)
+    by = floor - board_h - 130
+    soft(d, rrect(x - board_w / 2, by, board_w, board_h, 14), wood, sw=3)
+    d.add(rrect(x - board_w / 2 + 14, by + 14, board_w - 28, board_h - 28, 8).svg(fill=board or calm(P.SNOW, 0.02)))
+    soft(d, rrect(x - board_w / 2 - 10, by + board_h - 6, board_w + 20, 20, 8), deep(wood, 0.05), sw=3)
+    if draw:
+        draw(d, x - board_w / 2 + 14, by + 14, board_w - 28, board_h - 28)
+    return by
+
+
+def dotted_wave(d, x, y, w, h):
+    """A traced wavy line with start dot: a tracing exercise without letters."""
+    p = path("M%s %s C%s %s %s %s %s %s S%s %s %s %s" % tuple(fmt(v) for v in (
+        x + w * 0.1, y + h * 0.6, x + w * 0.25, y + h * 0.1, x + w * 0.4, y + h * 0.1, x + w * 0.5, y + h * 0.5,
+        x + w * 0.75, y + h * 0.9, x + w * 0.9, y + h * 0.4)))
+    d.add(p.svg(fill="none", stroke=calm(P.SKY, 0.2), stroke_width=10, stroke_dasharray="2 18", stroke_linecap="round"))
+    d.add(circle(x + w * 0.1, y + h * 0.6, 12).svg(fill=calm(P.LEAF, 0.15)))
+    d.add(round_poly(star_points(x + w * 0.9, y + h * 0.4, 18, 8), 0.2).svg(fill=calm(P.SUNNY, 0.1)))
+
+
+def chalk_doodles(d, x, y, w, h):
+    d.stroke(path("M%s %s q%s %s %s 0 t%s 0 t%s 0" % tuple(fmt(v) for v in (x + w * 0.1, y + h * 0.35, w * 0.13, -h * 0.3, w * 0.26, w * 0.26, w * 0.26))), "#f2f6ee", 6, 0.8)
+    d.stroke(circle(x + w * 0.25, y + h * 0.72, h * 0.13), "#f2f6ee", 6, 0.8)
+    d.stroke(round_poly([(x + w * 0.5, y + h * 0.86), (x + w * 0.64, y + h * 0.58), (x + w * 0.78, y + h * 0.86)], 0.1), "#f2f6ee", 6, 0.8)
+
+
+def classroom(root):
+    d = Doc(W, H)
+    room_base(d, calm("#fde6a8", 0.3), calm(P.LEAF, 0.55), calm("#e5b683", 0.3))
+    bunting(d, 0, W, 20, sag=50, period=640, size=38)
+    window(d, 150, 170, 420, 300, curtains=calm(P.SUNNY, 0.35))
+    clock(d, 960, 130, 64)
+    # the middle of the wall stays quiet (the lockers stand there): two framed drawings up high
+    frame_picture(d, 700, 210, 180, 140, calm(P.SKY, 0.35), doodle_sun_house)
+    frame_picture(d, 1040, 210, 180, 140, calm(P.BUBBLEGUM, 0.35), doodle_rainbow)
+    # puzzle corner, left: a low shelf of puzzle boxes, a jigsaw poster and a foam mat
+    low_cubbies(d, 90, 500, 600, [P.CHERRY, P.SKY, P.SUNNY, P.LEAF])
+    for i in range(4):   # a jigsaw piece printed on each puzzle box
+        bx, by = 90 + 12 + (500 - 24) / 4 * (i + 0.5), 700
+        d.add(rrect(bx - 18, by - 18, 36, 36, 6).svg(fill=P.SNOW, opacity=0.6))
+        d.add(circle(bx, by - 22, 9).svg(fill=P.SNOW, opacity=0.6))
+        d.add(circle(bx + 22, by, 9).svg(fill=P.SNOW, opacity=0.6))
+    foam_mat(d, 40, 850, 720, 1040)
+    # tracing corner, right: an easel with a dotted wave, a chalkboard and a small table
+    soft(d, rrect(1300, 190, 520, 300, 18), calm(P.CARAMEL, 0.35), sw=3)
+    d.add(rrect(1318, 208, 484, 264, 10).svg(fill=calm("#5f8a6e", 0.25)))
+    chalk_doodles(d, 1318, 208, 484, 264)
+    easel(d, 1640, 960, 320, 250, draw=dotted_wave)
+    soft(d, rrect(1280, 760, 240, 26, 10), calm(P.SKY, 0.4), sw=3)
+    for lx in (1296, 1486):
+        soft(d, rrect(lx, 782, 20, 120, 6), calm(P.SKY, 0.45), sw=3)
+    shelf(d, 1300, 760, 200, items=[("jar", P.SNOW), ("books", P.CHERRY)])
+    rug(d, 1640, 985, 230, 40, calm(P.SKY, 0.45))
+    save(d, root, "classroom.svg")
+    anchor("classroom.svg", floor_y=ROOM_FLOOR, stand_y=930,
+           lockers_row=dict(centres_x=[560, 760, 960, 1160, 1360], bottom_y=ROOM_FLOOR + 10),
+           kid_in=[960, 960], kid_out=[2200, 960], kid_enter=[-300, 960],
+           puzzle_corner=[380, 940], tracing_corner=[1640, 960], easel_board=[1640, 705],
+           gift_kids=[[400, 980], [680, 980], [960, 980], [1240, 980], [1520, 980]], big_box=[960, 640])
+
+
+def pegboard(d, x, y, w, h):
+    soft(d, rrect(x, y, w, h, 16), calm(P.CARAMEL, 0.4), sw=3)
+    for i in range(int(w / 40)):
+        for j in range(int(h / 40)):
+            d.add(circle(x + 20 + i * 40, y + 20 + j * 40, 4).svg(fill=deep(calm(P.CARAMEL, 0.4), 0.18)))
+    tool = calm("#8d93a6", 0.25)
+    handle = [calm(c, 0.25) for c in (P.CHERRY, P.SKY, P.SUNNY, P.LEAF)]
+    # hammer
+    soft(d, capsule(x + 90, y + 60, x + 90, y + h - 50, 11), handle[0], sw=3)
+    soft(d, rrect(x + 50, y + 44, 80, 34, 10), tool, sw=3)
+    # wrench
+    soft(d, capsule(x + 210, y + 90, x + 210, y + h - 50, 10), tool, sw=3)
+    soft(d, path("M%s %s a34 34 0 1 1 40 0 l-10 -30 l-20 0 Z" % (fmt(x + 190), fmt(y + 100))), tool, sw=3)
+    # a saw
+    soft(d, round_poly([(x + 290, y + 70), (x + 360, y + 70), (x + 360, y + h - 40), (x + 330, y + h - 40)], 0.1), tool, sw=3)
+    soft(d, rrect(x + 282, y + 40, 86, 46, 16), handle[1], sw=3)
+    # scissors
+    for sx in (-1, 1):
+        soft(d, capsule(x + 450 + sx * 22, y + h - 96, x + 450 - sx * 14, y + 70, 8), tool, sw=3)
+    for sx in (-1, 1):
+        soft(d, circle(x + 450 + sx * 24, y + h - 76, 22), handle[2], sw=3)
+        d.add(circle(x + 450 + sx * 24, y + h - 76, 10).svg(fill=calm(P.CARAMEL, 0.4)))
+    # a paint brush
+    soft(d, capsule(x + 540, y + 110, x + 540, y + h - 40, 9), handle[3], sw=3)
+    soft(d, path("M%s %s q14 -40 0 -64 q-14 24 0 64 Z" % (fmt(x + 540), fmt(y + 120))), calm(P.GRAPE, 0.25), sw=3)
+
+
+def paint_pots(d, x, y, colors):
+    for i, c in enumerate(colors):
+        px = x + i * 96
+        soft(d, rrect(px, y - 70, 76, 70, 12), calm(P.SNOW, 0.1), sw=3)
+        d.add(rrect(px, y - 70, 76, 22, 10).svg(fill=calm(c, 0.2)))
+        d.add(path("M%s %s q8 26 0 36 q-8 -10 0 -36 Z" % (fmt(px + 24), fmt(y - 52))).svg(fill=calm(c, 0.2)))
+
+
+def craft_room(root):
+    d = Doc(W, H)
+    room_base(d, calm("#bfe7dc", 0.35), calm(P.TEAL, 0.55), calm("#e5b683", 0.3))
+    bunting(d, 0, W, 20, sag=44, period=480, size=36)
+    window(d, 110, 170, 340, 280, curtains=calm(P.TANGERINE, 0.35))
+    pegboard(d, 620, 150, 640, 360)
+    soft(d, rrect(1400, 300, 420, 22, 8), calm(P.CARAMEL, 0.35), sw=3)
+    paint_pots(d, 1410, 300, [P.CHERRY, P.SUNNY, P.SKY, P.LEAF])
+    shelf(d, 1400, 500, 420, items=[("box", P.GRAPE), ("blocks", P.SNOW), ("box", P.TANGERINE)])
+    # rolls of paper in a bucket and a box of card
+    soft(d, rrect(1560, 640, 150, 140, 18), calm(P.SKY, 0.35))
+    for i, c in enumerate((P.CHERRY, P.SUNNY, P.LEAF, P.GRAPE)):
+        soft(d, capsule(1585 + i * 33, 650, 1585 + i * 33 - 10 + i * 6, 520 + (i % 2) * 30, 15), calm(c, 0.3), sw=3)
+    # the big work table across the front: the build happens on its top
+    top = 700
+    wood = calm("#dcae78", 0.25)
+    d.add(rrect(0, top + 12, W, H - top, 0).svg(fill=P.SHADOW, opacity=0.08))
+    d.add(path("M-20 %d L%d %d L%d %d L-60 %d Z" % (top, W + 20, top, W + 60, 1000, 1000)).svg(fill=d.vgrad(wood, 0.1, 0.05)))
+    for k in range(1, 5):
+        yy = top + k * 60
+        d.add(rrect(0, yy, W, 3, 1.5).svg(fill=deep(wood, 0.12), opacity=0.4))
+    d.add(rrect(0, 1000, W, 80, 0).svg(fill=deep(wood, 0.14)))
+    d.add(rrect(0, 1000, W, 8, 0).svg(fill=P.SNOW, opacity=0.25))
+    # a cutting mat and a few offcuts on the table
+    d.add(rrect(1480, 860, 360, 110, 14).svg(fill=calm(P.LEAF, 0.4)))
+    for i in range(6):
+        d.add(rrect(1500 + i * 56, 870, 3, 90, 1.5).svg(fill=P.SNOW, opacity=0.4))
+    d.add(circle(200, 900, 46).svg(fill=calm(P.SUNNY, 0.3)))
+    d.add(round_poly([(300, 940), (380, 860), (420, 960)], 0.2).svg(fill=calm(P.SKY, 0.35)))
+    save(d, root, "craft_room.svg")
+    anchor("craft_room.svg", table_top_y=top, build_centre=[960, 620], board_centre=[960, 520], stand_y=960)
+
+
+def colouring_corner(root):
+    d = Doc(W, H)
+    room_base(d, calm("#f6d5e2", 0.35), calm(P.GRAPE, 0.6), calm("#e5b683", 0.3))
+    # a washing line of drawings with pegs
+    line_y = 120
+    d.stroke(path("M0 %d Q960 %d 1920 %d" % (line_y, line_y + 70, line_y)), "#b8a894", 3)
+    for i, (fn, c) in enumerate(((doodle_flower, P.BUBBLEGUM), (doodle_fish, P.SKY), (doodle_rainbow, P.SUNNY),
+                                 (doodle_sun_house, P.LEAF), (doodle_flower, P.TANGERINE))):
+        x = 130 + i * 380
+        yy = line_y + 70 * 4 * (x / W) * (1 - x / W) + 6
+        d.add(rrect(x, yy, 170, 130, 4).svg(fill=P.SNOW, opacity=0.95))
+        fn(d, x + 10, yy + 10, 150, 110)
+        for px in (x + 30, x + 140):
+            d.add(rrect(px - 6, yy - 14, 12, 28, 4).svg(fill=calm(c, 0.15)))
+    # the empty frame where a finished picture goes
+    fx, fy, fw, fh = 1380, 330, 380, 300
+    soft(d, rrect(fx - 24, fy - 24, fw + 48, fh + 48, 20), calm(P.SUNNY, 0.3))
+    d.add(rrect(fx, fy, fw, fh, 8).svg(fill=calm(P.SNOW, 0.1)))
+    d.add(rrect(fx, fy, fw, 14, 6).svg(fill=P.SHADOW, opacity=0.06))
+    window(d, 160, 330, 340, 260, curtains=calm(P.SKY, 0.4))
+    # a little table with a crayon cup, and a drawing rug
+    soft(d, rrect(640, 640, 280, 26, 10), calm(P.SUNNY, 0.35), sw=3)
+    for lx in (660, 876):
+        soft(d, rrect(lx, 662, 22, ROOM_FLOOR - 662 + 30, 6), calm(P.SUNNY, 0.4), sw=3)
+    soft(d, rrect(700, 560, 80, 80, 14), calm(P.SKY, 0.35), sw=3)
+    for i, c in enumerate((P.CHERRY, P.SUNNY, P.LEAF, P.GRAPE)):
+        d.add(round_poly([(708 + i * 18, 560), (722 + i * 18, 560), (722 + i * 18, 500 - i % 2 * 14), (715 + i * 18, 488 - i % 2 * 14), (708 + i * 18, 500 - i % 2 * 14)], 0.2).svg(fill=calm(c, 0.15)))
+    soft(d, rrect(800, 600, 90, 40, 10), calm(P.CHERRY, 0.4), sw=3)
+    rug(d, 960, 960, 620, 80, calm(P.BUBBLEGUM, 0.5))
+    save(d, root, "colouring_corner.svg")
+    anchor("colouring_corner.svg", floor_y=ROOM_FLOOR, stand_y=960, picture_centre=[960, 500],
+           wall_frame=[fx, fy, fw, fh], wall_frame_centre=[fx + fw / 2, fy + fh / 2])
+
+
+def lunch_room(root):
+    d = Doc(W, H)
+    wall(d, W, ROOM_FLOOR, calm("#fff0c4", 0.3))
+    # white tiles on the lower wall
+    d.add(rrect(0, 420, W, ROOM_FLOOR - 420, 0).svg(fill=calm(P.SNOW, 0.04)))
+    for yy in range(420, ROOM_FLOOR, 60):
+        d.add(rrect(0, yy, W, 2, 0).svg(fill="#d8d0c4", opacity=0.8))
+    for xx in range(0, W, 60):
+        d.add(rrect(xx, 420, 2, ROOM_FLOOR - 420, 0).svg(fill="#d8d0c4", opacity=0.8))
+    d.add(rrect(0, 410, W, 20, 6).svg(fill=calm(P.CHERRY, 0.4)))
+    skirting(d, W, ROOM_FLOOR, calm(P.CHERRY, 0.45))
+    tile_floor(d, W, ROOM_FLOOR, H - ROOM_FLOOR, calm("#f3e7d6", 0.1), calm(P.SKY, 0.7), size=140)
+    window(d, 140, 130, 380, 250, curtains=calm(P.LEAF, 0.4))
+    # fruit pictures
+    for i, (c, kind) in enumerate(((P.CHERRY, "apple"), (P.SUNNY, "banana"), (P.TANGERINE, "orange"))):
+        x = 640 + i * 170
+        soft(d, rrect(x, 150, 140, 140, 14), calm(P.SNOW, 0.05), sw=3, line="#c9bfae")
+        if kind == "banana":
+            d.add(path("M%s %s q50 40 100 -10 q-40 70 -100 10 Z" % (fmt(x + 20), fmt(220))).svg(fill=calm(c, 0.1)))
+        else:
+            d.add(circle(x + 70, 226, 40).svg(fill=calm(c, 0.15)))
+            d.add(ellipse(x + 84, 180, 14, 7, -30).svg(fill=calm(P.LEAF, 0.2)))
+    # the serving counter on the right with its hatch
+    soft(d, rrect(1240, 110, 600, 300, 20), calm(P.CARAMEL, 0.4), sw=3)
+    d.add(rrect(1262, 132, 556, 256, 12).svg(fill=calm("#f8e2b8", 0.2)))
+    for i, c in enumerate((P.CHERRY, P.SKY, P.LEAF)):
+        soft(d, rrect(1300 + i * 180, 300, 130, 80, 16), calm("#b9bfd0", 0.3), sw=3)
+        d.add(rrect(1290 + i * 180, 290, 150, 18, 8).svg(fill=calm("#a8afc2", 0.3)))
+        for k in range(3):
+            d.add(path("M%s 270 q10 -20 0 -40" % fmt(1340 + i * 180 + k * 24)).svg(fill="none", stroke=P.SNOW, stroke_width=6, stroke_linecap="round", opacity=0.7))
+    soft(d, rrect(1210, 560, 660, 40, 14), calm(P.CARAMEL, 0.3))
+    soft(d, rrect(1230, 598, 620, ROOM_FLOOR - 598, 10), calm(P.CHERRY, 0.5))
+    for i in range(3):
+        d.add(rrect(1260 + i * 200, 630, 160, 120, 14).svg(fill=deep(calm(P.CHERRY, 0.5), 0.06)))
+    save(d, root, "lunch_room.svg")
+    # the table in front of the seated children (a layer drawn over them)
+    t = Doc(W, H)
+    top = 770
+    wood = calm("#e8b47a", 0.2)
+    t.add(ellipse(760, 1000, 700, 30).svg(fill=P.SHADOW, opacity=0.12))
+    for lx in (140, 1340):
+        soft(t, rrect(lx, top + 60, 40, 180, 10), deep(wood, 0.1))
+    soft(t, path("M80 %d L1440 %d L1480 %d L40 %d Z" % (top, top, top + 70, top + 70)), wood)
+    t.add(rrect(40, top + 70, 1440, 26, 10).svg(fill=deep(wood, 0.14)))
+    t.add(path("M100 %d L1420 %d" % (top + 12, top + 12)).svg(stroke=P.SNOW, stroke_width=6, opacity=0.3, stroke_linecap="round"))
+    save(t, root, "lunch_room_table.svg")
+    anchor("lunch_room.svg", floor_y=ROOM_FLOOR, counter=[1540, 560], seats=[[220, 900], [480, 900], [740, 900], [1000, 900], [1260, 900]],
+           table_top_y=top, table_layer="lunch_room_table.svg (drawn over the children)")
+
+
+def bed(d, x, floor, c, w=300):
+    frame = calm(c, 0.35)
+    soft(d, rrect(x - w / 2 - 10, floor - 230, 46, 230, 16), frame)
+    soft(d, path("M%s %s A40 40 0 0 1 %s %s L%s %s L%s %s Z" % tuple(fmt(v) for v in (x - w / 2 + 26, floor - 190, x - w / 2 - 10, floor - 190, x - w / 2 - 10, floor, x - w / 2 + 26, floor))), frame)
+    soft(d, rrect(x - w / 2, floor - 120, w, 56, 18), calm(P.SNOW, 0.06), line="#c9bfae")
+    soft(d, rrect(x - w / 2 + 30, floor - 160, 110, 54, 24), calm(P.SNOW, 0.02), line="#c9bfae", hl=(x - w / 2 + 70, floor - 148, 24, 8))
+    soft(d, rrect(x - w / 2 - 4, floor - 70, w + 8, 36, 12), frame)
+    for lx in (x - w / 2, x + w / 2 - 26):
+        soft(d, rrect(lx, floor - 40, 26, 40, 8), deep(frame, 0.1))
+    soft(d, rrect(x + w / 2 - 30, floor - 150, 40, 150, 14), frame)
+
+
+def bedroom(root):
+    d = Doc(W, H)
+    room_base(d, calm("#cfd8f4", 0.35), calm(P.DENIM, 0.62), calm("#d9ad82", 0.32))
+    # stars on the wallpaper and a moon mobile
+    for i in range(14):
+        x, y = 80 + (i * 263) % 1780, 60 + (i * 157) % 420
+        d.add(round_poly(star_points(x, y, 16, 7), 0.25).svg(fill=P.SNOW, opacity=0.5))
+    window(d, 800, 140, 320, 260, sky_top="#9fb6e8", sky_bottom="#d8e4f6", curtains=calm(P.GRAPE, 0.4), night=False)
+    d.stroke(path("M420 0 L420 120 M320 120 L520 120 M320 120 L320 190 M520 120 L520 170 M420 120 L420 220"), "#b8a894", 3)
+    d.add(path("M320 190 a30 30 0 1 0 28 40 a24 24 0 1 1 -28 -40 Z").svg(fill=calm(P.SUNNY, 0.2)))
+    d.add(round_poly(star_points(520, 190, 22, 10), 0.25).svg(fill=calm(P.SUNNY, 0.2)))
+    d.add(circle(420, 244, 24).svg(fill=calm(P.BUBBLEGUM, 0.3)))
+    shelf(d, 1380, 330, 400, items=[("books", P.SKY), ("ball", P.CHERRY), ("plant", P.TANGERINE)])
+    colors = [P.BUBBLEGUM, P.SKY, P.SUNNY, P.TANGERINE, P.TEAL]
+    xs = [230, 595, 960, 1325, 1690]
+    for x, c in zip(xs, colors):
+        bed(d, x, 900, c)
+    save(d, root, "bedroom.svg")
+    anchor("bedroom.svg", floor_y=ROOM_FLOOR, beds=[[x, 900] for x in xs], bed_pillow=[[x - 65, 760] for x in xs],
+           waiting_point=[960, 1010], bed_size=[300, 230])
+
+
+# ====================================================================================
+# Outdoors
+# ====================================================================================
+
+def slide(d, x, ground):
+    rail = calm(P.CHERRY, 0.3)
+    steel = calm("#9aa3b8", 0.3)
+    soft(d, capsule(x - 120, ground, x - 120, ground - 330, 10), steel, sw=3)
+    soft(d, capsule(x - 40, ground, x - 40, ground - 330, 10), steel, sw=3)
+    for k in range(5):
+        soft(d, capsule(x - 120, ground - 50 - k * 60, x - 40, ground - 50 - k * 60, 7), steel, sw=3)
+    soft(d, rrect(x - 140, ground - 350, 120, 30, 10), calm(P.SKY, 0.3))
+    soft(d, path("M%s %s C%s %s %s %s %s %s L%s %s C%s %s %s %s %s %s Z" % tuple(fmt(v) for v in (
+        x - 30, ground - 350, x + 80, ground - 340, x + 120, ground - 60, x + 240, ground - 30,
+        x + 240, ground, x + 100, ground - 20, x + 60, ground - 290, x - 30, ground - 310))), calm(P.SUNNY, 0.2))
+    d.add(ellipse(x + 60, ground, 200, 16).svg(fill=P.SHADOW, opacity=0.1))
+
+
+def garden(root):
+    d = Doc(W, H)
+    sky(d, W, 700, "#9ed5f3", "#eaf7fb")
+    sun(d, 170, 140, 70)
+    cloud(d, 700, 120, 0.9)
+    cloud(d, 1500, 80, 0.7)
+    hills(d, W, 520, calm("#b9dd9a", 0.25), amp=40, waves=2, phase=0.5)
+    fence(d, 0, W, 470, 590)
+    d.add(rrect(0, 580, W, H - 580, 0).svg(fill=d.vgrad(calm("#a6d487", 0.2), 0.06, 0.06)))
+    grass_tufts(d, 0, W, 640, calm("#86bf6a", 0.2), n=24)
+    grass_tufts(d, 0, W, 900, calm("#86bf6a", 0.2), seed=9, n=18)
+    d.add(path("M700 1080 C760 900 1000 800 1100 600 L1180 600 C1120 800 980 900 980 1080 Z").svg(fill=calm("#ecd6b0", 0.2)))
+    flowers(d, 40, 600, 610, seed=11)
+    flowers(d, 1300, 1880, 612, seed=12)
+    # the pieces the children hide behind are in garden_front.svg; here: what stands behind them
+    tree(d, 300, 760, 1.3)
+    slide(d, 1320, 780)
+    soft(d, rrect(1540, 820, 300, 80, 20), calm(P.CARAMEL, 0.3))          # sandbox
+    d.add(ellipse(1690, 830, 130, 20).svg(fill=calm("#f4e2b4", 0.1)))
+    save(d, root, "garden.svg")
+    f = Doc(W, H)
+    bush(f, 640, 800, 300, 190, seed=21, flowers=[calm(P.BUBBLEGUM, 0.2), P.SNOW])
+    bush(f, 1060, 720, 260, 170, seed=22, color=calm("#74b85a", 0.25))
+    soft(f, path("M262 760 C270 700 268 640 274 560 L326 560 C332 640 330 700 338 760 Z"), calm(P.CHESTNUT, 0.3))   # tree trunk
+    bush(f, 150, 1000, 320, 200, seed=23, flowers=[calm(P.SUNNY, 0.1), P.SNOW])
+    bush(f, 1760, 1010, 340, 210, seed=24, color=calm("#7fc262", 0.2), flowers=[calm(P.GRAPE, 0.25), P.SNOW])
+    soft(f, rrect(1540, 850, 300, 60, 18), calm(P.CARAMEL, 0.28))          # the sandbox's front edge
+    save(f, root, "garden_front.svg")
+    anchor("garden.svg", floor_y=780, front_layer="garden_front.svg (drawn over the hiding children)",
+           start_places=[[560, 1000], [780, 1010], [960, 1000], [1140, 1010], [1360, 1000]],
+           hiding_spots=[[640, 800], [1060, 720], [300, 770], [1320, 780], [1690, 880], [150, 1000], [1760, 1010]])
+
+
+def race_track(root):
+    """One screen of track that repeats: its left and right edges match, so copies can run side by side."""
+    d = Doc(W, H)
+    sky(d, W, 460, "#9ed5f3", "#eaf7fb")
+    cloud(d, 420, 110, 0.8)
+    cloud(d, 1400, 80, 0.65)
+    hills(d, W, 360, calm("#b9dd9a", 0.25), amp=40, waves=2)
+    # stands with bunting behind the track
+    d.add(rrect(0, 330, W, 140, 0).svg(fill=calm("#a6d487", 0.2)))
+    for k in range(4):
+        x = k * 480
+        soft(d, rrect(x + 60, 250, 360, 160, 20), calm(P.SKY, 0.4))
+        for r in range(3):
+            d.add(rrect(x + 76, 272 + r * 44, 328, 14, 6).svg(fill=P.SNOW, opacity=0.5))
+        bush(d, x + 20, 470, 120, 80, seed=31 + k)
+    bunting(d, 0, W, 200, sag=40, period=480, size=36)
+    # the track: six lanes, white lines, lane rows grow towards the viewer
+    top, bottom = 470, H
+    d.add(rrect(0, top, W, bottom - top, 0).svg(fill=d.vgrad(calm("#e8846a", 0.35), 0.05, 0.05)))
+    lanes = []
+    ys = [top]
+    for i in range(6):
+        ys.append(ys[-1] + (bottom - top) * (0.12 + 0.013 * i * 2.2))
+    ys[-1] = bottom
+    for yy in ys:
+        d.add(rrect(0, yy - 4, W, 8, 4).svg(fill=P.SNOW, opacity=0.85))
+    for a, b in zip(ys, ys[1:]):
+        lanes.append(round((a + b) / 2 + (b - a) * 0.18))
+    d.add(rrect(0, top - 8, W, 10, 0).svg(fill=P.SHADOW, opacity=0.1))
+    # lane markers, every 480 so the strip repeats
+    for k in range(4):
+        x = k * 480 + 240
+        for a, b in zip(ys, ys[1:]):
+            d.add(rrect(x - 3, a + 10, 6, b - a - 20, 3).svg(fill=P.SNOW, opacity=0.25))
+    save(d, root, "race_track.svg")
+    # the finish: a chequered band across the lanes under an arch of flags, laid over the track
+    f = Doc(240, H)
+    for r in range(int((H - top) / 30) + 1):
+        for c in range(4):
+            if (r + c) % 2 == 0:
+                f.add(rrect(60 + c * 30, top + r * 30, 30, 30, 0).svg(fill=P.INK, opacity=0.75))
+            else:
+                f.add(rrect(60 + c * 30, top + r * 30, 30, 30, 0).svg(fill=P.SNOW))
+    for px in (40, 200):
+        f.blob(capsule(px, top + 20, px, 150, 12), P.SNOW, sw=8, line=line_of(P.SKY), shade=None)
+    f.blob(rrect(20, 120, 200, 60, 24), P.CHERRY, sw=8, hl=(70, 134, 30, 6))
+    for i in range(5):
+        f.blob(round_poly(star_points(48 + i * 36, 150, 14, 6), 0.2), P.SUNNY, sw=4, shade=None)
+    save(f, root, "race_finish.svg")
+    anchor("race_track.svg", tileable=True, lanes_y=lanes, lane_lines_y=[round(v) for v in ys],
+           start_x=160, finish_x=1760, finish_overlay="race_finish.svg (240 x 1080, band centred at x 120)")
+
+
+def house(d, x, base, w, h, wall_c, roof_c, door_c):
+    soft(d, rrect(x, base - h, w, h, 10), calm(wall_c, 0.3))
+    soft(d, round_poly([(x - 30, base - h + 10), (x + w + 30, base - h + 10), (x + w / 2, base - h - w * 0.45)], 0.12), calm(roof_c, 0.35))
+    soft(d, rrect(x + w / 2 - 36, base - 120, 72, 120, 30), calm(door_c, 0.3))
+    window(d, x + 30, base - h + 50, 80, 70, garden=False, sill=False)
+    if w > 260:
+        window(d, x + w - 110, base - h + 50, 80, 70, garden=False, sill=False)
+
+
+def road_home(root):
+    d = Doc(W, H)
+    sky(d, W, 700, "#f6c9a8", "#fde9d2")       # late afternoon
+    sun(d, 1700, 200, 80)
+    cloud(d, 500, 150, 0.8, 0.85)
+    cloud(d, 1200, 100, 0.6, 0.8)
+    hills(d, W, 560, calm("#bcd99a", 0.3), amp=46, waves=2, phase=2.0)
+    house(d, 60, 650, 300, 240, "#ffd0a8", P.CHERRY, P.SKY)
+    house(d, 460, 650, 240, 210, "#d7e8ff", P.DENIM, P.SUNNY)
+    tree(d, 800, 660, 0.9)
+    house(d, 980, 650, 320, 250, "#fff0b8", P.TANGERINE, P.LEAF)
+    house(d, 1420, 650, 260, 220, "#f4d4f0", P.GRAPE, P.CHERRY)
+    tree(d, 1800, 660, 1.0, kind="fir", leaf=calm("#7fbf6a", 0.35))
+    d.add(rrect(0, 640, W, 60, 0).svg(fill=calm("#9fd080", 0.22)))
+    fence(d, 0, W, 600, 690)
+    street(d, STREET_TOP, STREET_BOT)
+    pavement(d, STREET_BOT + 10, H)
+    # a bus stop: a pole with a round sign (a bus picture) and a bench
+    sx = 1540
+    d.stroke(path("M%d 1010 L%d 640" % (sx, sx)), calm("#8d93a6", 0.3), 14)
+    soft(d, circle(sx, 620, 62), calm(P.SKY, 0.25))
+    d.add(circle(sx, 620, 46).svg(fill=P.SNOW))
+    d.add(rrect(sx - 30, 598, 60, 36, 10).svg(fill=calm(P.SUNNY, 0.05)))
+    d.add(rrect(sx - 24, 604, 20, 12, 3).svg(fill=calm(P.SKY, 0.2)))
+    d.add(rrect(sx + 2, 604, 20, 12, 3).svg(fill=calm(P.SKY, 0.2)))
+    for wx in (sx - 18, sx + 18):
+        d.add(circle(wx, 636, 8).svg(fill=calm("#4a4458", 0.2)))
+    soft(d, rrect(1620, 930, 240, 24, 10), calm(P.CARAMEL, 0.3))
+    for lx in (1640, 1820):
+        soft(d, rrect(lx, 950, 18, 60, 6), calm(P.CHESTNUT, 0.35))
+    save(d, root, "road_home.svg")
+    anchor("road_home.svg", floor_y=960, street=[STREET_TOP, STREET_BOT], bus_wheels_y=830, bus_stop=[760, 830],
+           bus_exit=[-900, 830], kids_waiting=[[1000, 980], [1180, 990], [1360, 980], [1700, 990], [1860, 980]])
+
+
+def more_places(root):
+    classroom(root)
+    craft_room(root)
+    colouring_corner(root)
+    lunch_room(root)
+    bedroom(root)
+    garden(root)
+    race_track(root)
+    road_home(root)
