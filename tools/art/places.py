@@ -261,7 +261,7 @@ def hallway(root):
             d.add(round_poly([(x + 80, 934), (x + 110, 960), (x + 80, 986), (x + 50, 960)], 0.3).svg(fill=calm(P.SUNNY, 0.35), opacity=0.8))
             x += 160
         save(d, root, "hallway_%d.svg" % s)
-    anchor("hallway_N.svg",
+    anchor("hallway_{n}.svg",
            screen_width=W, floor_y=HALL_FLOOR, character=[960, 960],
            door_centres_strip=[[door_centre_x(n), HALL_FLOOR] for n in range(1, 9)],
            door_size=[DOOR_W, DOOR_H], door_bottom_on_floor=True)
@@ -430,7 +430,7 @@ def door_files(root):
         door_frame(d, n, open_=True)
         door_leaf(d, n, x0, y0, squeeze=0.28)
         save(d, root, "doors/door_%d_open.svg" % n)
-    anchor("doors/door_N_*.svg",
+    anchor("doors/door_{n}_{frame|leaf|closed|open}.svg",
            size=[DOOR_W, DOOR_H], bottom_centre=[DOOR_W / 2, DOOR_H], plate_centre=[200, 92], plate_radius=80,
            leaf_top_left=[x0, y0], leaf_size=[x1 - x0, y1 - y0], leaf_hinge="left edge, pivot [0, 0.5]",
            tap_area=[x0, y0, x1 - x0, y1 - y0],
@@ -784,20 +784,19 @@ def garden(root):
     # the pieces the children hide behind are in garden_front.svg; here: what stands behind them
     tree(d, 300, 760, 1.3)
     slide(d, 1320, 780)
-    soft(d, rrect(1540, 820, 300, 80, 20), calm(P.CARAMEL, 0.3))          # sandbox
-    d.add(ellipse(1690, 830, 130, 20).svg(fill=calm("#f4e2b4", 0.1)))
+    soft(d, rrect(1640, 700, 240, 60, 18), calm(P.CARAMEL, 0.3))          # sandbox
+    d.add(ellipse(1760, 708, 104, 14).svg(fill=calm("#f4e2b4", 0.1)))
     save(d, root, "garden.svg")
     f = Doc(W, H)
-    bush(f, 640, 800, 300, 190, seed=21, flowers=[calm(P.BUBBLEGUM, 0.2), P.SNOW])
-    bush(f, 1060, 720, 260, 170, seed=22, color=calm("#74b85a", 0.25))
-    soft(f, path("M262 760 C270 700 268 640 274 560 L326 560 C332 640 330 700 338 760 Z"), calm(P.CHESTNUT, 0.3))   # tree trunk
-    bush(f, 150, 1000, 320, 200, seed=23, flowers=[calm(P.SUNNY, 0.1), P.SNOW])
-    bush(f, 1760, 1010, 340, 210, seed=24, color=calm("#7fc262", 0.2), flowers=[calm(P.GRAPE, 0.25), P.SNOW])
-    soft(f, rrect(1540, 850, 300, 60, 18), calm(P.CARAMEL, 0.28))          # the sandbox's front edge
+    spots = [(640, 800, 300, 200, None), (1060, 730, 280, 190, calm("#74b85a", 0.25)), (330, 790, 300, 190, None),
+             (1500, 800, 260, 180, calm("#7fc262", 0.2)), (170, 1010, 340, 220, None), (1760, 1010, 340, 220, calm("#7fc262", 0.2))]
+    fl = [[calm(P.BUBBLEGUM, 0.2), P.SNOW], None, [calm(P.SUNNY, 0.1), P.SNOW], None, [calm(P.SUNNY, 0.1), P.SNOW], [calm(P.GRAPE, 0.25), P.SNOW]]
+    for k, ((x, g, w, h, c), fcol) in enumerate(zip(spots, fl)):
+        bush(f, x, g, w, h, seed=21 + k, color=c, flowers=fcol)
     save(f, root, "garden_front.svg")
     anchor("garden.svg", floor_y=780, front_layer="garden_front.svg (drawn over the hiding children)",
            start_places=[[560, 1000], [780, 1010], [960, 1000], [1140, 1010], [1360, 1000]],
-           hiding_spots=[[640, 800], [1060, 720], [300, 770], [1320, 780], [1690, 880], [150, 1000], [1760, 1010]])
+           hiding_spots=[[x, g - 10] for (x, g, _, _, _) in spots])
 
 
 def race_track(root):

@@ -4,7 +4,7 @@
   preview_rig.py pose  RIG_DIR [--anim NAME] [--times 0,0.25,...] [--skin NAME] [--bones] -o OUT.svg
   preview_rig.py skins RIG_DIR [--anim NAME] [--time T] -o OUT.svg      (every skin side by side)
   preview_rig.py sheet DIR [DIR...] -o OUT.svg                           (every SVG under the folders)
-  preview_rig.py stage BG.svg [BG.svg...] [--put IMG@X,Y[,SCALE]] [--rig DIR@X,Y[@SKIN[@ANIM]]] [--scale K] -o OUT.svg
+  preview_rig.py stage BG.svg [BG.svg...] [--put IMG@X,Y[,SCALE]] [--rig DIR@X,Y[@SKIN[@ANIM]]] [--over IMG@X,Y] [--scale K] -o OUT.svg
         backgrounds side by side; each --put image has its bottom centre at X,Y (SVG units of the
         strip), each --rig character its pivot (feet) there; --scale shrinks the whole picture
 
@@ -273,6 +273,13 @@ def cmd_stage(a):
         body.append('<g transform="translate(%g %g) scale(1 -1)">' % (px, py))
         body += rig.draw(anim, 0.0, skin)
         body.append("</g>")
+    for spec in a.over or []:
+        fpath, at = spec.rsplit("@", 1)
+        nums = [float(v) for v in at.split(",")]
+        with open(fpath, "rb") as f:
+            raw = f.read()
+        w, h = _svg_size(raw)
+        body.append(_image(raw, nums[0] - w / 2, nums[1] - h, w, h))
     k = a.scale
     out = ['<g transform="scale(%g)">' % k] + body + ["</g>"]
     with open(a.out, "w") as f:
@@ -302,6 +309,7 @@ def main(argv=None):
     s.add_argument("bg", nargs="+")
     s.add_argument("--put", action="append")
     s.add_argument("--rig", action="append")
+    s.add_argument("--over", action="append", help="like --put, drawn over the characters (front layers)")
     s.add_argument("--scale", type=float, default=1.0)
     s.add_argument("-o", "--out", required=True)
     a = ap.parse_args(argv)

@@ -490,8 +490,8 @@ def items(root):
         o = OutlineDoc(ITEM_SIZE, ITEM_SIZE)
         fn(o, None)
         save(o, root, "items/item_%s_outline.svg" % name)
-    anchor("items/item_*.svg", size=[ITEM_SIZE, ITEM_SIZE], centre=[100, 100],
-           outline="items/item_<name>_outline.svg: same size, laid exactly over the item",
+    anchor("items/item_{name}.svg", size=[ITEM_SIZE, ITEM_SIZE], centre=[100, 100],
+           outline="items/item_{name}_outline.svg: same size, laid exactly over the item",
            by_child={"kid%d" % (k + 1): [ITEMS[3 * k + j][0] for j in range(3)] for k in range(5)})
 
 
@@ -797,7 +797,7 @@ def toys(root):
         d = Doc(TOY_SIZE, TOY_SIZE)
         fn(d)
         save(d, root, "toys/toy_%02d_%s.svg" % (i, name))
-    anchor("toys/toy_NN_<name>.svg", size=[TOY_SIZE, TOY_SIZE], centre=[100, 104], order=[n for n, _ in TOYS])
+    anchor("toys/toy_{nn}_{name}.svg", size=[TOY_SIZE, TOY_SIZE], centre=[100, 104], order=[n for n, _ in TOYS])
 
 
 def write(root):
@@ -810,14 +810,14 @@ def write(root):
         locker_row(root, i, False)
         locker_row(root, i, True)
         cabinet(root, i)
-    anchor("arrival/present_N.svg", size=[170, 180], bottom_centre=[85, 172], colours=[g[0] for g in GIFTS])
-    anchor("arrival/hands_offer_kidN.svg", size=[240, 130], present_rests_at=[120, 74],
+    anchor("arrival/present_{n}.svg", size=[170, 180], bottom_centre=[85, 172], colours=[g[0] for g in GIFTS])
+    anchor("arrival/hands_offer_kid{n}.svg", size=[240, 130], present_rests_at=[120, 74],
            note="palms up; the present's bottom centre goes on present_rests_at")
-    anchor("giftbox/giftbox_N_*.svg", size=[BOX_W, BOX_H], body=list(BOX_BODY), lid=list(LID),
+    anchor("giftbox/giftbox_{n}_{full|bottom|bottom_front|lid}.svg", size=[BOX_W, BOX_H], body=list(BOX_BODY), lid=list(LID),
            parts="full, bottom (back and inside), bottom_front (front face, drawn over the toy), lid; all on one canvas")
-    anchor("classroom/locker_N_closed|open.svg", size=[LOCKER_W, LOCKER_H], bottom_centre=[120, 452], name_plate=[50, 56, 140, 80],
+    anchor("classroom/locker_{n}_{closed|open}.svg", size=[LOCKER_W, LOCKER_H], bottom_centre=[120, 452], name_plate=[50, 56, 140, 80],
            colours=KID_COLORS)
-    anchor("classroom/cabinet_N.svg", size=[CAB_W, CAB_H], name_plate_centre=list(CAB_PLATE),
+    anchor("classroom/cabinet_{n}.svg", size=[CAB_W, CAB_H], name_plate_centre=list(CAB_PLATE),
            item_slots=[list(p) for p in CAB_SLOTS], slot_size=[240, 220])
     items(root)
     toys(root)
