@@ -4,6 +4,9 @@
   preview_rig.py pose  RIG_DIR [--anim NAME] [--times 0,0.25,...] [--skin NAME] [--bones] -o OUT.svg
   preview_rig.py skins RIG_DIR [--anim NAME] [--time T] -o OUT.svg      (every skin side by side)
   preview_rig.py sheet DIR [DIR...] -o OUT.svg                           (every SVG under the folders)
+  preview_rig.py stage BG.svg [BG.svg...] [--put IMG@X,Y[,SCALE]] [--rig DIR@X,Y[@SKIN[@ANIM]]] [--over IMG@X,Y] [--scale K] -o OUT.svg
+        backgrounds side by side; each --put image has its bottom centre at X,Y (SVG units of the
+        strip), each --rig character its pivot (feet) there; --scale shrinks the whole picture
 
 Render with: rsvg-convert OUT.svg -o OUT.png
 
@@ -232,6 +235,59 @@ def cmd_sheet(a):
     write_svg(a.out, 40 + cols * (cell + 16), 40 + rows * (cell + lab + 16), body)
 
 
+def _svg_size(raw):
+    txt = raw.decode("utf-8", "replace")
+    head = txt[:txt.index(">") + 1]
+    return float(head.split('width="')[1].split('"')[0]), float(head.split('height="')[1].split('"')[0])
+
+
+def _image(raw, x, y, w, h, extra=""):
+    return '<image href="data:image/svg+xml;base64,%s" x="%g" y="%g" width="%g" height="%g"%s/>' % (
+        base64.b64encode(raw).decode(), x, y, w, h, extra)
+
+
+def cmd_stage(a):
+    body, x = [], 0.0
+    height = 0.0
+    for bg in a.bg:
+        with open(bg, "rb") as f:
+            raw = f.read()
+        w, h = _svg_size(raw)
+        body.append(_image(raw, x, 0, w, h))
+        x += w
+        height = max(height, h)
+    for spec in a.put or []:
+        fpath, at = spec.rsplit("@", 1)
+        nums = [float(v) for v in at.split(",")]
+        k = nums[2] if len(nums) > 2 else 1.0
+        with open(fpath, "rb") as f:
+            raw = f.read()
+        w, h = _svg_size(raw)
+        body.append(_image(raw, nums[0] - w * k / 2, nums[1] - h * k, w * k, h * k))
+    for spec in a.rig or []:
+        bits = spec.split("@")
+        px, py = (float(v) for v in bits[1].split(","))
+        rig = Rig(bits[0])
+        skin = bits[2] if len(bits) > 2 and bits[2] else None
+        anim = bits[3] if len(bits) > 3 else "idle"
+        body.append('<g transform="translate(%g %g) scale(1 -1)">' % (px, py))
+        body += rig.draw(anim, 0.0, skin)
+        body.append("</g>")
+    for spec in a.over or []:
+        fpath, at = spec.rsplit("@", 1)
+        nums = [float(v) for v in at.split(",")]
+        with open(fpath, "rb") as f:
+            raw = f.read()
+        w, h = _svg_size(raw)
+        body.append(_image(raw, nums[0] - w / 2, nums[1] - h, w, h))
+    k = a.scale
+    out = ['<g transform="scale(%g)">' % k] + body + ["</g>"]
+    with open(a.out, "w") as f:
+        f.write('<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 %d %d" width="%d" height="%d">' % (x * k, height * k, x * k, height * k))
+        f.write("".join(out))
+        f.write("</svg>\n")
+
+
 def main(argv=None):
     ap = argparse.ArgumentParser(description=__doc__, formatter_class=argparse.RawDescriptionHelpFormatter)
     sub = ap.add_subparsers(dest="cmd", required=True)
@@ -249,8 +305,15 @@ def main(argv=None):
     s.add_argument("dirs", nargs="+")
     s.add_argument("--cols", type=int, default=6)
     s.add_argument("-o", "--out", required=True)
+    s = sub.add_parser("stage")
+    s.add_argument("bg", nargs="+")
+    s.add_argument("--put", action="append")
+    s.add_argument("--rig", action="append")
+    s.add_argument("--over", action="append", help="like --put, drawn over the characters (front layers)")
+    s.add_argument("--scale", type=float, default=1.0)
+    s.add_argument("-o", "--out", required=True)
     a = ap.parse_args(argv)
-    {"pose": cmd_pose, "skins": cmd_skins, "sheet": cmd_sheet}[a.cmd](a)
+    {"pose": cmd_pose, "skins": cmd_skins, "sheet": cmd_sheet, "stage": cmd_stage}[a.cmd](a)
 
 
 if __name__ == "__main__":

@@ -165,4 +165,129 @@ public class ArtContentTests
         }
         Assert.True(bad.Count == 0, "no viewBox or size: " + string.Join(", ", bad));
     }
+
+    static (double W, double H) SvgSize(string file)
+    {
+        var svg = LoadSvg(file);
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        return (double.Parse(svg.GetAttribute("width"), inv), double.Parse(svg.GetAttribute("height"), inv));
+    }
+
+    static string Places => Path.Combine(ArtFolder, "places");
+    static string Props => Path.Combine(ArtFolder, "props");
+
+    [Fact]
+    public void Every_view_box_starts_at_the_origin_and_matches_the_size()
+    {
+        // scenes place pictures by their size; a shifted or scaled viewBox would draw them off their anchors
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var bad = new List<string>();
+        foreach (var file in Directory.GetFiles(ArtFolder, "*.svg", SearchOption.AllDirectories))
+        {
+            var svg = LoadSvg(file);
+            var box = svg.GetAttribute("viewBox").Split(new[] { ' ', ',' }, StringSplitOptions.RemoveEmptyEntries)
+                .Select(v => double.Parse(v, inv)).ToArray();
+            var (w, h) = SvgSize(file);
+            if (box.Length != 4 || box[0] != 0 || box[1] != 0 || Math.Abs(box[2] - w) > 1e-6 || Math.Abs(box[3] - h) > 1e-6)
+                bad.Add(Path.GetRelativePath(ArtFolder, file));
+        }
+        Assert.True(bad.Count == 0, "viewBox is not 0 0 width height: " + string.Join(", ", bad));
+    }
+
+    public static TheoryData<string> Backgrounds => new()
+    {
+        "school_front.svg", "hallway_0.svg", "hallway_1.svg", "hallway_2.svg", "hallway_3.svg", "classroom.svg",
+        "craft_room.svg", "colouring_corner.svg", "lunch_room.svg", "lunch_room_table.svg", "bedroom.svg",
+        "garden.svg", "garden_front.svg", "race_track.svg", "road_home.svg",
+    };
+
+    [Theory]
+    [MemberData(nameof(Backgrounds))]
+    public void Every_background_fills_the_design_canvas(string name)
+    {
+        var file = Path.Combine(Places, name);
+        Assert.True(File.Exists(file), $"background {name} is missing");
+        Assert.Equal((1920.0, 1080.0), SvgSize(file));
+    }
+
+    [Fact]
+    public void Each_of_the_eight_doors_has_frame_leaf_and_both_states_that_line_up()
+    {
+        for (var n = 1; n <= 8; n++)
+        {
+            var frame = SvgSize(Path.Combine(Places, "doors", $"door_{n}_frame.svg"));
+            Assert.Equal(frame, SvgSize(Path.Combine(Places, "doors", $"door_{n}_closed.svg")));
+            Assert.Equal(frame, SvgSize(Path.Combine(Places, "doors", $"door_{n}_open.svg")));
+            var leaf = SvgSize(Path.Combine(Places, "doors", $"door_{n}_leaf.svg"));
+            Assert.True(leaf.W < frame.W && leaf.H < frame.H, $"door {n}: the leaf does not fit in its frame");
+        }
+        Assert.Equal(32, Directory.GetFiles(Path.Combine(Places, "doors"), "door_*.svg").Length);
+    }
+
+    [Fact]
+    public void There_are_twenty_two_toys_numbered_zero_to_twenty_one_once_each()
+    {
+        var numbers = Directory.GetFiles(Path.Combine(Props, "toys"), "toy_*.svg")
+            .Select(f => Path.GetFileNameWithoutExtension(f).Split('_')[1])
+            .Select(int.Parse).OrderBy(i => i).ToArray();
+        Assert.Equal(Enumerable.Range(0, 22), numbers);
+    }
+
+    [Fact]
+    public void Every_item_has_an_outline_of_its_own_size_and_every_outline_an_item()
+    {
+        var folder = Path.Combine(Props, "items");
+        var files = Directory.GetFiles(folder, "item_*.svg").Select(Path.GetFileNameWithoutExtension).ToHashSet();
+        var items = files.Where(f => !f!.EndsWith("_outline")).ToList();
+        Assert.Equal(15, items.Count);
+        foreach (var item in items)
+        {
+            var outline = Path.Combine(folder, item + "_outline.svg");
+            Assert.True(File.Exists(outline), $"{item} has no outline");
+            Assert.Equal(SvgSize(Path.Combine(folder, item + ".svg")), SvgSize(outline));
+            Assert.Contains("stroke-dasharray", File.ReadAllText(outline));
+        }
+        foreach (var f in files.Where(f => f!.EndsWith("_outline")))
+            Assert.Contains(f![..^"_outline".Length], items);
+    }
+
+    [Fact]
+    public void Gift_box_parts_and_the_five_of_each_morning_prop_share_their_canvas()
+    {
+        // the box parts are placed at one spot and must line up; the five variants swap into one slot
+        for (var i = 0; i < 5; i++)
+        {
+            var full = SvgSize(Path.Combine(Props, "giftbox", $"giftbox_{i}_full.svg"));
+            foreach (var part in new[] { "bottom", "bottom_front", "lid" })
+                Assert.Equal(full, SvgSize(Path.Combine(Props, "giftbox", $"giftbox_{i}_{part}.svg")));
+        }
+        foreach (var (folder, pattern) in new[] { ("arrival", "present_{0}.svg"), ("arrival", "hands_offer_kid{1}.svg"),
+                     ("classroom", "locker_{0}_closed.svg"), ("classroom", "locker_{0}_open.svg"), ("classroom", "cabinet_{0}.svg") })
+        {
+            var sizes = Enumerable.Range(0, 5)
+                .Select(i => SvgSize(Path.Combine(Props, folder, string.Format(pattern, i, i + 1)))).Distinct().ToList();
+            Assert.True(sizes.Count == 1, $"{pattern}: the five differ in size");
+        }
+        foreach (var part in new[] { "bus_body.svg", "bus_wheel.svg", "bus_door.svg" })
+            Assert.True(File.Exists(Path.Combine(Props, "bus", part)), $"bus part {part} is missing");
+    }
+
+    [Theory]
+    [InlineData("places")]
+    [InlineData("props")]
+    public void Anchor_files_name_pictures_that_exist(string kind)
+    {
+        var folder = Path.Combine(ArtFolder, kind);
+        using var json = JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, "anchors.json")));
+        var named = 0;
+        foreach (var entry in json.RootElement.EnumerateObject())
+        {
+            // a name with {n} or {name} in it stands for a family of pictures
+            if (entry.Name.Contains('{'))
+                continue;
+            Assert.True(File.Exists(Path.Combine(folder, entry.Name)), $"{kind}/anchors.json names {entry.Name}, which is missing");
+            named++;
+        }
+        Assert.True(named > 0, $"{kind}/anchors.json names no picture");
+    }
 }
