@@ -1,0 +1,25 @@
+using Pebblewood.Engine;
+
+namespace Tavi.Common;
+
+/// <summary>
+/// The game's panel manager. It belongs to its scene: one placed in the scene is the one found, and one
+/// made on demand goes with the scene that was active then.
+/// </summary>
+public sealed class HUDSystem : UIPanels<HUDSystem>
+{
+    static bool isLock;
+    static HUDSystem() => SingletonRegistry.Track(() => isLock = false);
+
+    public static bool IsLock { get => isLock; set => isLock = value; }
+
+    /// <summary>No registration and no persistence: the scene owns this manager.</summary>
+    protected override void OnAwake() { }
+
+    /// <summary>The "ad not ready" notice over whatever is open, drawn above its sibling panels.</summary>
+    public void ShowAdNotReady()
+    {
+        var p = Show<AdNotReady>(null, ShowType.KeepCurrent);
+        p?.Node.SetAsLastSibling();
+    }
+}
