@@ -1,0 +1,38 @@
+using Pebblewood.Engine;
+
+namespace Tavi;
+
+/// <summary>
+/// Where the drawn content lives: the "content/art" folder found above the program, unless set.
+/// Rigs are read through one library, so every character of a rig shares its parsed data.
+/// </summary>
+public static class GameContent
+{
+    static string? artRoot;
+    static RigLibrary? rigs;
+
+    /// <summary>The art folder; sprites name files relative to it ("ui/hint_hand.svg").</summary>
+    public static string ArtRoot
+    {
+        get => artRoot ??= FindArt();
+        set { artRoot = value; rigs = null; }
+    }
+
+    /// <summary>Rigs by folder below the art root ("characters/kid").</summary>
+    public static RigLibrary Rigs => rigs ??= new RigLibrary(ArtRoot);
+
+    static string FindArt()
+    {
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "content", "art");
+                if (Directory.Exists(candidate)) return candidate;
+            }
+        Log.Error("No content/art folder found above " + AppContext.BaseDirectory + "; characters will not show");
+        return Path.Combine(AppContext.BaseDirectory, "content", "art");
+    }
+
+    /// <summary>A picture of the art folder at its drawn size.</summary>
+    public static Sprite Svg(string path, float width, float height) => Sprite.FromSvgFile(path, new System.Numerics.Vector2(width, height));
+}

@@ -1,0 +1,17 @@
+namespace Tavi;
+
+/// <summary>
+/// The one door through which the shared pieces ask for a sound effect, so a test can hear
+/// which effects were asked for without a sound card.
+/// </summary>
+internal static class GameSound
+{
+    /// <summary>Raised before the effect is handed to the player.</summary>
+    internal static event Action<SFXType>? Requested;
+
+    internal static void Play(SFXType type)
+    {
+        Requested?.Invoke(type);
+        SoundManager.Instance?.PlaySoundFX(type);
+    }
+}
