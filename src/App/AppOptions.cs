@@ -21,6 +21,8 @@ public sealed record AppOptions
     public int? Stress { get; init; }
     /// <summary>Developer: frames a second to pace at, 0 for as fast as possible.</summary>
     public int? MaxFps { get; init; }
+    /// <summary>Developer: the engine's demo scene instead of the game.</summary>
+    public bool Demo { get; init; }
 
     public const string Usage = """
         Usage: pebblewood [options]
@@ -30,7 +32,9 @@ public sealed record AppOptions
           --headless         run without a window, stepping 1/60 s a frame as fast as possible
           --frames N         stop after N frames, closing as a user closing the window does
           --screenshot FILE  save the last frame shown as a PNG (needs a window)
-          --state NAME       start the day at that state
+          --state NAME       start the day at that state (any case): Coming, Lobby, Arrange, UnboxGift,
+                             Handmade, PlayPuzzle, PlayTracing, PlayTracing2, PlayColoring, HaveLunch,
+                             GoToBed, HideAndSeek, Run, GoHome
           --seed N           seed of the random numbers (same seed, same run)
           --script FILE      play a JSON list of pointer steps, e.g.
                              [{"at": 1.5, "tap": "buttonNextStep"},
@@ -44,6 +48,7 @@ public sealed record AppOptions
         Developer options:
           --stress N         draw N moving sprites instead of the game (to measure drawing)
           --max-fps N        pace at N frames a second (default 60; 0: as fast as possible)
+          --demo             show the engine's demo scene instead of the game
 
         Exit codes: 0 done, 1 no display (use --headless) or a failed run, 2 bad options or script.
         """;
@@ -98,6 +103,7 @@ public sealed record AppOptions
                 case "--headless": o = o with { Headless = Flag() }; break;
                 case "--mute": o = o with { Mute = Flag() }; break;
                 case "--fullscreen": o = o with { Fullscreen = Flag() }; break;
+                case "--demo": o = o with { Demo = Flag() }; break;
                 case "--data-dir": o = o with { DataDir = Text() }; break;
                 case "--screenshot": o = o with { Screenshot = Text() }; break;
                 case "--state": o = o with { State = Text() }; break;
@@ -112,6 +118,8 @@ public sealed record AppOptions
             if (error != null) return (null, error);
         }
         if (o.Help) return (o, null);
+        if (o.State != null && GameStart.ParseState(o.State) == null)
+            return (null, $"--state: there is no state '{o.State}'; the states are {GameStart.StateNames}");
         if (o.Headless && o.Screenshot != null) return (null, "--screenshot needs a window; it cannot be used with --headless");
         if (o.Screenshot != null && !o.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             return (null, $"--screenshot writes a PNG: the file name must end in .png, not '{o.Screenshot}'");
