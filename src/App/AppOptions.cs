@@ -28,6 +28,8 @@ public sealed record AppOptions
     public float? GalleryTime { get; init; }
     /// <summary>Developer: the animation the gallery's characters start their cycle with.</summary>
     public string? GalleryAnim { get; init; }
+    /// <summary>Developer: the engine's demo scene instead of the game.</summary>
+    public bool Demo { get; init; }
 
     public const string Usage = """
         Usage: pebblewood [options]
@@ -37,7 +39,9 @@ public sealed record AppOptions
           --headless         run without a window, stepping 1/60 s a frame as fast as possible
           --frames N         stop after N frames, closing as a user closing the window does
           --screenshot FILE  save the last frame shown as a PNG (needs a window)
-          --state NAME       start the day at that state
+          --state NAME       start the day at that state (any case): Coming, Lobby, Arrange, UnboxGift,
+                             Handmade, PlayPuzzle, PlayTracing, PlayTracing2, PlayColoring, HaveLunch,
+                             GoToBed, HideAndSeek, Run, GoHome
           --seed N           seed of the random numbers (same seed, same run)
           --script FILE      play a JSON list of pointer steps, e.g.
                              [{"at": 1.5, "tap": "buttonNextStep"},
@@ -55,6 +59,7 @@ public sealed record AppOptions
                              PAGE: pictures (default), characters or sounds
           --gallery-time S   hold the animations S seconds into each one (for screenshots)
           --gallery-anim A   start every character's cycle at animation A (e.g. run, jump)
+          --demo             show the engine's demo scene instead of the game
 
         Exit codes: 0 done, 1 no display (use --headless) or a failed run, 2 bad options or script.
         """;
@@ -117,6 +122,7 @@ public sealed record AppOptions
                 case "--headless": o = o with { Headless = Flag() }; break;
                 case "--mute": o = o with { Mute = Flag() }; break;
                 case "--fullscreen": o = o with { Fullscreen = Flag() }; break;
+                case "--demo": o = o with { Demo = Flag() }; break;
                 case "--data-dir": o = o with { DataDir = Text() }; break;
                 case "--screenshot": o = o with { Screenshot = Text() }; break;
                 case "--state": o = o with { State = Text() }; break;
@@ -139,6 +145,8 @@ public sealed record AppOptions
         }
         if (o.Help) return (o, null);
         if (o.Gallery == null && (o.GalleryTime != null || o.GalleryAnim != null)) return (null, "--gallery-time and --gallery-anim need --gallery");
+        if (o.State != null && GameStart.ParseState(o.State) == null)
+            return (null, $"--state: there is no state '{o.State}'; the states are {GameStart.StateNames}");
         if (o.Headless && o.Screenshot != null) return (null, "--screenshot needs a window; it cannot be used with --headless");
         if (o.Screenshot != null && !o.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             return (null, $"--screenshot writes a PNG: the file name must end in .png, not '{o.Screenshot}'");

@@ -18,8 +18,8 @@ public sealed class AppSession
 
 public static class Program
 {
-    /// <summary>Starts the game in a fresh runtime. Until the game's scenes exist, the demo scene.</summary>
-    public static Action<AppSession> StartGame { get; set; } = DemoScene.Start;
+    /// <summary>Starts the game in a fresh runtime (the demo scene with --demo).</summary>
+    public static Action<AppSession> StartGame { get; set; } = GameStart.Start;
 
     /// <summary>Plays a --script file into the running game.</summary>
     public static IScriptRunner ScriptRunner { get; set; } = new PointerScriptRunner();

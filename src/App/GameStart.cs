@@ -1,0 +1,43 @@
+using Pebblewood.App.Demo;
+using Pebblewood.Engine;
+using Tavi;
+using Tavi.Common;
+using Tavi.Audio;
+
+namespace Pebblewood.App;
+
+/// <summary>Starts the real game: its assets, sound, scenes, and the day at the asked state.</summary>
+public static class GameStart
+{
+    public static void Start(AppSession session)
+    {
+        var o = session.Options;
+        if (o.Demo) { DemoScene.Start(session); return; }
+
+        var rt = session.Runtime;
+        var state = StateGame.Coming;
+        if (o.State != null)
+        {
+            // options are checked before the run starts; this is only the fallback for a caller that did not
+            if (ParseState(o.State) is { } s) state = s;
+            else Log.Error($"Game: there is no state '{o.State}'; starting at {state}");
+        }
+        ServiceAssets.RegisterDefaults(rt.Resources);
+        FrameworkAssets.Register(rt.Resources);
+        AudioContent.Install(rt.Resources);
+        AudioMute.Muted = o.Mute;
+        DayFlowScene.Register(rt.Scenes, state);
+        Log.Info($"Game: the day starts at {state}");
+        rt.Scenes.Load(SceneNames.First);
+    }
+
+    /// <summary>The state of that name, any case; numbers and lists are not names.</summary>
+    public static StateGame? ParseState(string name)
+    {
+        foreach (var s in Enum.GetValues<StateGame>())
+            if (string.Equals(s.ToString(), name.Trim(), StringComparison.OrdinalIgnoreCase)) return s;
+        return null;
+    }
+
+    public static string StateNames => string.Join(", ", Enum.GetNames<StateGame>());
+}

@@ -1,0 +1,152 @@
+using System.Numerics;
+using Pebblewood.Engine;
+using Tavi.Ads;
+using Tavi.Common;
+
+namespace Tavi;
+
+/// <summary>
+/// The game's two scenes: the first one (start-up and the ads bootstrap) and the game scene, which holds the
+/// persistent managers it needs, the analytics manager and the day-flow panel with all its pieces.
+/// </summary>
+public static class DayFlowScene
+{
+    public static readonly Vector2 Canvas = Runtime.CanvasSize;
+    public static readonly Vector2 StepButtonSize = new(160, 160);
+    public static readonly Vector2 TapAreaSize = new(240, 240);
+    public static readonly Vector2 ArrowSize = new(150, 190);
+    public static readonly Vector2 PopupSize = new(900, 640);
+    public static readonly Vector2 ReplaySize = new(220, 220);
+    public static readonly Vector2 BadgeSize = new(100, 100);
+
+    /// <summary>The next button's spot at the right edge, and below the screen where it waits.</summary>
+    public static readonly Vector2 NextIn = new(830, -410), NextOut = new(830, -640);
+    public static readonly Vector2 PrevAt = new(-830, -410);
+    public static readonly Vector2 LeftArrowAt = new(-840, 0), RightArrowAt = new(840, 0);
+
+    /// <summary>Registers "First" and "Game"; the day starts at <paramref name="startState"/>.</summary>
+    public static void Register(SceneManager scenes, StateGame startState = StateGame.Coming)
+        => GameScenes.Register(scenes, _ => BuildGame(startState), _ => new Node(nameof(Bootstrap)).AddComponent<Bootstrap>());
+
+    /// <summary>The game scene's contents.</summary>
+    public static IngamePanel BuildGame(StateGame startState)
+    {
+        var rt = Runtime.Current ?? throw new InvalidOperationException("the game scene needs a running engine");
+        FrameworkAssets.Register(rt.Resources);
+        ServiceAssets.RegisterDefaults(rt.Resources);
+        DayFlowTemplates.RegisterDefaults(rt.Resources);
+
+        // persistent managers, made here under their own names rather than as empty stand-ins on first use
+        if (!ResourcesData.HasInstance) new Node(nameof(ResourcesData)).AddComponent<ResourcesData>();
+        if (!SoundManager.HasInstance) new Node(nameof(SoundManager)).AddComponent<SoundManager>();
+        DOTweenManager.Instance?.Preload();
+
+        new Node(nameof(FirebaseManager)).AddComponent<FirebaseManager>();
+        return BuildPanel(null, startState);
+    }
+
+    static Template? Load(string path)
+    {
+        var t = LoadSource.LoadPrefab(path);
+        if (t == null) Log.Error($"IngamePanel: cannot load resources path: {path}");
+        return t;
+    }
+
+    static Sprite Svg(string file, Vector2 size) => Sprite.FromSvgFile("ui/" + file, size);
+
+    static Node Picture(string name, Node parent, string file, Vector2 position, Vector2 size, float scale = 1)
+    {
+        var n = new Node(name, parent) { Position = position, Size = size, Scale = new Vector2(scale) };
+        n.AddComponent(new Image(Svg(file, size)));
+        return n;
+    }
+
+    static ButtonBase Button(string name, Node parent, string file, Vector2 position, Vector2 size, float scale = 1)
+        => Picture(name, parent, file, position, size, scale).AddComponent<ButtonBase>();
+
+    /// <summary>The panel and every piece it is given. Sessions it makes go in front of these children, drawn below them.</summary>
+    public static IngamePanel BuildPanel(Node? parent, StateGame startState)
+    {
+        var root = new Node(nameof(IngamePanel), parent) { Size = Canvas };
+
+        var tap = Button("_showButton", root, "tap_area.svg", NextIn, TapAreaSize);
+        tap.playSoundClick = false;
+        tap.isClickScale = false;
+        var pointIn = new Node("_btnPointIn", root) { Position = NextIn };
+        var pointOut = new Node("_btnPointOut", root) { Position = NextOut };
+
+        var prev = Button("buttonPrevStep", root, "prev_button_back.svg", PrevAt, StepButtonSize, IngamePanel.ButtonScale);
+        var next = Button("buttonNextStep", root, "next_button.svg", NextIn, StepButtonSize, IngamePanel.ButtonScale);
+
+        var left = Button("buttonLeftLobby", root, "lobby_arrow_left.svg", LeftArrowAt, ArrowSize);
+        var right = Button("buttonRightLobby", root, "lobby_arrow_right.svg", RightArrowAt, ArrowSize);
+        left.Node.SetActive(false);
+        right.Node.SetActive(false);
+
+        // the cross-promotion strip comes later; the panel only shows and hides its place
+        var crossPromo = new Node("crossPromo", root) { Position = new Vector2(0, 440), Size = new Vector2(1200, 160) };
+        crossPromo.SetActive(false);
+
+        var (popup, replay, badge, nextLose, prevLose) = LosePopup(root);
+
+        var fadeNode = new Node("blackFade", root) { Size = Canvas };
+        var fade = fadeNode.AddComponent(new Image(Svg("black_fade.svg", Canvas)));
+        // hidden until the first change; opaque, so the day starts from black
+        fadeNode.SetActive(false);
+
+        var panel = new IngamePanel
+        {
+            buttonNextStep = next,
+            buttonPrevStep = prev,
+            _showButton = tap,
+            _btnPointIn = pointIn,
+            _btnPointOut = pointOut,
+            buttonRightLobby = right,
+            buttonLeftLobby = left,
+            stateGame = startState,
+            crossPromo = crossPromo,
+            blackFade = fade,
+            lobbyPrefab = Load(DayFlowTemplates.Lobby),
+            handmadePrefab = Load(DayFlowTemplates.Handmade),
+            prefabS1 = Load(DayFlowTemplates.S1),
+            prefabS2 = Load(DayFlowTemplates.S2),
+            prefabS3 = Load(DayFlowTemplates.S3),
+            prefabS4 = Load(DayFlowTemplates.S4),
+            prefabS5 = Load(DayFlowTemplates.S5),
+            prefabS6 = Load(DayFlowTemplates.S6),
+            prefabS7 = Load(DayFlowTemplates.S7),
+            prefabTracing2 = Load(DayFlowTemplates.Tracing2),
+            prefabColoring = Load(DayFlowTemplates.Coloring),
+            losePopup = popup,
+            buttonReplay = replay,
+            buttonNextStepLose = nextLose,
+            buttonPrevStepLose = prevLose,
+            iconAdsReplay = badge,
+            iconBack = Svg("prev_button_back.svg", StepButtonSize),
+            iconHome = Svg("prev_button_home.svg", StepButtonSize),
+        };
+        root.AddComponent(panel);
+        return panel;
+    }
+
+    /// <summary>The race's lose popup: a veil that keeps taps from the race, the panel, a sad Bofli, and replay, next and previous in its lower third.</summary>
+    static (Node popup, ButtonBase replay, Node badge, ButtonBase next, ButtonBase prev) LosePopup(Node root)
+    {
+        var popup = new Node("losePopup", root) { Size = Canvas };
+        var veil = new Node("Veil", popup) { Size = Canvas };
+        veil.AddComponent(new Image { Color = new Color(0.23f, 0.14f, 0.25f, 0.55f) });
+        var window = Picture("Window", popup, "lose_popup.svg", Vector2.Zero, PopupSize);
+        var bofli = CharacterFactory.Create(window, CharacterFactory.Bofli, name: "BofliSad");
+        bofli.Node.Position = new Vector2(0, -70);
+        bofli.Node.Scale = new Vector2(0.8f);
+        bofli.PlaySad();
+        var replay = Button("buttonReplay", window, "replay_button.svg", new Vector2(0, -200), ReplaySize);
+        var badge = Picture("iconAdsReplay", replay.Node, "video_badge.svg", new Vector2(80, 80), BadgeSize);
+        badge.GetComponent<Image>()!.ReceivesTaps = false;
+        badge.SetActive(false);
+        var next = Button("buttonNextStepLose", window, "next_button.svg", new Vector2(290, -210), StepButtonSize, IngamePanel.ButtonScale);
+        var prev = Button("buttonPrevStepLose", window, "prev_button_back.svg", new Vector2(-290, -210), StepButtonSize, IngamePanel.ButtonScale);
+        popup.SetActive(false);
+        return (popup, replay, badge, next, prev);
+    }
+}

@@ -1,0 +1,452 @@
+using Pebblewood.Engine;
+using Tavi.Ads;
+using Tavi.Common;
+using Tavi.Tutorial;
+
+namespace Tavi;
+
+/// <summary>
+/// The day: a state machine over <see cref="StateGame"/>. Each change fades to black, destroys the last
+/// state's session, makes the next one from its template and fades back. It owns the next and previous
+/// buttons, the lobby arrows, the race's lose popup and the cross-promotion strip. Sessions never make each
+/// other: they dispatch <see cref="EventKey.ActiveStateGame"/> and the panel carries the change out.
+/// </summary>
+public sealed class IngamePanel : Panel
+{
+    public const float FadeSeconds = 0.5f;
+    public const float ButtonScale = 0.75f, PopSeconds = 0.25f;
+    public const float SlideSeconds = 0.25f, ShownSeconds = 3f, AwaySeconds = 10f, CycleStartDelay = 0.5f;
+    public const float LosePopupDelay = 2f;
+    /// <summary>Screens of the lobby are numbered 0 to this.</summary>
+    public const int LastLobbyScreen = 3;
+    public const string ReplayRewardName = "replay_run";
+
+    // ---- editor values ----
+    public ButtonBase? buttonNextStep, buttonPrevStep;
+    public ButtonBase? _showButton;
+    public Node? _btnPointIn, _btnPointOut;
+    public ButtonBase? buttonRightLobby, buttonLeftLobby;
+    public StateGame stateGame = StateGame.Coming;
+    public Node? crossPromo;
+    public Image? blackFade;
+    public Template? lobbyPrefab, handmadePrefab, prefabS1, prefabS2, prefabS3, prefabS4, prefabS5, prefabS6, prefabS7, prefabTracing2, prefabColoring;
+    public Node? losePopup;
+    public ButtonBase? buttonReplay, buttonNextStepLose, buttonPrevStepLose;
+    public Node? iconAdsReplay;
+    public Sprite? iconBack, iconHome;
+
+    // ---- taken at creation ----
+    public Image? imgBack, imgShowBtn;
+    public GameDataSO? gameData;
+
+    // ---- live sessions ----
+    public Node? lobby, handmade, session1, session2, session3, session4, session5, session6, session7, sessionTracing2, sessionColoring;
+
+    public Tween tweenDelay;
+    public bool isChange;
+    public bool isLockReplay;
+    public Sequence sequence;
+    public bool isShowNextBtn;
+
+    // The pending start of the show cycle (the first delay and each 10 s wait). Kept so that a restart
+    // replaces it: untracked, every restart would leave one more cycle pending behind it.
+    Tween cycleStart;
+    // One fade at a time: two fades on the same image would fight and switch the sessions twice.
+    Tween fade;
+    Tween popNext, popPrev;
+
+    /// <summary>States whose previous step is the lobby: the previous button shows the home icon.</summary>
+    public static bool PrevGoesHome(StateGame s) => s is StateGame.Arrange or StateGame.Handmade or StateGame.PlayPuzzle
+        or StateGame.PlayTracing2 or StateGame.PlayColoring or StateGame.HaveLunch or StateGame.GoToBed or StateGame.HideAndSeek;
+
+    /// <summary>The state after <paramref name="s"/>: the day starts over after the bus home.</summary>
+    public static StateGame NextOf(StateGame s) => s == StateGame.GoHome ? StateGame.Coming : s + 1;
+
+    /// <summary>Where the previous button leads; null in <c>Coming</c>, which has no state before it.</summary>
+    public static StateGame? PrevOf(StateGame s) => s switch
+    {
+        StateGame.Coming => null,
+        StateGame.UnboxGift => StateGame.Arrange,
+        StateGame.PlayTracing => StateGame.PlayPuzzle,
+        StateGame.Lobby => StateGame.Coming,
+        StateGame.Run => StateGame.HideAndSeek,
+        StateGame.GoHome => StateGame.Run,
+        _ => StateGame.Lobby,
+    };
+
+    /// <summary>The live session object of the current state, or null (the kept lobby counts in the lobby).</summary>
+    public Node? CurrentSession => stateGame switch
+    {
+        StateGame.Coming => session1,
+        StateGame.Lobby => lobby,
+        StateGame.Arrange or StateGame.UnboxGift or StateGame.PlayPuzzle or StateGame.PlayTracing => session2,
+        StateGame.Handmade => handmade,
+        StateGame.PlayTracing2 => sessionTracing2,
+        StateGame.PlayColoring => sessionColoring,
+        StateGame.HaveLunch => session3,
+        StateGame.GoToBed => session4,
+        StateGame.HideAndSeek => session5,
+        StateGame.Run => session6,
+        StateGame.GoHome => session7,
+        _ => null,
+    };
+
+    /// <summary>True while the black image is up (fading in, covering or fading out).</summary>
+    public bool IsFading => blackFade != null && blackFade.Node.ActiveSelf;
+
+    /// <summary>A show cycle of the next button is pending or running.</summary>
+    public bool IsCyclePending => cycleStart.IsActive;
+
+    // ---------------- creation ----------------
+
+    protected override void OnCreate()
+    {
+        // There is one pointer in this engine, so multi-touch is off for the whole game already.
+        imgBack = buttonPrevStep?.GetComponent<Image>();
+        imgShowBtn = _showButton?.GetComponent<Image>();
+        // the tap area only takes taps once next and previous have first appeared
+        if (imgShowBtn != null) imgShowBtn.ReceivesTaps = false;
+
+        SoundManager.Instance.PlayThemeSound();
+
+        Bind(_showButton, OnShowNextBtn);
+        Bind(buttonNextStep, OnNextStep);
+        Bind(buttonNextStepLose, OnNextStep);
+        Bind(buttonPrevStep, OnPrevStep);
+        Bind(buttonPrevStepLose, OnPrevStep);
+        Bind(buttonRightLobby, OnRightLobby);
+        Bind(buttonLeftLobby, OnLeftLobby);
+        Bind(buttonReplay, OnReplayS6);
+
+        this.RegisterListener<EventKey.ActiveButtonNextPrev>(ActiveButtonNextPrev, false);
+        this.RegisterListener<EventKey.ActiveStateGame>(ActiveStateGame, false);
+        this.RegisterListener<EventKey.OnFinishS6>(OnFinishS6, false);
+        this.RegisterListener<EventKey.ActiveCrossPromo>(ActiveCrossPromo, false);
+        this.RegisterListener<EventKey.ActiveMoveButton>(ActiveMoveButton, false);
+        this.RegisterListener<EventKey.ForceActiveMoveButton>(ForceActiveMoveButton, false);
+
+        SetActive(buttonNextStep, false);
+        SetActive(buttonPrevStep, false);
+
+        gameData = ResourcesData.Instance.GameDataSO;
+    }
+
+    static void Bind(ButtonBase? b, Action a) { if (b != null) b.onClick.AddListener(a); }
+
+    static void SetActive(Component? c, bool on) { if (c != null && c.HasNode && !c.Node.IsDying) c.Node.SetActive(on); }
+
+    static bool Alive(Node? n) => n != null && !n.IsDying;
+
+    protected override void OnStart()
+    {
+        base.OnStart();
+        ActiveState();
+    }
+
+    // ---------------- buttons ----------------
+
+    public void OnNextStep()
+    {
+        if (isChange) return;
+        isChange = true;
+        StopEverything();
+        stateGame = NextOf(stateGame);
+        ActiveState();
+    }
+
+    public void OnPrevStep()
+    {
+        if (isChange) return;
+        var to = PrevOf(stateGame);
+        if (to == null) return;
+        isChange = true;
+        StopEverything();
+        stateGame = to.Value;
+        ActiveState();
+    }
+
+    void StopEverything()
+    {
+        Rt.Tweens.KillAll(false);
+        tweenDelay.Kill();
+        losePopup?.SetActive(false);
+    }
+
+    void OnRightLobby() => EventDispatcher.Instance.Dispatch(new EventKey.OnMoveLobby(true));
+    void OnLeftLobby() => EventDispatcher.Instance.Dispatch(new EventKey.OnMoveLobby(false));
+
+    // ---------------- events ----------------
+
+    void ActiveStateGame(EventKey.ActiveStateGame data)
+    {
+        stateGame = data.stateGame;
+        ActiveState();
+    }
+
+    void ActiveCrossPromo(EventKey.ActiveCrossPromo data) => crossPromo?.SetActive(data.isActive);
+
+    void ActiveMoveButton(EventKey.ActiveMoveButton data)
+    {
+        SetActive(buttonLeftLobby, data.currentIndex > 0);
+        SetActive(buttonRightLobby, data.currentIndex < LastLobbyScreen);
+    }
+
+    void ForceActiveMoveButton(EventKey.ForceActiveMoveButton data)
+    {
+        SetActive(buttonLeftLobby, data.active);
+        SetActive(buttonRightLobby, data.active);
+    }
+
+    // ---------------- the change ----------------
+
+    /// <summary>Starts the change to <see cref="stateGame"/>: the sessions switch under the black screen.</summary>
+    public void ActiveState()
+    {
+        EventDispatcher.Instance.Dispatch(new EventKey.ChangeSession());
+        TutorialManager.Instance.StopAllRoutines();
+        tweenDelay.Kill();
+        blackFade?.Node.SetActive(true);
+        SetActive(buttonRightLobby, false);
+        SetActive(buttonLeftLobby, false);
+        if (imgBack != null) imgBack.Sprite = PrevGoesHome(stateGame) ? iconHome : iconBack;
+
+        fade.Kill();
+        if (blackFade != null) fade = blackFade.ColorAlphaTo(1, FadeSeconds).SetEase(Ease.Linear).OnComplete(SwitchSessions);
+        FirebaseManager.Instance?.PlayStep(stateGame.ToString());
+        if (blackFade == null) SwitchSessions();
+    }
+
+    void SwitchSessions()
+    {
+        if (Alive(lobby)) lobby!.SetActive(false);
+
+        bool keepClassroom = stateGame is StateGame.PlayPuzzle or StateGame.PlayTracing;
+        Drop(ref session1);
+        if (!keepClassroom) Drop(ref session2);
+        Drop(ref session3);
+        Drop(ref handmade);
+        Drop(ref sessionTracing2);
+        Drop(ref sessionColoring);
+        Drop(ref session4);
+        Drop(ref session5);
+        Drop(ref session6);
+        Drop(ref session7);
+
+        SetActive(buttonNextStep, true);
+        SetActive(buttonPrevStep, true);
+        SetActive(_showButton, true);
+        if (buttonNextStep != null) buttonNextStep.Node.Scale = System.Numerics.Vector2.Zero;
+        if (buttonPrevStep != null) buttonPrevStep.Node.Scale = System.Numerics.Vector2.Zero;
+
+        Enter(stateGame);
+
+        fade.Kill();
+        if (blackFade != null)
+        {
+            var img = blackFade;
+            fade = img.ColorAlphaTo(0, FadeSeconds).SetEase(Ease.Linear).OnComplete(() => img.Node.SetActive(false));
+        }
+        isChange = false;
+    }
+
+    void Enter(StateGame state)
+    {
+        switch (state)
+        {
+            case StateGame.Coming:
+                session1 = Create(prefabS1, nameof(prefabS1));
+                SetActive(_showButton, false);
+                if (Alive(lobby)) lobby!.Destroy();
+                lobby = null;
+                break;
+            case StateGame.Lobby:
+                if (Alive(lobby)) lobby!.SetActive(true);
+                else lobby = Create(lobbyPrefab, nameof(lobbyPrefab));
+                SetActive(buttonRightLobby, true);
+                SetActive(buttonLeftLobby, true);
+                SetActive(buttonNextStep, false);
+                SetActive(buttonPrevStep, false);
+                SetActive(_showButton, false);
+                SetActive(buttonLeftLobby, false);
+                break;
+            case StateGame.Arrange:
+                ActiveButtonNextPrev();
+                session2 = Create(prefabS2, nameof(prefabS2));
+                Classroom?.ActiveStateArrange();
+                break;
+            case StateGame.UnboxGift:
+                ActiveButtonNextPrev();
+                session2 = Create(prefabS2, nameof(prefabS2));
+                Classroom?.ActiveStateGiveGift();
+                break;
+            case StateGame.Handmade:
+                handmade = Create(handmadePrefab, nameof(handmadePrefab));
+                ActiveButtonNextPrev();
+                break;
+            case StateGame.PlayPuzzle:
+                if (!Alive(session2)) session2 = Create(prefabS2, nameof(prefabS2));
+                Classroom?.ActiveStatePuzzle();
+                ActiveButtonNextPrev();
+                break;
+            case StateGame.PlayTracing:
+                ActiveButtonNextPrev();
+                if (!Alive(session2)) session2 = Create(prefabS2, nameof(prefabS2));
+                Classroom?.ActiveStateTracing();
+                break;
+            case StateGame.PlayTracing2:
+                sessionTracing2 = Create(prefabTracing2, nameof(prefabTracing2));
+                ActiveButtonNextPrev();
+                break;
+            case StateGame.PlayColoring:
+                sessionColoring = Create(prefabColoring, nameof(prefabColoring));
+                ActiveButtonNextPrev();
+                break;
+            case StateGame.HaveLunch:
+                session3 = Create(prefabS3, nameof(prefabS3));
+                ActiveButtonNextPrev();
+                break;
+            case StateGame.GoToBed:
+                session4 = Create(prefabS4, nameof(prefabS4));
+                ActiveButtonNextPrev();
+                break;
+            case StateGame.HideAndSeek:
+                session5 = Create(prefabS5, nameof(prefabS5));
+                ActiveButtonNextPrev();
+                break;
+            case StateGame.Run:
+                session6 = Create(prefabS6, nameof(prefabS6));
+                ActiveButtonNextPrev();
+                break;
+            case StateGame.GoHome:
+                // the bus session brings the buttons in itself when the child may move on
+                session7 = Create(prefabS7, nameof(prefabS7));
+                break;
+            default:
+                Log.Error($"IngamePanel: no state {(int)state}; staying on a black screen would strand the child, so the day starts over");
+                stateGame = StateGame.Coming;
+                Enter(StateGame.Coming);
+                break;
+        }
+    }
+
+    Session2? Classroom => Alive(session2) ? session2!.GetComponent<Session2>() : null;
+
+    static void Drop(ref Node? session)
+    {
+        if (Alive(session)) session!.Destroy();
+        session = null;
+    }
+
+    /// <summary>A new session from its template, a child of the panel drawn below the panel's own buttons.</summary>
+    Node? Create(Template? template, string field)
+    {
+        if (template == null)
+        {
+            Log.Error($"IngamePanel: the template '{field}' of state {stateGame} is missing; the state shows nothing");
+            return null;
+        }
+        var n = template.Instantiate(Node);
+        n?.SetAsFirstSibling();
+        return n;
+    }
+
+    // ---------------- next and previous ----------------
+
+    /// <summary>Brings next and previous in: the previous button pops, the next one starts its show cycle.</summary>
+    public void ActiveButtonNextPrev()
+    {
+        SetActive(buttonRightLobby, false);
+        SetActive(buttonLeftLobby, false);
+        if (imgShowBtn != null) imgShowBtn.ReceivesTaps = true;
+        if (stateGame != StateGame.Coming)
+        {
+            popPrev = PopIn(buttonPrevStep, popPrev);
+            OnEnableNextBtn(CycleStartDelay);
+        }
+        else
+        {
+            // the arrival has no show cycle, so the button pops in where it is seen
+            if (buttonNextStep != null && _btnPointIn != null) buttonNextStep.Node.Position = _btnPointIn.Position;
+            popNext = PopIn(buttonNextStep, popNext);
+        }
+    }
+
+    static Tween PopIn(ButtonBase? b, Tween running)
+    {
+        running.Kill();
+        if (b == null) return default;
+        b.Node.Scale = System.Numerics.Vector2.Zero;
+        return b.Node.ScaleTo(ButtonScale, PopSeconds).SetEase(Ease.OutBack);
+    }
+
+    /// <summary>Puts the next button away and runs its show cycle after <paramref name="delay"/> s (ignoring the time scale).</summary>
+    public void OnEnableNextBtn(float delay)
+    {
+        if (buttonNextStep == null) return;
+        var n = buttonNextStep.Node;
+        n.Scale = new System.Numerics.Vector2(ButtonScale);
+        if (_btnPointOut != null) n.Position = _btnPointOut.Position;
+        cycleStart.Kill();
+        if (delay <= 0) Cycle();
+        else cycleStart = Rt.Tweens.DelayedCall(delay, Cycle, unscaled: true, owner: Node);
+    }
+
+    void Cycle()
+    {
+        sequence.Kill();
+        cycleStart.Kill();
+        if (buttonNextStep == null || _btnPointIn == null || _btnPointOut == null || IsDestroyed) return;
+        var n = buttonNextStep.Node;
+        isShowNextBtn = true;
+        sequence = Rt.Tweens.NewSequence(Node)
+            .Append(n.MoveY(_btnPointIn.WorldPosition.Y, SlideSeconds))
+            .AppendInterval(ShownSeconds)
+            .Append(n.MoveY(_btnPointOut.WorldPosition.Y, SlideSeconds))
+            .AppendCallback(() =>
+            {
+                isShowNextBtn = false;
+                cycleStart.Kill();
+                cycleStart = Rt.Tweens.DelayedCall(AwaySeconds, Cycle, unscaled: true, owner: Node);
+            });
+    }
+
+    /// <summary>The tap area: brings the next button in at once when it is away.</summary>
+    public void OnShowNextBtn()
+    {
+        if (!isShowNextBtn) OnEnableNextBtn(0);
+    }
+
+    // ---------------- the race ----------------
+
+    void OnFinishS6(EventKey.OnFinishS6 data)
+    {
+        if (data.isBofliWin) return;
+        isLockReplay = gameData != null && gameData.ConfigReward[Config.REPLAY_RUNNING].AsBool;
+        iconAdsReplay?.SetActive(isLockReplay);
+        tweenDelay.Kill();
+        tweenDelay = Rt.Tweens.DelayedCall(LosePopupDelay, () => losePopup?.SetActive(true), unscaled: true, owner: Node);
+    }
+
+    public void OnReplayS6()
+    {
+        if (isChange) return;
+        tweenDelay.Kill();
+        losePopup?.SetActive(false);
+        stateGame = StateGame.Run;
+        if (!isLockReplay)
+        {
+            isChange = true;
+            ActiveState();
+            return;
+        }
+        var ads = AdsManager.Instance;
+        if (!ads.HasRewardVideo) return;
+        ads.ShowRewardVideo(() =>
+        {
+            if (IsDestroyed || !HasNode || Node.IsDying) return;
+            isChange = true;
+            FirebaseManager.Instance?.WatchReward(ReplayRewardName);
+            ActiveState();
+        }, null);
+    }
+}

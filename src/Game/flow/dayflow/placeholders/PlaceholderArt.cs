@@ -1,0 +1,113 @@
+using System.Numerics;
+using Pebblewood.Engine;
+
+namespace Tavi;
+
+/// <summary>
+/// Pictures of the stand-in sessions: the place's background (its drawing under places/ when there is one,
+/// else a soft colour of the palette), the state's name, Bofli idling and the small round buttons.
+/// </summary>
+public static class PlaceholderArt
+{
+    public static readonly Vector2 Canvas = Runtime.CanvasSize;
+    public static readonly Vector2 DoneSize = new(150, 150);
+    public static readonly Vector2 DonePosition = new(0, -395);
+
+    static readonly Color Snow = Color.White;
+    static readonly Color Ink = Color.Hex("#3a2340");
+
+    /// <summary>Drawings each state's place may have, first found wins, and the colour used without one.</summary>
+    static readonly Dictionary<StateGame, (string[] Files, string Colour)> Places = new()
+    {
+        [StateGame.Coming] = (new[] { "school_front.svg" }, "#4fb8f0"),
+        [StateGame.Lobby] = (new[] { "hallway_0.svg" }, "#fff3dc"),
+        [StateGame.Arrange] = (new[] { "classroom.svg" }, "#ffd23f"),
+        [StateGame.UnboxGift] = (new[] { "classroom.svg" }, "#ffd23f"),
+        [StateGame.PlayPuzzle] = (new[] { "classroom.svg" }, "#ffd23f"),
+        [StateGame.PlayTracing] = (new[] { "classroom.svg" }, "#ffd23f"),
+        [StateGame.Handmade] = (new[] { "workshop.svg", "craft_room.svg" }, "#ff9f43"),
+        [StateGame.PlayTracing2] = (new[] { "road.svg", "tracing_road.svg" }, "#6cc24a"),
+        [StateGame.PlayColoring] = (new[] { "art_room.svg", "coloring.svg" }, "#ff8fb1"),
+        [StateGame.HaveLunch] = (new[] { "lunch_room.svg", "canteen.svg" }, "#ff6b6b"),
+        [StateGame.GoToBed] = (new[] { "bedroom.svg", "nap_room.svg" }, "#9c7cf4"),
+        [StateGame.HideAndSeek] = (new[] { "playground.svg", "garden.svg" }, "#2ec4b6"),
+        [StateGame.Run] = (new[] { "race_track.svg", "sports_field.svg" }, "#4c7bd9"),
+        [StateGame.GoHome] = (new[] { "school_front.svg" }, "#4fb8f0"),
+    };
+
+    /// <summary>The place's palette colour, softened towards white as backgrounds are.</summary>
+    public static Color PlaceColour(StateGame s) => Soft(Color.Hex(Places[s].Colour));
+
+    public static Color Soft(Color c) => Color.Lerp(c, Snow, 0.45f);
+
+    /// <summary>Path below the art root of the first drawing of <paramref name="files"/> under places/ that exists, or null.</summary>
+    public static string? FindPlace(params string[] files)
+    {
+        foreach (var f in files)
+        {
+            var rel = "places/" + f;
+            if (File.Exists(Path.Combine(GameContent.ArtRoot, rel))) return rel;
+        }
+        return null;
+    }
+
+    /// <summary>A full-screen background for the state's place.</summary>
+    public static Node Background(Node parent, StateGame state, string name = "Background")
+        => Background(parent, FindPlace(Places[state].Files), PlaceColour(state), name);
+
+    public static Node Background(Node parent, string? artPath, Color fallback, string name = "Background")
+    {
+        var n = new Node(name, parent) { Size = Canvas };
+        var img = n.AddComponent<Image>();
+        if (artPath != null) img.Sprite = Sprite.FromSvgFile(artPath, Canvas);
+        else img.Color = fallback;
+        // a background is not a button: taps go through to nothing, not to it
+        img.ReceivesTaps = false;
+        return n;
+    }
+
+    /// <summary>The state's name, big, with a thick outline so it reads on any background.</summary>
+    public static Label Title(Node parent, string text, Vector2 position, float size = 120)
+    {
+        var n = new Node("Title", parent) { Position = position, Size = new Vector2(Math.Max(600, text.Length * size * 0.62f + 120), size * 1.45f) };
+        var label = n.AddComponent<Label>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Color = Snow;
+        label.Outline = size / 12;
+        label.OutlineColor = Ink;
+        return label;
+    }
+
+    public static Label Caption(Node parent, string name, string text, Vector2 position, float size = 56)
+    {
+        var n = new Node(name, parent) { Position = position, Size = new Vector2(Math.Max(300, text.Length * size * 0.6f), size * 1.4f) };
+        var label = n.AddComponent<Label>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Color = Ink;
+        label.Outline = size / 12;
+        label.OutlineColor = Snow;
+        return label;
+    }
+
+    /// <summary>Bofli, idling, feet at <paramref name="feet"/>.</summary>
+    public static CharacterAnimation Bofli(Node parent, Vector2 feet)
+    {
+        var c = CharacterFactory.Create(parent, CharacterFactory.Bofli, name: "Bofli");
+        c.Node.Position = feet;
+        c.PlayIdle();
+        return c;
+    }
+
+    /// <summary>A small round button with a word under it.</summary>
+    public static ButtonBase RoundButton(Node parent, string name, string art, string word, Vector2 position, Vector2 size)
+    {
+        var n = new Node(name, parent) { Position = position, Size = size };
+        n.AddComponent(new Image(Sprite.FromSvgFile(art, size)));
+        var b = n.AddComponent<ButtonBase>();
+        var w = Caption(n, name + "Word", word, new Vector2(0, -size.Y / 2 - 22), 40);
+        w.ReceivesTaps = false;
+        return b;
+    }
+}

@@ -1,0 +1,146 @@
+using Pebblewood.Engine;
+using Tavi.Common;
+
+namespace Tavi.Ads;
+
+/// <summary>
+/// The one way the game offers rewarded videos. It picks the source of each video (the ad network, or every
+/// third video the house network while it has server ads and has not been clicked), counts videos in stored
+/// settings, and lets the house network stand in when the ad network has nothing loaded.
+/// Made on first use on a persistent node named "AdsManager"; lives for the whole run.
+/// </summary>
+public sealed class AdsManager : Component
+{
+    static AdsManager? instance;
+    static Runtime? owner;
+    static AdsManager() => SingletonManager.TrackStatic(() => { instance = null; owner = null; });
+
+    /// <summary>Invoked each time the ad network reports a loaded video; nothing in the game sets it.</summary>
+    public Action? OnRewardAvailable;
+
+    IRewardVideoSource admobControl = null!;
+    IHouseVideoSource plimoAdsControl = null!;
+
+    public IRewardVideoSource AdmobControl => admobControl;
+    public IHouseVideoSource PlimoAdsControl => plimoAdsControl;
+
+    public static AdsManager Instance
+    {
+        get
+        {
+            var i = instance;
+            if (i != null && !i.IsDestroyed && i.HasNode && !i.Node.IsDying && owner == Runtime.Current) return i;
+            var node = new Node(ResourceNames.AdsManagerObject);
+            var made = node.AddComponent<AdsManager>();
+            instance = made;
+            owner = Runtime.Current;
+            made.Setup();
+            return made;
+        }
+    }
+
+    public static bool HasInstance => instance != null && !instance.IsDestroyed && owner == Runtime.Current;
+
+    void Setup()
+    {
+        Node.MarkPersistent();
+        UseSources(Node.AddComponent<NoAdNetwork>(), Node.AddComponent<NoHouseAds>());
+    }
+
+    /// <summary>
+    /// Puts sources behind the facade and sets them up. The ad network parts call it with their adapters;
+    /// tests call it with sources of their own.
+    /// </summary>
+    public void UseSources(IRewardVideoSource adNetwork, IHouseVideoSource? house = null)
+    {
+        ArgumentNullException.ThrowIfNull(adNetwork);
+        if (admobControl != null) admobControl.OnRewardAdLoaded -= Event_OnRewardAvailable;
+        admobControl = adNetwork;
+        admobControl.Setup();
+        if (house != null || plimoAdsControl == null)
+        {
+            plimoAdsControl = house ?? Node.AddComponent<NoHouseAds>();
+            plimoAdsControl.Setup();
+        }
+        admobControl.OnRewardAdLoaded += Event_OnRewardAvailable;
+    }
+
+    /// <summary>Does nothing; <c>AdsManager.Instance.Preload()</c> makes the manager.</summary>
+    public void Preload() { }
+
+    /// <summary>Moves the manager's node under <paramref name="parent"/>.</summary>
+    public void Preload(Node parent)
+    {
+        if (parent == null || parent.IsDying) return;
+        Node.SetParent(parent);
+    }
+
+    public void Event_OnRewardAvailable() => OnRewardAvailable?.Invoke();
+
+    /// <summary>A rewarded video can be shown now (asking the ad network may make it start a load).</summary>
+    public bool HasRewardVideo
+    {
+        get
+        {
+            if (admobControl.HasRewardVideo) return true;
+            if (plimoAdsControl.IsDefaultAssetsAble) return true;
+            return plimoAdsControl.HasAdsFromServer;
+        }
+    }
+
+    /// <summary>
+    /// Shows a rewarded video: <paramref name="onSuccess"/> when the reward is earned, <paramref name="onClosed"/>
+    /// when it closes or none can be shown. Each is called at most once.
+    /// </summary>
+    public void ShowRewardVideo(Action? onSuccess, Action? onClosed)
+    {
+        onSuccess = Once(onSuccess);
+        onClosed = Once(onClosed);
+        if (!HasRewardVideo)
+        {
+            onClosed?.Invoke();
+            return;
+        }
+        var settings = Rt.Settings;
+        int shown = settings.GetInt(ConstValue.ShowAdCountKey, 0);
+        int shownHouse = settings.GetInt(ConstValue.ShowPlimoAdCountKey, 0);
+        int clicks = settings.GetInt(ConstValue.ClickPlimoAdCountKey, 0);
+
+        bool houseFirst = plimoAdsControl.HasAdsFromServer && shown % 3 == 2 && clicks == 0
+                          && shownHouse < plimoAdsControl.AdsStatsAdCount;
+        if (!houseFirst && admobControl.HasRewardVideo)
+        {
+            settings.SetInt(ConstValue.ShowAdCountKey, shown + 1);
+            admobControl.ShowRewardVideo(onSuccess, onClosed);
+            return;
+        }
+        if (plimoAdsControl.ShowRewardVideo(onSuccess, onClosed))
+        {
+            settings.SetInt(ConstValue.ShowAdCountKey, shown + 1);
+            settings.SetInt(ConstValue.ShowPlimoAdCountKey, shownHouse + 1);
+        }
+    }
+
+    static Action? Once(Action? a)
+    {
+        if (a == null) return null;
+        bool called = false;
+        return () => { if (called) return; called = true; a(); };
+    }
+
+    /// <summary>An information line of the ad parts, written only when <paramref name="enableLog"/> is on.</summary>
+    public static void Log(string title, string msg, bool enableLog)
+    {
+        if (enableLog) Pebblewood.Engine.Log.Info("<color=green>Ads log [" + title + "]:</color> " + msg);
+    }
+
+    /// <summary>An error line of the ad parts, always written.</summary>
+    public static void LogError(string title, string msg)
+        => Pebblewood.Engine.Log.Error("<color=red>Ads log [" + title + "]:</color> " + msg);
+
+    protected override void OnDestroy()
+    {
+        if (admobControl != null) admobControl.OnRewardAdLoaded -= Event_OnRewardAvailable;
+        if (ReferenceEquals(instance, this)) { instance = null; owner = null; }
+    }
+}

@@ -1,0 +1,13 @@
+using Pebblewood.Engine;
+
+namespace Tavi.Ads;
+
+/// <summary>Placed in the first scene: keeps its node for the whole run and makes the ads facade under it.</summary>
+public sealed class Bootstrap : Component
+{
+    protected override void OnCreate()
+    {
+        if (Node.Parent == null) Node.MarkPersistent();
+        AdsManager.Instance.Preload(Node);
+    }
+}
