@@ -22,19 +22,32 @@ public class SaveFuzzTests(ITestOutputHelper output)
     /// <summary>One damaged save: its bytes, how it was made, and the record it must give when read.</summary>
     readonly record struct SaveInput(byte[] Bytes, string How, Verdict Expect, UserData? Holds = null);
 
-    readonly Dictionary<string, (int Read, int Refused)> tally = new();
+    readonly Dictionary<string, (int Read, int Refused, double Ms)> tally = new();
+    string lastKind = "";
 
     void Count(string how, bool refused)
     {
-        var key = how.Split(" at ")[0];
-        tally.TryGetValue(key, out var c);
-        tally[key] = refused ? (c.Read, c.Refused + 1) : (c.Read + 1, c.Refused);
+        lastKind = how.Split(" at ")[0];
+        tally.TryGetValue(lastKind, out var c);
+        tally[lastKind] = refused ? (c.Read, c.Refused + 1, c.Ms) : (c.Read + 1, c.Refused, c.Ms);
+    }
+
+    /// <summary>Runs a case and adds its time to its kind of damage.</summary>
+    void Timed(Action run)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        lastKind = "";
+        try { run(); }
+        finally
+        {
+            if (tally.TryGetValue(lastKind, out var c)) tally[lastKind] = (c.Read, c.Refused, c.Ms + watch.Elapsed.TotalMilliseconds);
+        }
     }
 
     void PrintTally()
     {
         foreach (var (k, v) in tally.OrderBy(kv => kv.Key, StringComparer.Ordinal))
-            output.WriteLine($"  {k,-34} read {v.Read,5}  refused {v.Refused,5}");
+            output.WriteLine($"  {k,-34} read {v.Read,5}  refused {v.Refused,5}  {v.Ms / Math.Max(1, v.Read + v.Refused),7:F2} ms a case");
     }
 
     static string Json(UserData u) => JsonTool.SerializeObject(u)!;
@@ -338,7 +351,262 @@ public class SaveFuzzTests(ITestOutputHelper output)
         var root = FuzzRunner.ScratchFolder("save-fuzz");
         try
         {
-            FuzzRunner.Run("save fuzz", 3000, output, (caseNo, seed) => SaveCase(Path.Combine(root, "case"), caseNo, seed));
+            FuzzRunner.Run("save fuzz", 3000, output, (caseNo, seed) => Timed(() => SaveCase(Path.Combine(root, "case"), caseNo, seed)));
+        }
+        finally
+        {
+            PrintTally();
+            try { Directory.Delete(root, true); } catch { }
+        }
+    }
+
+    // ---------------- stored settings ----------------
+
+    const string SettingsFile = StoredSettings.FileName;
+    const string SettingsBackup = SettingsFile + ".bak";
+    static readonly string[] Probes = { "count", "vol", "name", "a", "is_tutorial", "" };
+
+    /// <summary>One damaged settings file and, when it must read, the values it holds.</summary>
+    readonly record struct SettingsInput(byte[] Bytes, string How, Verdict Expect, Dictionary<string, object>? Holds = null);
+
+    static Dictionary<string, object> RandomValues(Random rng)
+    {
+        var pool = new[] { "is_tutorial", "vol", "music", "name", "count_ads", "count", "last_day", "k\u00e9y", "with \"quote\"", "" };
+        var values = new Dictionary<string, object>();
+        for (int i = rng.Next(0, 8); i > 0; i--)
+        {
+            var key = rng.Next(4) == 0 ? "k" + rng.Next(100) : pool[rng.Next(pool.Length)];
+            values[key] = rng.Next(3) switch
+            {
+                0 => rng.Next(2) == 0 ? rng.Next(-3, 10) : rng.Next(int.MinValue, int.MaxValue),
+                1 => (float)(rng.NextDouble() * Math.Pow(10, rng.Next(-5, 30)) * (rng.Next(2) == 0 ? 1 : -1)),
+                _ => RandomText(rng, rng.Next(0, 80)),
+            };
+        }
+        return values;
+    }
+
+    static void Set(StoredSettings s, string key, object v)
+    {
+        switch (v)
+        {
+            case int i: s.SetInt(key, i); break;
+            case float f: s.SetFloat(key, f); break;
+            default: s.SetString(key, (string)v); break;
+        }
+    }
+
+    /// <summary>The file our own writer makes of <paramref name="values"/>.</summary>
+    static byte[] SettingsBytes(Dictionary<string, object> values)
+    {
+        var dir = FuzzRunner.ScratchFolder("settings-writer");
+        try
+        {
+            var s = new StoredSettings(new DataFolder(dir));
+            using (s.Batch()) foreach (var (k, v) in values) Set(s, k, v);
+            if (values.Count == 0) s.Save();
+            return File.ReadAllBytes(Path.Combine(dir, SettingsFile));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    static SettingsInput DamageSettings(byte[] good, Dictionary<string, object> values, Random rng, int caseNo)
+    {
+        var text = Encoding.UTF8.GetString(good);
+        if (caseNo % 500 == 17)
+        {
+            var big = new Dictionary<string, object>(values) { ["name"] = RandomText(rng, rng.Next(200_000, 1_000_000)) };
+            return new(SettingsBytes(big), "huge string value", Verdict.Read, big);
+        }
+        int k = rng.Next(100);
+        if (k < 50) { var d = Mutations.Bytes(good, rng); return new(d.Bytes, d.How, d.Expect); }
+        if (k < 68) return new(Encoding.UTF8.GetBytes(Mutations.Text(text, rng)), "damaged settings text", Verdict.Either);
+        if (k < 90)
+        {
+            var table = new (string Text, Verdict V)[]
+            {
+                ("", Verdict.Refuse), ("   \n", Verdict.Refuse), ("[]", Verdict.Refuse), ("42", Verdict.Refuse), ("\"s\"", Verdict.Refuse),
+                ("null", Verdict.Refuse), ("true", Verdict.Refuse), ("[{\"a\":1}]", Verdict.Refuse), ("{", Verdict.Refuse),
+                ("{\"a\":1,}", Verdict.Refuse), ("{'a':1}", Verdict.Refuse), ("{\"a\":NaN}", Verdict.Refuse), ("/*c*/{}", Verdict.Refuse),
+                ("{\"a\":" + new string('[', 100) + new string(']', 100) + "}", Verdict.Refuse),
+                ("{}", Verdict.Read), ("{\"vol\":\"loud\",\"count\":\"3\"}", Verdict.Read), ("{\"count\":{\"x\":1},\"a\":[1,2]}", Verdict.Read),
+                ("{\"count\":3.7,\"a\":-0.0}", Verdict.Read), ("{\"count\":99999999999,\"a\":-99999999999}", Verdict.Read),
+                ("{\"vol\":1e39,\"a\":-1e39}", Verdict.Read), ("{\"vol\":1e400,\"count\":1e400}", Verdict.Read), ("{\"name\":null,\"vol\":true}", Verdict.Read),
+                ("{\"a\":1,\"a\":2}", Verdict.Either),
+            };
+            var (t, v) = table[rng.Next(table.Length)];
+            return new(Encoding.UTF8.GetBytes(t), "settings " + (v == Verdict.Read ? "of an odd shape" : "not an object"), v);
+        }
+        switch (rng.Next(4))
+        {
+            case 0: return new(Cat(new byte[] { 0xEF, 0xBB, 0xBF }, good), "byte order mark", Verdict.Read, values);
+            case 1:
+                {
+                    var many = new Dictionary<string, object>(values);
+                    for (int i = 0; i < 500; i++) many["key " + i] = i % 3 == 0 ? i : i % 3 == 1 ? i * 0.5f : "v" + i;
+                    return new(SettingsBytes(many), "five hundred keys", Verdict.Read, many);
+                }
+            case 2: return new(Encoding.UTF8.GetBytes("\n  " + text + "\n\n"), "whitespace around", Verdict.Read, values);
+            default:
+                {
+                    // invalid UTF-8 inside a string value: read, with replacement characters
+                    var b = Encoding.UTF8.GetBytes("{\"name\":\"a\u00e9b\"}");
+                    b[10] = 0xFF;
+                    return new(b, "invalid UTF-8", Verdict.Read);
+                }
+        }
+    }
+
+    static (bool, int, float, string) Probe(StoredSettings s, string key)
+    {
+        var r = (s.HasKey(key), s.GetInt(key, -1), s.GetFloat(key, -1), s.GetString(key, "?"));
+        Require(float.IsFinite(r.Item3), $"GetFloat(\"{key}\") gave {r.Item3}");
+        Require(r.Item4 != null, $"GetString(\"{key}\") gave null");
+        return r;
+    }
+
+    static bool Holds(StoredSettings s, Dictionary<string, object> values) => values.All(kv => s.HasKey(kv.Key) && kv.Value switch
+    {
+        int i => s.GetInt(kv.Key) == i,
+        float f => s.GetFloat(kv.Key) == f,
+        _ => s.GetString(kv.Key) == (string)kv.Value,
+    });
+
+    void SettingsCase(string dir, int caseNo, int seed)
+    {
+        var rng = new Random(seed);
+        var newer = RandomValues(rng);
+        var input = DamageSettings(SettingsBytes(newer), newer, rng, caseNo);
+        CheckSettings(dir, caseNo, rng, input, rng.Next(10));
+    }
+
+    /// <summary>Loads <paramref name="input"/> as the settings file beside a backup chosen by <paramref name="mode"/>, as for the save.</summary>
+    void CheckSettings(string dir, int caseNo, Random rng, SettingsInput input, int mode)
+    {
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        Directory.CreateDirectory(dir);
+        var older = RandomValues(rng);
+        bool writeMain = mode != 9, writeBackup = mode >= 3;
+        bool backupDamaged = mode is 7 or 8 || (mode == 9 && rng.Next(2) == 0);
+        var backupBytes = SettingsBytes(older);
+        if (backupDamaged) backupBytes = Mutations.Bytes(backupBytes, rng).Bytes;
+        if (writeMain) File.WriteAllBytes(Path.Combine(dir, SettingsFile), input.Bytes);
+        if (writeBackup) File.WriteAllBytes(Path.Combine(dir, SettingsBackup), backupBytes);
+        string how = writeMain ? input.How : "no main file";
+        string Ctx(string s) => $"{s} [settings: {how}; backup: {(writeBackup ? backupDamaged ? "damaged" : "good" : "none")}]";
+
+        var folder = new DataFolder(dir);
+        StoredSettings settings;
+        using (var logs = new LogCapture())
+        {
+            try { settings = new StoredSettings(folder); }
+            catch (Exception e) { throw new FuzzFailure(Ctx($"the load threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}")); }
+
+            var keys = Probes.Concat(HeldKeys(input)).Concat(older.Keys).Distinct().ToArray();
+            try { foreach (var k in keys) Probe(settings, k); }
+            catch (FuzzFailure f) { throw new FuzzFailure(Ctx(f.Message)); }
+            catch (Exception e) { throw new FuzzFailure(Ctx($"reading a value threw {e.GetType().Name}: {e.Message}")); }
+
+            var files = Files(dir);
+            bool Kept(string prefix, byte[] bytes) => files.Any(f => f.Key.StartsWith(prefix + ".bad-", StringComparison.Ordinal) && f.Value.AsSpan().SequenceEqual(bytes));
+            bool mainRefused = writeMain && Kept(SettingsFile, input.Bytes);
+            bool backupRefused = writeBackup && Kept(SettingsBackup, backupBytes);
+            if (writeMain) Count("settings: " + input.How, mainRefused);
+
+            if (writeMain) Require(files.Values.Any(v => v.AsSpan().SequenceEqual(input.Bytes)), Ctx("the damaged settings file is gone"));
+            if (writeBackup) Require(files.Values.Any(v => v.AsSpan().SequenceEqual(backupBytes)), Ctx("the settings backup is gone"));
+            if (writeMain && !mainRefused)
+            {
+                Require(input.Expect != Verdict.Refuse, Ctx("a file that is not a settings object was read"));
+                Require(files.TryGetValue(SettingsFile, out var now) && now.AsSpan().SequenceEqual(input.Bytes), Ctx("a readable settings file was changed by the load"));
+                if (input.Holds != null) Require(Holds(settings, input.Holds), Ctx("the values read are not the ones in the file"));
+            }
+            else
+            {
+                if (writeMain)
+                {
+                    Require(input.Expect != Verdict.Read, Ctx("a readable settings file was set aside"));
+                    Require(logs.Errors.Any(e => e.Message.Contains("damaged") || e.Message.Contains("cannot be read")), Ctx("no error line for the damaged settings"));
+                }
+                if (writeBackup && !backupRefused)
+                {
+                    if (!backupDamaged) Require(Holds(settings, older), Ctx("the good settings backup was not used"));
+                }
+                else Require(keys.All(k => !settings.HasKey(k)), Ctx("no readable copy, yet values are set"));
+            }
+        }
+
+        // the game goes on: it changes values, each change is written, and the next start reads them all
+        settings.SetInt("fuzz_case", caseNo);
+        using (settings.Batch())
+        {
+            settings.SetFloat("fuzz_vol", (float)rng.NextDouble());
+            settings.SetString("fuzz_text", RandomText(rng, rng.Next(0, 200)));
+        }
+        var all = Probes.Concat(HeldKeys(input)).Concat(older.Keys).Append("fuzz_case").Append("fuzz_vol").Append("fuzz_text").Distinct().ToArray();
+        var before = all.Select(k => Probe(settings, k)).ToArray();
+        int bad = Directory.GetFiles(dir, "*.bad-*").Length;
+        using (var logs = new LogCapture())
+        {
+            var again = new StoredSettings(folder);
+            var after = all.Select(k => Probe(again, k)).ToArray();
+            for (int i = 0; i < all.Length; i++) Require(before[i] == after[i], Ctx($"'{all[i]}' was {before[i]} and came back {after[i]}"));
+            Require(!logs.Errors.Any(), Ctx("errors reading our own settings: " + string.Join(" | ", logs.Errors.Select(e => e.Message))));
+        }
+        Require(Directory.GetFiles(dir, "*.bad-*").Length == bad, Ctx("our own settings file was set aside"));
+
+        static IEnumerable<string> HeldKeys(SettingsInput i) => i.Holds?.Keys ?? Enumerable.Empty<string>();
+    }
+
+    /// <summary>Settings files that once broke the loader.</summary>
+    public static TheoryData<string, int> SettingsRegressions => new()
+    {
+        // half of an escaped emoji: parsed, then every read of the value and every later save threw
+        { "{\"name\":\"\\ud83c\"}", 0 },
+        { "{\"name\":\"\\ud83c\"}", 4 },
+        { "{\"count\":1,\"name\":\"a\\udf88b\"}", 4 },
+        // a number past the float range read as infinity
+        { "{\"vol\":1e39}", 0 },
+        { "{\"vol\":-1e300}", 4 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SettingsRegressions))]
+    public void Settings_that_once_broke_the_loader(string text, int mode)
+    {
+        var root = FuzzRunner.ScratchFolder("settings-regression");
+        try
+        {
+            var input = new SettingsInput(Encoding.UTF8.GetBytes(text), text, Verdict.Either);
+            FuzzRunner.Once(text, () => CheckSettings(Path.Combine(root, "case"), 0, new Random(mode), input, mode));
+        }
+        finally { try { Directory.Delete(root, true); } catch { } }
+    }
+
+    [Fact]
+    public void A_value_reads_the_same_before_and_after_a_restart()
+    {
+        var root = FuzzRunner.ScratchFolder("settings-types");
+        try
+        {
+            var s = new StoredSettings(new DataFolder(root));
+            s.SetInt("count", 3);
+            s.SetFloat("vol", 2.5f);
+            var again = new StoredSettings(new DataFolder(root));
+            foreach (var k in new[] { "count", "vol" })
+                Assert.Equal((s.GetInt(k, -1), s.GetFloat(k, -1), s.GetString(k, "?")), (again.GetInt(k, -1), again.GetFloat(k, -1), again.GetString(k, "?")));
+            Assert.Equal(3f, s.GetFloat("count", -1));
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
+    [Fact]
+    public void Damaged_settings_files_always_load_into_usable_settings()
+    {
+        var root = FuzzRunner.ScratchFolder("settings-fuzz");
+        try
+        {
+            FuzzRunner.Run("settings fuzz", 3000, output, (caseNo, seed) => Timed(() => SettingsCase(Path.Combine(root, "case"), caseNo, seed)));
         }
         finally
         {
