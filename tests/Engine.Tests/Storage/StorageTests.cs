@@ -54,6 +54,6 @@ public class StorageTests
         Assert.True(t.Rt.Data.WriteTextAtomic("f.txt", "two", "f.txt.bak"));
         Assert.Equal("two", t.Rt.Data.ReadText("f.txt"));
         Assert.Equal("one", t.Rt.Data.ReadText("f.txt.bak"));
-        Assert.Empty(Directory.GetFiles(t.Rt.Data.Root, "*.tmp-*"));
+        Assert.Empty(Directory.GetFiles(t.Rt.Data.Root, "*.tmp*"));
     }
 }

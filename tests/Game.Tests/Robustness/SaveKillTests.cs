@@ -127,7 +127,13 @@ public class SaveKillTests(ITestOutputHelper output)
                 totalSaves += lastSaved + 1;
 
                 var backup = Peek(Path.Combine(dir, SaveFile + ".bak"));
-                if (File.Exists(Path.Combine(dir, SaveFile + ".bak"))) { if (backup != null) backupReadable++; } else backupMissing++;
+                if (File.Exists(Path.Combine(dir, SaveFile + ".bak"))) { if (backup != null) backupReadable++; }
+                else
+                {
+                    backupMissing++;
+                    // once two saves have completed, a kill must never leave the game without a backup
+                    Assert.True(totalSaves < 2, $"kill {run}: no backup after {totalSaves} completed saves");
+                }
 
                 var found = LoadFresh(dir);
                 string where = $"kill {run} (seed {seed}) after {delay} ms, last report 'saved {lastSaved}'";
@@ -151,8 +157,10 @@ public class SaveKillTests(ITestOutputHelper output)
 
             var leftovers = Directory.GetFiles(dir).Select(Path.GetFileName).ToArray();
             Assert.Empty(leftovers.Where(f => f!.Contains(".bad-")));
+            // killed writes leave at most one temporary file per target, reused by the next write
+            Assert.True(leftovers.Count(f => f!.Contains(".tmp")) <= 2, string.Join(", ", leftovers));
             output.WriteLine($"{Kills} kills in {watch.Elapsed.TotalSeconds:F1} s, {totalSaves} saves reported; read from the main file {fromMain} times, from the backup {fromBackup}; " +
-                             $"backup readable after {backupReadable} kills, missing after {backupMissing}; temporary files left: {leftovers.Count(f => f!.Contains(".tmp-"))}");
+                             $"backup readable after {backupReadable} kills, missing after {backupMissing}; temporary files left: {leftovers.Count(f => f!.Contains(".tmp"))}");
             foreach (var l in lines) output.WriteLine(l);
         }
         finally
