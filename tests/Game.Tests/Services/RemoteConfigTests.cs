@@ -1,5 +1,4 @@
 using Pebblewood.Engine;
-using Pebblewood.Game.Tests.Data;
 using Tavi;
 using Tavi.FirebaseLib;
 
@@ -11,10 +10,10 @@ public class RemoteConfigTests
     const string Forced = "{\"is_config_ad\": false, \"config_replay_running_ad\": true, \"is_force_change\": true}";
     const string OwnCopy = "{\"config_replay_running_ad\": false, \"mine\": 1}";
 
-    static FirebaseManager StartManager(DataTestRuntime t)
+    static FirebaseManager StartManager(GameTestRuntime t)
     {
         var fm = new Node("Firebase").AddComponent<FirebaseManager>();
-        Assert.True(t.Pump(() => fm.FetchCompletions > 0), "the fetch never completed");
+        Assert.True(t.UntilReal(() => fm.FetchCompletions > 0), "the fetch never completed");
         return fm;
     }
 
@@ -35,7 +34,7 @@ public class RemoteConfigTests
         bool remoteReplay, bool ownedReplay, string tracked, string expectedCopy)
     {
         using var http = new LocalHttpServer { Status = server == "500" ? 500 : 200, Body = body };
-        using var t = new DataTestRuntime(options: new ServiceOptions { RemoteConfigUrl = server == "none" ? null : http.Url });
+        using var t = GameTestRuntime.WithServices(options: new ServiceOptions { RemoteConfigUrl = server == "none" ? null : http.Url });
         if (savedCopy.Length > 0) PlayerData.InputData(savedCopy);
 
         StartManager(t);
@@ -57,11 +56,11 @@ public class RemoteConfigTests
     public void The_address_can_come_from_the_stored_settings()
     {
         using var http = new LocalHttpServer { Body = Locked };
-        using var t = new DataTestRuntime();
+        using var t = GameTestRuntime.WithServices();
         t.Rt.Settings.SetString(RemoteConfigClient.UrlSettingKey, http.Url);
         StartManager(t);
         Assert.True(Content.ConfigReward[Config.REPLAY_RUNNING].AsBool);
-        Assert.True(t.Pump(() => t.Logs.Contains("Remote data loaded and ready (last fetch time")));
+        Assert.True(t.UntilReal(() => t.Logs.Contains("Remote data loaded and ready (last fetch time")));
     }
 
     [Fact]
@@ -69,17 +68,17 @@ public class RemoteConfigTests
     {
         using var http = new LocalHttpServer { Body = Forced };
         http.Gate.Reset();
-        using var t = new DataTestRuntime(options: new ServiceOptions { RemoteConfigUrl = http.Url });
+        using var t = GameTestRuntime.WithServices(options: new ServiceOptions { RemoteConfigUrl = http.Url });
         PlayerData.InputData(OwnCopy);
         var remote = Content.ConfigReward;
         var owned = Content.CurrentOwned;
         var fm = new Node("Firebase").AddComponent<FirebaseManager>();
-        Assert.True(t.Pump(() => http.Requests > 0));
+        Assert.True(t.UntilReal(() => http.Requests > 0));
 
         ServiceClient.Current.RemoteConfig.CancelPendingFetch();
-        Assert.True(t.Pump(() => fm.FetchCompletions > 0));
+        Assert.True(t.UntilReal(() => fm.FetchCompletions > 0));
         http.Gate.Set();
-        t.Pump(() => false, 0.3);
+        t.UntilReal(() => false, 0.3);
 
         Assert.Same(remote, Content.ConfigReward);
         Assert.Same(owned, Content.CurrentOwned);
@@ -92,7 +91,7 @@ public class RemoteConfigTests
     public void A_failed_fetch_uses_the_values_activated_in_an_earlier_run()
     {
         using var http = new LocalHttpServer { Body = Locked };
-        var t = new DataTestRuntime(options: new ServiceOptions { RemoteConfigUrl = http.Url });
+        var t = GameTestRuntime.WithServices(options: new ServiceOptions { RemoteConfigUrl = http.Url });
         try
         {
             StartManager(t);
@@ -109,7 +108,7 @@ public class RemoteConfigTests
     public void A_throttled_fetch_says_until_when()
     {
         using var http = new LocalHttpServer { Status = 429 };
-        using var t = new DataTestRuntime(options: new ServiceOptions { RemoteConfigUrl = http.Url });
+        using var t = GameTestRuntime.WithServices(options: new ServiceOptions { RemoteConfigUrl = http.Url });
         StartManager(t);
         Assert.True(t.Logs.Contains("Fetch throttled until "));
         Assert.Equal(FetchFailureReason.Throttled, ServiceClient.Current.RemoteConfig.Info.LastFetchFailureReason);
@@ -119,10 +118,10 @@ public class RemoteConfigTests
     public void Without_the_services_dependencies_nothing_is_fetched_and_no_event_goes_out()
     {
         using var http = new LocalHttpServer { Body = Locked };
-        using var t = new DataTestRuntime(options: new ServiceOptions { RemoteConfigUrl = http.Url, Dependencies = DependencyStatus.UnavailableMissing });
+        using var t = GameTestRuntime.WithServices(options: new ServiceOptions { RemoteConfigUrl = http.Url, Dependencies = DependencyStatus.UnavailableMissing });
         var fm = new Node("Firebase").AddComponent<FirebaseManager>();
-        Assert.True(t.Pump(() => t.Logs.Contains("Could not resolve all Firebase dependencies: UnavailableMissing")));
-        t.Pump(() => false, 0.2);
+        Assert.True(t.UntilReal(() => t.Logs.Contains("Could not resolve all Firebase dependencies: UnavailableMissing")));
+        t.UntilReal(() => false, 0.2);
         fm.PlayStep("Lobby");
         Assert.False(fm.IsInit);
         Assert.Equal(0, http.Requests);
@@ -142,7 +141,7 @@ public class RemoteConfigTests
     [InlineData("", false)]
     public void Only_https_or_plain_http_on_this_machine_is_fetched(string url, bool accepted)
     {
-        using var t = new DataTestRuntime(options: new ServiceOptions { RemoteConfigUrl = url });
+        using var t = GameTestRuntime.WithServices(options: new ServiceOptions { RemoteConfigUrl = url });
         Assert.Equal(accepted, ServiceClient.Current.RemoteConfig.ResolveUrl(out var reason) != null);
         Assert.Equal(accepted, reason.Length == 0);
     }
@@ -150,7 +149,7 @@ public class RemoteConfigTests
     [Fact]
     public void Damaged_kept_values_are_ignored_and_the_defaults_apply()
     {
-        using var t = new DataTestRuntime();
+        using var t = GameTestRuntime.WithServices();
         t.Data.WriteTextAtomic(RemoteConfigClient.ActiveFile, "{\"config_reward\": ");
         StartManager(t);
         Assert.Equal(ServiceAssets.DefaultRemoteConfig, PlayerData.OutputData());
@@ -161,7 +160,7 @@ public class RemoteConfigTests
     public void A_players_copy_that_is_not_JSON_is_replaced_by_the_document()
     {
         using var http = new LocalHttpServer { Body = Locked };
-        using var t = new DataTestRuntime(options: new ServiceOptions { RemoteConfigUrl = http.Url });
+        using var t = GameTestRuntime.WithServices(options: new ServiceOptions { RemoteConfigUrl = http.Url });
         PlayerData.InputData("{\"mine\": ");
         StartManager(t);
         Assert.Equal(Locked, PlayerData.OutputData());
