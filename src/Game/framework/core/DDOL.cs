@@ -10,9 +10,7 @@ namespace Tavi.Common;
 /// </summary>
 public sealed class DDOL : Component
 {
-    static DDOL? _instance;
-    static Runtime? owner;
-    static DDOL() => SingletonRegistry.Track(() => { _instance = null; owner = null; });
+    static readonly InstanceSlot<DDOL> slot = new();
 
     public Action<bool>? OnApplicationPauseE;
     /// <summary>Raised when the window gains (true) or loses (false) focus.</summary>
@@ -26,18 +24,15 @@ public sealed class DDOL : Component
     {
         get
         {
-            var i = _instance;
-            if (i != null && !i.IsDestroyed && i.HasNode && !i.Node.IsDying && owner == Runtime.Current) return i;
+            if (slot.Live is { } i) return i;
             var node = new Node(ResourceNames.DDOLObject);
-            var made = node.AddComponent<DDOL>();
-            _instance = made;
-            owner = Runtime.Current;
+            var made = slot.Set(node.AddComponent<DDOL>());
             node.MarkPersistent();
             return made;
         }
     }
 
-    public static bool HasInstance => _instance != null && !_instance.IsDestroyed && owner == Runtime.Current;
+    public static bool HasInstance => slot.IsSet;
 
     /// <summary>Does nothing; <c>DDOL.Instance.Preload()</c> forces creation.</summary>
     public void Preload() { }
@@ -60,7 +55,7 @@ public sealed class DDOL : Component
             hooked.Quitting -= HandleQuit;
             hooked = null;
         }
-        if (ReferenceEquals(_instance, this)) { _instance = null; owner = null; }
+        slot.Release(this);
     }
 
     protected override void OnUpdate(float dt) => RaiseEach(OnUpdateE, "DDOL.OnUpdateE");

@@ -11,8 +11,7 @@ namespace Tavi.Common;
 /// </summary>
 public sealed class LoadSceneManager : Component
 {
-    static LoadSceneManager? _instance;
-    static Runtime? owner;
+    static readonly InstanceSlot<LoadSceneManager> slot = new();
 
     /// <summary>After every scene load, by any loader, with the scene's name.</summary>
     public static Action<string>? OnLoadSceneDone;
@@ -27,7 +26,6 @@ public sealed class LoadSceneManager : Component
 
     static LoadSceneManager() => SingletonRegistry.Track(() =>
     {
-        _instance = null; owner = null;
         OnLoadSceneDone = null; OnSceneReady = null; BeforeExitScene = null; OnLoadingScene = null;
         LastScene = "";
     });
@@ -46,17 +44,14 @@ public sealed class LoadSceneManager : Component
     {
         get
         {
-            var i = _instance;
-            if (i != null && !i.IsDestroyed && i.HasNode && !i.Node.IsDying && owner == Runtime.Current) return i;
-            var made = Create();
-            _instance = made;
-            owner = Runtime.Current;
+            if (slot.Live is { } i) return i;
+            var made = slot.Set(Create());
             made.Setup();
             return made;
         }
     }
 
-    public static bool HasInstance => _instance != null && !_instance.IsDestroyed && owner == Runtime.Current;
+    public static bool HasInstance => slot.IsSet;
 
     static LoadSceneManager Create()
     {
@@ -88,7 +83,7 @@ public sealed class LoadSceneManager : Component
     protected override void OnDestroy()
     {
         if (hooked != null) { hooked.Loaded -= OnSceneLoaded; hooked = null; }
-        if (ReferenceEquals(_instance, this)) { _instance = null; owner = null; }
+        slot.Release(this);
     }
 
     void ConfigureCanvas()
