@@ -21,6 +21,8 @@ public sealed record AppOptions
     public int? Stress { get; init; }
     /// <summary>Developer: frames a second to pace at, 0 for as fast as possible.</summary>
     public int? MaxFps { get; init; }
+    /// <summary>Developer: a texture for each picture instead of shared atlas pages (to compare).</summary>
+    public bool NoAtlas { get; init; }
 
     public const string Usage = """
         Usage: pebblewood [options]
@@ -44,6 +46,7 @@ public sealed record AppOptions
         Developer options:
           --stress N         draw N moving sprites instead of the game (to measure drawing)
           --max-fps N        pace at N frames a second (default 60; 0: as fast as possible)
+          --no-atlas         give every picture its own texture instead of sharing atlas pages
 
         Exit codes: 0 done, 1 no display (use --headless) or a failed run, 2 bad options or script.
         """;
@@ -98,6 +101,7 @@ public sealed record AppOptions
                 case "--headless": o = o with { Headless = Flag() }; break;
                 case "--mute": o = o with { Mute = Flag() }; break;
                 case "--fullscreen": o = o with { Fullscreen = Flag() }; break;
+                case "--no-atlas": o = o with { NoAtlas = Flag() }; break;
                 case "--data-dir": o = o with { DataDir = Text() }; break;
                 case "--screenshot": o = o with { Screenshot = Text() }; break;
                 case "--state": o = o with { State = Text() }; break;
