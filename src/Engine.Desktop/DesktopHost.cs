@@ -31,9 +31,9 @@ public sealed class FrameStats
     public double FirstFrameMs;
     /// <summary>Where the time before the first frame went: milliseconds from process start to the host starting,
     /// the window open and the font loaded; and the first frame's own parts.</summary>
-    public double HostStartMs, WindowMs, FontMs, FirstStepMs, FirstDrawMs, FirstPresentMs;
+    public double HostStartMs, WindowMs, FontMs, PrewarmMs, FirstStepMs, FirstDrawMs, FirstPresentMs;
     public string StartupSummary =>
-        $"first frame {FirstFrameMs:0} ms after start: host started at {HostStartMs:0}, window open at {WindowMs:0}, font at {FontMs:0}; " +
+        $"first frame {FirstFrameMs:0} ms after start: host started at {HostStartMs:0}, window open at {WindowMs:0}, font at {FontMs:0}, art ahead done at {PrewarmMs:0}; " +
         $"first frame step+build {FirstStepMs:0}, draw calls (with rasterising and uploads) {FirstDrawMs:0}, present {FirstPresentMs:0}";
     public readonly List<double> WorkMs = new();
     /// <summary>Totals of the parts of a frame: stepping and building the list, sending the draw calls, presenting.</summary>
@@ -82,6 +82,9 @@ public sealed class DesktopHost
         var started = Process.GetCurrentProcess().StartTime;
         double SinceStart() => (DateTime.Now - started).TotalMilliseconds;
         Stats.HostStartMs = SinceStart();
+        var art = o.Art ?? ArtRasterizer.Shared;
+        // the art of the first frame is drawn on other threads while the window and the font come up
+        var prewarm = Prewarm(art, rt.BuildRenderList(), new CanvasMapping(o.Width, o.Height).Scale);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(o.Width, o.Height, o.Title);
@@ -92,10 +95,11 @@ public sealed class DesktopHost
         Raylib.SetTargetFPS(0);               // we pace ourselves, polling the mouse between frames
         if (o.Fullscreen) GoFullscreen();
 
-        var art = o.Art ?? ArtRasterizer.Shared;
         var textures = new TextureCache(art) { UseAtlas = o.UseAtlas };
         var font = new FontAtlas();
         Stats.FontMs = SinceStart();
+        try { prewarm.Wait(); } catch (Exception e) { Log.Exception(e, "drawing the first frame's art ahead"); }
+        Stats.PrewarmMs = SinceStart();
         var drawer = new RenderListDrawer(textures, font);
         var audio = new DesktopAudio();
         if (o.Mute) Log.Info("Audio: muted");
@@ -186,6 +190,25 @@ public sealed class DesktopHost
         font.Dispose();
         Raylib.CloseWindow();
         return exit;
+    }
+
+    /// <summary>
+    /// Rasterises, on worker threads, the vector art that the list shows at about the size it will be drawn,
+    /// so the first frame finds it in the rasteriser's cache.
+    /// </summary>
+    static Task Prewarm(ArtRasterizer art, RenderList list, float pixelsPerUnit)
+    {
+        var wanted = new Dictionary<string, (Sprite Sprite, Vector2 Pixels)>();
+        foreach (ref readonly var c in list.Items)
+        {
+            if (c.Kind != DrawKind.Quad || c.Sprite is not { } s || s.Source is PixelSource) continue;
+            var px = RenderListDrawer.WantedPixels(s, in c, pixelsPerUnit);
+            wanted[s.Key] = wanted.TryGetValue(s.Key, out var w) ? (s, Vector2.Max(w.Pixels, px)) : (s, px);
+        }
+        if (wanted.Count == 0) return Task.CompletedTask;
+        var work = wanted.Values.ToArray();
+        return Task.Run(() => Parallel.ForEach(work, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount - 1, 1, 4) },
+            w => art.Rasterize(w.Sprite, w.Pixels)));
     }
 
     void GoFullscreen()
