@@ -85,6 +85,7 @@ public sealed class DesktopHost
         var art = o.Art ?? ArtRasterizer.Shared;
         // the art of the first frame is drawn on other threads while the window and the font come up
         var prewarm = Prewarm(art, rt.BuildRenderList(), new CanvasMapping(o.Width, o.Height).Scale);
+        var fontGlyphs = FontAtlas.PrepareAsync();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(o.Width, o.Height, o.Title);
@@ -96,7 +97,9 @@ public sealed class DesktopHost
         if (o.Fullscreen) GoFullscreen();
 
         var textures = new TextureCache(art) { UseAtlas = o.UseAtlas };
-        var font = new FontAtlas();
+        FontAtlas.Prepared? glyphs = null;
+        try { glyphs = fontGlyphs.Result; } catch (Exception e) { Log.Exception(e, "loading the text font"); }
+        var font = new FontAtlas(glyphs);
         Stats.FontMs = SinceStart();
         try { prewarm.Wait(); } catch (Exception e) { Log.Exception(e, "drawing the first frame's art ahead"); }
         Stats.PrewarmMs = SinceStart();

@@ -99,8 +99,8 @@ public static class DemoScene
         Text("CardText", card, "a hole!", new Vector2(0, 138), new Vector2(520, 90), 64, new Color(0.3f, 0.15f, 0.55f));
 
         // a round window (mask) onto stripes that scroll and a pixel picture that repaints itself
-        Picture("WindowRing", root, Art("demo/circle.svg", 256, 256), new Vector2(80, -250), new Vector2(300, 300), new Color(0.36f, 0.2f, 0.6f));
-        var window = Picture("Window", root, Art("demo/circle.svg", 256, 256), new Vector2(80, -250), new Vector2(270, 270)).Node;
+        Picture("WindowRing", root, Art("demo/circle.svg", 256, 256), new Vector2(-40, -230), new Vector2(300, 300), new Color(0.36f, 0.2f, 0.6f));
+        var window = Picture("Window", root, Art("demo/circle.svg", 256, 256), new Vector2(-40, -230), new Vector2(270, 270)).Node;
         window.AddComponent<Mask>();
         var stripes = Picture("Stripes", window, new Sprite("demo:stripes", new SvgTextSource(StripesSvg), new Vector2(1200, 400)), Vector2.Zero, new Vector2(1200, 400)).Node;
         stripes.Rotation = 20;
@@ -133,12 +133,12 @@ public static class DemoScene
 
         // a child running to and fro on the grass
         var rigs = new RigLibrary(ArtFolder.Root);
-        var kid = new Node("Kid", root) { Position = new Vector2(-260, -330), UniformScale = 0.62f };
+        var kid = new Node("Kid", root) { Position = new Vector2(190, -330), UniformScale = 0.62f };
         var puppet = kid.AddComponent<Puppet>();
         puppet.SetRig(rigs.Load("characters/kid"));
         puppet.SetSkin("kid2");
         puppet.SetAnimation(0, "run", loop: true);
-        kid.MoveLocalX(420, 2.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo)
+        kid.MoveLocalX(540, 2.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo)
             .OnStepComplete(() => kid.Mirrored = !kid.Mirrored);
 
         // a spinning star; a balloon that bobs (a yoyo tween); a balloon to drag
