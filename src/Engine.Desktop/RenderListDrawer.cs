@@ -7,7 +7,9 @@ namespace Pebblewood.Engine.Desktop;
 /// <summary>
 /// Draws a render list into the window: every quad through rlgl with its full affine transform
 /// (so rotation, pivots, non-uniform scale and mirroring all hold), consecutive quads of one texture
-/// in one batch; clips as nested scissors; masks through render textures.
+/// in one batch (sprites share atlas pages, and solid quads take white from the page in use, so a run of
+/// different sprites is one draw call); fills as the engine's fill polygon; big opaque pictures with
+/// blending off; clips as nested scissors; masks through render textures.
 ///
 /// Blending keeps every target's alpha channel meaningful (colour: straight over, alpha: premultiplied
 /// over), so a render texture holds premultiplied pixels that are masked by multiplying and

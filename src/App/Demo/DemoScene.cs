@@ -67,7 +67,10 @@ public static class DemoScene
         var rainbow = new Sprite("demo:rainbow", new PaintedSource(new DelegatePainter(PaintRainbow)), new Vector2(640, 320));
         Picture("Rainbow", root, rainbow, new Vector2(-330, 170), new Vector2(640, 320), new Color(1, 1, 1, 0.85f));
 
-        // radial fill: the sun sweeps in from the top, clockwise, over a faint disc
+        // radial fill: the sun sweeps in from the top, clockwise, over a faint disc, in a glow that adds light
+        var glow = Picture("SunGlow", root, Art("demo/circle.svg", 256, 256), new Vector2(-760, 370), new Vector2(330, 330), new Color(1, 0.55f, 0.1f, 0.3f));
+        glow.Blend = BlendMode.Additive;
+        glow.Node.ScaleTo(1.12f, 1.4f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
         Picture("SunShade", root, Art("demo/circle.svg", 256, 256), new Vector2(-760, 370), new Vector2(250, 250), new Color(1, 1, 1, 0.35f));
         var sun = Picture("Sun", root, Art("demo/sun.svg", 256, 256), new Vector2(-760, 370), new Vector2(250, 250));
         sun.Fill = FillMethod.Radial360; sun.FillOrigin = FillOrigin.Top; sun.Clockwise = true;
@@ -75,12 +78,11 @@ public static class DemoScene
         var glitter = new Node("SunSparkles", root) { Position = new Vector2(-760, 370) };
         var sparkles = glitter.AddComponent<ParticleEmitter>();
         sparkles.Sprite = Art("ui/sparkle.svg", 64, 64);
-        sparkles.Blend = BlendMode.Additive;
         sparkles.Looping = true; sparkles.Rate = 5;
         sparkles.Lifetime = new FloatRange(0.8f, 1.4f); sparkles.Speed = new FloatRange(20, 60);
-        sparkles.SpawnRadius = 130; sparkles.Size = new FloatRange(26, 44);
+        sparkles.SpawnRadius = 140; sparkles.Size = new FloatRange(34, 56);
         sparkles.RotationSpeed = new FloatRange(-90, 90);
-        sparkles.StartColor = new Color(1, 0.95f, 0.6f, 0.9f);
+        sparkles.StartColor = new Color(1, 0.85f, 0.3f);
         sparkles.SizeOverLifetime = Curve.Floats((0, 0.2f), (0.3f, 1), (1, 0));
         sparkles.Play();
 
@@ -99,8 +101,8 @@ public static class DemoScene
         Text("CardText", card, "a hole!", new Vector2(0, 138), new Vector2(520, 90), 64, new Color(0.3f, 0.15f, 0.55f));
 
         // a round window (mask) onto stripes that scroll and a pixel picture that repaints itself
-        Picture("WindowRing", root, Art("demo/circle.svg", 256, 256), new Vector2(-40, -230), new Vector2(300, 300), new Color(0.36f, 0.2f, 0.6f));
-        var window = Picture("Window", root, Art("demo/circle.svg", 256, 256), new Vector2(-40, -230), new Vector2(270, 270)).Node;
+        Picture("WindowRing", root, Art("demo/circle.svg", 256, 256), new Vector2(-40, -195), new Vector2(300, 300), new Color(0.36f, 0.2f, 0.6f));
+        var window = Picture("Window", root, Art("demo/circle.svg", 256, 256), new Vector2(-40, -195), new Vector2(270, 270)).Node;
         window.AddComponent<Mask>();
         var stripes = Picture("Stripes", window, new Sprite("demo:stripes", new SvgTextSource(StripesSvg), new Vector2(1200, 400)), Vector2.Zero, new Vector2(1200, 400)).Node;
         stripes.Rotation = 20;
@@ -133,12 +135,12 @@ public static class DemoScene
 
         // a child running to and fro on the grass
         var rigs = new RigLibrary(ArtFolder.Root);
-        var kid = new Node("Kid", root) { Position = new Vector2(190, -330), UniformScale = 0.62f };
+        var kid = new Node("Kid", root) { Position = new Vector2(150, -330), UniformScale = 0.62f };
         var puppet = kid.AddComponent<Puppet>();
         puppet.SetRig(rigs.Load("characters/kid"));
         puppet.SetSkin("kid2");
         puppet.SetAnimation(0, "run", loop: true);
-        kid.MoveLocalX(540, 2.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo)
+        kid.MoveLocalX(440, 2.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo)
             .OnStepComplete(() => kid.Mirrored = !kid.Mirrored);
 
         // a spinning star; a balloon that bobs (a yoyo tween); a balloon to drag
