@@ -7,7 +7,8 @@ cd "$(dirname "$0")/.."
 frames=${1:-300}
 export LP_NUM_THREADS=${LP_NUM_THREADS:-4}
 dotnet build -c Release src/App -v q -nologo >/dev/null
-app=$(ls src/App/bin/Release/net10.0/*/pebblewood src/App/bin/Release/net10.0/pebblewood 2>/dev/null | head -1)
+app=$(find src/App/bin/Release -name pebblewood -type f -perm -u+x | head -1)
+[ -n "$app" ] || { echo "no built app under src/App/bin/Release"; exit 1; }
 out=$(mktemp -d)
 display=""
 for n in 91 92 93 94 95 96; do
