@@ -84,7 +84,11 @@ public sealed class AppSmokeTests : IDisposable
     {
         Directory.CreateDirectory(dir);
         var path = Path.Combine(dir, "steps.json");
-        File.WriteAllText(path, """[{"at": 0.1, "tap": "NoSuchNode"}, {"at": 0.2, "tap": "Balloon"}, {"at": 0.4, "drag": [0, 0], "to": [300, 100], "over": 0.2}]""");
+        File.WriteAllText(path, """
+            [{"at": 0.1, "tap": "NoSuchNode"}, {"at": 0.2, "tap": "Balloon"},
+             {"at": 0.3, "drag": "NoSuchNode", "to": [5, 5]}, {"at": 0.35, "drag": [-300, 100], "to": "NoSuchTarget"},
+             {"at": 0.4, "drag": [0, 0], "to": [300, 100], "over": 0.2}]
+            """);
         var downs = new List<System.Numerics.Vector2>();
         var ups = new List<System.Numerics.Vector2>();
         var old = Program.StartGame;
@@ -98,7 +102,9 @@ public sealed class AppSmokeTests : IDisposable
         using var log = new LogCapture();
         try { Assert.Equal(0, Main("--headless", "--frames", "60", "--script", path)); }
         finally { Program.StartGame = old; }
-        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("'NoSuchNode'") && e.Message.Contains("skipped"));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("step 1") && e.Message.Contains("'NoSuchNode'") && e.Message.Contains("skipped"));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("step 4") && e.Message.Contains("'NoSuchTarget'") && e.Message.Contains("skipped"));
+        // a drag from or to a missing node is skipped whole: no press at all
         Assert.Equal(2, downs.Count);
         Assert.Equal(2, ups.Count);
         Assert.Equal(360, downs[0].X, 0); // the balloon's centre
@@ -113,7 +119,7 @@ public sealed class AppSmokeTests : IDisposable
         DemoScene.Start(s);
         var host = new HeadlessHost(rt);
         RenderList list = null!;
-        for (int i = 0; i < 30; i++) { rt.Step(HeadlessHost.Step); list = s.BuildRenderList(rt); }
+        for (int i = 0; i < 30; i++) { rt.Step(HeadlessHost.Step); list = rt.BuildRenderList(); }
         var kinds = list.Items.ToArray().Select(c => c.Kind).ToHashSet();
         foreach (var k in Enum.GetValues<DrawKind>()) Assert.Contains(k, kinds);
         var items = list.Items.ToArray();
