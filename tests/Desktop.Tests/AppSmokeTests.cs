@@ -44,7 +44,28 @@ public sealed class AppSmokeTests : IDisposable
     [InlineData(2, "--frames", "x")]
     [InlineData(2, "--headless", "--script", "/no/such/script.json")]
     [InlineData(0, "--help")]
+    [InlineData(2, "--headless", "--state", "Nap")]
     public void Exit_codes(int code, params string[] args) => Assert.Equal(code, Main(args));
+
+    [Theory]
+    [InlineData("lobby", "Lobby")]
+    [InlineData(null, "Coming")]
+    public void The_default_run_starts_the_day_at_the_asked_state(string? state, string expected)
+    {
+        var args = new List<string> { "--headless", "--frames", "60", "--mute" };
+        if (state != null) args.AddRange(new[] { "--state", state });
+        Assert.Equal(0, Main(args.ToArray()));
+        var log = File.ReadAllText(Path.Combine(dir, "game.log"));
+        Assert.Contains($"Game: the day starts at {expected}", log);
+        Assert.DoesNotContain("[error]", log);
+    }
+
+    [Fact]
+    public void Demo_option_runs_the_demo_scene()
+    {
+        Assert.Equal(0, Main("--headless", "--frames", "5", "--demo"));
+        Assert.DoesNotContain("the day starts", File.ReadAllText(Path.Combine(dir, "game.log")));
+    }
 
     [Fact]
     public void Bad_script_exits_2()

@@ -137,15 +137,15 @@ public static class DayFlowScene
         veil.AddComponent(new Image { Color = new Color(0.23f, 0.14f, 0.25f, 0.55f) });
         var window = Picture("Window", popup, "lose_popup.svg", Vector2.Zero, PopupSize);
         var bofli = CharacterFactory.Create(window, CharacterFactory.Bofli, name: "BofliSad");
-        bofli.Node.Position = new Vector2(0, -70);
+        bofli.Node.Position = new Vector2(0, -50);
         bofli.Node.Scale = new Vector2(0.8f);
         bofli.PlaySad();
-        var replay = Button("buttonReplay", window, "replay_button.svg", new Vector2(0, -200), ReplaySize);
+        var replay = Button("buttonReplay", window, "replay_button.svg", new Vector2(0, -180), ReplaySize);
         var badge = Picture("iconAdsReplay", replay.Node, "video_badge.svg", new Vector2(80, 80), BadgeSize);
         badge.GetComponent<Image>()!.ReceivesTaps = false;
         badge.SetActive(false);
-        var next = Button("buttonNextStepLose", window, "next_button.svg", new Vector2(290, -210), StepButtonSize, IngamePanel.ButtonScale);
-        var prev = Button("buttonPrevStepLose", window, "prev_button_back.svg", new Vector2(-290, -210), StepButtonSize, IngamePanel.ButtonScale);
+        var next = Button("buttonNextStepLose", window, "next_button.svg", new Vector2(290, -190), StepButtonSize, IngamePanel.ButtonScale);
+        var prev = Button("buttonPrevStepLose", window, "prev_button_back.svg", new Vector2(-290, -190), StepButtonSize, IngamePanel.ButtonScale);
         popup.SetActive(false);
         return (popup, replay, badge, next, prev);
     }

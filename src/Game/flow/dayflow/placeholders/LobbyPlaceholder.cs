@@ -118,6 +118,8 @@ public sealed class LobbyPlaceholder : Component
         if (art != null) img.Sprite = Sprite.FromSvgFile(art, size);
         else img.Color = Color.Hex(DoorColours[door - 1]);
         var b = n.AddComponent<ButtonBase>();
+        // a drawn door carries its own emblem; a plain one is told apart by its number and its activity
+        if (art != null) return b;
         var label = PlaceholderArt.Caption(n, "DoorNumber", door.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0, 288), 72);
         label.ReceivesTaps = false;
         var what = PlaceholderArt.Caption(n, "DoorState", DoorStates[door - 1].ToString(), new Vector2(0, -30), 40);
