@@ -23,6 +23,11 @@ public sealed class AudioContent
     /// <summary>The audio folder (holding clips.json).</summary>
     public string Folder { get; }
 
+    /// <summary>The content installed last in this process (null before, and in tests that install none).</summary>
+    public static AudioContent? Installed { get; private set; }
+
+    static AudioContent() => SingletonManager.TrackStatic(() => Installed = null);
+
     AudioContent(string folder)
     {
         Folder = folder;
@@ -67,6 +72,7 @@ public sealed class AudioContent
         if (!resources.Contains(AudioPlayer.TemplateName)) resources.RegisterTemplate(AudioPlayer.TemplateName, AudioPlayer.Build);
         if (!resources.Contains(SoundManagerClips.AssetName)) resources.RegisterFactory(SoundManagerClips.AssetName, content.BuildSoundManagerClips);
         AudioMute.Apply(Runtime.Current);
+        Installed = content;
         return content;
     }
 
@@ -135,6 +141,22 @@ public sealed class AudioContent
             if (first != null) return first;
         }
         Log.Error($"Audio manifest has no clip for '{section}.{key}'; it is silent");
+        return null;
+    }
+
+    /// <summary>
+    /// A session's own clip, by the key "sessions/&lt;session&gt;/&lt;field&gt;" of the manifest; null (a warning) when it
+    /// names none, so the session plays on silently.
+    /// </summary>
+    public AudioClip? SessionClip(string session, string field)
+    {
+        if (haveManifest && manifest.TryGetProperty("sessions", out var all) && all.ValueKind == JsonValueKind.Object
+            && all.TryGetProperty(session, out var own) && own.ValueKind == JsonValueKind.Object && own.TryGetProperty(field, out var v))
+        {
+            var first = Strings(v).FirstOrDefault();
+            if (first != null) return Clip(first);
+        }
+        Log.Warning($"Audio manifest has no clip for 'sessions/{session}/{field}'; it is silent");
         return null;
     }
 
