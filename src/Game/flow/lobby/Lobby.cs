@@ -23,8 +23,6 @@ public sealed class Lobby : Component
     public const float IdleAfterSpecial = 1.8f;
     public const float RunSeconds = 1.75f, SlideSeconds = 0.75f;
     public const float ReshowDelay = 0.1f;
-    /// <summary>After a door is taken the others wait this long: the fade under way would only start again.</summary>
-    public const float DoorCooldown = 1f;
     /// <summary>The sound of a door swinging open, by its manifest key.</summary>
     public const string DoorSoundField = "doorOpen";
 
@@ -61,7 +59,7 @@ public sealed class Lobby : Component
 
     float startLocalX;
     Sequence intro;
-    Tween slide, doorTaken;
+    Tween slide;
     AudioClip? doorSound;
     bool doorSoundLooked;
 
@@ -142,7 +140,6 @@ public sealed class Lobby : Component
     /// </summary>
     void Mend()
     {
-        doorTaken.Kill();
         foreach (var d in doors)
             if (d != null && !d.IsDestroyed) d.ClearTrack(LobbyDoorRig.EnterTrack);
 
@@ -255,8 +252,7 @@ public sealed class Lobby : Component
     void OnDoor(int door)
     {
         if (door < 1 || door > DoorStates.Length) return;
-        if (IsBusy || doorTaken.IsActive) return;
-        doorTaken = Rt.Tweens.DelayedCall(DoorCooldown, static () => { }, unscaled: true, owner: Node);
+        if (IsBusy) return;
 
         var view = doors[door - 1];
         if (view != null && !view.IsDestroyed) view.SetAnimation(LobbyDoorRig.EnterTrack, LobbyDoorRig.Enter, false);
