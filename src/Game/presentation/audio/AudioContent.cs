@@ -29,6 +29,11 @@ public sealed class AudioContent
     /// <summary>The audio folder (holding clips.json).</summary>
     public string Folder { get; }
 
+    /// <summary>The content installed last in this process (null before, and in tests that install none).</summary>
+    public static AudioContent? Installed { get; private set; }
+
+    static AudioContent() => SingletonManager.TrackStatic(() => Installed = null);
+
     AudioContent(string folder)
     {
         Folder = folder;
@@ -74,6 +79,7 @@ public sealed class AudioContent
         if (!resources.Contains(SoundManagerClips.AssetName)) resources.RegisterFactory(SoundManagerClips.AssetName, content.BuildSoundManagerClips);
         content.RegisterOwnClips(resources);
         AudioMute.Apply(Runtime.Current);
+        Installed = content;
         return content;
     }
 

@@ -33,7 +33,8 @@ public class DayFlowEdgeTests
     {
         using var r = new DayFlowRig(StateGame.Coming);
         r.TapAndSettle("PlaceholderDone");
-        var lobby = r.Panel.lobby!.GetComponent<LobbyPlaceholder>()!;
+        var lobby = r.Panel.lobby!.GetComponent<Tavi.Lobby>()!;
+        r.Until(() => !lobby.IsBusy, "the introduction ends", 15);
         Assert.True(r.Shown(r.Panel.buttonRightLobby));
         Assert.False(r.Shown(r.Panel.buttonLeftLobby));
         Assert.False(r.Shown(r.Next) || r.Shown(r.Prev) || r.Shown(r.Panel._showButton));
@@ -48,10 +49,10 @@ public class DayFlowEdgeTests
         EventDispatcher.Instance.Dispatch(new EventKey.OnMoveLobby(true)); // right at screen 3
         r.Seconds(1);
         Assert.Equal(3, lobby.curIndexLobby);
-        Assert.Equal(-3 * LobbyPlaceholder.ScreenWidth, lobby.strip!.X, 1);
+        Assert.Equal(-3 * Runtime.CanvasSize.X, lobby.Node.WorldPosition.X - lobby.startPos.X, 1);
 
         // a door of another screen does nothing
-        lobby.doors[0]!.OnPointerClick(default);
+        lobby.buttonDoor1!.OnPointerClick(default);
         r.Seconds(0.2f);
         Assert.Equal(StateGame.Lobby, r.Panel.stateGame);
     }
@@ -64,10 +65,11 @@ public class DayFlowEdgeTests
         r.TapAndSettle("Door5");
         r.TapPrev();
         Assert.Equal(StateGame.Lobby, r.Panel.stateGame);
-        Assert.Equal(2, r.Panel.lobby!.GetComponent<LobbyPlaceholder>()!.curIndexLobby);
+        var lobby = r.Panel.lobby!.GetComponent<Tavi.Lobby>()!;
+        Assert.Equal(2, lobby.curIndexLobby);
         Assert.True(r.Shown(r.Panel.buttonRightLobby));
         Assert.True(r.Shown(r.Panel.buttonLeftLobby));
-        Assert.Equal(-2 * LobbyPlaceholder.ScreenWidth, r.Panel.lobby!.Find("Strip")!.X, 1);
+        Assert.Equal(-2 * Runtime.CanvasSize.X, lobby.Node.WorldPosition.X - lobby.startPos.X, 1);
     }
 
     [Fact]

@@ -76,6 +76,9 @@ public sealed class DayFlowRig : IDisposable
 
     public void Tap(string node)
     {
+        // the lobby's doors take taps only once its introduction and any move are over
+        if (node.StartsWith("Door", StringComparison.Ordinal) && Panel.lobby?.GetComponent<Tavi.Lobby>() is { } lobby)
+            Until(() => !lobby.IsBusy, "the lobby stands still", 15);
         Rt.Input.Script.Tap(node);
         Assert.True(Host.RunPointer(), "the pointer script did not finish");
     }
@@ -107,8 +110,8 @@ public sealed class DayFlowRig : IDisposable
     /// <summary>Moves the lobby to <paramref name="screen"/> with its arrows.</summary>
     public void LobbyTo(int screen)
     {
-        var lobby = Panel.lobby!.GetComponent<LobbyPlaceholder>()!;
-        Until(() => lobby.doneMove, "the lobby stands still");
+        var lobby = Panel.lobby!.GetComponent<Tavi.Lobby>()!;
+        Until(() => !lobby.IsBusy, "the lobby stands still", 15);
         while (lobby.curIndexLobby != screen)
         {
             bool right = screen > lobby.curIndexLobby;
@@ -126,7 +129,7 @@ public sealed class DayFlowRig : IDisposable
     {
         var list = new List<Node>();
         foreach (var c in Panel.Node.Children)
-            if (!c.IsDying && (c.GetComponent<PlaceholderSession>() != null || c.GetComponent<LobbyPlaceholder>() != null)) list.Add(c);
+            if (!c.IsDying && (c.GetComponent<PlaceholderSession>() != null || c.GetComponent<Tavi.Lobby>() != null)) list.Add(c);
         return list;
     }
 

@@ -145,7 +145,7 @@ public class DayWalkTests
         r.TapNext(); Expect(StateGame.PlayTracing);                          // no door leads here
         r.TapNext(); Expect(StateGame.PlayTracing2);
         r.TapPrev(); Expect(StateGame.Lobby);
-        Assert.Equal(1, r.Panel.lobby!.GetComponent<LobbyPlaceholder>()!.curIndexLobby); // the child stands where they left
+        Assert.Equal(1, r.Panel.lobby!.GetComponent<Tavi.Lobby>()!.curIndexLobby); // the child stands where they left
         r.LobbyTo(2);
         r.TapAndSettle("Door5"); Expect(StateGame.PlayColoring);
         r.TapPrev(); Expect(StateGame.Lobby);
