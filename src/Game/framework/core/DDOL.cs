@@ -58,21 +58,9 @@ public sealed class DDOL : Component
         slot.Release(this);
     }
 
-    protected override void OnUpdate(float dt) => RaiseEach(OnUpdateE, "DDOL.OnUpdateE");
+    protected override void OnUpdate(float dt) => Signals.RaiseEach(OnUpdateE, "DDOL.OnUpdateE");
 
-    void HandlePause(bool paused) => RaiseEach(OnApplicationPauseE, paused, "DDOL.OnApplicationPauseE");
-    void HandleFocus(bool focused) => RaiseEach(OnApplicationFocusE, focused, "DDOL.OnApplicationFocusE");
-    void HandleQuit() => RaiseEach(OnApplicationQuitE, "DDOL.OnApplicationQuitE");
-
-    static void RaiseEach(Action? signal, string where)
-    {
-        if (signal == null) return;
-        foreach (var d in Delegate.EnumerateInvocationList(signal)) Guard.Run(d, where);
-    }
-
-    static void RaiseEach(Action<bool>? signal, bool value, string where)
-    {
-        if (signal == null) return;
-        foreach (var d in Delegate.EnumerateInvocationList(signal)) Guard.Run(d, value, where);
-    }
+    void HandlePause(bool paused) => Signals.RaiseEach(OnApplicationPauseE, paused, "DDOL.OnApplicationPauseE");
+    void HandleFocus(bool focused) => Signals.RaiseEach(OnApplicationFocusE, focused, "DDOL.OnApplicationFocusE");
+    void HandleQuit() => Signals.RaiseEach(OnApplicationQuitE, "DDOL.OnApplicationQuitE");
 }

@@ -96,7 +96,7 @@ public sealed class LoadSceneManager : Component
     void OnSceneLoaded(Scene scene)
     {
         ConfigureCanvas();
-        Raise(OnLoadSceneDone, scene.Name, "LoadSceneManager.OnLoadSceneDone");
+        Signals.RaiseEach(OnLoadSceneDone, scene.Name, "LoadSceneManager.OnLoadSceneDone");
     }
 
     /// <summary>Does nothing; <c>LoadSceneManager.Instance.Preload()</c> makes the loader.</summary>
@@ -144,7 +144,7 @@ public sealed class LoadSceneManager : Component
 
         if (loadSceneType == LoadType.Default)
         {
-            Raise(BeforeExitScene, "LoadSceneManager.BeforeExitScene");
+            Signals.RaiseEach(BeforeExitScene, "LoadSceneManager.BeforeExitScene");
             Rt.Scenes.Load(sceneName);
             return;
         }
@@ -180,7 +180,7 @@ public sealed class LoadSceneManager : Component
     {
         if (anim != null) Call(anim, a => a.StartLoad(sceneName), "StartLoad");
         string last = CurrentScene;
-        Raise(BeforeExitScene, "LoadSceneManager.BeforeExitScene");
+        Signals.RaiseEach(BeforeExitScene, "LoadSceneManager.BeforeExitScene");
         var op = Rt.Scenes.LoadAsync(sceneName);
         LastScene = last;
         bool halfWayArmed = true;
@@ -197,7 +197,7 @@ public sealed class LoadSceneManager : Component
                 {
                     if (ready) return;
                     ready = true;
-                    Raise(OnSceneReady, sceneName, "LoadSceneManager.OnSceneReady");
+                    Signals.RaiseEach(OnSceneReady, sceneName, "LoadSceneManager.OnSceneReady");
                 }
                 if (anim != null && anim.IsAlive) Call(anim, a => a.EndLoad(sceneName, Ready), "EndLoad");
                 else Ready();
@@ -211,7 +211,7 @@ public sealed class LoadSceneManager : Component
             if (halfWayArmed && op.Progress > 0.5f)
             {
                 halfWayArmed = false;
-                Raise(OnLoadingScene, "LoadSceneManager.OnLoadingScene");
+                Signals.RaiseEach(OnLoadingScene, "LoadSceneManager.OnLoadingScene");
             }
             yield return null;
         }
@@ -272,16 +272,4 @@ public sealed class LoadSceneManager : Component
 
     /// <summary>Starts the next scene from a compacted heap; there are no unreferenced assets to unload.</summary>
     public void FreeRAM() => GC.Collect();
-
-    static void Raise(Action? signal, string where)
-    {
-        if (signal == null) return;
-        foreach (var d in Delegate.EnumerateInvocationList(signal)) Guard.Run(d, where);
-    }
-
-    static void Raise(Action<string>? signal, string value, string where)
-    {
-        if (signal == null) return;
-        foreach (var d in Delegate.EnumerateInvocationList(signal)) Guard.Run(d, value, where);
-    }
 }
