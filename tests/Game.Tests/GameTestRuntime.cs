@@ -103,12 +103,5 @@ public class GameTestRuntime : IDisposable
     }
 }
 
-/// <summary>
-/// The data tests' former fixture name, still used by Robustness/SaveFuzzTests; it is
-/// <see cref="GameTestRuntime.WithServices"/> and goes once that file uses it.
-/// </summary>
-public sealed class DataTestRuntime(bool online = true, string? dataDirectory = null, ServiceOptions? options = null)
-    : GameTestRuntime(online: online, dataDirectory: dataDirectory, services: true, options: options);
-
 /// <summary>An empty component that hosts routines and listeners.</summary>
 public sealed class TestHost : Component { }
