@@ -15,10 +15,13 @@ namespace Tavi.Audio;
 public sealed class AudioContent
 {
     public const string ManifestName = "clips.json";
+    /// <summary>Where <see cref="Install"/> leaves the content itself, for the clips sessions bring.</summary>
+    public const string AssetName = "Audio/Content";
 
     readonly ConcurrentDictionary<string, Lazy<AudioClip?>> clips = new(StringComparer.Ordinal);
     readonly JsonElement manifest;
     readonly bool haveManifest;
+    readonly ConcurrentDictionary<string, byte> reportedMissing = new(StringComparer.Ordinal);
 
     /// <summary>The audio folder (holding clips.json).</summary>
     public string Folder { get; }
@@ -66,6 +69,7 @@ public sealed class AudioContent
         if (!resources.Contains(AudioSetting.AssetName)) resources.RegisterFactory(AudioSetting.AssetName, () => new AudioSetting());
         if (!resources.Contains(AudioPlayer.TemplateName)) resources.RegisterTemplate(AudioPlayer.TemplateName, AudioPlayer.Build);
         if (!resources.Contains(SoundManagerClips.AssetName)) resources.RegisterFactory(SoundManagerClips.AssetName, content.BuildSoundManagerClips);
+        if (!resources.Contains(AssetName)) resources.Register(AssetName, content);
         AudioMute.Apply(Runtime.Current);
         return content;
     }
@@ -89,6 +93,41 @@ public sealed class AudioContent
         var full = Path.Combine(Folder, rel);
         if (!File.Exists(full)) { Log.Error($"Audio clip '{full}' is missing; it is silent"); return null; }
         return AudioClip.LoadWav(full); // logs its own line when the file is not a usable WAV
+    }
+
+    /// <summary>
+    /// A clip a session brings itself, listed as "sessions": {"<paramref name="session"/>": {"<paramref name="field"/>": path}};
+    /// null, with one log line per key, when it is not listed or cannot be read.
+    /// </summary>
+    public AudioClip? SessionClip(string session, string field)
+    {
+        string? path = null;
+        if (haveManifest && manifest.TryGetProperty("sessions", out var all) && all.ValueKind == JsonValueKind.Object
+            && all.TryGetProperty(session, out var own) && own.ValueKind == JsonValueKind.Object
+            && own.TryGetProperty(field, out var v))
+            path = Strings(v).FirstOrDefault();
+        if (path == null)
+        {
+            if (reportedMissing.TryAdd(session + "/" + field, 0))
+                Log.Warning($"Audio manifest has no clip for 'sessions/{session}/{field}'; it is silent");
+            return null;
+        }
+        return Clip(path);
+    }
+
+    /// <summary>
+    /// <see cref="SessionClip"/> of the content installed in the running engine; null, logged, when none is installed
+    /// (a test without sound, say).
+    /// </summary>
+    public static AudioClip? ForSession(string session, string field)
+    {
+        var content = Runtime.Current?.Resources.Load<AudioContent>(AssetName);
+        if (content == null)
+        {
+            Log.Info($"No audio content installed: 'sessions/{session}/{field}' is silent");
+            return null;
+        }
+        return content.SessionClip(session, field);
     }
 
     /// <summary>Every path the manifest names.</summary>
