@@ -26,6 +26,7 @@ public sealed class ClassroomRig : IDisposable
     {
         listener = T.NewHost("Listener");
         if (voices) InstallVoices();
+        Tavi.Audio.AudioContent.Install(Rt.Resources);
         EventDispatcher.Instance.RegisterListener<EventKey.ActiveStateGame>(OnRequest);
         EventDispatcher.Instance.RegisterListener<EventKey.EffectStar>(OnStar);
         var data = ResourcesData.Instance.GameDataSO!;
@@ -56,7 +57,6 @@ public sealed class ClassroomRig : IDisposable
         // the session's lines come from this folder, the shared effects from the committed sounds
         var own = Tavi.Audio.AudioContent.Install(new ResourceRegistry(), audioDir);
         Rt.Resources.Register(Tavi.Audio.AudioContent.AssetName, own);
-        Tavi.Audio.AudioContent.Install(Rt.Resources);
     }
 
     void OnRequest(EventKey.ActiveStateGame e) => Requests.Add(e.stateGame);
@@ -129,9 +129,13 @@ public sealed class ClassroomRig : IDisposable
 
     // ---------------- the gifts ----------------
 
+    /// <summary>The balloons of the last gift have flown off (a rising balloon takes a tap meant for what is under it).</summary>
+    public void BalloonsGone() => Until(() => Session.listBalloon.All(b => !b.Node.ActiveSelf), "the balloons fly off", 10);
+
     /// <summary>Taps a child, then the big box, and waits until the toy is in the child's hands.</summary>
     public void OpenGift(int kid)
     {
+        BalloonsGone();
         Tap("Kid" + kid);
         Assert.True(Session.IsGiftOpen, $"tapping child {kid} opened no gift");
         Host.Seconds(0.3f);
