@@ -91,6 +91,9 @@ public class GiftTests
         r.Host.Seconds(0.5f);
         foreach (var kid in new[] { 0, 2, 3, 4 }) r.Tap("Kid" + kid);
         Assert.All(new[] { 0, 2, 3, 4 }, k => Assert.False(s.kids[k].isUnboxGift));
+        // no tap got as far as a child: the layer took them all
+        Assert.DoesNotContain(r.Warnings, w => w.Contains("chose a gift while"));
+        Assert.Equal(s.giftUnbox!.Node, UiHits.At(s.kids[0].Node.WorldPosition, r.Rt));
         Assert.Equal(1, s.idKid);
         Assert.Equal(1, s.countGift);
 
