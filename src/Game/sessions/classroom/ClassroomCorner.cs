@@ -23,8 +23,8 @@ public sealed class ClassroomCorner : Component
         var box = new Node(name, parent) { Size = Runtime.CanvasSize };
         // the puzzle corner (foam mat, puzzle shelf) is on the left of the room, the easel on the right
         bool puzzle = kind == Kind.Puzzle;
-        var bofliAt = puzzle ? new Vector2(-330, -430) : new Vector2(330, -440);
-        var iconAt = puzzle ? new Vector2(-600, -230) : new Vector2(680, -165);
+        var bofliAt = puzzle ? new Vector2(-300, -430) : new Vector2(330, -440);
+        var iconAt = puzzle ? new Vector2(-660, -220) : new Vector2(680, -165);
         var wordAt = puzzle ? new Vector2(-560, 20) : new Vector2(250, 20);
 
         var corner = new ClassroomCorner();
