@@ -56,8 +56,8 @@ public sealed class AppSmokeTests : IDisposable
         if (state != null) args.AddRange(new[] { "--state", state });
         Assert.Equal(0, Main(args.ToArray()));
         var log = File.ReadAllText(Path.Combine(dir, "game.log"));
-        Assert.Contains($"Game: the day starts at {expected}", log);
-        Assert.DoesNotContain("[error]", log);
+        Assert.True(log.Contains($"Game: the day starts at {expected}"), log);
+        Assert.True(!log.Contains("[error]"), log);
     }
 
     [Fact]

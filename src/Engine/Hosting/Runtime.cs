@@ -53,6 +53,8 @@ public sealed class Runtime : IDisposable
     readonly List<Node> destroyBatch = new();
     readonly Dictionary<Component, (int, int)> slots = new(ReferenceEqualityComparer.Instance);
     bool disposed;
+    /// <summary>After Dispose: late work of other threads must drop what it would do with this runtime.</summary>
+    public bool IsDisposed => disposed;
 
     public Runtime(RuntimeOptions? options = null)
     {

@@ -122,6 +122,8 @@ public sealed class AnalyticsClient
     void Record(string name, IReadOnlyList<EventParameter> parameters)
     {
         if (!collectionEnabled) return;
+        // a worker thread's late answer for a runtime that has ended writes nothing
+        if (client.Rt.IsDisposed) return;
         if (!ValidName(name)) { Log.Warning($"Analytics: event name '{name}' refused"); return; }
         foreach (var p in parameters)
             if (!ValidName(p.Name)) { Log.Warning($"Analytics: parameter name '{p.Name}' of '{name}' refused"); return; }

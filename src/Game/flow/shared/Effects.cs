@@ -10,7 +10,6 @@ namespace Tavi;
 public static class Effects
 {
     public const int LayerOrder = 600;
-    public static readonly Vector2 StarSize = new(96, 96);
     public static readonly Vector2 RippleSize = new(200, 200);
 
     /// <summary>Makes the layer, the two effects and the balloon shower, and hands them to the hub.</summary>
@@ -27,36 +26,70 @@ public static class Effects
     }
 }
 
-/// <summary>A burst of tumbling stars that shrink and fade.</summary>
+/// <summary>
+/// The star burst the resource hub plays where a thing lands: a ring of stars and sparkles. Installed on the hub
+/// when it has none, on a persistent layer over everything.
+/// </summary>
 public sealed class StarBurst : Component, IEffectView
 {
-    ParticleEmitter? emitter;
-    public int Count = 14;
+    public const int SortOrder = 700;
+    public ParticleEmitter? stars, sparkles;
 
-    public static StarBurst Create(Node parent)
+    static StarBurst? installed;
+    static Runtime? installedIn;
+
+    /// <summary>Gives the hub a star burst unless it has one already.</summary>
+    public static void EnsureInstalled()
     {
-        var n = new Node("EffectStar", parent);
-        var e = n.AddComponent<ParticleEmitter>();
-        e.Sprite = Sprite.FromSvgFile("ui/star.svg", Effects.StarSize);
-        e.WorldSpace = true;
-        e.UseUnscaledTime = true;
-        e.Lifetime = new FloatRange(0.6f, 1.0f);
-        e.Speed = new FloatRange(350, 750);
-        e.Size = new FloatRange(40, 80);
-        e.RotationSpeed = new FloatRange(-360, 360);
-        e.Spread = 360;
-        e.Drag = 2.5f;
-        e.Gravity = new Vector2(0, -500);
-        e.SizeOverLifetime = Curve.Floats((0, 0.6f), (0.15f, 1.1f), (1, 0.3f));
-        e.ColorOverLifetime = new Curve(new[] { new CurveKey(0, Vector4.One), new CurveKey(0.7f, Vector4.One), new CurveKey(1, new Vector4(1, 1, 1, 0)) });
-        var s = n.AddComponent<StarBurst>();
-        s.emitter = e;
-        return s;
+        var rt = Runtime.Current;
+        if (rt == null) return;
+        var hub = ResourcesData.Instance;
+        if (hub.effectStar != null) return;
+        if (installed == null || installed.IsDestroyed || installedIn != rt)
+        {
+            installed = Create(null);
+            installed.Node.MarkPersistent();
+            installedIn = rt;
+        }
+        hub.effectStar = installed;
+    }
+
+    public static StarBurst Create(Node? parent)
+    {
+        var node = new Node("EffectStar", parent);
+        node.AddComponent<Canvas>().SortOrder = SortOrder;
+        var burst = node.AddComponent<StarBurst>();
+        burst.stars = Emitter(node, "Stars", GameContent.Svg("ui/star.svg", 96, 96), 10, new FloatRange(46, 70), new FloatRange(260, 420));
+        burst.sparkles = Emitter(node, "Sparkles", GameContent.Svg("ui/sparkle.svg", 64, 64), 8, new FloatRange(50, 90), new FloatRange(120, 300));
+        return burst;
+    }
+
+    static ParticleEmitter Emitter(Node parent, string name, Sprite sprite, int count, FloatRange size, FloatRange speed)
+    {
+        var fx = new Node(name, parent).AddComponent<ParticleEmitter>();
+        fx.Sprite = sprite;
+        fx.Bursts.Add(new ParticleBurst(0, count));
+        fx.Duration = 0.1f;
+        fx.Lifetime = new FloatRange(0.5f, 0.8f);
+        fx.Speed = speed;
+        fx.Drag = 3;
+        fx.Size = size;
+        fx.RotationSpeed = new FloatRange(-200, 200);
+        fx.SizeOverLifetime = Curve.Floats((0, 0.4f), (0.2f, 1.1f), (1, 0.5f));
+        fx.ColorOverLifetime = Curve.Colors((0, Color.White), (0.6f, Color.White), (1, Color.White.WithAlpha(0)));
+        fx.UseUnscaledTime = true;
+        fx.MaxParticles = 32;
+        return fx;
     }
 
     public void SetAsLastSibling() => Node.SetAsLastSibling();
     public void SetPosition(Vector3 position) => Node.WorldPosition = new Vector2(position.X, position.Y);
-    public void Play() => emitter?.Burst(Count);
+
+    public void Play()
+    {
+        stars?.Play();
+        sparkles?.Play();
+    }
 }
 
 /// <summary>A soft ring that grows and fades where the finger lands.</summary>

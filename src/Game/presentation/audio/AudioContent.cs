@@ -17,6 +17,8 @@ namespace Tavi.Audio;
 public sealed class AudioContent
 {
     public const string ManifestName = "clips.json";
+    /// <summary>Where <see cref="Install"/> leaves the content itself, for the clips sessions bring.</summary>
+    public const string AssetName = "Audio/Content";
 
     /// <summary>Resource folders of the clips that sessions, the tracing letters and the digits name.</summary>
     public const string SessionsFolder = "Audio/sessions", LettersFolder = "Audio/letters", DigitsFolder = "Audio/digits";
@@ -70,6 +72,7 @@ public sealed class AudioContent
         if (!resources.Contains(AudioPlayer.TemplateName)) resources.RegisterTemplate(AudioPlayer.TemplateName, AudioPlayer.Build);
         if (!resources.Contains(SoundManagerClips.AssetName)) resources.RegisterFactory(SoundManagerClips.AssetName, content.BuildSoundManagerClips);
         content.RegisterOwnClips(resources);
+        if (!resources.Contains(AssetName)) resources.Register(AssetName, content);
         AudioMute.Apply(Runtime.Current);
         Installed = content;
         return content;
@@ -94,6 +97,21 @@ public sealed class AudioContent
         var full = Path.Combine(Folder, rel);
         if (!File.Exists(full)) { Log.Error($"Audio clip '{full}' is missing; it is silent"); return null; }
         return AudioClip.LoadWav(full); // logs its own line when the file is not a usable WAV
+    }
+
+    /// <summary>
+    /// <see cref="SessionClip"/> of the content installed in the running engine; null, logged, when none is installed
+    /// (a test without sound, say).
+    /// </summary>
+    public static AudioClip? ForSession(string session, string field)
+    {
+        var content = Runtime.Current?.Resources.Load<AudioContent>(AssetName);
+        if (content == null)
+        {
+            Log.Info($"No audio content installed: 'sessions/{session}/{field}' is silent");
+            return null;
+        }
+        return content.SessionClip(session, field);
     }
 
     /// <summary>Every path the manifest names.</summary>

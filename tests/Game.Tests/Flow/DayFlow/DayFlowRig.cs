@@ -22,7 +22,8 @@ public sealed class DayFlowRig : IDisposable
     {
         T = new GameTestRuntime(reachability: new FixedReachability(true));
         ServiceClient.Options = new ServiceOptions();
-        Rt.Resources.RegisterFactory(SoundManagerClips.AssetName, () => new SoundManagerClips());
+        // the committed clips, as the app has them: sessions ask for their own lines and the voice-over pools
+        Tavi.Audio.AudioContent.Install(Rt.Resources);
         before?.Invoke(Rt.Resources);
         DayFlowScene.Register(Rt.Scenes, start);
         Rt.Scenes.Load(SceneNames.First);

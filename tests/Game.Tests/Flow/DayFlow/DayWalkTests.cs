@@ -135,9 +135,13 @@ public class DayWalkTests
 
         r.TapAndSettle("PlaceholderDone"); Expect(StateGame.Lobby);          // the gifts are handed out
         r.TapAndSettle("Door1"); Expect(StateGame.Arrange);
-        r.TapAndSettle("PlaceholderDone"); Expect(StateGame.UnboxGift);      // the last child's things are away
+        Sessions.Classroom.ClassroomPlay.PutEverythingAway(r.Rt, r.Host, r.Panel.session2!.GetComponent<Session2>()!);
+        r.Until(() => r.Panel.stateGame == StateGame.UnboxGift && r.Panel.IsFading, "the last child's things are away", 10);
+        r.Settle(); Expect(StateGame.UnboxGift);
         var classroom = r.Panel.session2;
-        r.TapAndSettle("PlaceholderDone"); Expect(StateGame.Handmade);       // the gift boxes are open
+        Sessions.Classroom.ClassroomPlay.OpenAllGifts(r.Rt, r.Host, classroom!.GetComponent<Session2>()!);
+        r.Until(() => r.Panel.stateGame == StateGame.Handmade && r.Panel.IsFading, "the gift boxes are open", 10);
+        r.Settle(); Expect(StateGame.Handmade);
         Assert.Null(r.Panel.session2);
         r.TapPrev(); Expect(StateGame.Lobby);
         r.LobbyTo(1);

@@ -30,7 +30,7 @@ public class EffectsTests
         var hub = ResourcesData.Instance!;
         EventDispatcher.Instance.Dispatch(new EventKey.EffectStar(new Vector3(-200, 100, 0)));
         r.Host.Frame();
-        var stars = hub.Node.FindDeep("EffectStar")!.GetComponent<ParticleEmitter>()!;
+        var stars = hub.Node.FindDeep("EffectStar")!.GetComponentInChildren<ParticleEmitter>()!;
         Assert.True(stars.ParticleCount > 0);
         r.Seconds(1.5f);
         Assert.Equal(0, stars.ParticleCount);

@@ -204,4 +204,20 @@ public class AudioContentLoaderTests : IDisposable
         Assert.All(rig.Content.ListedPaths(), p => Assert.NotNull(rig.Content.Clip(p)));
         Assert.Empty(rig.T.Lines(LogLevel.Error));
     }
+    [Fact]
+    public void A_sessions_own_clip_is_found_by_session_and_field_and_a_missing_one_is_logged_once()
+    {
+        Write("voice/find.wav", Wav(0.3f));
+        File.WriteAllText(Path.Combine(dir, "clips.json"), """
+            { "sessions": { "SessionArrange": { "findLocker": "voice/find.wav", "whichLockerBoy": ["voice/gone.wav"] } } }
+            """);
+        using var rig = new AudioRig(dir);
+        Assert.Equal("find", AudioContent.ForSession("SessionArrange", "findLocker")!.Name);
+        Assert.Null(AudioContent.ForSession("SessionArrange", "whichLockerGirl"));
+        Assert.Null(AudioContent.ForSession("SessionArrange", "whichLockerGirl"));
+        Assert.Null(AudioContent.ForSession("Session9", "findLocker"));
+        Assert.Null(AudioContent.ForSession("SessionArrange", "whichLockerBoy")); // listed, but the file is gone
+        Assert.Equal(2, rig.T.Lines(LogLevel.Error).Count(l => l.Contains("'sessions.")));
+        Assert.Contains(rig.T.Lines(LogLevel.Error), l => l.Contains("gone.wav"));
+    }
 }
