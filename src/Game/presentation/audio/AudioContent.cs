@@ -66,6 +66,7 @@ public sealed class AudioContent
         if (!resources.Contains(AudioSetting.AssetName)) resources.RegisterFactory(AudioSetting.AssetName, () => new AudioSetting());
         if (!resources.Contains(AudioPlayer.TemplateName)) resources.RegisterTemplate(AudioPlayer.TemplateName, AudioPlayer.Build);
         if (!resources.Contains(SoundManagerClips.AssetName)) resources.RegisterFactory(SoundManagerClips.AssetName, content.BuildSoundManagerClips);
+        if (!resources.Contains(SessionClips.AssetName)) resources.RegisterFactory(SessionClips.AssetName, () => new SessionClips(content.SessionClip));
         AudioMute.Apply(Runtime.Current);
         return content;
     }
@@ -138,6 +139,21 @@ public sealed class AudioContent
         return null;
     }
 
+    /// <summary>
+    /// A clip a session brings itself, listed as "sessions": {"<paramref name="session"/>": {"<paramref name="field"/>": path}};
+    /// null, with one warning, when the manifest does not list it (the session plays silence there).
+    /// </summary>
+    public AudioClip? SessionClip(string session, string field)
+    {
+        if (!haveManifest) return null;
+        if (manifest.TryGetProperty("sessions", out var all) && all.ValueKind == JsonValueKind.Object
+            && all.TryGetProperty(session, out var s) && s.ValueKind == JsonValueKind.Object
+            && s.TryGetProperty(field, out var v) && Strings(v).FirstOrDefault() is { } path)
+            return Clip(path);
+        Log.Warning($"Audio manifest has no clip for 'sessions.{session}.{field}'; it is silent");
+        return null;
+    }
+
     List<AudioClip?> Pool(string section)
     {
         var list = new List<AudioClip?>();
@@ -186,6 +202,30 @@ public sealed class AudioContent
         c.VoiceOverBoy = Pool("voiceover_boy");
         c.VoiceOverGirl = Pool("voiceover_girl");
         return c;
+    }
+}
+
+/// <summary>
+/// The clips sessions bring themselves, read through the resource folder so that a session needs no handle on the
+/// audio content. Without the asset (a test, a run without audio) every clip is silent, with one warning.
+/// </summary>
+public sealed class SessionClips
+{
+    public const string AssetName = "Audio/Session clips";
+
+    readonly Func<string, string, AudioClip?> lookup;
+    public SessionClips(Func<string, string, AudioClip?> lookup) { this.lookup = lookup; }
+
+    public AudioClip? Get(string session, string field) => lookup(session, field);
+
+    /// <summary>The clip of <paramref name="session"/>'s <paramref name="field"/> from the current runtime's resources; null when absent.</summary>
+    public static AudioClip? Load(string session, string field)
+    {
+        var resources = Runtime.Current?.Resources;
+        if (resources != null && resources.Contains(AssetName) && resources.Load<SessionClips>(AssetName) is { } clips)
+            return clips.Get(session, field);
+        Log.Warning($"No session clips are installed: '{session}.{field}' is silent");
+        return null;
     }
 }
 
