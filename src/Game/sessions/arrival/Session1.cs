@@ -276,7 +276,9 @@ public sealed class Session1 : Component
 
     // ---------------- registration ----------------
 
-    /// <summary>Puts the arrival's template where the day flow looks for it.</summary>
+    /// <summary>Puts the arrival's template where the day flow looks for it, unless something was put there first.</summary>
     public static void Register(ResourceRegistry resources)
-        => resources.RegisterTemplate(DayFlowTemplates.S1, parent => Session1Template.Build(parent));
+    {
+        if (!resources.Contains(DayFlowTemplates.S1)) resources.RegisterTemplate(DayFlowTemplates.S1, parent => Session1Template.Build(parent));
+    }
 }

@@ -139,6 +139,8 @@ public sealed class ArrivalRig : IDisposable
 
     public IEnumerable<string> Errors => T.Lines(LogLevel.Error);
 
+    public static int ListenerCount<TKey>() => EventDispatcher.Instance.ParamsEventObserver.ListenerCount(typeof(TKey));
+
     /// <summary>Listeners on the bus over every event key.</summary>
     public static int ListenerTotal()
     {

@@ -270,6 +270,26 @@ public class ArrivalTests
     }
 
     [Fact]
+    public void In_the_day_next_in_the_middle_of_the_presents_goes_to_the_lobby_and_nothing_of_the_arrival_fires_later()
+    {
+        using var r = ArrivalRig.InDayFlow();
+        r.ToPresents();
+        r.Give(0);
+        r.Until(() => r.Panel!.buttonNextStep!.Node.ActiveInHierarchy && r.Panel.buttonNextStep.Node.Scale.X > 0.7f, "next pops in", 6);
+        r.Rt.Input.Script.Drag("Gift1", r.HandsOf(1), 0.1f);   // a present on its way to the hands as next is tapped
+        Assert.True(r.Host.RunPointer());
+        r.Tap("buttonNextStep");
+        r.Until(() => r.Panel!.stateGame == StateGame.Lobby && !r.Panel.IsFading, "the lobby", 3);
+        Assert.True(r.Root.IsDestroyed);
+        int requests = r.StateRequests.Count;
+        r.Seconds(10);
+        Assert.Equal(requests, r.StateRequests.Count);
+        Assert.Equal(0, r.DoneGiveGiftCount);
+        Assert.Equal(0, ArrivalRig.ListenerCount<EventKey.DoneGiveGift>() - 1); // only the rig's own
+        Assert.Empty(r.Errors);
+    }
+
+    [Fact]
     public void A_child_missing_from_the_content_is_logged_and_the_others_get_their_presents()
     {
         using var r = ArrivalRig.Standalone();
