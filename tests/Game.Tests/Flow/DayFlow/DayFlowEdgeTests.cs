@@ -32,7 +32,7 @@ public class DayFlowEdgeTests
     public void The_lobby_arrows_follow_the_screens_and_stop_at_both_ends()
     {
         using var r = new DayFlowRig(StateGame.Coming);
-        r.TapAndSettle("PlaceholderDone");
+        r.FinishArrival();
         var lobby = r.Panel.lobby!.GetComponent<Tavi.Lobby>()!;
         r.Until(() => !lobby.IsBusy, "the introduction ends", 15);
         Assert.True(r.Shown(r.Panel.buttonRightLobby));

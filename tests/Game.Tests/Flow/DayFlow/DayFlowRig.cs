@@ -86,6 +86,9 @@ public sealed class DayFlowRig : IDisposable
 
     public void TapNext()
     {
+        // the arrival brings the next button only once the child has tapped play and the children are off the bus
+        if (Panel.stateGame == StateGame.Coming && Panel.session1?.GetComponent<Session1>() is { step: Session1.Step.Home } s1)
+            Sessions.Arrival.ArrivalPlay.Play(Rt, Host, s1);
         Until(() => NextIsIn, "the next button comes in");
         Tap("buttonNextStep");
         Assert.True(Panel.IsFading, "tapping next started no change");
@@ -97,6 +100,16 @@ public sealed class DayFlowRig : IDisposable
         Until(() => PrevIsIn, "the previous button pops in");
         Tap("buttonPrevStep");
         Assert.True(Panel.IsFading, "tapping previous started no change");
+        Settle();
+    }
+
+    /// <summary>Plays the arrival to its end: play, the five presents, the walk into school; the day is then in the lobby.</summary>
+    public void FinishArrival()
+    {
+        var s1 = Panel.session1!.GetComponent<Session1>()!;
+        Sessions.Arrival.ArrivalPlay.Play(Rt, Host, s1);
+        Sessions.Arrival.ArrivalPlay.GiveAll(Rt, Host, s1);
+        Until(() => Panel.stateGame == StateGame.Lobby && Panel.IsFading, "the children walk into school", 20);
         Settle();
     }
 
@@ -125,12 +138,14 @@ public sealed class DayFlowRig : IDisposable
 
     // ---------------- bookkeeping ----------------
 
+    static readonly HashSet<string> SessionNames = Enum.GetValues<StateGame>().Select(DayFlowTemplates.ObjectName).ToHashSet();
+
     /// <summary>Session objects alive under the panel (the hidden lobby and the carried classroom included).</summary>
     public List<Node> LiveSessions()
     {
         var list = new List<Node>();
         foreach (var c in Panel.Node.Children)
-            if (!c.IsDying && (c.GetComponent<PlaceholderSession>() != null || c.GetComponent<Tavi.Lobby>() != null)) list.Add(c);
+            if (!c.IsDying && SessionNames.Contains(c.Name)) list.Add(c);
         return list;
     }
 

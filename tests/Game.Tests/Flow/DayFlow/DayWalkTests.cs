@@ -133,7 +133,7 @@ public class DayWalkTests
         using var r = new DayFlowRig();
         void Expect(StateGame s) { Assert.Equal(s, r.Panel.stateGame); Assert.True(r.Shown(r.Panel.CurrentSession), s + " shows nothing"); }
 
-        r.TapAndSettle("PlaceholderDone"); Expect(StateGame.Lobby);          // the gifts are handed out
+        r.FinishArrival(); Expect(StateGame.Lobby);                          // the gifts are handed out
         r.TapAndSettle("Door1"); Expect(StateGame.Arrange);
         Sessions.Classroom.ClassroomPlay.PutEverythingAway(r.Rt, r.Host, r.Panel.session2!.GetComponent<Session2>()!);
         r.Until(() => r.Panel.stateGame == StateGame.UnboxGift && r.Panel.IsFading, "the last child's things are away", 10);

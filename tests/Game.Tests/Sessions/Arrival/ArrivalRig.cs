@@ -1,0 +1,150 @@
+using System.Numerics;
+using Pebblewood.Engine;
+using Pebblewood.Game.Tests.Flow;
+using Tavi;
+using Tavi.Audio;
+using Tavi.Common;
+using Tavi.FirebaseLib;
+using Tavi.Tutorial;
+
+namespace Pebblewood.Game.Tests.Sessions.Arrival;
+
+/// <summary>
+/// The arrival on the headless host with silent sound, driven by the scripted pointer as a child drives it.
+/// Standalone, the session is made from its template under a root, as the day flow makes it; with
+/// <see cref="InDayFlow"/> the whole game scene runs and the panel carries out the session's changes.
+/// </summary>
+public sealed class ArrivalRig : IDisposable
+{
+    public readonly GameTestRuntime T;
+    public readonly SoundLog Sounds = new();
+    public readonly List<EventKey.ActiveStateGame> StateRequests = new();
+    public int DoneGiveGiftCount;
+    public readonly IngamePanel? Panel;
+    readonly TestHost listener;
+
+    public Runtime Rt => T.Rt;
+    public HeadlessHost Host => T.Host;
+    public Node Root { get; private set; } = null!;
+    public Session1 Session { get; private set; } = null!;
+    public DragGiftSession1 Gift => Session.gift!;
+
+    ArrivalRig(bool dayFlow, Action<ArrivalRig>? beforeSession)
+    {
+        T = new GameTestRuntime(reachability: new FixedReachability(dayFlow));
+        // silent clips: the children's cheers draw from the voice pools
+        Rt.Resources.RegisterFactory(SoundManagerClips.AssetName, () => new SoundManagerClips
+        {
+            VoiceOver = new List<AudioClip?> { null }, VoiceOverBoy = new List<AudioClip?> { null }, VoiceOverGirl = new List<AudioClip?> { null },
+        });
+        Rt.Resources.RegisterTemplate(AudioPlayer.TemplateName, AudioPlayer.Build);
+        Rt.Resources.RegisterFactory(AudioSetting.AssetName, () => new AudioSetting());
+        // the stock voices, all silent: the thank-you lines ask for them
+        Rt.Resources.RegisterFactory(AudioGlobal.AssetName, () => new AudioGlobal { characterSpeechs = new List<AudioClip?> { null, null, null, null } });
+
+        listener = T.NewHost("ArrivalTestListener");
+        listener.Node.MarkPersistent();
+        EventDispatcher.Instance.RegisterListener<EventKey.ActiveStateGame>(StateRequests.Add);
+        EventDispatcher.Instance.RegisterListener<EventKey.DoneGiveGift>(CountDone);
+
+        if (dayFlow)
+        {
+            ServiceClient.Options = new ServiceOptions();
+            DayFlowScene.Register(Rt.Scenes, StateGame.Coming);
+            Rt.Scenes.Load(SceneNames.First);
+            Assert.True(T.UntilReal(() => FindPanel() != null), "the game scene never came");
+            Panel = FindPanel()!;
+            Assert.True(Host.Until(() => Panel.session1 != null && !Panel.IsFading, 5), "the arrival never showed");
+            Root = Panel.session1!;
+            Session = Root.GetComponent<Session1>()!;
+            return;
+        }
+
+        // what the game has made by the time a session exists
+        _ = ResourcesData.Instance;
+        TutorialManager.Instance.Preload();
+        Host.Frame();
+        beforeSession?.Invoke(this);
+        Session1.Register(Rt.Resources);
+        Root = Rt.Resources.Load<Template>(DayFlowTemplates.S1)!.Instantiate(null)!;
+        Session = Root.GetComponent<Session1>()!;
+    }
+
+    void CountDone() => DoneGiveGiftCount++;
+
+    /// <summary>The session alone, made from its registered template.</summary>
+    public static ArrivalRig Standalone(Action<ArrivalRig>? beforeSession = null) => new(false, beforeSession);
+
+    /// <summary>The whole game at the arrival, behind the day-flow panel.</summary>
+    public static ArrivalRig InDayFlow() => new(true, null);
+
+    static IngamePanel? FindPanel() => Runtime.Current?.Scenes.Active.Find(nameof(IngamePanel))?.GetComponent<IngamePanel>();
+
+    public void Dispose()
+    {
+        EventDispatcher.Instance.RemoveListener<EventKey.ActiveStateGame>(StateRequests.Add);
+        EventDispatcher.Instance.RemoveListener<EventKey.DoneGiveGift>(CountDone);
+        Sounds.Dispose();
+        ServiceClient.Options = new ServiceOptions();
+        T.Dispose();
+    }
+
+    // ---------------- driving ----------------
+
+    public void Until(Func<bool> condition, string what, float maxSeconds = 30)
+        => Assert.True(Host.Until(condition, maxSeconds), "never: " + what + " (at " + Session?.step + "; " + string.Join(" | ", T.Logs.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Message).Take(6)) + ")");
+
+    public void Seconds(float s) => Host.Seconds(s);
+
+    public void Tap(string node)
+    {
+        Rt.Input.Script.Tap(node);
+        Assert.True(Host.RunPointer(), "the pointer script did not finish");
+    }
+
+    /// <summary>Until the intro is over and the play button waits for its tap.</summary>
+    public void UntilPlayable() => Until(() => Session.anim!.CurrentState == Session1Template.HomeIdle, "the play button is in");
+
+    /// <summary>Taps play and waits until the present game has begun (the children stand in line).</summary>
+    public void ToPresents()
+    {
+        UntilPlayable();
+        Tap("buttonPlay");
+        Until(() => Session.step == Session1.Step.Presents, "the present game begins");
+        Seconds(DragGiftSession1.HandsPopSeconds + 0.05f); // the first child's hands are out
+    }
+
+    public Image Present(int i) => Gift.gifts[i]!;
+    public Image InHand(int i) => Gift.giftsInHandKid[i]!;
+    public Vector2 HandsOf(int i) => InHand(i).Node.WorldPosition;
+
+    /// <summary>Drags present <paramref name="i"/> from the pile and lets go at <paramref name="to"/>; waits for its flight.</summary>
+    public void DragPresent(int i, Vector2 to)
+    {
+        Rt.Input.Script.Drag("Gift" + i, to, 0.3f);
+        Assert.True(Host.RunPointer(), "the pointer script did not finish");
+        Seconds(DragGiftSession1.FlySeconds + 0.05f);
+    }
+
+    /// <summary>Hands present <paramref name="i"/> over, dropped right on its child's hands.</summary>
+    public void Give(int i) => DragPresent(i, HandsOf(i));
+
+    // ---------------- what is seen and heard ----------------
+
+    public IEnumerable<float> Distances() => T.Logs.Entries
+        .Where(e => e.Level == LogLevel.Info && e.Message.StartsWith("Distance ", StringComparison.Ordinal))
+        .Select(e => float.Parse(e.Message["Distance ".Length..], System.Globalization.CultureInfo.InvariantCulture));
+
+    public bool HandShown => Gift.handTutGift!.ActiveInHierarchy;
+
+    public IEnumerable<string> Errors => T.Lines(LogLevel.Error);
+
+    public static int ListenerCount<TKey>() => EventDispatcher.Instance.ParamsEventObserver.ListenerCount(typeof(TKey));
+
+    /// <summary>Listeners on the bus over every event key.</summary>
+    public static int ListenerTotal()
+    {
+        var obs = EventDispatcher.Instance.ParamsEventObserver;
+        return typeof(EventKey).GetNestedTypes().Sum(t => obs.ListenerCount(t));
+    }
+}
