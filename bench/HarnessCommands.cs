@@ -143,12 +143,12 @@ public static class HarnessCommands
     static void PrintFrames(FrameBench b, bool window, double peakMb)
     {
         Console.WriteLine($"frames: {(window ? "in the window (Raylib), 60 Hz" : "headless, fixed 1/60 s steps")}; update + render list per frame, per state");
-        var head = $"{"state",-13} {"frames",6} {"median ms",9} {"p99 ms",8} {"max ms",8} {"switch ms",9} {"alloc B/frame",13} {"re-entries",10}";
+        var head = $"{"state",-13} {"frames",6} {"median ms",9} {"p99 ms",8} {"max ms",8} {"switch ms",9} {"alloc B/frame",13} {"steady B/frame",14} {"re-entries",10}";
         if (window) head += $" {"draw med",8} {"draw p99",8} {"draw max",8} {"present med",11}";
         Console.WriteLine(head);
         foreach (var s in b.Results)
         {
-            var line = $"{s.State,-13} {s.Frames,6} {s.Median,9:0.000} {s.P99,8:0.000} {s.Max,8:0.000} {s.SwitchMs,9:0.000} {s.AllocPerFrame,13:0.0} {s.Reentries,10}";
+            var line = $"{s.State,-13} {s.Frames,6} {s.Median,9:0.000} {s.P99,8:0.000} {s.Max,8:0.000} {s.SwitchMs,9:0.000} {s.AllocPerFrame,13:0.0} {s.SteadyAllocPerFrame,14:0.0} {s.Reentries,10}";
             if (window) line += $" {s.DrawMedian,8:0.000} {s.DrawP99,8:0.000} {s.DrawMax,8:0.000} {s.PresentMedian,11:0.000}";
             Console.WriteLine(line);
         }
@@ -174,6 +174,7 @@ public static class HarnessCommands
                     ["max_ms"] = R(s.Max),
                     ["switch_ms"] = R(s.SwitchMs),
                     ["alloc_bytes_per_frame"] = R(s.AllocPerFrame),
+                    ["steady_alloc_bytes_per_frame"] = R(s.SteadyAllocPerFrame),
                     ["reentries"] = s.Reentries,
                 };
                 if (window)

@@ -24,6 +24,9 @@ public sealed class StateFrames
     public readonly List<double> DrawMs = new(1024);
     public readonly List<double> PresentMs = new(1024);
     public long Bytes;
+    /// <summary>Bytes and frames while the state was shown and settled: no change, no fade, no session being built.</summary>
+    public long SteadyBytes;
+    public int SteadyFrames;
     /// <summary>The slowest frame in which the sessions were switched under the black fade.</summary>
     public double SwitchMs;
     /// <summary>Times the state ended itself under the finger and was entered again.</summary>
@@ -34,6 +37,7 @@ public sealed class StateFrames
     public double P99 => Percentile(Ms, 0.99);
     public double Max => Ms.Count == 0 ? 0 : Ms.Max();
     public double AllocPerFrame => Ms.Count == 0 ? 0 : Bytes / (double)Ms.Count;
+    public double SteadyAllocPerFrame => SteadyFrames == 0 ? 0 : SteadyBytes / (double)SteadyFrames;
     public double DrawMedian => Percentile(DrawMs, 0.5);
     public double DrawP99 => Percentile(DrawMs, 0.99);
     public double DrawMax => DrawMs.Count == 0 ? 0 : DrawMs.Max();
@@ -67,6 +71,7 @@ public sealed class FrameBench
     Phase phase = Phase.Boot;
     int index, framesLeft;
     Node? sessionBefore;
+    bool settledBefore;
 
     public readonly List<StateFrames> Results = new();
     /// <summary>Wall milliseconds from the process start to the first frame that shows something, and to the first frame at which a tap on next would be handled.</summary>
@@ -93,6 +98,7 @@ public sealed class FrameBench
     public void BeforeFrame()
     {
         sessionBefore = game.Session;
+        settledBefore = game.Settled;
         if (phase is Phase.Boot or Phase.Done) return;
         if (framesLeft <= 0)
         {
@@ -160,5 +166,6 @@ public sealed class FrameBench
         if (drawMs is { } d) c.DrawMs.Add(d);
         if (presentMs is { } pm) c.PresentMs.Add(pm);
         if (game.Session != sessionBefore) c.SwitchMs = Math.Max(c.SwitchMs, stepMs);
+        if (settledBefore && game.Settled && game.Session == sessionBefore) { c.SteadyBytes += bytes; c.SteadyFrames++; }
     }
 }
