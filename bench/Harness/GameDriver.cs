@@ -167,13 +167,33 @@ public sealed class GameDriver : IDisposable
     /// <summary>The centre of a node in canvas units, where a finger aimed at it lands.</summary>
     public static Vector2 Centre(Node n) => n.LocalToWorld(n.LocalRect.Center);
 
+    /// <summary>
+    /// Where a finger aims to tap a node: the centre of its rectangle, or, for a node without a size (a button
+    /// whose picture is a child, a door whose doorway takes the taps), the centre of its first sized descendant.
+    /// </summary>
+    public static Vector2 AimPoint(Node n)
+    {
+        if (n.Size.X > 0 && n.Size.Y > 0) return Centre(n);
+        return FirstSized(n) is { } c ? Centre(c) : Centre(n);
+    }
+
+    static Node? FirstSized(Node n)
+    {
+        var ch = n.Children;
+        for (int i = 0; i < ch.Count; i++)
+            if (ch[i].ActiveInHierarchy && ch[i].Size.X > 0 && ch[i].Size.Y > 0) return ch[i];
+        for (int i = 0; i < ch.Count; i++)
+            if (ch[i].ActiveInHierarchy && FirstSized(ch[i]) is { } d) return d;
+        return null;
+    }
+
     public static bool OnScreen(Vector2 p) => MathF.Abs(p.X) <= Half.X && MathF.Abs(p.Y) <= Half.Y;
 
     /// <summary>The button is shown, on screen, and a tap at its centre reaches it now.</summary>
     public bool TapWouldReach(ButtonBase? b)
     {
         if (b == null || !b.IsActiveAndEnabled || !b.interactable || b.Node.IsDying) return false;
-        var c = Centre(b.Node);
+        var c = AimPoint(b.Node);
         if (!OnScreen(c)) return false;
         var s = b.Node.LossyScale;
         if (MathF.Abs(s.X) < 0.05f || MathF.Abs(s.Y) < 0.05f) return false;
@@ -218,7 +238,7 @@ public sealed class GameDriver : IDisposable
     {
         if (!n.ActiveInHierarchy || n.IsDying) return;
         bool aim = clickableOnly ? HasClickHandler(n) : (n.Size.X > 0 && n.Size.Y > 0) || HasPointerHandler(n);
-        if (aim && OnScreen(Centre(n))) into.Add(n);
+        if (aim && OnScreen(AimPoint(n))) into.Add(n);
         var ch = n.Children;
         for (int i = 0; i < ch.Count; i++) Collect(ch[i], into, clickableOnly);
     }

@@ -45,7 +45,7 @@ public sealed class Moves
     {
         if (b == null) return false;
         if (!game.Until(() => game.TapWouldReach(b), waitSeconds)) return false;
-        return TapAndWaitChange(GameDriver.Centre(b.Node), changeSeconds);
+        return TapAndWaitChange(GameDriver.AimPoint(b.Node), changeSeconds);
     }
 
     /// <summary>The next button: brought in by the tap area when it is away, then tapped.</summary>
@@ -55,7 +55,7 @@ public sealed class Moves
         if (p?.buttonNextStep == null || !p.buttonNextStep.Node.ActiveInHierarchy) return false;
         if (!game.TapWouldReach(p.buttonNextStep) && game.TapWouldReach(p._showButton))
         {
-            game.Pointer.Tap(GameDriver.Centre(p._showButton!.Node), 1);
+            game.Pointer.Tap(GameDriver.AimPoint(p._showButton!.Node), 1);
             game.Frames(3);
         }
         return TapButton(p.buttonNextStep, NextShowSeconds);
@@ -87,13 +87,16 @@ public sealed class Moves
         if (s == null || p == null || game.State != StateGame.Lobby) return false;
         var node = s.FindDeep("Door" + door);
         if (node?.GetComponent<ButtonBase>() is not { } b) return false;
+        // the hallway may still be showing itself (its introduction): wait until a door or an arrow takes taps
+        if (!game.Until(() => (b.interactable && game.TapWouldReach(b)) || game.TapWouldReach(p.buttonLeftLobby) || game.TapWouldReach(p.buttonRightLobby), 20))
+            return false;
         for (int guard = 0; guard < 8 && !(b.interactable && game.TapWouldReach(b)); guard++)
         {
             // the door's screen is left or right of the one shown
             bool right = GameDriver.Centre(node).X > 0;
             var arrow = right ? p.buttonRightLobby : p.buttonLeftLobby;
             if (!game.Until(() => game.TapWouldReach(arrow), 3)) return false;
-            game.Pointer.Tap(GameDriver.Centre(arrow!.Node), 1);
+            game.Pointer.Tap(GameDriver.AimPoint(arrow!.Node), 1);
             // the strip slides for a while; a door tapped on the way is not opened
             game.Frames(60);
         }
@@ -108,7 +111,7 @@ public sealed class Moves
         foreach (var n in list)
         {
             if (n.IsDying || !n.ActiveInHierarchy) continue;
-            if (TapAndWaitChange(GameDriver.Centre(n), 1.5f)) return true;
+            if (TapAndWaitChange(GameDriver.AimPoint(n), 1.5f)) return true;
         }
         return false;
     }

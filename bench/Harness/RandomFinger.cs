@@ -119,7 +119,7 @@ public sealed class RandomFinger
     bool TapButton(ButtonBase? b)
     {
         if (b == null || !b.IsActiveAndEnabled) return false;
-        var c = GameDriver.Centre(b.Node);
+        var c = GameDriver.AimPoint(b.Node);
         if (!GameDriver.OnScreen(c)) return false;
         game.Pointer.Tap(c + Jitter(10), rng.Next(3));
         return true;

@@ -134,7 +134,7 @@ public static class Soak
     {
         var b = game.Session?.FindDeep("PlaceholderLose", includeInactive: false)?.GetComponent<ButtonBase>();
         if (b == null || !game.TapWouldReach(b)) return false;
-        game.Pointer.Tap(GameDriver.Centre(b.Node), 1);
+        game.Pointer.Tap(GameDriver.AimPoint(b.Node), 1);
         return game.Until(() => game.Panel?.losePopup is { ActiveInHierarchy: true }, IngamePanel.LosePopupDelay + 2);
     }
 

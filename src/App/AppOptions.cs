@@ -30,6 +30,8 @@ public sealed record AppOptions
     public string? GalleryAnim { get; init; }
     /// <summary>Developer: the engine's demo scene instead of the game.</summary>
     public bool Demo { get; init; }
+    /// <summary>Developer: a texture for each picture instead of shared atlas pages (to compare).</summary>
+    public bool NoAtlas { get; init; }
 
     public const string Usage = """
         Usage: pebblewood [options]
@@ -60,6 +62,7 @@ public sealed record AppOptions
           --gallery-time S   hold the animations S seconds into each one (for screenshots)
           --gallery-anim A   start every character's cycle at animation A (e.g. run, jump)
           --demo             show the engine's demo scene instead of the game
+          --no-atlas         give every picture its own texture instead of sharing atlas pages
 
         Exit codes: 0 done, 1 no display (use --headless) or a failed run, 2 bad options or script.
         """;
@@ -123,6 +126,7 @@ public sealed record AppOptions
                 case "--mute": o = o with { Mute = Flag() }; break;
                 case "--fullscreen": o = o with { Fullscreen = Flag() }; break;
                 case "--demo": o = o with { Demo = Flag() }; break;
+                case "--no-atlas": o = o with { NoAtlas = Flag() }; break;
                 case "--data-dir": o = o with { DataDir = Text() }; break;
                 case "--screenshot": o = o with { Screenshot = Text() }; break;
                 case "--state": o = o with { State = Text() }; break;

@@ -6,13 +6,11 @@ using Pebblewood.Engine.Desktop;
 
 namespace Pebblewood.App;
 
-/// <summary>One run of the app: the runtime, the options, and what the hosts draw each frame.</summary>
+/// <summary>One run of the app: the runtime and the options. Hosts draw the runtime's render list.</summary>
 public sealed class AppSession
 {
     public Runtime Runtime { get; }
     public AppOptions Options { get; }
-    /// <summary>What to draw each frame; a scene that draws with its own components replaces it.</summary>
-    public Func<Runtime, RenderList> BuildRenderList { get; set; } = rt => rt.BuildRenderList();
     public AppSession(Runtime runtime, AppOptions options) { Runtime = runtime; Options = options; }
 }
 
@@ -20,9 +18,6 @@ public static class Program
 {
     /// <summary>Starts the game in a fresh runtime (the demo scene with --demo).</summary>
     public static Action<AppSession> StartGame { get; set; } = GameStart.Start;
-
-    /// <summary>Plays a --script file into the running game.</summary>
-    public static IScriptRunner ScriptRunner { get; set; } = new PointerScriptRunner();
 
     public static int Main(string[] args)
     {
@@ -78,7 +73,7 @@ public static class Program
                 else StartGame(session);
             }
             catch (Exception e) { Log.Exception(e, "starting the game"); }
-            if (steps != null) ScriptRunner.Start(rt, steps);
+            if (steps != null) ScriptPlayer.Start(steps);
 
             int code = o.Headless ? RunHeadless(session, () => interrupted) : RunWindow(session, () => interrupted);
             Log.Info(art.Summary());
@@ -98,8 +93,8 @@ public static class Program
             Frames = o.Frames,
             ScreenshotPath = o.Screenshot,
             TargetFps = o.MaxFps ?? 60,
-            BuildRenderList = s.BuildRenderList,
             ExternalQuit = interrupted,
+            UseAtlas = !o.NoAtlas,
         });
         return host.Run();
     }
@@ -115,7 +110,7 @@ public static class Program
         {
             if (s.Options.Frames is { } n && frame >= n) break;
             rt.Step(HeadlessHost.Step);
-            s.BuildRenderList(rt);
+            rt.BuildRenderList();
             frame++;
             if (s.Options.Frames == null)
             {

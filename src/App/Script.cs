@@ -23,13 +23,6 @@ public sealed record ScriptStep(int Number, double At, ScriptAction Action, Scri
         : $"step {Number}: at {At:0.###} s drag {Target} to {To} over {Over:0.###} s";
 }
 
-/// <summary>Plays script steps into the running game. The default posts raw pointer events; a richer
-/// runner (e.g. one driving the engine's scripted pointer) can be set on <see cref="Program.ScriptRunner"/>.</summary>
-public interface IScriptRunner
-{
-    void Start(Runtime runtime, IReadOnlyList<ScriptStep> steps);
-}
-
 public static class ScriptFile
 {
     public const double DefaultDragSeconds = 0.5;
@@ -104,78 +97,59 @@ public static class ScriptFile
     }
 }
 
-/// <summary>Plays steps by posting pointer events, as a mouse would. A step naming a node that is not
-/// there (or not active) is logged and skipped.</summary>
-public sealed class PointerScriptRunner : IScriptRunner
+/// <summary>
+/// Plays script steps through the engine's scripted pointer: when a step's time comes (seconds of real time
+/// from the start), it is queued as a tap or a drag. A step naming a node that is not there (or not active)
+/// then is logged and skipped whole, so a drag never starts from the wrong place.
+/// </summary>
+public sealed class ScriptPlayer : Component
 {
-    public void Start(Runtime runtime, IReadOnlyList<ScriptStep> steps)
+    public IReadOnlyList<ScriptStep> Steps { get; set; } = Array.Empty<ScriptStep>();
+    int next;
+
+    /// <summary>Starts playing the steps into the current runtime (a persistent node, so scene changes keep it).</summary>
+    public static ScriptPlayer? Start(IReadOnlyList<ScriptStep> steps)
     {
-        if (steps.Count == 0) return;
+        if (steps.Count == 0) return null;
         var node = new Node("ScriptPlayer");
         node.MarkPersistent();
-        node.AddComponent<ScriptPlayer>().Steps = steps;
+        var p = node.AddComponent<ScriptPlayer>();
+        p.Steps = steps;
         Log.Info($"Script: {steps.Count} steps");
+        return p;
     }
 
-    /// <summary>The centre of the first active node of that name, persistent roots first.</summary>
-    public static Vector2? Locate(Runtime rt, ScriptTarget t)
+    public bool Done => next >= Steps.Count;
+
+    protected override void OnUpdate(float dt)
     {
-        if (t.NodeName == null) return t.Point;
-        var roots = new List<Node>();
-        rt.Scenes.CollectRoots(roots);
-        foreach (var r in roots)
-        {
-            var n = r.FindDeep(t.NodeName, includeInactive: false);
-            if (n != null && !n.IsDying) return n.LocalToWorld(n.LocalRect.Center);
-        }
-        return null;
+        double t = Rt.Time.UnscaledTime;
+        while (next < Steps.Count && Steps[next].At <= t + 1e-6) Play(Steps[next++]);
     }
 
-    sealed class ScriptPlayer : Component
+    void Play(ScriptStep s)
     {
-        public IReadOnlyList<ScriptStep> Steps = Array.Empty<ScriptStep>();
-        int next;
-        double startTime = double.NaN;
-        ScriptStep? current;
-        double currentStart;
-        Vector2 from, to;
-        bool releasePending;
-
-        protected override void OnUpdate(float dt)
-        {
-            var rt = Rt;
-            double now = rt.Time.UnscaledTime;
-            if (double.IsNaN(startTime)) startTime = now - rt.Time.UnscaledDeltaTime;
-            double t = now - startTime;
-
-            if (releasePending) { rt.Input.Post(PointerAction.Up, to); releasePending = false; current = null; }
-            else if (current != null)
+        foreach (var target in s.To is { } to ? new[] { s.Target, to } : new[] { s.Target })
+            if (target.NodeName is { } name && !IsThere(name))
             {
-                double k = Math.Clamp((t - currentStart) / current.Over, 0, 1);
-                var p = Vector2.Lerp(from, to, (float)k);
-                rt.Input.Post(PointerAction.Move, p);
-                if (k >= 1) releasePending = true;
+                Log.Warning($"Script: {s}: no active node named '{name}'; step skipped");
                 return;
             }
+        Log.Info($"Script: {s}");
+        var p = Rt.Input.Script;
+        if (s.Target.NodeName is { } from) p.Press(from); else p.Press(s.Target.Point);
+        if (s.Action == ScriptAction.Tap) { p.Release(); return; }
+        var dest = s.To!.Value;
+        if (dest.NodeName is { } toName) p.MoveTo(toName, (float)s.Over); else p.MoveTo(dest.Point, (float)s.Over);
+        p.Release();
+    }
 
-            while (current == null && next < Steps.Count && Steps[next].At <= t)
-            {
-                var s = Steps[next++];
-                var a = Locate(rt, s.Target);
-                Vector2? b = s.To is { } dest ? Locate(rt, dest) : null;
-                if (a == null || (s.Action == ScriptAction.Drag && b == null))
-                {
-                    var missing = a == null ? s.Target : s.To!.Value;
-                    Log.Warning($"Script: {s}: no active node named '{missing.NodeName}'; skipped");
-                    continue;
-                }
-                Log.Info($"Script: {s}");
-                from = a.Value;
-                rt.Input.Post(PointerAction.Down, from);
-                if (s.Action == ScriptAction.Tap) { to = from; releasePending = true; }
-                else { to = b!.Value; current = s; currentStart = t; }
-                break;
-            }
-        }
+    bool IsThere(string name)
+    {
+        var roots = new List<Node>();
+        Rt.Scenes.CollectRoots(roots);
+        foreach (var r in roots)
+            if (r.FindDeep(name, includeInactive: false) is { IsDying: false }) return true;
+        return false;
     }
 }

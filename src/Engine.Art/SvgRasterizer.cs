@@ -6,8 +6,7 @@ namespace Pebblewood.Engine.Art;
 /// <summary>Parses SVG (files or markup) once and draws it at any pixel size.</summary>
 public sealed class SvgRasterizer : IDisposable
 {
-    readonly Dictionary<string, SKSvg?> parsed = new();
-    readonly Dictionary<string, string> errors = new();
+    readonly Dictionary<string, Lazy<(SKSvg? Svg, string? Error)>> parsed = new();
     readonly object gate = new();
 
     /// <summary>The parsed picture of a file, or null with the reason. Failures are remembered, not retried.</summary>
@@ -24,27 +23,32 @@ public sealed class SvgRasterizer : IDisposable
 
     SKPicture? Load(string cacheKey, Func<SKSvg> make, out string? error)
     {
+        // different pictures parse at the same time (the first frame's art is drawn on several threads); one picture once
+        Lazy<(SKSvg? Svg, string? Error)> entry;
         lock (gate)
         {
-            if (parsed.TryGetValue(cacheKey, out var known))
-            {
-                errors.TryGetValue(cacheKey, out error);
-                return known?.Picture;
-            }
-            SKSvg? svg = null;
-            error = null;
-            try
-            {
-                svg = make();
-                var pic = svg.Picture;
-                if (pic == null) error = "not a readable SVG picture";
-                else if (pic.CullRect.Width <= 0 || pic.CullRect.Height <= 0) error = "the picture has no size (width, height or viewBox missing)";
-            }
-            catch (Exception e) { error = e.Message; }
-            if (error != null) { svg?.Dispose(); svg = null; errors[cacheKey] = error; }
-            parsed[cacheKey] = svg;
-            return svg?.Picture;
+            if (!parsed.TryGetValue(cacheKey, out entry!))
+                parsed[cacheKey] = entry = new Lazy<(SKSvg?, string?)>(() => Parse(make), LazyThreadSafetyMode.ExecutionAndPublication);
         }
+        var (svg, err) = entry.Value;
+        error = err;
+        return svg?.Picture;
+    }
+
+    static (SKSvg?, string?) Parse(Func<SKSvg> make)
+    {
+        SKSvg? svg = null;
+        string? error = null;
+        try
+        {
+            svg = make();
+            var pic = svg.Picture;
+            if (pic == null) error = "not a readable SVG picture";
+            else if (pic.CullRect.Width <= 0 || pic.CullRect.Height <= 0) error = "the picture has no size (width, height or viewBox missing)";
+        }
+        catch (Exception e) { error = e.Message; }
+        if (error != null) { svg?.Dispose(); svg = null; }
+        return (svg, error);
     }
 
     /// <summary>The picture's own size (its viewBox or width/height), in its units.</summary>
@@ -66,7 +70,7 @@ public sealed class SvgRasterizer : IDisposable
     {
         lock (gate)
         {
-            foreach (var s in parsed.Values) s?.Dispose();
+            foreach (var s in parsed.Values) if (s.IsValueCreated) s.Value.Svg?.Dispose();
             parsed.Clear();
         }
     }

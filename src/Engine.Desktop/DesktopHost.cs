@@ -17,8 +17,8 @@ public sealed class DesktopOptions
     public string? ScreenshotPath;
     /// <summary>Frames a second to pace at; 0 runs as fast as the machine allows (for measuring).</summary>
     public int TargetFps = 60;
-    /// <summary>What to draw each frame; by default the runtime's own render list.</summary>
-    public Func<Runtime, RenderList>? BuildRenderList;
+    /// <summary>Small and medium pictures share atlas pages (off: a texture each, to compare).</summary>
+    public bool UseAtlas = true;
     /// <summary>Polled each frame; true closes the window as a user would (e.g. after Ctrl+C).</summary>
     public Func<bool>? ExternalQuit;
     public ArtRasterizer? Art;
@@ -35,6 +35,12 @@ public sealed class FrameStats
 {
     public int Frames;
     public double FirstFrameMs;
+    /// <summary>Where the time before the first frame went: milliseconds from process start to the host starting,
+    /// the window open and the font loaded; and the first frame's own parts.</summary>
+    public double HostStartMs, WindowMs, FontMs, PrewarmMs, FirstStepMs, FirstDrawMs, FirstPresentMs;
+    public string StartupSummary =>
+        $"first frame {FirstFrameMs:0} ms after start: host started at {HostStartMs:0}, window open at {WindowMs:0}, font at {FontMs:0}, art ahead done at {PrewarmMs:0}; " +
+        $"first frame step+build {FirstStepMs:0}, draw calls (with rasterising and uploads) {FirstDrawMs:0}, present {FirstPresentMs:0}";
     public readonly List<double> WorkMs = new();
     /// <summary>Totals of the parts of a frame: stepping and building the list, sending the draw calls, presenting.</summary>
     public double StepMsTotal, DrawMsTotal, PresentMsTotal;
@@ -45,9 +51,10 @@ public sealed class FrameStats
         var s = WorkMs.OrderBy(x => x).ToArray();
         return s[Math.Clamp((int)Math.Ceiling(p * s.Length) - 1, 0, s.Length - 1)];
     }
+    public double Median => Percentile(0.5);
     public double Max => WorkMs.Count == 0 ? 0 : WorkMs.Max();
     public override string ToString() =>
-        $"{Frames} frames, first frame {FirstFrameMs:0} ms after start, frame work mean {Mean:0.00} ms, 95% {Percentile(0.95):0.00} ms, max {Max:0.00} ms " +
+        $"{Frames} frames, first frame {FirstFrameMs:0} ms after start, frame work median {Median:0.00} ms, mean {Mean:0.00} ms, 95% {Percentile(0.95):0.00} ms, max {Max:0.00} ms " +
         $"(mean step+build {StepMsTotal / Math.Max(1, Frames):0.00}, draw calls {DrawMsTotal / Math.Max(1, Frames):0.00}, present {PresentMsTotal / Math.Max(1, Frames):0.00})";
 }
 
@@ -79,25 +86,35 @@ public sealed class DesktopHost
     public int Run()
     {
         var started = Process.GetCurrentProcess().StartTime;
+        double SinceStart() => (DateTime.Now - started).TotalMilliseconds;
+        Stats.HostStartMs = SinceStart();
+        var art = o.Art ?? ArtRasterizer.Shared;
+        // the art of the first frame is drawn on other threads while the window and the font come up
+        var prewarm = Prewarm(art, rt.BuildRenderList(), new CanvasMapping(o.Width, o.Height).Scale);
+        var fontGlyphs = FontAtlas.PrepareAsync();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(o.Width, o.Height, o.Title);
         if (!Raylib.IsWindowReady()) { Log.Error("Desktop: the window could not be opened"); return 1; }
+        Stats.WindowMs = SinceStart();
         Raylib.SetExitKey(KeyboardKey.Null); // a small child's Escape must not end the game
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetTargetFPS(0);               // we pace ourselves, polling the mouse between frames
         if (o.Fullscreen) GoFullscreen();
 
-        var art = o.Art ?? ArtRasterizer.Shared;
-        var textures = new TextureCache(art);
-        var font = new FontAtlas();
+        var textures = new TextureCache(art) { UseAtlas = o.UseAtlas };
+        FontAtlas.Prepared? glyphs = null;
+        try { glyphs = fontGlyphs.Result; } catch (Exception e) { Log.Exception(e, "loading the text font"); }
+        var font = new FontAtlas(glyphs);
+        Stats.FontMs = SinceStart();
+        try { prewarm.Wait(); } catch (Exception e) { Log.Exception(e, "drawing the first frame's art ahead"); }
+        Stats.PrewarmMs = SinceStart();
         var drawer = new RenderListDrawer(textures, font);
         var audio = new DesktopAudio();
         if (o.Mute) Log.Info("Audio: muted");
         else audio.Open(rt.Audio);
         Log.Info($"Desktop: window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, text font {font.Name}");
 
-        var build = o.BuildRenderList ?? (r => r.BuildRenderList());
         var clock = Stopwatch.StartNew();
         double lastFrameStart = 0;
         double frameSeconds = o.TargetFps > 0 ? 1.0 / o.TargetFps : 0;
@@ -125,7 +142,7 @@ public sealed class DesktopHost
             long bytes0 = GC.GetAllocatedBytesForCurrentThread();
             double ts = clock.Elapsed.TotalSeconds;
             rt.Step(dt);
-            var list = build(rt);
+            var list = rt.BuildRenderList();
             double tb = clock.Elapsed.TotalSeconds;
             long stepBytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
             audio.Pump(rt.Audio);
@@ -145,7 +162,11 @@ public sealed class DesktopHost
             }
 
             double work = (clock.Elapsed.TotalSeconds - frameStart) * 1000;
-            if (Stats.Frames == 0) Stats.FirstFrameMs = (DateTime.Now - started).TotalMilliseconds;
+            if (Stats.Frames == 0)
+            {
+                Stats.FirstFrameMs = SinceStart();
+                Stats.FirstStepMs = (t1 - frameStart) * 1000; Stats.FirstDrawMs = (t2 - t1) * 1000; Stats.FirstPresentMs = (t3 - t2) * 1000;
+            }
             Stats.Frames++;
             Stats.WorkMs.Add(work);
             if (o.FrameDone != null) Guard.Run(o.FrameDone, new FrameTiming(Stats.Frames - 1, (tb - ts) * 1000, (t2 - t1) * 1000, (t3 - t2) * 1000, stepBytes), "frame hook");
@@ -166,7 +187,7 @@ public sealed class DesktopHost
         {
             // closed before the last frame: save what the window shows now
             Raylib.BeginDrawing();
-            drawer.Draw(build(rt), mapping, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            drawer.Draw(rt.BuildRenderList(), mapping, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             if (!Capture()) exit = 1;
             Raylib.EndDrawing();
         }
@@ -175,13 +196,33 @@ public sealed class DesktopHost
         rt.SignalPause(true);
         rt.SignalFocus(false);
         rt.SignalQuit();
-        Log.Info("Desktop: " + Stats + $"; {textures.Count} textures, {textures.Uploads} uploads, {textures.RasterMilliseconds:0} ms rasterising");
+        Log.Info("Desktop: " + Stats.StartupSummary);
+        Log.Info("Desktop: " + Stats + $"; {textures.Count} pictures on the GPU, {textures.Pages} atlas pages, {textures.Uploads} uploads, {textures.Repacks} repacks, {textures.RasterMilliseconds:0} ms rasterising");
         audio.Dispose();
         drawer.Dispose();
         textures.Dispose();
         font.Dispose();
         Raylib.CloseWindow();
         return exit;
+    }
+
+    /// <summary>
+    /// Rasterises, on worker threads, the vector art that the list shows at about the size it will be drawn,
+    /// so the first frame finds it in the rasteriser's cache.
+    /// </summary>
+    static Task Prewarm(ArtRasterizer art, RenderList list, float pixelsPerUnit)
+    {
+        var wanted = new Dictionary<string, (Sprite Sprite, Vector2 Pixels)>();
+        foreach (ref readonly var c in list.Items)
+        {
+            if (c.Kind != DrawKind.Quad || c.Sprite is not { } s || s.Source is PixelSource) continue;
+            var px = RenderListDrawer.WantedPixels(s, in c, pixelsPerUnit);
+            wanted[s.Key] = wanted.TryGetValue(s.Key, out var w) ? (s, Vector2.Max(w.Pixels, px)) : (s, px);
+        }
+        if (wanted.Count == 0) return Task.CompletedTask;
+        var work = wanted.Values.ToArray();
+        return Task.Run(() => Parallel.ForEach(work, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount - 1, 1, 4) },
+            w => art.Rasterize(w.Sprite, w.Pixels)));
     }
 
     void GoFullscreen()

@@ -26,19 +26,59 @@ internal sealed unsafe class FontAtlas : IDisposable
         "/usr/share/fonts/truetype/freefont/FreeSans.ttf",
     };
 
-    public FontAtlas()
+    /// <summary>The font's glyphs drawn into an atlas picture, all on the CPU (no window needed), so it can be made on a worker thread.</summary>
+    internal sealed class Prepared
+    {
+        public required string Path;
+        public required GlyphInfo* Glyphs;
+        public required Rectangle* Recs;
+        public required Raylib_cs.Image Atlas;
+        public required int Count;
+    }
+
+    const int GlyphPadding = 4;
+
+    /// <summary>Finds the system font and draws its glyphs on a worker thread; pass the result to the constructor.</summary>
+    public static Task<Prepared?> PrepareAsync() => Task.Run(Prepare);
+
+    static Prepared? Prepare()
     {
         var path = FindSystemFont();
-        if (path != null)
+        if (path == null) return null;
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); } catch (IOException) { return null; } catch (UnauthorizedAccessException) { return null; }
+        var cps = Codepoints();
+        fixed (byte* data = bytes)
+        fixed (int* cp = cps)
         {
-            var cps = Codepoints();
-            var f = Raylib.LoadFontEx(path, BaseSize, cps, cps.Length);
-            if (f.GlyphCount > 0 && f.Texture.Id != 0 && f.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+            var glyphs = Raylib.LoadFontData(data, bytes.Length, BaseSize, cp, cps.Length, FontType.Default);
+            if (glyphs == null) return null;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, BaseSize, GlyphPadding, 0);
+            if (atlas.Data == null || recs == null) return null;
+            // mipmaps on this thread too: the software renderer makes them slowly on the main one
+            Raylib.ImageMipmaps(&atlas);
+            return new Prepared { Path = path, Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = cps.Length };
+        }
+    }
+
+    public FontAtlas() : this(Prepare()) { }
+
+    /// <summary>Uploads a prepared font (main thread, window open); null or a failed one gives the built-in font.</summary>
+    public FontAtlas(Prepared? p)
+    {
+        if (p != null)
+        {
+            var tex = Raylib.LoadTextureFromImage(p.Atlas);
+            Raylib.UnloadImage(p.Atlas);
+            var f = new Font { BaseSize = BaseSize, GlyphCount = p.Count, GlyphPadding = GlyphPadding, Glyphs = p.Glyphs, Recs = p.Recs, Texture = tex };
+            if (tex.Id != 0)
             {
-                Raylib.GenTextureMipmaps(&f.Texture);
+                if (f.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(&f.Texture);
                 Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-                Font = f; IsSystemFont = true; Name = Path.GetFileName(path);
+                Font = f; IsSystemFont = true; Name = Path.GetFileName(p.Path);
             }
+            else Raylib.UnloadFont(f);
         }
         if (!IsSystemFont)
         {

@@ -7,7 +7,9 @@ namespace Pebblewood.Engine.Desktop;
 /// <summary>
 /// Draws a render list into the window: every quad through rlgl with its full affine transform
 /// (so rotation, pivots, non-uniform scale and mirroring all hold), consecutive quads of one texture
-/// in one batch; clips as nested scissors; masks through render textures.
+/// in one batch (sprites share atlas pages, and solid quads take white from the page in use, so a run of
+/// different sprites is one draw call); fills as the engine's fill polygon; big opaque pictures with
+/// blending off; clips as nested scissors; masks through render textures.
 ///
 /// Blending keeps every target's alpha channel meaningful (colour: straight over, alpha: premultiplied
 /// over), so a render texture holds premultiplied pixels that are masked by multiplying and
@@ -43,7 +45,6 @@ internal sealed unsafe class RenderListDrawer : IDisposable
     readonly List<MaskLevel> masks = new();
     readonly List<MaskLevel> maskPool = new();
     readonly List<(RenderTexture2D Mask, RenderTexture2D Content)> targets = new();
-    readonly List<FillVertex> fill = new();
     int targetW, targetH;
     Blend blend;
     bool blendKnown;
@@ -51,6 +52,19 @@ internal sealed unsafe class RenderListDrawer : IDisposable
     Matrix3x2 designToScreen;
     float pixelsPerUnit;
     bool warnedUnbalanced;
+    uint lastTexture;
+    Shader copyShader;
+    bool copyShaderTried;
+    readonly Dictionary<uint, bool> pointFiltered = new();
+    /// <summary>Samples the texture and nothing else: with blending off, the software renderer copies such quads fast.</summary>
+    const string CopyFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragTexCoord); }
+        """;
 
     public int QuadsLastFrame { get; private set; }
 
@@ -144,34 +158,97 @@ internal sealed unsafe class RenderListDrawer : IDisposable
     void DrawQuad(in DrawCommand c)
     {
         if (c.Color.A <= 0) return;
-        uint tex;
-        if (c.Sprite is { } sprite)
+        TextureRegion region;
+        if (c.Sprite is { } sprite) region = textures.Get(sprite, WantedPixels(sprite, in c, pixelsPerUnit));
+        else
         {
-            var t = textures.Get(sprite, WantedPixels(sprite, in c));
-            tex = t.Id;
+            // a solid quad samples white from the atlas page in use, so it does not break the batch
+            var (id, w) = textures.White(lastTexture);
+            region = new TextureRegion(id, w.X, w.Y, w.X, w.Y, 1, 1);
         }
-        else tex = Rlgl.GetTextureIdDefault();
 
         SetBlend(c.Blend == BlendMode.Additive ? Blend.Additive : Blend.Normal);
         var color = ToRl(c.Color);
-        if (c.Fill == FillMethod.None) { EmitQuad(tex, c.Transform, c.Rect, c.Uv, color); return; }
-
-        fill.Clear();
-        FillGeometry.Build(in c, fill);
         var m = c.Transform * designToScreen;
-        for (int i = 0; i + 2 < fill.Count; i += 3)
+
+        if (c.Fill == FillMethod.None || (c.FillAmount >= 1 && float.IsFinite(c.FillAmount)))
         {
-            var a = fill[i]; var b = fill[i + 1]; var d = fill[i + 2];
-            EmitRaw(tex, color,
-                Vector2.Transform(a.Position, m), a.Uv,
-                Vector2.Transform(b.Position, m), b.Uv,
-                Vector2.Transform(d.Position, m), d.Uv,
-                Vector2.Transform(d.Position, m), d.Uv);
+            var r = c.Rect; var uv = c.Uv;
+            if (region.Opaque && c.Blend == BlendMode.Normal && color.R == 255 && color.G == 255 && color.B == 255 && color.A == 255
+                && DrawOpaque(in region, m, r, uv)) return;
+            EmitRaw(region.Id, color,
+                Vector2.Transform(new Vector2(r.X, r.YMax), m), region.Map(uv.X, uv.Y),
+                Vector2.Transform(new Vector2(r.X, r.Y), m), region.Map(uv.X, uv.YMax),
+                Vector2.Transform(new Vector2(r.XMax, r.Y), m), region.Map(uv.XMax, uv.YMax),
+                Vector2.Transform(new Vector2(r.XMax, r.YMax), m), region.Map(uv.XMax, uv.Y));
+            return;
+        }
+
+        // the engine's fill polygon (the same one hit tests use), drawn as a fan: one quad per two triangles
+        Span<Vector2> poly = stackalloc Vector2[FillGeometry.MaxVertices];
+        int n = FillGeometry.Polygon(in c, poly);
+        if (n < 3) return;
+        Span<Vector2> sp = stackalloc Vector2[FillGeometry.MaxVertices];
+        Span<Vector2> tp = stackalloc Vector2[FillGeometry.MaxVertices];
+        for (int i = 0; i < n; i++)
+        {
+            sp[i] = Vector2.Transform(poly[i], m);
+            var uv = FillGeometry.UvAt(in c, poly[i]);
+            tp[i] = region.Map(uv.X, uv.Y);
+        }
+        for (int i = 1; i + 1 < n; i += 2)
+        {
+            int k = Math.Min(i + 2, n - 1);
+            EmitRaw(region.Id, color, sp[0], tp[0], sp[i], tp[i], sp[i + 1], tp[i + 1], sp[k], tp[k]);
         }
     }
 
+    /// <summary>
+    /// A big opaque picture (a background) drawn with blending off and the plain copy shader, and with point
+    /// sampling when it lands pixel for pixel on the screen, which the software renderer fills several times
+    /// faster than a blended, filtered quad. False when the copy shader is not available.
+    /// </summary>
+    bool DrawOpaque(in TextureRegion region, Matrix3x2 m, RectF r, RectF uv)
+    {
+        if (!copyShaderTried)
+        {
+            copyShaderTried = true;
+            var sh = Raylib.LoadShaderFromMemory(null, CopyFragmentShader);
+            if (sh.Id != 0 && sh.Id != Rlgl.GetShaderIdDefault()) copyShader = sh;
+            else Log.Warning("Desktop: the copy shader did not compile; opaque pictures draw blended");
+        }
+        if (copyShader.Id == 0) return false;
+
+        var p0 = Vector2.Transform(new Vector2(r.X, r.YMax), m);
+        var p1 = Vector2.Transform(new Vector2(r.X, r.Y), m);
+        var p2 = Vector2.Transform(new Vector2(r.XMax, r.Y), m);
+        var p3 = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
+        // pixel for pixel: axis-aligned, unmirrored, the whole picture at its own size on whole pixels
+        bool exact = MathF.Abs(m.M12) < 1e-5f && MathF.Abs(m.M21) < 1e-5f && uv == new RectF(0, 0, 1, 1)
+            && MathF.Abs(p2.X - p0.X - region.Width) < 0.01f && MathF.Abs(p2.Y - p0.Y - region.Height) < 0.01f
+            && MathF.Abs(p0.X - MathF.Round(p0.X)) < 0.01f && MathF.Abs(p0.Y - MathF.Round(p0.Y)) < 0.01f;
+        Rlgl.DrawRenderBatchActive();
+        SetPointFilter(region.Id, exact);
+        Rlgl.DisableColorBlend();
+        Raylib.BeginShaderMode(copyShader);
+        EmitRaw(region.Id, new RlColor(255, 255, 255, 255),
+            p0, region.Map(uv.X, uv.Y), p1, region.Map(uv.X, uv.YMax), p2, region.Map(uv.XMax, uv.YMax), p3, region.Map(uv.XMax, uv.Y));
+        Raylib.EndShaderMode(); // draws the batch
+        Rlgl.EnableColorBlend();
+        return true;
+    }
+
+    void SetPointFilter(uint id, bool point)
+    {
+        if (pointFiltered.TryGetValue(id, out var now) ? now == point : !point) return;
+        pointFiltered[id] = point;
+        int f = point ? 0x2600 : 0x2601; // GL_NEAREST, GL_LINEAR
+        Rlgl.TextureParameters(id, 0x2800, f); // GL_TEXTURE_MAG_FILTER
+        Rlgl.TextureParameters(id, 0x2801, f); // GL_TEXTURE_MIN_FILTER
+    }
+
     /// <summary>Pixel size of the sprite's whole source as drawn now, and at least its native size on this window.</summary>
-    Vector2 WantedPixels(Sprite s, in DrawCommand c)
+    public static Vector2 WantedPixels(Sprite s, in DrawCommand c, float pixelsPerUnit)
     {
         var t = c.Transform;
         float sx = MathF.Sqrt(t.M11 * t.M11 + t.M12 * t.M12), sy = MathF.Sqrt(t.M21 * t.M21 + t.M22 * t.M22);
@@ -183,20 +260,11 @@ internal sealed unsafe class RenderListDrawer : IDisposable
         return Vector2.Min(px, new Vector2(4096));
     }
 
-    void EmitQuad(uint tex, Matrix3x2 transform, RectF r, RectF uv, RlColor color)
-    {
-        var m = transform * designToScreen;
-        EmitRaw(tex, color,
-            Vector2.Transform(new Vector2(r.X, r.YMax), m), new Vector2(uv.X, uv.Y),
-            Vector2.Transform(new Vector2(r.X, r.Y), m), new Vector2(uv.X, uv.YMax),
-            Vector2.Transform(new Vector2(r.XMax, r.Y), m), new Vector2(uv.XMax, uv.YMax),
-            Vector2.Transform(new Vector2(r.XMax, r.YMax), m), new Vector2(uv.XMax, uv.Y));
-    }
-
     void EmitRaw(uint tex, RlColor color, Vector2 p0, Vector2 t0, Vector2 p1, Vector2 t1, Vector2 p2, Vector2 t2, Vector2 p3, Vector2 t3)
     {
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(tex);
+        lastTexture = tex;
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         Rlgl.TexCoord2f(t0.X, t0.Y); Rlgl.Vertex2f(p0.X, p0.Y);
@@ -486,6 +554,8 @@ internal sealed unsafe class RenderListDrawer : IDisposable
 
     public void Dispose()
     {
+        if (copyShader.Id != 0) Raylib.UnloadShader(copyShader);
+        copyShader = default;
         foreach (var (a, b) in targets) { Raylib.UnloadRenderTexture(a); Raylib.UnloadRenderTexture(b); }
         targets.Clear();
     }

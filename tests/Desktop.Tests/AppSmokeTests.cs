@@ -44,7 +44,28 @@ public sealed class AppSmokeTests : IDisposable
     [InlineData(2, "--frames", "x")]
     [InlineData(2, "--headless", "--script", "/no/such/script.json")]
     [InlineData(0, "--help")]
+    [InlineData(2, "--headless", "--state", "Nap")]
     public void Exit_codes(int code, params string[] args) => Assert.Equal(code, Main(args));
+
+    [Theory]
+    [InlineData("lobby", "Lobby")]
+    [InlineData(null, "Coming")]
+    public void The_default_run_starts_the_day_at_the_asked_state(string? state, string expected)
+    {
+        var args = new List<string> { "--headless", "--frames", "60", "--mute" };
+        if (state != null) args.AddRange(new[] { "--state", state });
+        Assert.Equal(0, Main(args.ToArray()));
+        var log = File.ReadAllText(Path.Combine(dir, "game.log"));
+        Assert.Contains($"Game: the day starts at {expected}", log);
+        Assert.DoesNotContain("[error]", log);
+    }
+
+    [Fact]
+    public void Demo_option_runs_the_demo_scene()
+    {
+        Assert.Equal(0, Main("--headless", "--frames", "5", "--demo"));
+        Assert.DoesNotContain("the day starts", File.ReadAllText(Path.Combine(dir, "game.log")));
+    }
 
     [Fact]
     public void Bad_script_exits_2()
@@ -84,7 +105,11 @@ public sealed class AppSmokeTests : IDisposable
     {
         Directory.CreateDirectory(dir);
         var path = Path.Combine(dir, "steps.json");
-        File.WriteAllText(path, """[{"at": 0.1, "tap": "NoSuchNode"}, {"at": 0.2, "tap": "Balloon"}, {"at": 0.4, "drag": [0, 0], "to": [300, 100], "over": 0.2}]""");
+        File.WriteAllText(path, """
+            [{"at": 0.1, "tap": "NoSuchNode"}, {"at": 0.2, "tap": "Balloon"},
+             {"at": 0.3, "drag": "NoSuchNode", "to": [5, 5]}, {"at": 0.35, "drag": [-300, 100], "to": "NoSuchTarget"},
+             {"at": 0.4, "drag": [0, 0], "to": [300, 100], "over": 0.2}]
+            """);
         var downs = new List<System.Numerics.Vector2>();
         var ups = new List<System.Numerics.Vector2>();
         var old = Program.StartGame;
@@ -98,7 +123,9 @@ public sealed class AppSmokeTests : IDisposable
         using var log = new LogCapture();
         try { Assert.Equal(0, Main("--headless", "--frames", "60", "--script", path)); }
         finally { Program.StartGame = old; }
-        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("'NoSuchNode'") && e.Message.Contains("skipped"));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("step 1") && e.Message.Contains("'NoSuchNode'") && e.Message.Contains("skipped"));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("step 4") && e.Message.Contains("'NoSuchTarget'") && e.Message.Contains("skipped"));
+        // a drag from or to a missing node is skipped whole: no press at all
         Assert.Equal(2, downs.Count);
         Assert.Equal(2, ups.Count);
         Assert.Equal(360, downs[0].X, 0); // the balloon's centre
@@ -113,7 +140,7 @@ public sealed class AppSmokeTests : IDisposable
         DemoScene.Start(s);
         var host = new HeadlessHost(rt);
         RenderList list = null!;
-        for (int i = 0; i < 30; i++) { rt.Step(HeadlessHost.Step); list = s.BuildRenderList(rt); }
+        for (int i = 0; i < 30; i++) { rt.Step(HeadlessHost.Step); list = rt.BuildRenderList(); }
         var kinds = list.Items.ToArray().Select(c => c.Kind).ToHashSet();
         foreach (var k in Enum.GetValues<DrawKind>()) Assert.Contains(k, kinds);
         var items = list.Items.ToArray();

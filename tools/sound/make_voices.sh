@@ -30,9 +30,10 @@ elif ! command -v espeak-ng >/dev/null; then
 fi
 echo "speech engine: $engine"
 
-# file | voice (boy, girl, both) | text | extra sox effects after the child voice
+# file (below content/audio/voice, without .wav) | voice (boy, girl, both) | text | extra sox
+# effects after the child voice. "letterX" is the name of the letter X (see the lexicon below).
 lines() {
-cat <<'TABLE'
+grep -v '^#' <<'TABLE'
 boy_hooray|boy|Hooray!|pitch 150
 girl_hooray|girl|Hooray!|pitch 150
 boy_howling|boy|awoooo!|tempo 0.65 bend .06,400,.2 .12,-300,.25
@@ -74,8 +75,118 @@ girl_vo_wow|girl|Wow!|
 girl_vo_yes|girl|Yes!|
 girl_vo_ooh|girl|Ooh!|
 girl_vo_woo_hoo|girl|Woo hoo!|
+# --- lines the sessions and activities bring themselves (voice/sessions/) ---
+sessions/girl_welcome|girl|Good morning! Welcome to school!|
+sessions/both_hi|both|Hi!|pitch 100
+sessions/girl_give_presents|girl|Let's give everyone a present!|
+sessions/boy_thanks|boy|Thanks!|
+sessions/girl_thanks|girl|Thanks!|
+sessions/boy_thank_you_so_much|boy|Thank you so much!|
+sessions/girl_yay_a_present|girl|Yay! A present!|
+sessions/girl_find_locker|girl|Let's find your locker!|
+sessions/boy_which_locker|boy|Which locker is mine?|
+sessions/girl_which_locker|girl|Which locker is mine?|
+sessions/girl_put_bibs|girl|Let's put on our bibs!|
+sessions/both_lets_eat|both|Let's eat!|
+sessions/girl_clean_up|girl|Now let's clean up!|
+sessions/both_wow|both|Wow!|pitch 100
+sessions/girl_can_i_have_this|girl|Can I have this, please?|
+sessions/girl_put_in_bins|girl|Put everything in the right bin!|
+sessions/girl_nap_time|girl|Nap time! Let's find a bed.|
+sessions/girl_cover_blankets|girl|Let's cover them with blankets!|
+sessions/girl_lights_out|girl|shh! Lights out. Sweet dreams!|tempo 0.92
+sessions/girl_here_i_come|girl|Ready or not, here I come!|
+sessions/girl_counting|girl|One, two, three, four, five!|
+sessions/boy_found_you|boy|Found you!|
+sessions/girl_found_you|girl|Found you!|
+sessions/boy_peekaboo|boy|Peekaboo!|
+sessions/girl_peekaboo|girl|Peekaboo!|
+sessions/girl_three|girl|Three!|
+sessions/girl_two|girl|Two!|
+sessions/girl_one|girl|One!|
+sessions/girl_go|girl|Go!|pitch 100
+sessions/both_aww|both|Aww!|
+sessions/both_see_you_tomorrow|both|Bye bye! See you tomorrow!|
+sessions/girl_lets_colour|girl|Let's colour! Pick a crayon!|
+sessions/girl_make_paper_toy|girl|Let's make a paper toy!|
+sessions/girl_cut_along_line|girl|Cut along the line with your finger!|
+sessions/girl_stick_something|girl|Pick something to stick on!|
+sessions/girl_pick_colour|girl|Pick a colour!|
+sessions/boy_you_did_it|boy|You did it! It looks great!|
+# --- names: puzzle shapes, jigsaw pictures, crafts and paints (voice/names/) ---
+names/girl_circle|girl|Circle.|
+names/girl_square|girl|Square.|
+names/girl_triangle|girl|Triangle.|
+names/girl_rectangle|girl|Rectangle.|
+names/girl_star|girl|Star.|
+names/girl_heart|girl|Heart.|
+names/girl_oval|girl|Oval.|
+names/girl_diamond|girl|Diamond.|
+names/girl_bus|girl|Bus.|
+names/girl_school|girl|School.|
+names/girl_garden|girl|Garden.|
+names/girl_teddy_bear|girl|Teddy bear.|
+names/girl_rocket|girl|Rocket.|
+names/girl_unicorn|girl|Unicorn.|
+names/girl_dinosaur|girl|Dinosaur.|
+names/girl_train|girl|Train.|
+names/boy_plane|boy|Plane!|
+names/boy_train|boy|Train!|
+names/boy_car|boy|Car!|
+names/girl_purple|girl|Purple!|
+names/girl_yellow|girl|Yellow!|
+names/girl_blue|girl|Blue!|
+names/girl_green|girl|Green!|
+names/girl_red|girl|Red!|
+# --- letter names and digits for tracing and the alphabet jigsaw ---
+letters/a|girl|lettera|tempo 0.8
+letters/b|girl|letterb|tempo 0.8
+letters/c|girl|letterc|tempo 0.8
+letters/d|girl|letterd|tempo 0.8
+letters/e|girl|lettere|tempo 0.8
+letters/f|girl|letterf|tempo 0.68
+letters/g|girl|letterg|tempo 0.8
+letters/h|girl|letterh|tempo 0.8
+letters/i|girl|letteri|tempo 0.8
+letters/j|girl|letterj|tempo 0.8
+letters/k|girl|letterk|tempo 0.8
+letters/l|girl|letterl|tempo 0.8
+letters/m|girl|letterm|tempo 0.8
+letters/n|girl|lettern|tempo 0.8
+letters/o|girl|lettero|tempo 0.8
+letters/p|girl|letterp|tempo 0.8
+letters/q|girl|letterq|tempo 0.8
+letters/r|girl|letterr|tempo 0.8
+letters/s|girl|letters|tempo 0.8
+letters/t|girl|lettert|tempo 0.8
+letters/u|girl|letteru|tempo 0.8
+letters/v|girl|letterv|tempo 0.8
+letters/w|girl|letterw|tempo 0.8
+letters/x|girl|letterx|tempo 0.8
+letters/y|girl|lettery|tempo 0.8
+letters/z|girl|letterz|tempo 0.8
+digits/0|girl|Zero.|tempo 0.85
+digits/1|girl|One.|tempo 0.85
+digits/2|girl|Two.|tempo 0.85
+digits/3|girl|Three.|tempo 0.85
+digits/4|girl|Four.|tempo 0.85
+digits/5|girl|Five.|tempo 0.85
+digits/6|girl|Six.|tempo 0.85
+digits/7|girl|Seven.|tempo 0.85
+digits/8|girl|Eight.|tempo 0.85
+digits/9|girl|Nine.|tempo 0.85
 TABLE
 }
+
+# Arguments, when given, are prefixes of the lines to write ("sessions/", "letters/a"):
+# the rest is left alone. Without arguments every line is written.
+wanted() {
+  [ "$#" -gt 0 ] || return 1
+  [ "${#only[@]}" -eq 0 ] && return 0
+  local p; for p in "${only[@]}"; do case "$1" in "$p"*) return 0;; esac; done
+  return 1
+}
+only=("$@")
 
 # 1. raw adult speech, one file per distinct text
 raw() { printf '%s/raw_%s.wav' "$tmp" "$(printf '%s' "$1" | md5sum | cut -c1-12)"; }
@@ -88,6 +199,34 @@ if [ "$engine" = festival ]; then
 (lex.add.entry '("hmmm" n (((hh m m) 1))))
 (lex.add.entry '("zzzz" n (((z) 0) ((z) 1) ((z) 0) ((z) 0))))
 (lex.add.entry '("awoooo" n (((ax) 0) ((w uw uw uw uw) 1))))
+; letter names, said the way a child learns them (American: zee)
+(lex.add.entry '("lettera" n (((ey) 1))))
+(lex.add.entry '("letterb" n (((b iy) 1))))
+(lex.add.entry '("letterc" n (((s iy) 1))))
+(lex.add.entry '("letterd" n (((d iy) 1))))
+(lex.add.entry '("lettere" n (((iy) 1))))
+(lex.add.entry '("letterf" n (((eh f) 1))))
+(lex.add.entry '("letterg" n (((jh iy) 1))))
+(lex.add.entry '("letterh" n (((ey ch) 1))))
+(lex.add.entry '("letteri" n (((ay) 1))))
+(lex.add.entry '("letterj" n (((jh ey) 1))))
+(lex.add.entry '("letterk" n (((k ey) 1))))
+(lex.add.entry '("letterl" n (((eh l) 1))))
+(lex.add.entry '("letterm" n (((eh m) 1))))
+(lex.add.entry '("lettern" n (((eh n) 1))))
+(lex.add.entry '("lettero" n (((ow) 1))))
+(lex.add.entry '("letterp" n (((p iy) 1))))
+(lex.add.entry '("letterq" n (((k y uw) 1))))
+(lex.add.entry '("letterr" n (((aa r) 1))))
+(lex.add.entry '("letters" n (((eh s) 1))))
+(lex.add.entry '("lettert" n (((t iy) 1))))
+(lex.add.entry '("letteru" n (((y uw) 1))))
+(lex.add.entry '("letterv" n (((v iy) 1))))
+(lex.add.entry '("letterw" n (((d ah) 1) ((b ax l) 0) ((y uw) 0))))
+(lex.add.entry '("letterx" n (((eh k s) 1))))
+(lex.add.entry '("lettery" n (((w ay) 1))))
+(lex.add.entry '("letterz" n (((z iy) 1))))
+(lex.add.entry '("shh" n (((sh sh) 1))))
 ; children speak a little slower than this voice does
 (set! hts_engine_params (append hts_engine_params (list '("-r" 0.88))))
 (define (say txt file)
@@ -101,7 +240,10 @@ SCM
 else
   while IFS='|' read -r _ _ text _; do
     spoken="$text"
-    case "$text" in hmmm*) spoken="mmm?";; zzzz) spoken="zzz";; awoooo*) spoken="ah woo!";; esac
+    case "$text" in
+      hmmm*) spoken="mmm?";; zzzz) spoken="zzz";; awoooo*) spoken="ah woo!";;
+      letter?) spoken="$(printf '%s' "${text#letter}" | tr a-z A-Z)";;
+    esac
     [ -f "$(raw "$text")" ] || espeak-ng -v en-us+f3 -s 150 -p 60 -w "$(raw "$text")" "$spoken"
   done < <(lines)
 fi
@@ -132,9 +274,11 @@ level() {
 }
 
 while IFS='|' read -r name voice text extra; do
+  wanted "$name" || continue
   # shellcheck disable=SC2206
   ex=($extra)
   dst="$out/$name.wav"
+  mkdir -p "$(dirname "$dst")"
   if [ "$voice" = both ]; then
     child "$(raw "$text")" "$tmp/b.wav" boy "${ex[@]}"
     child "$(raw "$text")" "$tmp/g.wav" girl "${ex[@]}"

@@ -42,7 +42,6 @@ public static class GalleryScene
         var options = new GalleryOptions { Page = o.Gallery ?? Pages[0], FrozenTime = o.GalleryTime, StartAnimation = o.GalleryAnim };
         session.Runtime.Scenes.Register(Name, _ => Build(options));
         session.Runtime.Scenes.Load(Name);
-        session.BuildRenderList = rt => rt.BuildRenderList();
         if (o.State != null) Log.Info($"Gallery: start state '{o.State}' noted; the gallery has no states");
     }
 

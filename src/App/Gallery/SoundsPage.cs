@@ -75,9 +75,16 @@ internal static class SoundsPageBuilder
                 if (section.Value.ValueKind == JsonValueKind.Object)
                     foreach (var e in section.Value.EnumerateObject())
                     {
-                        var files = Files(e.Value);
-                        for (int i = 0; i < files.Count; i++)
-                            list.Add(new SoundEntry(section.Name, files.Count > 1 ? $"{e.Name} {i + 1}" : e.Name, files[i]));
+                        // the sessions' clips nest one level more: owner -> field -> files, shown as "Owner.field"
+                        var keyed = e.Value.ValueKind == JsonValueKind.Object
+                            ? e.Value.EnumerateObject().Select(f => (Name: e.Name + "." + f.Name, Value: f.Value)).ToList()
+                            : [(e.Name, e.Value)];
+                        foreach (var (name, value) in keyed)
+                        {
+                            var files = Files(value);
+                            for (int i = 0; i < files.Count; i++)
+                                list.Add(new SoundEntry(section.Name, files.Count > 1 ? $"{name} {i + 1}" : name, files[i]));
+                        }
                     }
                 else
                     foreach (var f in Files(section.Value))

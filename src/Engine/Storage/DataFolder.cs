@@ -67,17 +67,21 @@ public sealed class DataFolder
         var p = Resolve(relative);
         if (p == null) return false;
         string? backup = backupName == null ? null : Resolve(backupName);
-        var tmp = p + ".tmp-" + Environment.ProcessId;
+        // one temporary name per file: a write killed half-way leaves one stray file, which the next write reuses
+        var tmp = p + ".tmp";
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(p)!);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            WriteFlushed(tmp, bytes);
+            if (backup != null && File.Exists(p))
             {
-                fs.Write(bytes);
-                fs.Flush(true);
+                // the backup is replaced by a rename too, so at every moment both a main file and a backup exist
+                var backupTmp = backup + ".tmp";
+                File.Copy(p, backupTmp, true);
+                using (var fs = new FileStream(backupTmp, FileMode.Open, FileAccess.ReadWrite)) fs.Flush(true);
+                File.Move(backupTmp, backup, true);
             }
-            if (backup != null && File.Exists(p)) File.Replace(tmp, p, backup, true);
-            else File.Move(tmp, p, true);
+            File.Move(tmp, p, true);
             return true;
         }
         catch (Exception e)
@@ -86,6 +90,13 @@ public sealed class DataFolder
             try { if (File.Exists(tmp)) File.Delete(tmp); } catch { }
             return false;
         }
+    }
+
+    static void WriteFlushed(string path, ReadOnlySpan<byte> bytes)
+    {
+        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        fs.Write(bytes);
+        fs.Flush(true);
     }
 
     public bool WriteTextAtomic(string relative, string text, string? backupName = null)

@@ -6,11 +6,13 @@ namespace Pebblewood.Engine;
 
 /// <summary>
 /// Stored key-value settings (int, float, string) in "settings.json" of the data folder.
-/// Each change is written at once, atomically. A damaged file is set aside and the defaults apply.
+/// Each change is written at once, atomically; the file it replaces stays as "settings.json.bak".
+/// A damaged file is set aside under a new name and the backup, else the defaults, apply.
 /// </summary>
 public sealed class StoredSettings
 {
     public const string FileName = "settings.json";
+    public const string BackupName = FileName + ".bak";
     readonly DataFolder folder;
     readonly Dictionary<string, JsonValue> values = new(StringComparer.Ordinal);
     bool batching, dirty;
@@ -23,21 +25,59 @@ public sealed class StoredSettings
 
     void Load()
     {
-        var text = folder.ReadText(FileName);
-        if (text == null) return;
+        bool hadMain = folder.Exists(FileName);
+        if (hadMain)
+        {
+            if (TryRead(FileName)) return;
+            SetAside(FileName);
+        }
+        if (folder.Exists(BackupName))
+        {
+            if (TryRead(BackupName))
+            {
+                Log.Warning($"Stored settings: going on from the backup '{BackupName}'");
+                Save();
+                return;
+            }
+            SetAside(BackupName);
+        }
+        if (hadMain) Log.Warning("Stored settings: no readable copy left; defaults apply");
+    }
+
+    bool TryRead(string name)
+    {
+        var text = folder.ReadText(name);
+        if (text == null) { Log.Error($"Stored settings: '{name}' cannot be read"); return false; }
         try
         {
-            var doc = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("not an object");
+            // a text editor may have put a byte order mark in front
+            var doc = JsonNode.Parse(text.TrimStart('\uFEFF')) as JsonObject ?? throw new JsonException("not an object");
+            var read = new Dictionary<string, JsonValue>(StringComparer.Ordinal);
             foreach (var (k, v) in doc)
-                if (v is JsonValue jv) values[k] = jv.DeepClone().AsValue();
+            {
+                if (v is not JsonValue jv) continue;
+                // the parser lets an escaped half of a surrogate pair through; reading or writing it throws
+                if (jv.GetValueKind() == JsonValueKind.String) _ = jv.GetValue<string>();
+                read[k] = jv.DeepClone().AsValue();
+            }
+            values.Clear();
+            foreach (var (k, v) in read) values[k] = v;
+            return true;
         }
         catch (Exception e)
         {
-            var aside = FileName + ".bad-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            Log.Error($"Stored settings: '{FileName}' is damaged ({e.Message}); kept as '{aside}', defaults apply");
-            folder.Move(FileName, aside);
-            values.Clear();
+            Log.Error($"Stored settings: '{name}' is damaged ({e.Message})");
+            return false;
         }
+    }
+
+    void SetAside(string name)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        var aside = name + ".bad-" + stamp;
+        for (int i = 1; folder.Exists(aside); i++) aside = name + ".bad-" + stamp + "-" + i;
+        if (folder.Move(name, aside)) Log.Warning($"Stored settings: kept the damaged '{name}' as '{aside}'");
+        else Log.Error($"Stored settings: could not set '{name}' aside; it will be overwritten at the next save");
     }
 
     public bool HasKey(string key) => values.ContainsKey(key);
@@ -53,7 +93,8 @@ public sealed class StoredSettings
     public float GetFloat(string key, float fallback = 0)
     {
         if (!values.TryGetValue(key, out var v)) return fallback;
-        if (v.TryGetValue<double>(out var d)) return (float)d;
+        // a double past the float range would come back infinite
+        if (v.TryGetValue<double>(out var d) && float.IsFinite((float)d)) return (float)d;
         return fallback;
     }
 
@@ -63,13 +104,19 @@ public sealed class StoredSettings
         return v.TryGetValue<string>(out var s) ? s : fallback;
     }
 
-    public void SetInt(string key, int value) { values[key] = JsonValue.Create(value); Changed(); }
+    public void SetInt(string key, int value) { values[key] = AsRead(value); Changed(); }
     public void SetFloat(string key, float value)
     {
         if (!float.IsFinite(value)) { Log.Warning($"Stored settings: '{key}' = {value} is not a number; stored as 0"); value = 0; }
-        values[key] = JsonValue.Create((double)value); Changed();
+        values[key] = AsRead((double)value); Changed();
     }
-    public void SetString(string key, string value) { values[key] = JsonValue.Create(value ?? ""); Changed(); }
+    public void SetString(string key, string value) { values[key] = AsRead(value ?? ""); Changed(); }
+
+    /// <summary>
+    /// A value in the form a reload gives, so a getter answers the same before and after a restart
+    /// (a value made from an int would not read as a float until it had been through the file).
+    /// </summary>
+    static JsonValue AsRead<T>(T value) => JsonValue.Create(JsonSerializer.SerializeToElement(value));
     public void DeleteKey(string key) { if (values.Remove(key)) Changed(); }
     public void DeleteAll() { values.Clear(); Changed(); }
 
@@ -86,6 +133,6 @@ public sealed class StoredSettings
     {
         var o = new JsonObject();
         foreach (var (k, v) in values.OrderBy(kv => kv.Key, StringComparer.Ordinal)) o[k] = v.DeepClone();
-        if (folder.WriteTextAtomic(FileName, o.ToJsonString(new JsonSerializerOptions { WriteIndented = true }))) dirty = false;
+        if (folder.WriteTextAtomic(FileName, o.ToJsonString(new JsonSerializerOptions { WriteIndented = true }), BackupName)) dirty = false;
     }
 }

@@ -17,6 +17,12 @@ public static class NrbfStringContainer
     /// <summary>Larger files are refused unread: the save is a few kilobytes.</summary>
     public const int MaxBytes = 8 * 1024 * 1024;
 
+    /// <summary>
+    /// Longer arrays are refused before they are built: a run of nulls is five bytes in the file
+    /// whatever its count, so a tiny damaged file could otherwise ask for gigabytes.
+    /// </summary>
+    public const int MaxValues = 65536;
+
     const byte SerializedStreamHeader = 0, ClassWithMembersAndTypes = 5, BinaryObjectString = 6,
         MemberReference = 9, MessageEnd = 11, BinaryLibrary = 12, ObjectNull = 10, ArraySingleString = 17;
     const byte BinaryTypeStringArray = 6;
@@ -71,6 +77,7 @@ public static class NrbfStringContainer
             if (root.TypeName.Name != className) { error = $"the root object is a '{root.TypeName.FullName}', not a '{className}'"; return false; }
             if (!root.HasMember(memberName)) { error = $"the root object has no member '{memberName}'"; return false; }
             if (root.GetArrayRecord(memberName) is not SZArrayRecord<string> array) { error = $"member '{memberName}' is not a string array"; return false; }
+            if (array.Length > MaxValues) { error = $"member '{memberName}' holds {array.Length} values, over the limit of {MaxValues}"; return false; }
             values = array.GetArray();
             error = "";
             return true;

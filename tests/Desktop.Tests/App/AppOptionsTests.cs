@@ -14,6 +14,7 @@ public class AppOptionsTests
         { "--script steps.json --headless", new AppOptions { Script = "steps.json", Headless = true } },
         { "--stress 400 --max-fps 0", new AppOptions { Stress = 400, MaxFps = 0 } },
         { "--help", new AppOptions { Help = true } },
+        { "--state hideandseek --demo", new AppOptions { State = "hideandseek", Demo = true } },
     };
 
     [Theory]
@@ -40,6 +41,8 @@ public class AppOptionsTests
     [InlineData("--screenshot shot.jpg", "must end in .png")]
     [InlineData("--state=", "--state needs a value")]
     [InlineData("--stress -1", "at least 0")]
+    [InlineData("--state Nap", "there is no state 'Nap'; the states are Coming, Lobby, Arrange")]
+    [InlineData("--state 3", "there is no state '3'")]
     public void Refuses_with_a_clear_message(string line, string message)
     {
         var (o, error) = AppOptions.Parse(Split(line));
@@ -50,7 +53,7 @@ public class AppOptionsTests
     [Fact]
     public void Usage_lists_every_option()
     {
-        foreach (var opt in new[] { "--data-dir", "--headless", "--frames", "--screenshot", "--state", "--seed", "--script", "--mute", "--fullscreen", "--log", "--help" })
+        foreach (var opt in new[] { "--data-dir", "--headless", "--frames", "--screenshot", "--state", "--seed", "--script", "--mute", "--fullscreen", "--log", "--help", "--demo", "HideAndSeek" })
             Assert.Contains(opt, AppOptions.Usage);
     }
 

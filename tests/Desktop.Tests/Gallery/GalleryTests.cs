@@ -303,6 +303,7 @@ public sealed class GalleryTests
         Assert.Contains(page.Buttons, b => b.Entry is { Section: "global", Name: "CheeringVoiceOp.Cool_B" });
         Assert.Contains(page.Buttons, b => b.Entry is { Section: "voiceover_boy", Name: "boy_vo_yay" });
         Assert.Contains(page.Buttons, b => b.Entry is { Section: "music", Name: "theme" });
+        Assert.Contains(page.Buttons, b => b.Entry is { Section: "sessions", Name: "Session1.hi" });
         foreach (var b in page.Buttons) Assert.Equal(b.Entry.Name, b.Node.FindDeep("Name")!.GetComponent<Label>()!.Text);
         Assert.Empty(g.Complaints);
     }

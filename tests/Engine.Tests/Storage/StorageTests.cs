@@ -30,10 +30,20 @@ public class StorageTests
         Assert.Equal("x\"y", again.GetString("name"));
         Assert.Equal(7, again.GetInt("missing", 7));
 
+        // a damaged file gives way to the backup, the copy before the last change
         File.WriteAllText(Path.Combine(t.Rt.Data.Root, StoredSettings.FileName), "{ broken");
+        var fromBackup = new StoredSettings(t.Rt.Data);
+        Assert.Equal(3, fromBackup.GetInt("count"));
+        Assert.Equal(0.5f, fromBackup.GetFloat("vol"));
+        Assert.Single(Directory.GetFiles(t.Rt.Data.Root, "settings.json.bad-*"));
+
+        // with both copies damaged the defaults apply, and both are kept
+        File.WriteAllText(Path.Combine(t.Rt.Data.Root, StoredSettings.FileName), "{ broken");
+        File.WriteAllText(Path.Combine(t.Rt.Data.Root, StoredSettings.BackupName), "[");
         var fresh = new StoredSettings(t.Rt.Data);
         Assert.Equal(0, fresh.GetInt("count"));
-        Assert.Single(Directory.GetFiles(t.Rt.Data.Root, "settings.json.bad-*"));
+        Assert.Equal(2, Directory.GetFiles(t.Rt.Data.Root, "settings.json.bad-*").Length);
+        Assert.Single(Directory.GetFiles(t.Rt.Data.Root, "settings.json.bak.bad-*"));
     }
 
     [Fact]
@@ -44,6 +54,6 @@ public class StorageTests
         Assert.True(t.Rt.Data.WriteTextAtomic("f.txt", "two", "f.txt.bak"));
         Assert.Equal("two", t.Rt.Data.ReadText("f.txt"));
         Assert.Equal("one", t.Rt.Data.ReadText("f.txt.bak"));
-        Assert.Empty(Directory.GetFiles(t.Rt.Data.Root, "*.tmp-*"));
+        Assert.Empty(Directory.GetFiles(t.Rt.Data.Root, "*.tmp*"));
     }
 }

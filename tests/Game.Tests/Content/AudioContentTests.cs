@@ -36,6 +36,14 @@ public class AudioContentTests
             }
             foreach (var e in v.EnumerateObject())
             {
+                if (e.Value.ValueKind == JsonValueKind.Object)
+                {
+                    // sessions: owner -> field -> path or list of paths
+                    foreach (var f in e.Value.EnumerateObject())
+                        foreach (var p in f.Value.ValueKind == JsonValueKind.Array ? f.Value.EnumerateArray().ToArray() : [f.Value])
+                            yield return (section.Name, f.Name, p.GetString()!);
+                    continue;
+                }
                 if (e.Value.ValueKind == JsonValueKind.Array)
                     foreach (var p in e.Value.EnumerateArray()) yield return (section.Name, e.Name, p.GetString()!);
                 else
@@ -65,6 +73,43 @@ public class AudioContentTests
         ("EmotionalVoiceOp", ["Hmm", "Laugh", "YummyYummy", "Zeee"]),
         ("CharacterSpeechOp", ["Hello", "Goodbye", "Thankiu_B", "Thankiu_G"]),
     ];
+
+    // The audio sources and clips that the sessions and activities hold as fields of their own.
+    static readonly (string Owner, string[] Fields)[] SessionFields =
+    [
+        ("Session1", ["wellcomeSound", "hi", "giftSound"]),
+        ("SessionArrange", ["findLocker", "whichLockerBoy", "whichLockerGirl"]),
+        ("Session3", ["putBibs", "letsEat", "cleaningSound", "wowClip"]),
+        ("PickFoodManager", ["whichDish"]),
+        ("Session4", ["putBaby", "CoverBlankets", "TurnOffLight"]),
+        ("Session5", ["findSound"]),
+        ("Session7", ["seeAgain"]),
+        ("SeatBeltSession", ["_lock"]),
+        ("SessionCleaning", ["putTrashAudio"]),
+        ("ColoringSession", ["soundPaint"]),
+        ("ItemLevelHandmade", ["clipTut"]),
+        ("LevelCaton", ["tutSound", "soundMaterial", "soundPaint", "soundComplete"]),
+    ];
+
+    [Fact]
+    public void Manifest_names_every_clip_the_sessions_letters_and_digits_need()
+    {
+        var m = Manifest();
+        var sessions = m.GetProperty("sessions");
+        var missing = SessionFields.SelectMany(o => o.Fields.Select(f => (o.Owner, Field: f)))
+            .Where(k => !sessions.TryGetProperty(k.Owner, out var owner) || !owner.TryGetProperty(k.Field, out _))
+            .Select(k => k.Owner + "." + k.Field).ToList();
+        Assert.Empty(missing);
+
+        var letters = m.GetProperty("letters").EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetString()!);
+        Assert.Equal(Enumerable.Range('A', 26).Select(c => ((char)c).ToString()), letters.Keys.Order(StringComparer.Ordinal));
+        var digits = m.GetProperty("digits").EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetString()!);
+        Assert.Equal(Enumerable.Range(0, 10).Select(d => d.ToString()), digits.Keys.Order(StringComparer.Ordinal));
+        // one spoken clip per letter and per digit, never one shared by two
+        Assert.Equal(26, letters.Values.Distinct().Count());
+        Assert.Equal(10, digits.Values.Distinct().Count());
+        Assert.All(letters.Values.Concat(digits.Values), p => Assert.StartsWith("voice/", p));
+    }
 
     [Fact]
     public void Manifest_names_every_clip_the_sound_code_asks_for()
@@ -98,6 +143,22 @@ public class AudioContentTests
             if (key.EndsWith("_G")) Assert.StartsWith("voice/girl_", path);
             if (key.EndsWith("_BG")) Assert.StartsWith("voice/both_", path);
         }
+        // a session field that names the voice ("whichLockerBoy") holds that voice
+        foreach (var (_, key, path) in Entries().Where(e => e.Section == "sessions"))
+        {
+            if (key.EndsWith("Boy")) Assert.Contains("/boy_", path);
+            if (key.EndsWith("Girl")) Assert.Contains("/girl_", path);
+        }
+    }
+
+    // The player matches sounds by clip name, the file name without its folder: two files of one name
+    // would stop, or refuse to stack with, each other.
+    [Fact]
+    public void Every_listed_file_has_a_clip_name_of_its_own()
+    {
+        var clashes = Entries().Select(e => e.Path).Distinct().GroupBy(p => Path.GetFileNameWithoutExtension(p))
+            .Where(g => g.Count() > 1).Select(g => string.Join(" and ", g)).ToList();
+        Assert.Empty(clashes);
     }
 
     [Fact]
@@ -108,7 +169,7 @@ public class AudioContentTests
             .Select(f => Path.GetRelativePath(AudioDir, f).Replace('\\', '/')).ToList();
         Assert.Empty(onDisk.Where(f => !listed.Contains(f)));
         long bytes = onDisk.Sum(f => new FileInfo(Path.Combine(AudioDir, f)).Length);
-        Assert.True(bytes < 8L * 1024 * 1024, $"audio takes {bytes} bytes");
+        Assert.True(bytes < 12L * 1024 * 1024, $"audio takes {bytes} bytes");
     }
 
     [Theory]
@@ -122,11 +183,16 @@ public class AudioContentTests
 
         Assert.Equal(1, wav.Channels);
         Assert.Contains(wav.Rate, new[] { 22050, 44100 });
-        var (min, max) = path.Split('/')[0] switch
+        // a letter or a name said for longer than a breath was spelled out or ran into another word
+        var parts = path.Split('/');
+        var (min, max) = (parts[0], parts.Length > 2 ? parts[1] : "") switch
         {
-            "sfx" => (0.05, 3.0),
-            "voice" => (0.2, 3.0),
-            "music" => (15.0, 60.0),
+            ("sfx", "sessions") => (0.1, 5.0),
+            ("sfx", _) => (0.05, 3.0),
+            ("voice", "letters" or "digits") => (0.2, 1.0),
+            ("voice", "names") => (0.2, 1.5),
+            ("voice", _) => (0.2, 3.0),
+            ("music", _) => (15.0, 60.0),
             var k => throw new Xunit.Sdk.XunitException("unknown clip folder " + k),
         };
         Assert.InRange(wav.Seconds, min, max);
@@ -134,25 +200,33 @@ public class AudioContentTests
         int peak = wav.Samples.Max(s => Math.Abs((int)s));
         Assert.True(peak > 32768 / 10, $"{path} is (nearly) silent, peak {peak}");
         Assert.True(wav.LongestFullScaleRun() < 2, $"{path} is clipped");
+        // every clip keeps 3 dB of headroom (a little rounding allowed)
+        Assert.True(20 * Math.Log10(peak / 32768.0) <= -2.9, $"{path} peaks at {20 * Math.Log10(peak / 32768.0):F1} dBFS");
+        // spoken clips are matched in level, so no line is much louder or quieter than the others
+        if (parts[0] == "voice") Assert.InRange(wav.RmsDb(), -22.0, -16.5);
     }
 
     // The theme and the spray play looped: each must run on from its last sample into its first.
     [Theory]
     [InlineData("music", "theme")]
     [InlineData("sfx", "SpraySound")]
-    public void Looping_clip_has_no_seam(string section, string key)
+    [InlineData("sessions", "Session1", "busEngine")]
+    public void Looping_clip_has_no_seam(string section, string key, string? field = null)
     {
         var entry = Manifest().GetProperty(section).GetProperty(key);
+        if (field != null) entry = entry.GetProperty(field);
         string path = entry.ValueKind == JsonValueKind.Array ? entry[0].GetString()! : entry.GetString()!;
         var s = Wav.Read(File.ReadAllBytes(Path.Combine(AudioDir, path))).Samples;
-        // across the seam the wave must move like it does anywhere inside the clip:
-        // no bigger step and no sharper bend than usual
+        // across the seam the wave must move like it does inside the clip: no bigger step and no sharper
+        // bend than usual, or than right beside the seam (a loop may turn over on a steep part of a wave)
         int seamStep = Math.Abs(s[0] - s[^1]);
         int seamBend = Math.Abs(s[0] - 2 * s[^1] + s[^2]);
         double meanStep = Enumerable.Range(1, s.Length - 1).Average(i => Math.Abs(s[i] - s[i - 1]));
         double meanBend = Enumerable.Range(2, s.Length - 2).Average(i => Math.Abs(s[i] - 2 * s[i - 1] + s[i - 2]));
-        Assert.True(seamStep <= 2 * meanStep && seamBend <= 2 * meanBend,
-            $"{path}: seam step {seamStep} (mean {meanStep:F1}), bend {seamBend} (mean {meanBend:F1})");
+        int besideStep = Math.Max(Math.Abs(s[1] - s[0]), Math.Abs(s[^1] - s[^2]));
+        int besideBend = Math.Max(Math.Abs(s[1] - 2 * s[0] + s[^1]), Math.Abs(s[^1] - 2 * s[^2] + s[^3]));
+        Assert.True(seamStep <= 2 * Math.Max(meanStep, besideStep) && seamBend <= 2 * Math.Max(meanBend, besideBend),
+            $"{path}: seam step {seamStep} (mean {meanStep:F1}, beside {besideStep}), bend {seamBend} (mean {meanBend:F1}, beside {besideBend})");
     }
 
     [Fact]

@@ -34,10 +34,12 @@ public static class DayFlowScene
         var rt = Runtime.Current ?? throw new InvalidOperationException("the game scene needs a running engine");
         FrameworkAssets.Register(rt.Resources);
         ServiceAssets.RegisterDefaults(rt.Resources);
+        Lobby.Register(rt.Resources);
         DayFlowTemplates.RegisterDefaults(rt.Resources);
 
         // persistent managers, made here under their own names rather than as empty stand-ins on first use
         if (!ResourcesData.HasInstance) new Node(nameof(ResourcesData)).AddComponent<ResourcesData>();
+        if (ResourcesData.Instance is { effectStar: null } hub) Effects.Install(hub);
         if (!SoundManager.HasInstance) new Node(nameof(SoundManager)).AddComponent<SoundManager>();
         DOTweenManager.Instance?.Preload();
 
@@ -137,15 +139,15 @@ public static class DayFlowScene
         veil.AddComponent(new Image { Color = new Color(0.23f, 0.14f, 0.25f, 0.55f) });
         var window = Picture("Window", popup, "lose_popup.svg", Vector2.Zero, PopupSize);
         var bofli = CharacterFactory.Create(window, CharacterFactory.Bofli, name: "BofliSad");
-        bofli.Node.Position = new Vector2(0, -70);
+        bofli.Node.Position = new Vector2(0, -50);
         bofli.Node.Scale = new Vector2(0.8f);
         bofli.PlaySad();
-        var replay = Button("buttonReplay", window, "replay_button.svg", new Vector2(0, -200), ReplaySize);
+        var replay = Button("buttonReplay", window, "replay_button.svg", new Vector2(0, -180), ReplaySize);
         var badge = Picture("iconAdsReplay", replay.Node, "video_badge.svg", new Vector2(80, 80), BadgeSize);
         badge.GetComponent<Image>()!.ReceivesTaps = false;
         badge.SetActive(false);
-        var next = Button("buttonNextStepLose", window, "next_button.svg", new Vector2(290, -210), StepButtonSize, IngamePanel.ButtonScale);
-        var prev = Button("buttonPrevStepLose", window, "prev_button_back.svg", new Vector2(-290, -210), StepButtonSize, IngamePanel.ButtonScale);
+        var next = Button("buttonNextStepLose", window, "next_button.svg", new Vector2(290, -190), StepButtonSize, IngamePanel.ButtonScale);
+        var prev = Button("buttonPrevStepLose", window, "prev_button_back.svg", new Vector2(-290, -190), StepButtonSize, IngamePanel.ButtonScale);
         popup.SetActive(false);
         return (popup, replay, badge, next, prev);
     }

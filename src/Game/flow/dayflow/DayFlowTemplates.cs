@@ -39,7 +39,6 @@ public static class DayFlowTemplates
 
     public static void RegisterDefaults(ResourceRegistry r)
     {
-        Add(r, Lobby, p => LobbyPlaceholder.Build(p, ObjectName(StateGame.Lobby)));
         Add(r, S2, p => Session2.BuildClassroom(p, ObjectName(StateGame.Arrange)));
         foreach (var (path, state) in new[]
         {

@@ -9,19 +9,30 @@ namespace Tavi.Audio;
 /// <summary>
 /// Builds the audio assets from the committed clips (content/audio/clips.json) and registers them in the
 /// resource folder: "Audio global", "Audio setting", the "Audio player" template and the sound manager's
-/// clips. Clips are decoded on first use of the asset that holds them, or ahead of time by
+/// clips, and each clip that a session or activity brings itself under "Audio/sessions/&lt;Owner&gt;/&lt;field&gt;"
+/// (a list field also as ".../&lt;field&gt;/0", "/1", ...), the letter names under "Audio/letters/A" and the digits
+/// under "Audio/digits/0". Clips are decoded on first use of the asset that holds them, or ahead of time by
 /// <see cref="PreloadInBackground"/>. A missing or broken file is logged once and plays as silence.
 /// </summary>
 public sealed class AudioContent
 {
     public const string ManifestName = "clips.json";
 
+    /// <summary>Resource folders of the clips that sessions, the tracing letters and the digits name.</summary>
+    public const string SessionsFolder = "Audio/sessions", LettersFolder = "Audio/letters", DigitsFolder = "Audio/digits";
+
     readonly ConcurrentDictionary<string, Lazy<AudioClip?>> clips = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, bool> reportedKeys = new(StringComparer.Ordinal);
     readonly JsonElement manifest;
     readonly bool haveManifest;
 
     /// <summary>The audio folder (holding clips.json).</summary>
     public string Folder { get; }
+
+    /// <summary>The content installed last in this process (null before, and in tests that install none).</summary>
+    public static AudioContent? Installed { get; private set; }
+
+    static AudioContent() => SingletonManager.TrackStatic(() => Installed = null);
 
     AudioContent(string folder)
     {
@@ -66,7 +77,9 @@ public sealed class AudioContent
         if (!resources.Contains(AudioSetting.AssetName)) resources.RegisterFactory(AudioSetting.AssetName, () => new AudioSetting());
         if (!resources.Contains(AudioPlayer.TemplateName)) resources.RegisterTemplate(AudioPlayer.TemplateName, AudioPlayer.Build);
         if (!resources.Contains(SoundManagerClips.AssetName)) resources.RegisterFactory(SoundManagerClips.AssetName, content.BuildSoundManagerClips);
+        content.RegisterOwnClips(resources);
         AudioMute.Apply(Runtime.Current);
+        Installed = content;
         return content;
     }
 
@@ -103,7 +116,14 @@ public sealed class AudioContent
             }
             else if (section.Value.ValueKind == JsonValueKind.Object)
                 foreach (var e in section.Value.EnumerateObject())
-                    foreach (var p in Strings(e.Value)) yield return p;
+                {
+                    // "sessions" nests one more level: owner -> field -> clip or clips
+                    if (e.Value.ValueKind == JsonValueKind.Object)
+                        foreach (var f in e.Value.EnumerateObject())
+                            foreach (var p in Strings(f.Value)) yield return p;
+                    else
+                        foreach (var p in Strings(e.Value)) yield return p;
+                }
         }
     }
 
@@ -145,6 +165,74 @@ public sealed class AudioContent
         if (manifest.TryGetProperty(section, out var s)) foreach (var p in Strings(s)) list.Add(Clip(p));
         if (list.Count == 0) Log.Error($"Audio manifest has no clips in '{section}'");
         return list;
+    }
+
+    // ---------------- clips of the sessions, letters and digits ----------------
+
+    /// <summary>The resource path of a session's or activity's own clip: "Audio/sessions/Session1/hi".</summary>
+    public static string SessionPath(string owner, string field) => $"{SessionsFolder}/{owner}/{field}";
+
+    /// <summary>The clip <paramref name="owner"/> names for <paramref name="field"/> (the first when it names several); null, logged once, when absent.</summary>
+    public AudioClip? SessionClip(string owner, string field) => SessionClips(owner, field).FirstOrDefault();
+
+    /// <summary>Every clip <paramref name="owner"/> names for <paramref name="field"/>, in manifest order (a pool of variants); empty, logged once, when absent.</summary>
+    public List<AudioClip?> SessionClips(string owner, string field)
+    {
+        var list = new List<AudioClip?>();
+        if (haveManifest && manifest.TryGetProperty("sessions", out var s) && s.ValueKind == JsonValueKind.Object
+            && s.TryGetProperty(owner, out var o) && o.ValueKind == JsonValueKind.Object && o.TryGetProperty(field, out var v))
+            foreach (var p in Strings(v)) list.Add(Clip(p));
+        if (list.Count == 0) ReportOnce($"sessions.{owner}.{field}");
+        return list;
+    }
+
+    /// <summary>The spoken name of a letter, either case; null, logged once, for anything else or a missing clip.</summary>
+    public AudioClip? LetterClip(char letter) =>
+        char.IsAsciiLetter(letter) ? Single("letters", char.ToUpperInvariant(letter).ToString()) : ReportOnce($"letters.{letter}");
+
+    /// <summary>The spoken digit 0 to 9; null, logged once, for anything else or a missing clip.</summary>
+    public AudioClip? DigitClip(int digit) =>
+        digit is >= 0 and <= 9 ? Single("digits", digit.ToString(System.Globalization.CultureInfo.InvariantCulture)) : ReportOnce($"digits.{digit}");
+
+    AudioClip? Single(string section, string key)
+    {
+        if (haveManifest && manifest.TryGetProperty(section, out var s) && s.ValueKind == JsonValueKind.Object && s.TryGetProperty(key, out var v))
+        {
+            var p = Strings(v).FirstOrDefault();
+            if (p != null) return Clip(p);
+        }
+        return ReportOnce($"{section}.{key}");
+    }
+
+    AudioClip? ReportOnce(string key)
+    {
+        if (reportedKeys.TryAdd(key, true)) Log.Error($"Audio manifest has no clip for '{key}'; it is silent");
+        return null;
+    }
+
+    /// <summary>Every session clip, letter and digit the manifest lists becomes a resource of its own, decoded on first load.</summary>
+    void RegisterOwnClips(ResourceRegistry resources)
+    {
+        if (!haveManifest) return;
+        void Add(string path, Func<object?> make) { if (!resources.Contains(path)) resources.RegisterFactory(path, make); }
+        if (manifest.TryGetProperty("sessions", out var sessions) && sessions.ValueKind == JsonValueKind.Object)
+            foreach (var owner in sessions.EnumerateObject())
+            {
+                if (owner.Value.ValueKind != JsonValueKind.Object) continue;
+                foreach (var field in owner.Value.EnumerateObject())
+                {
+                    var paths = Strings(field.Value).ToList();
+                    if (paths.Count == 0) continue;
+                    string path = SessionPath(owner.Name, field.Name);
+                    Add(path, () => Clip(paths[0]));
+                    if (field.Value.ValueKind == JsonValueKind.Array)
+                        for (int i = 0; i < paths.Count; i++) { var p = paths[i]; Add($"{path}/{i}", () => Clip(p)); }
+                }
+            }
+        foreach (var (section, folder) in new[] { ("letters", LettersFolder), ("digits", DigitsFolder) })
+            if (manifest.TryGetProperty(section, out var list) && list.ValueKind == JsonValueKind.Object)
+                foreach (var e in list.EnumerateObject())
+                    if (Strings(e.Value).FirstOrDefault() is string p) Add($"{folder}/{e.Name}", () => Clip(p));
     }
 
     // ---------------- assets ----------------

@@ -147,6 +147,56 @@ public class AudioContentLoaderTests : IDisposable
     }
 
     [Fact]
+    public void Session_clips_letters_and_digits_are_resources_of_their_own()
+    {
+        using var rig = new AudioRig();
+        var res = rig.Rt.Resources;
+        Assert.Equal("both_hi", res.Load<AudioClip>(AudioContent.SessionPath("Session1", "hi"))!.Name);
+        Assert.Equal("belt_click", res.Load<AudioClip>("Audio/sessions/SeatBeltSession/_lock")!.Name);
+        Assert.Equal("a", res.Load<AudioClip>("Audio/letters/A")!.Name);
+        Assert.Equal("7", res.Load<AudioClip>("Audio/digits/7")!.Name);
+        // a pool: the field itself is its first clip, the variants are numbered below it
+        var thanks = res.LoadAll<AudioClip>("Audio/sessions/DragGiftSession1/thankYou");
+        Assert.Equal(rig.Content.SessionClips("DragGiftSession1", "thankYou").Cast<AudioClip>(), thanks);
+        Assert.True(thanks.Count > 1);
+        Assert.Same(thanks[0], res.Load<AudioClip>("Audio/sessions/DragGiftSession1/thankYou"));
+        // one file named by two sessions is one clip
+        Assert.Same(rig.Content.SessionClip("Session1", "busEngine"), rig.Content.SessionClip("Session7", "busEngine"));
+        // and they are decoded ahead of time with everything else
+        Assert.Contains("voice/sessions/both_hi.wav", rig.Content.ListedPaths());
+        Assert.Empty(rig.T.Lines(LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData('a', "a")]
+    [InlineData('Q', "q")]
+    [InlineData('z', "z")]
+    public void A_letter_is_spoken_by_its_name_in_either_case(char letter, string clip)
+    {
+        using var rig = new AudioRig();
+        Assert.Equal(clip, rig.Content.LetterClip(letter)!.Name);
+    }
+
+    [Fact]
+    public void Unknown_session_fields_letters_and_digits_are_silent_with_one_line_each()
+    {
+        using var rig = new AudioRig();
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Null(rig.Content.SessionClip("Session1", "noSuchField"));
+            Assert.Empty(rig.Content.SessionClips("NoSuchSession", "hi"));
+            Assert.Null(rig.Content.LetterClip('é'));
+            Assert.Null(rig.Content.DigitClip(10));
+            Assert.Null(rig.Content.DigitClip(-1));
+        }
+        Assert.Null(rig.Rt.Resources.Load<AudioClip>("Audio/sessions/Session1/noSuchField"));
+        var errors = rig.T.Lines(LogLevel.Error).ToList();
+        Assert.Equal(5, errors.Count);
+        Assert.Single(errors, l => l.Contains("'sessions.Session1.noSuchField'"));
+        Assert.Single(errors, l => l.Contains("'digits.10'"));
+    }
+
+    [Fact]
     public void Every_listed_clip_decodes()
     {
         using var rig = new AudioRig();

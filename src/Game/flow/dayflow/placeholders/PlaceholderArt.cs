@@ -25,15 +25,18 @@ public static class PlaceholderArt
         [StateGame.UnboxGift] = (new[] { "classroom.svg" }, "#ffd23f"),
         [StateGame.PlayPuzzle] = (new[] { "classroom.svg" }, "#ffd23f"),
         [StateGame.PlayTracing] = (new[] { "classroom.svg" }, "#ffd23f"),
-        [StateGame.Handmade] = (new[] { "workshop.svg", "craft_room.svg" }, "#ff9f43"),
-        [StateGame.PlayTracing2] = (new[] { "road.svg", "tracing_road.svg" }, "#6cc24a"),
-        [StateGame.PlayColoring] = (new[] { "art_room.svg", "coloring.svg" }, "#ff8fb1"),
-        [StateGame.HaveLunch] = (new[] { "lunch_room.svg", "canteen.svg" }, "#ff6b6b"),
-        [StateGame.GoToBed] = (new[] { "bedroom.svg", "nap_room.svg" }, "#9c7cf4"),
-        [StateGame.HideAndSeek] = (new[] { "playground.svg", "garden.svg" }, "#2ec4b6"),
-        [StateGame.Run] = (new[] { "race_track.svg", "sports_field.svg" }, "#4c7bd9"),
-        [StateGame.GoHome] = (new[] { "school_front.svg" }, "#4fb8f0"),
+        [StateGame.Handmade] = (new[] { "craft_room.svg" }, "#ff9f43"),
+        [StateGame.PlayTracing2] = (new[] { "classroom.svg" }, "#6cc24a"),
+        [StateGame.PlayColoring] = (new[] { "colouring_corner.svg" }, "#ff8fb1"),
+        [StateGame.HaveLunch] = (new[] { "lunch_room.svg" }, "#ff6b6b"),
+        [StateGame.GoToBed] = (new[] { "bedroom.svg" }, "#9c7cf4"),
+        [StateGame.HideAndSeek] = (new[] { "garden.svg" }, "#2ec4b6"),
+        [StateGame.Run] = (new[] { "race_track.svg" }, "#4c7bd9"),
+        [StateGame.GoHome] = (new[] { "road_home.svg" }, "#4fb8f0"),
     };
+
+    /// <summary>The drawing a state's place shows, or null when none of its files exists.</summary>
+    public static string? PlaceOf(StateGame s) => FindPlace(Places[s].Files);
 
     /// <summary>The place's palette colour, softened towards white as backgrounds are.</summary>
     public static Color PlaceColour(StateGame s) => Soft(Color.Hex(Places[s].Colour));

@@ -100,7 +100,7 @@ public class PlaceholderSession : Component
         ButtonBase? lose = null;
         if (withLose)
             lose = PlaceholderArt.RoundButton(root, "PlaceholderLose", "ui/close_button.svg", "lose",
-                PlaceholderArt.DonePosition + new Vector2(130, 0), new Vector2(120, 120));
+                PlaceholderArt.DonePosition + new Vector2(130, 0), PlaceholderArt.DoneSize);
         return (done, lose);
     }
 }
