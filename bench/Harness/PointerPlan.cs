@@ -38,13 +38,15 @@ public sealed class PointerPlan
         free = Math.Max(free, frame);
     }
 
-    /// <summary>Press, hold for <paramref name="holdFrames"/> frames (0: release in the same frame), release.</summary>
-    public void Tap(Vector2 p, int holdFrames = 1)
+    /// <summary>Press, hold for <paramref name="holdFrames"/> frames (0: release in the same frame), release.
+    /// With <paramref name="sameFrame"/> (and no hold) the next gesture may land in this frame too: taps faster than the frame.</summary>
+    public void Tap(Vector2 p, int holdFrames = 1, bool sameFrame = false)
     {
         long f = Start;
+        holdFrames = Math.Max(0, holdFrames);
         Add(f, PointerAction.Down, p);
-        Add(f + Math.Max(0, holdFrames), PointerAction.Up, p);
-        free = f + Math.Max(0, holdFrames) + 1;
+        Add(f + holdFrames, PointerAction.Up, p);
+        free = sameFrame && holdFrames == 0 ? f : f + holdFrames + 1;
     }
 
     /// <summary>Presses at the first point and moves through the others, <paramref name="frames"/> frames in all, then releases.</summary>

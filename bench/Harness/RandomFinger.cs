@@ -72,10 +72,12 @@ public sealed class RandomFinger
             {
                 var p = Point();
                 int taps = 2 + rng.Next(5);
+                // now and then the whole burst comes within one frame
+                bool oneFrame = rng.Next(4) == 0;
                 for (int i = 0; i < taps; i++)
                 {
-                    plan.Tap(p + Jitter(12), rng.Next(3));
-                    if (rng.Next(3) == 0) plan.Wait(rng.Next(4));
+                    plan.Tap(p + Jitter(12), oneFrame ? 0 : rng.Next(3), oneFrame);
+                    if (!oneFrame && rng.Next(3) == 0) plan.Wait(rng.Next(4));
                 }
                 break;
             }
