@@ -8,20 +8,12 @@ public static class ArtFolder
 
     public static string Root
     {
-        get => root ??= Find(AppContext.BaseDirectory) ?? Path.Combine(AppContext.BaseDirectory, "content", "art");
+        get => root ??= Find(AppContext.BaseDirectory) ?? ContentLocator.BesideProgram("art");
         set => root = Path.GetFullPath(value);
     }
 
     /// <summary>The nearest content/art folder at or above <paramref name="start"/>, or null.</summary>
-    public static string? Find(string start)
-    {
-        for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content", "art");
-            if (Directory.Exists(candidate)) return candidate;
-        }
-        return null;
-    }
+    public static string? Find(string start) => ContentLocator.Find("art", from: [start]);
 
     /// <summary>Full path of an art file given relative to the root; null when it would leave the root.</summary>
     public static string? Resolve(string relative)

@@ -1,33 +1,61 @@
 using Pebblewood.Engine;
+using Tavi;
 using Tavi.Common;
+using Tavi.FirebaseLib;
 
 namespace Pebblewood.Game.Tests;
 
 /// <summary>
-/// A fresh runtime on a temporary data folder, the headless host and a log capture. Every
-/// singleton, the persistent host and the event bus are forgotten on creation and on disposal,
-/// so no test meets an object of an earlier one.
+/// A fresh runtime on a temporary (or given) data folder, the headless host and a log capture.
+/// Every singleton, the persistent host and the event bus are forgotten on creation and on
+/// disposal, and the scene roots are destroyed on disposal (so singletons let go of them), so no
+/// test meets an object of an earlier one. With <c>services</c> the data and service assets are
+/// registered and the service client takes <c>options</c>, as the app's start does.
 /// </summary>
-public sealed class GameTestRuntime : IDisposable
+public class GameTestRuntime : IDisposable
 {
+    public readonly LogCapture Logs = new();
     public readonly Runtime Rt;
     public readonly HeadlessHost Host;
-    public readonly LogCapture Logs;
+    public readonly IReachability Reachability;
 
-    public GameTestRuntime(int seed = 1, IHttp? http = null, IReachability? reachability = null)
+    readonly int seed;
+    readonly IHttp? http;
+    readonly bool services;
+    bool closed;
+
+    /// <param name="reachability">The network's state; without it, a fixed one that is <paramref name="online"/>.</param>
+    public GameTestRuntime(int seed = 1, IHttp? http = null, IReachability? reachability = null, bool online = false,
+        string? dataDirectory = null, bool services = false, ServiceOptions? options = null)
     {
+        this.seed = seed;
+        this.http = http;
+        this.services = services;
         SingletonManager.ResetAll();
-        Rt = new Runtime(new RuntimeOptions { Seed = seed, Http = http, Reachability = reachability ?? new FixedReachability(false) });
+        Reachability = reachability ?? new FixedReachability(online);
+        if (services) ServiceClient.Options = options ?? new ServiceOptions();
+        Rt = new Runtime(new RuntimeOptions { Seed = seed, Http = http, Reachability = Reachability, DataDirectory = dataDirectory });
         Host = new HeadlessHost(Rt);
-        Logs = new LogCapture();
+        if (services) ServiceAssets.RegisterDefaults(Rt.Resources);
     }
+
+    /// <summary>A runtime with the data and service assets registered; online unless told.</summary>
+    public static GameTestRuntime WithServices(bool online = true, string? dataDirectory = null, ServiceOptions? options = null) =>
+        new(online: online, dataDirectory: dataDirectory, services: true, options: options);
+
+    public DataFolder Data => Rt.Data;
+
+    /// <summary>The fixed reachability this runtime made, for tests that switch the network on and off.</summary>
+    public FixedReachability Reach => Reachability as FixedReachability
+        ?? throw new InvalidOperationException("this runtime was given a reachability of its own");
 
     /// <summary>A component on a new root node, to own routines and listeners in a test.</summary>
     public TestHost NewHost(string name = "TestHost") => new Node(name).AddComponent<TestHost>();
 
     /// <summary>
     /// Steps frames until the condition holds or the real-time limit passes; for work that
-    /// finishes on another thread (HTTP), which game time alone cannot wait for.
+    /// finishes on another thread (HTTP, the service's worker answers), which game time alone
+    /// cannot wait for. True when it held.
     /// </summary>
     public bool UntilReal(Func<bool> condition, double seconds = 10)
     {
@@ -43,13 +71,35 @@ public sealed class GameTestRuntime : IDisposable
 
     public IEnumerable<string> Lines(LogLevel level) => Logs.Entries.Where(e => e.Level == level).Select(e => e.Message);
 
-    public void Dispose()
+    /// <summary>
+    /// Ends this runtime and starts another on the same data folder, as a restart of the app does:
+    /// the same seed, HTTP and network state; the service client takes <paramref name="options"/>.
+    /// </summary>
+    public GameTestRuntime Restart(ServiceOptions? options = null)
     {
+        var dir = Rt.Data.Root;
+        Close(deleteFolder: false);
+        var reach = Reachability is FixedReachability f ? new FixedReachability(f.IsReachable) : Reachability;
+        return new GameTestRuntime(seed, http, reach, dataDirectory: dir, services: services, options: options);
+    }
+
+    public void Dispose() => Close(deleteFolder: true);
+
+    void Close(bool deleteFolder)
+    {
+        if (closed) return;
+        closed = true;
+        if (Runtime.Current == Rt)
+        {
+            foreach (var root in Rt.Scenes.Persistent.Roots.ToArray()) root.DestroyImmediate();
+            foreach (var root in Rt.Scenes.Active.Roots.ToArray()) root.DestroyImmediate();
+        }
         Logs.Dispose();
         SingletonManager.ResetAll();
         var dir = Rt.Data.Root;
         Rt.Dispose();
-        try { Directory.Delete(dir, true); } catch { }
+        ServiceClient.Options = new ServiceOptions();
+        if (deleteFolder) { try { Directory.Delete(dir, true); } catch { } }
     }
 }
 

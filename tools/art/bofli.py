@@ -1,5 +1,4 @@
 """Bofli, the cheerful puppy: parts, bones and the thirteen animations (his special is the howl)."""
-import json
 import os
 
 import parts as A
@@ -7,6 +6,7 @@ import palette as P
 from parts import Part, SW, FW
 from svgkit import circle, ellipse, rrect, path, capsule, mix, fmt, line_of
 from animkit import Pose, build, poses, wave
+from rigfile import part_entries, write_rig
 from kid import face, blink, grounded
 
 FUR = P.CARAMEL
@@ -172,8 +172,7 @@ def part_list(img):
         ("mouth", "head", "mouth_smile.svg", MOUTH_AT[0], MOUTH_AT[1]),
         ("ear_front", "ear_front", "ear_front.svg", 0, 0),
     ]
-    return [{"name": n, "bone": b, "image": i, "x": x, "y": y, "w": img[i].w, "h": img[i].h, "pivot": img[i].pivot}
-            for n, b, i, x, y in order]
+    return part_entries(order, img)
 
 
 # ---------- animation ----------
@@ -377,15 +376,4 @@ def animations():
 def write(root):
     folder = os.path.join(root, "characters", "bofli")
     img = draw_parts(folder)
-    rig = {
-        "name": "bofli",
-        "size": [340, 320],
-        "origin": [0, 0],
-        "bones": [{"name": n, "parent": p, "x": x, "y": y, "rotation": 0} for n, p, x, y in BONES],
-        "parts": part_list(img),
-        "animations": animations(),
-    }
-    with open(os.path.join(folder, "rig.json"), "w") as f:
-        json.dump(rig, f, indent=1)
-        f.write("\n")
-    return rig
+    return write_rig(folder, "bofli", [340, 320], BONES, part_list(img), animations())

@@ -1,10 +1,10 @@
 """The shared child rig: parts per skin, bones, and the thirteen animations."""
-import json
 import os
 
 import parts as A
 import palette as P
 from animkit import Pose, build, poses, wave, smooth
+from rigfile import part_entries, write_rig
 
 SKINS = {
     # name: look
@@ -36,10 +36,6 @@ BONES = [
     ("leg_front", "hop", 22, 112),
     ("shin_front", "leg_front", 0, -50),
 ]
-
-
-def _entry(name, bone, image, x, y, part):
-    return {"name": name, "bone": bone, "image": image, "x": x, "y": y, "w": part.w, "h": part.h, "pivot": part.pivot}
 
 
 def draw_parts(folder):
@@ -115,7 +111,7 @@ def part_list(img):
         ("forearm_front", "forearm_front", base["forearm_front"], 0, 0),
         ("hand_front", "forearm_front", base["hand_front"], 0, -40),
     ]
-    return [_entry(n, b, i, x, y, img[i]) for n, b, i, x, y in order]
+    return part_entries(order, img)
 
 
 # ---------- animation ----------
@@ -360,16 +356,5 @@ def animations():
 def write(root):
     folder = os.path.join(root, "characters", "kid")
     img = draw_parts(folder)
-    rig = {
-        "name": "kid",
-        "size": [260, 420],
-        "origin": [0, 0],
-        "bones": [{"name": n, "parent": p, "x": x, "y": y, "rotation": 0} for n, p, x, y in BONES],
-        "parts": part_list(img),
-        "skins": {k: {"images": skin_images(k)} for k in SKINS},
-        "animations": animations(),
-    }
-    with open(os.path.join(folder, "rig.json"), "w") as f:
-        json.dump(rig, f, indent=1)
-        f.write("\n")
-    return rig
+    return write_rig(folder, "kid", [260, 420], BONES, part_list(img), animations(),
+                     skins={k: {"images": skin_images(k)} for k in SKINS})

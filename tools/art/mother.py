@@ -1,5 +1,4 @@
 """The mother: a grown-up on the same kind of rig, with an idle and a looping wave."""
-import json
 import os
 
 import parts as A
@@ -7,6 +6,7 @@ import palette as P
 from parts import Part, SW
 from svgkit import circle, ellipse, path, round_poly, mix, line_of
 from animkit import Pose, build, wave, poses
+from rigfile import part_entries, write_rig
 from kid import face, blink
 
 K = 0.86           # head scale against a child's head
@@ -110,8 +110,7 @@ def part_list(img):
         ("forearm_front", "forearm_front", "forearm.svg", 0, 0),
         ("hand_front", "forearm_front", "hand.svg", 0, -76),
     ]
-    return [{"name": n, "bone": b, "image": i, "x": x, "y": y, "w": img[i].w, "h": img[i].h, "pivot": img[i].pivot}
-            for n, b, i, x, y in order]
+    return part_entries(order, img)
 
 
 def idle(t):
@@ -152,15 +151,4 @@ def animations():
 def write(root):
     folder = os.path.join(root, "characters", "mother")
     img = draw_parts(folder)
-    rig = {
-        "name": "mother",
-        "size": [300, 660],
-        "origin": [0, 0],
-        "bones": [{"name": n, "parent": p, "x": x, "y": y, "rotation": 0} for n, p, x, y in BONES],
-        "parts": part_list(img),
-        "animations": animations(),
-    }
-    with open(os.path.join(folder, "rig.json"), "w") as f:
-        json.dump(rig, f, indent=1)
-        f.write("\n")
-    return rig
+    return write_rig(folder, "mother", [300, 660], BONES, part_list(img), animations())

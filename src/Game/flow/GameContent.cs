@@ -23,14 +23,10 @@ public static class GameContent
 
     static string FindArt()
     {
-        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
-            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "content", "art");
-                if (Directory.Exists(candidate)) return candidate;
-            }
+        var found = ContentLocator.Find("art", from: [AppContext.BaseDirectory, Directory.GetCurrentDirectory()]);
+        if (found != null) return found;
         Log.Error("No content/art folder found above " + AppContext.BaseDirectory + "; characters will not show");
-        return Path.Combine(AppContext.BaseDirectory, "content", "art");
+        return ContentLocator.BesideProgram("art");
     }
 
     /// <summary>A picture of the art folder at its drawn size.</summary>

@@ -11,9 +11,7 @@ namespace Tavi.Ads;
 /// </summary>
 public sealed class AdsManager : Component
 {
-    static AdsManager? instance;
-    static Runtime? owner;
-    static AdsManager() => SingletonManager.TrackStatic(() => { instance = null; owner = null; });
+    static readonly InstanceSlot<AdsManager> slot = new();
 
     /// <summary>Invoked each time the ad network reports a loaded video; nothing in the game sets it.</summary>
     public Action? OnRewardAvailable;
@@ -28,18 +26,14 @@ public sealed class AdsManager : Component
     {
         get
         {
-            var i = instance;
-            if (i != null && !i.IsDestroyed && i.HasNode && !i.Node.IsDying && owner == Runtime.Current) return i;
-            var node = new Node(ResourceNames.AdsManagerObject);
-            var made = node.AddComponent<AdsManager>();
-            instance = made;
-            owner = Runtime.Current;
+            if (slot.Live is { } i) return i;
+            var made = slot.Set(new Node(ResourceNames.AdsManagerObject).AddComponent<AdsManager>());
             made.Setup();
             return made;
         }
     }
 
-    public static bool HasInstance => instance != null && !instance.IsDestroyed && owner == Runtime.Current;
+    public static bool HasInstance => slot.IsSet;
 
     void Setup()
     {
@@ -141,6 +135,6 @@ public sealed class AdsManager : Component
     protected override void OnDestroy()
     {
         if (admobControl != null) admobControl.OnRewardAdLoaded -= Event_OnRewardAvailable;
-        if (ReferenceEquals(instance, this)) { instance = null; owner = null; }
+        slot.Release(this);
     }
 }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Xml;
+using Pebblewood.Engine;
 
 namespace Pebblewood.Game.Tests.Content;
 
@@ -20,16 +21,8 @@ public class ArtContentTests
         { "mother", new[] { "idle", "wave" } },
     };
 
-    internal static string ContentFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(Path.Combine(candidate, "art")))
-                return candidate;
-        }
-        throw new DirectoryNotFoundException("no content/art above " + AppContext.BaseDirectory);
-    }
+    internal static string ContentFolder() => Path.GetDirectoryName(ContentLocator.Find("art")
+        ?? throw new DirectoryNotFoundException("no content/art above " + AppContext.BaseDirectory))!;
 
     static string ArtFolder => Path.Combine(ContentFolder(), "art");
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Pebblewood.Engine;
 
 namespace Pebblewood.Game.Tests.Content;
 
@@ -10,15 +11,8 @@ public class AudioContentTests
 {
     static readonly string AudioDir = FindAudioDir();
 
-    static string FindAudioDir()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content", "audio");
-            if (File.Exists(Path.Combine(candidate, "clips.json"))) return candidate;
-        }
-        throw new DirectoryNotFoundException("content/audio/clips.json not found above " + AppContext.BaseDirectory);
-    }
+    static string FindAudioDir() => ContentLocator.Find("audio", holding: "clips.json")
+        ?? throw new DirectoryNotFoundException("content/audio/clips.json not found above " + AppContext.BaseDirectory);
 
     static JsonElement Manifest() => JsonDocument.Parse(File.ReadAllText(Path.Combine(AudioDir, "clips.json"))).RootElement;
 

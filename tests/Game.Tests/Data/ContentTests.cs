@@ -83,7 +83,7 @@ public class ContentTests
     [Fact]
     public void The_content_hub_gives_an_empty_content_and_no_key_is_set_before_the_first_fetch()
     {
-        using var t = new DataTestRuntime();
+        using var t = GameTestRuntime.WithServices();
         var data = ResourcesData.Instance.GameDataSO;
         Assert.NotNull(data);
         Assert.Empty(data!.Balloons);
@@ -96,7 +96,7 @@ public class ContentTests
     [Fact]
     public void The_default_content_is_registered_only_where_nothing_is()
     {
-        using var t = new DataTestRuntime();
+        using var t = GameTestRuntime.WithServices();
         var mine = new GameDataSO();
         t.Rt.Resources.Register(GameDataSO.ResourcePath, mine);
         GameDataSO.RegisterDefault(t.Rt.Resources);
@@ -106,7 +106,7 @@ public class ContentTests
     [Fact]
     public void Content_of_the_wrong_kind_is_an_error_and_nothing()
     {
-        using var t = new DataTestRuntime();
+        using var t = GameTestRuntime.WithServices();
         t.Rt.Resources.Register(GameDataSO.ResourcePath, "not content");
         Assert.Null(ResourcesData.Instance.GameDataSO);
         Assert.Contains(t.Logs.Errors, e => e.Message == "Cannot load resources path: GameDataSO");
@@ -119,7 +119,7 @@ public class ContentTests
     [InlineData(7, false)]
     public void The_tutorial_flag_reads_the_stored_integer(int? stored, bool expected)
     {
-        using var t = new DataTestRuntime();
+        using var t = GameTestRuntime.WithServices();
         if (stored is int v) t.Rt.Settings.SetInt(ResourcesData.isTutorial, v);
         Assert.Equal(expected, ResourcesData.IsTut);
     }
@@ -127,7 +127,7 @@ public class ContentTests
     [Fact]
     public void The_tutorial_flag_survives_a_restart()
     {
-        using var t = new DataTestRuntime();
+        using var t = GameTestRuntime.WithServices();
         ResourcesData.IsTut = false;
         Assert.Equal(1, t.Rt.Settings.GetInt(ResourcesData.isTutorial, -1));
         using var next = t.Restart();
@@ -159,7 +159,7 @@ public class ResourcesDataTests
     [Fact]
     public void A_tap_anywhere_plays_the_ripple_at_the_tap()
     {
-        using var t = new DataTestRuntime();
+        using var t = GameTestRuntime.WithServices();
         var hub = ResourcesData.Instance;
         var ripple = new FakeEffect();
         hub.effectMouse = ripple;
@@ -176,7 +176,7 @@ public class ResourcesDataTests
     [Fact]
     public void Each_star_burst_is_brought_to_the_front_before_it_plays()
     {
-        using var t = new DataTestRuntime();
+        using var t = GameTestRuntime.WithServices();
         var hub = ResourcesData.Instance;
         var star = new FakeEffect();
         hub.effectStar = star;
@@ -190,7 +190,7 @@ public class ResourcesDataTests
     [Fact]
     public void The_balloon_shower_shows_every_balloon_with_a_sprite_of_the_content()
     {
-        using var t = new DataTestRuntime();
+        using var t = GameTestRuntime.WithServices();
         var hub = ResourcesData.Instance;
         var sprites = new[] { new Sprite("b1", new SvgTextSource("<svg/>"), new Vector2(10, 10)), new Sprite("b2", new SvgTextSource("<svg/>"), new Vector2(10, 10)) };
         hub.GameDataSO!.Balloons.AddRange(sprites);
@@ -209,7 +209,7 @@ public class ResourcesDataTests
     [Fact]
     public void The_hub_keeps_the_screen_on_at_60_frames()
     {
-        using var t = new DataTestRuntime();
+        using var t = GameTestRuntime.WithServices();
         t.Rt.Time.KeepScreenOn = false;
         t.Rt.Time.TargetFrameRate = 30;
         _ = ResourcesData.Instance;
@@ -226,7 +226,7 @@ public class ResourcesDataTests
     [InlineData("quit")]
     public void The_hub_saves_the_record_on_every_application_signal(string signal)
     {
-        using var t = new DataTestRuntime();
+        using var t = GameTestRuntime.WithServices();
         _ = ResourcesData.Instance;
         PlayerData.SetCompleteTracing2(9);
         switch (signal)
@@ -244,7 +244,7 @@ public class ResourcesDataTests
     [Fact]
     public void Pausing_and_resuming_writes_the_file_on_both_transitions()
     {
-        using var t = new DataTestRuntime();
+        using var t = GameTestRuntime.WithServices();
         _ = ResourcesData.Instance;
         PlayerData.SetCompleteTracing2(1);
         t.Rt.SignalPause(true);

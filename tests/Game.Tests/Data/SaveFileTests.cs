@@ -33,7 +33,7 @@ public class SaveFileTests
     [Fact]
     public void First_start_writes_the_default_save_byte_for_byte()
     {
-        using var t = new DataTestRuntime();
+        using var t = GameTestRuntime.WithServices();
         _ = LocalDataManager.Instance;
 
         var expected = Cat(
@@ -68,7 +68,7 @@ public class SaveFileTests
     [InlineData("not a display name at all!")]
     public void A_stream_with_another_library_name_and_trailing_bytes_reads(string library)
     {
-        using var t = new DataTestRuntime();
+        using var t = GameTestRuntime.WithServices();
         var json = "{\"dataConfig\":[\"{\\\"a\\\":\",\"true}\"],\"listTracing2\":[4,1]}";
         var bytes = Cat(NrbfStringContainer.Write("LocalData", "data", new[] { json }, library), B(0xDE, 0xAD, 0xBE, 0xEF, 0x00));
         t.Data.WriteAtomic(SaveFile, bytes);
@@ -83,7 +83,7 @@ public class SaveFileTests
     [Fact]
     public void Fields_missing_from_the_text_keep_their_defaults()
     {
-        using var t = new DataTestRuntime();
+        using var t = GameTestRuntime.WithServices();
         t.Data.WriteAtomic(SaveFile, NrbfStringContainer.Write("LocalData", "data", new[] { "{\"listTracing2\":[7]}" }));
         Assert.Equal("", PlayerData.OutputData());
         Assert.True(PlayerData.Tracing2Complete(7));
@@ -97,7 +97,7 @@ public class SaveFileTests
     public void Pieces_of_at_most_300_characters_round_trip_through_the_file(int length, int[] pieces)
     {
         var text = string.Concat(Enumerable.Range(0, length).Select(i => (char)('a' + i % 26)));
-        using (var t = new DataTestRuntime())
+        using (var t = GameTestRuntime.WithServices())
         {
             PlayerData.InputData(text);
             Assert.Equal(pieces, LocalDataManager.Instance.userData.dataConfig.Select(p => p.Length).ToArray());
@@ -112,7 +112,7 @@ public class SaveFileTests
     {
         // the emoji's two halves sit at 299 and 300; cut there, each half would be lost in UTF-8
         var text = new string('x', 299) + "\U0001F388" + "yz";
-        using var t = new DataTestRuntime();
+        using var t = GameTestRuntime.WithServices();
         PlayerData.InputData(text);
         Assert.Equal(new[] { 299, 4 }, LocalDataManager.Instance.userData.dataConfig.Select(p => p.Length).ToArray());
         using var next = t.Restart();
@@ -122,7 +122,7 @@ public class SaveFileTests
     [Fact]
     public void A_shorter_save_after_a_longer_one_leaves_exactly_the_new_stream()
     {
-        using var t = new DataTestRuntime();
+        using var t = GameTestRuntime.WithServices();
         PlayerData.InputData(new string('q', 900));
         var longer = t.Data.ReadBytes(SaveFile)!;
         PlayerData.InputData("{}");
@@ -138,7 +138,7 @@ public class SaveFileTests
     [Fact]
     public void Tracing2_levels_are_kept_once_and_reach_the_file_at_the_next_save()
     {
-        using var t = new DataTestRuntime();
+        using var t = GameTestRuntime.WithServices();
         _ = LocalDataManager.Instance;
         var before = t.Data.ReadBytes(SaveFile);
         PlayerData.SetCompleteTracing2(3);
@@ -156,7 +156,7 @@ public class SaveFileTests
     [Fact]
     public void A_save_interrupted_at_every_byte_leaves_a_readable_record()
     {
-        using var t = new DataTestRuntime();
+        using var t = GameTestRuntime.WithServices();
         var old = new UserData { listTracing2 = { 1 } };
         old.InputData("{\"config_replay_running_ad\":true}");
         var neu = new UserData { listTracing2 = { 1, 2 } };
@@ -213,7 +213,7 @@ public class SaveFileTests
     [MemberData(nameof(Damaged))]
     public void A_damaged_save_is_kept_aside_and_the_game_starts_from_the_default(string why, byte[] bytes)
     {
-        using var t = new DataTestRuntime();
+        using var t = GameTestRuntime.WithServices();
         t.Data.WriteAtomic(SaveFile, bytes);
 
         Assert.Equal("", PlayerData.OutputData());
@@ -231,7 +231,7 @@ public class SaveFileTests
     [Fact]
     public void A_damaged_save_with_a_good_backup_goes_on_from_the_backup()
     {
-        using var t = new DataTestRuntime();
+        using var t = GameTestRuntime.WithServices();
         PlayerData.InputData("{\"first\":true}");
         PlayerData.InputData("{\"second\":true}");
         File.WriteAllBytes(Path.Combine(t.Data.Root, SaveFile), new byte[] { 0, 1, 2 });
@@ -244,7 +244,7 @@ public class SaveFileTests
     [Fact]
     public void When_both_copies_are_damaged_both_are_kept_and_the_default_applies()
     {
-        using var t = new DataTestRuntime();
+        using var t = GameTestRuntime.WithServices();
         File.WriteAllBytes(Path.Combine(t.Data.Root, SaveFile), new byte[] { 9 });
         File.WriteAllBytes(Path.Combine(t.Data.Root, BackupFile), new byte[] { 8 });
 
@@ -257,7 +257,7 @@ public class SaveFileTests
     [Fact]
     public void Pause_saves_through_the_persistent_host_and_resume_does_not()
     {
-        using var t = new DataTestRuntime();
+        using var t = GameTestRuntime.WithServices();
         _ = LocalDataManager.Instance;
         var before = t.Data.ReadBytes(SaveFile);
         PlayerData.SetCompleteTracing2(5);
@@ -271,7 +271,7 @@ public class SaveFileTests
     [Fact]
     public void A_save_that_cannot_be_written_keeps_the_record_in_memory_and_the_old_file()
     {
-        using var t = new DataTestRuntime();
+        using var t = GameTestRuntime.WithServices();
         PlayerData.InputData("{\"kept\":true}");
         var good = t.Data.ReadBytes(SaveFile);
         var savedPath = BinaryDataManager<LocalData>.dataPath;

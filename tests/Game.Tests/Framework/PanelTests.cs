@@ -264,7 +264,7 @@ public class PanelTests : IDisposable
         Assert.Equal("svg:ui/ad_not_ready_panel.svg", window.GetComponent<Image>()!.Sprite!.Key);
         Assert.Equal("svg:ui/close_button.svg", notice.buttonClose!.GetComponent<Image>()!.Sprite!.Key);
         foreach (var path in new[] { "ui/ad_not_ready_panel.svg", "ui/close_button.svg" })
-            Assert.True(File.Exists(Path.Combine(RepoRoot(), "content", "art", path)), path);
+            Assert.True(File.Exists(Path.Combine(ArtRoot(), path)), path);
 
         var below = new Node("Game button") { Size = new(1920, 1080) };
         below.AddComponent<Image>();
@@ -272,10 +272,5 @@ public class PanelTests : IDisposable
         Assert.NotEqual("Game button", UiHits.At(new Vector2(-900, 500))!.Name);
     }
 
-    static string RepoRoot()
-    {
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (d != null && !Directory.Exists(Path.Combine(d.FullName, "content", "art"))) d = d.Parent;
-        return d?.FullName ?? throw new DirectoryNotFoundException("content/art");
-    }
+    static string ArtRoot() => ContentLocator.Find("art") ?? throw new DirectoryNotFoundException("content/art");
 }

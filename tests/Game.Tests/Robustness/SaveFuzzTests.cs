@@ -260,7 +260,7 @@ public class SaveFuzzTests(ITestOutputHelper output)
         string how = writeMain ? input.How : "no main file";
         string Ctx(string s) => $"{s} [{how}; backup: {(writeBackup ? backupDamaged ? "damaged" : "good" : "none")}]";
 
-        using var t = new DataTestRuntime(dataDirectory: dir);
+        using var t = GameTestRuntime.WithServices(dataDirectory: dir);
         UserData user;
         try { user = LocalDataManager.Instance.userData; }
         catch (Exception e) { throw new FuzzFailure(Ctx($"the load threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}")); }

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Pebblewood.Engine;
-using Pebblewood.Game.Tests.Data;
 using Tavi;
 using Tavi.FirebaseLib;
 using Tavi.FirebaseLib.FA;
@@ -9,10 +8,10 @@ namespace Pebblewood.Game.Tests.Services;
 
 public class AnalyticsTests
 {
-    static FirebaseManager StartedManager(DataTestRuntime t)
+    static FirebaseManager StartedManager(GameTestRuntime t)
     {
         var fm = new Node("Firebase").AddComponent<FirebaseManager>();
-        Assert.True(t.Pump(() => fm.FetchCompletions > 0));
+        Assert.True(t.UntilReal(() => fm.FetchCompletions > 0));
         return fm;
     }
 
@@ -36,7 +35,7 @@ public class AnalyticsTests
     [MemberData(nameof(PlayEvents))]
     public void Each_play_event_has_its_name_and_one_parameter_of_value_1(string label, Action<FirebaseManager> send, string name, string parameter)
     {
-        using var t = new DataTestRuntime();
+        using var t = GameTestRuntime.WithServices();
         var fm = StartedManager(t);
         int before = ServiceClient.Current.Analytics.Events.Count;
         send(fm);
@@ -50,13 +49,13 @@ public class AnalyticsTests
     [Fact]
     public void Play_events_while_offline_or_before_the_service_started_are_dropped_not_queued()
     {
-        using var t = new DataTestRuntime(online: false);
+        using var t = GameTestRuntime.WithServices(online: false);
         var fm = new Node("Firebase").AddComponent<FirebaseManager>();
         fm.PlayStep("Lobby"); // before the dependency check
-        Assert.True(t.Pump(() => fm.FetchCompletions > 0));
+        Assert.True(t.UntilReal(() => fm.FetchCompletions > 0));
         fm.PlayPuzzle(1);     // started, but offline
         t.Reach.IsReachable = true;
-        t.Pump(() => false, 0.1);
+        t.UntilReal(() => false, 0.1);
         fm.PlayPuzzle(2);
 
         Assert.Equal(new[] { "Play_Puzzle_2" }, Play().Select(e => e.Name));
@@ -65,7 +64,7 @@ public class AnalyticsTests
     [Fact]
     public void The_level_events_bracket_the_managers_life_and_the_end_is_not_gated()
     {
-        using var t = new DataTestRuntime();
+        using var t = GameTestRuntime.WithServices();
         var fm = StartedManager(t);
         t.Reach.IsReachable = false;
         fm.Node.DestroyImmediate();
@@ -79,7 +78,7 @@ public class AnalyticsTests
     [Fact]
     public void Each_event_is_one_json_line_of_name_parameters_and_time_only()
     {
-        using var t = new DataTestRuntime(options: new ServiceOptions { UtcNow = () => new DateTime(2026, 3, 4, 5, 6, 7, 89, DateTimeKind.Utc) });
+        using var t = GameTestRuntime.WithServices(options: new ServiceOptions { UtcNow = () => new DateTime(2026, 3, 4, 5, 6, 7, 89, DateTimeKind.Utc) });
         var fm = StartedManager(t);
         fm.PlayStep("Lobby");
 
@@ -106,7 +105,7 @@ public class AnalyticsTests
     [InlineData("a2345678901234567890123456789012345678901", false)]
     public void Event_names_keep_to_the_services_rule(string name, bool kept)
     {
-        using var t = new DataTestRuntime();
+        using var t = GameTestRuntime.WithServices();
         ServiceClient.Current.Analytics.LogEvent(name);
         Assert.Equal(kept ? 1 : 0, ServiceClient.Current.Analytics.Events.Count);
     }
@@ -114,7 +113,7 @@ public class AnalyticsTests
     [Fact]
     public void With_collection_off_nothing_is_recorded()
     {
-        using var t = new DataTestRuntime();
+        using var t = GameTestRuntime.WithServices();
         var a = ServiceClient.Current.Analytics;
         a.SetAnalyticsCollectionEnabled(false);
         a.LogEvent("icons_click");
@@ -141,7 +140,7 @@ public class GAManagerTests
     [MemberData(nameof(Tracks))]
     public void Each_track_sends_its_event_without_parameters(Action<GAManager> track, string name)
     {
-        using var t = new DataTestRuntime();
+        using var t = GameTestRuntime.WithServices();
         track(GAManager.Instance);
         var e = Assert.Single(ServiceClient.Current.Analytics.Events);
         Assert.Equal(name, e.Name);
@@ -152,7 +151,7 @@ public class GAManagerTests
     [Fact]
     public void With_sending_off_and_debug_on_the_log_line_is_written_and_nothing_sent()
     {
-        using var t = new DataTestRuntime();
+        using var t = GameTestRuntime.WithServices();
         var ga = GAManager.Instance;
         ga.sendTracking = false;
         ga.TrackClickIcons();
@@ -163,7 +162,7 @@ public class GAManagerTests
     [Fact]
     public void A_missing_setting_is_one_error_and_the_wrapper_does_nothing()
     {
-        using var t = new DataTestRuntime();
+        using var t = GameTestRuntime.WithServices();
         t.Rt.Resources.Remove(GAManager.AssetName);
         GAManager.Instance.TrackClickIcons();
         GAManager.Instance.TrackShowIcons();
@@ -174,7 +173,7 @@ public class GAManagerTests
     [Fact]
     public void A_logged_event_may_carry_parameters()
     {
-        using var t = new DataTestRuntime();
+        using var t = GameTestRuntime.WithServices();
         GAManager.Instance.LogEvent("ad_count", new EventParameter("count", 3));
         var e = Assert.Single(ServiceClient.Current.Analytics.Events);
         Assert.Equal(new[] { new EventParameter("count", 3) }, e.Parameters);

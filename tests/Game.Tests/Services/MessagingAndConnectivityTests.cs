@@ -1,5 +1,4 @@
 using Pebblewood.Engine;
-using Pebblewood.Game.Tests.Data;
 using Tavi;
 using Tavi.Common;
 using Tavi.FirebaseLib;
@@ -12,12 +11,12 @@ public class MessagingTests
     [Fact]
     public void A_waiter_before_the_token_arrives_is_called_once_when_it_does_and_a_later_one_at_once()
     {
-        using var t = new DataTestRuntime();
+        using var t = GameTestRuntime.WithServices();
         var fcm = FirebaseMessageManager.Instance;
         var got = new List<string>();
         fcm.CheckAndGetToken(got.Add);
         Assert.Empty(got);
-        Assert.True(t.Pump(() => got.Count > 0));
+        Assert.True(t.UntilReal(() => got.Count > 0));
         t.Host.Frames(5);
         var token = Assert.Single(got);
         Assert.Equal(32, token.Length);
@@ -31,30 +30,30 @@ public class MessagingTests
     [Fact]
     public void The_token_is_made_once_per_installation()
     {
-        var t = new DataTestRuntime();
+        var t = GameTestRuntime.WithServices();
         string first;
         try
         {
-            Assert.True(t.Pump(() => FirebaseMessageManager.Instance.IsTokenReady));
+            Assert.True(t.UntilReal(() => FirebaseMessageManager.Instance.IsTokenReady));
             first = FirebaseMessageManager.Instance.UserToken;
             t = t.Restart();
-            Assert.True(t.Pump(() => FirebaseMessageManager.Instance.IsTokenReady));
+            Assert.True(t.UntilReal(() => FirebaseMessageManager.Instance.IsTokenReady));
             Assert.Equal(first, FirebaseMessageManager.Instance.UserToken);
         }
         finally { t.Dispose(); }
 
-        using var other = new DataTestRuntime();
-        Assert.True(other.Pump(() => FirebaseMessageManager.Instance.IsTokenReady));
+        using var other = GameTestRuntime.WithServices();
+        Assert.True(other.UntilReal(() => FirebaseMessageManager.Instance.IsTokenReady));
         Assert.NotEqual(first, FirebaseMessageManager.Instance.UserToken);
     }
 
     [Fact]
     public void A_failed_request_leaves_the_token_not_ready_and_waiters_waiting()
     {
-        using var t = new DataTestRuntime(options: new ServiceOptions { TokenRequestFails = true });
+        using var t = GameTestRuntime.WithServices(options: new ServiceOptions { TokenRequestFails = true });
         int calls = 0;
         FirebaseMessageManager.Instance.CheckAndGetToken(_ => calls++);
-        t.Pump(() => false, 0.3);
+        t.UntilReal(() => false, 0.3);
         Assert.False(FirebaseMessageManager.Instance.IsTokenReady);
         Assert.Equal(0, calls);
     }
@@ -62,11 +61,11 @@ public class MessagingTests
     [Fact]
     public void A_missing_setting_is_one_error_and_no_token()
     {
-        using var t = new DataTestRuntime();
+        using var t = GameTestRuntime.WithServices();
         t.Rt.Resources.Remove(FirebaseMessageManager.AssetName);
         int calls = 0;
         FirebaseMessageManager.Instance.CheckAndGetToken(_ => calls++);
-        t.Pump(() => false, 0.2);
+        t.UntilReal(() => false, 0.2);
         Assert.Single(t.Logs.Errors, e => e.Message == "Missing FCM setting SO in Resources folder");
         Assert.Equal(0, calls);
         Assert.False(t.Rt.Settings.HasKey(MessagingClient.TokenKey));
@@ -80,7 +79,7 @@ public class InternetManagerTests
     [Fact]
     public void Waiting_while_online_runs_the_callback_at_the_first_check()
     {
-        using var t = new DataTestRuntime(online: true);
+        using var t = GameTestRuntime.WithServices(online: true);
         var host = new Node("host").AddComponent<Host>();
         int calls = 0;
         InternetManager.WaitInternet(host, () => calls++);
@@ -93,7 +92,7 @@ public class InternetManagerTests
     [Fact]
     public void Several_waiters_while_offline_each_resume_once_when_the_network_comes()
     {
-        using var t = new DataTestRuntime(online: false);
+        using var t = GameTestRuntime.WithServices(online: false);
         var host = new Node("host").AddComponent<Host>();
         int a = 0, b = 0;
         InternetManager.WaitInternet(host, () => a++);
@@ -110,7 +109,7 @@ public class InternetManagerTests
     [Fact]
     public void A_wait_ends_with_its_host()
     {
-        using var t = new DataTestRuntime(online: false);
+        using var t = GameTestRuntime.WithServices(online: false);
         var host = new Node("host").AddComponent<Host>();
         int calls = 0;
         InternetManager.WaitInternet(host, () => calls++);
@@ -146,7 +145,7 @@ public class CheckConnectInternetTests
     [Fact]
     public void Starting_offline_opens_the_pop_up_two_seconds_after_the_scene_opens()
     {
-        using var t = new DataTestRuntime(online: false);
+        using var t = GameTestRuntime.WithServices(online: false);
         var (c, view) = Make();
         t.Host.Frame();
         Assert.Equal(new[] { "hide" }, view.Calls);
@@ -162,7 +161,7 @@ public class CheckConnectInternetTests
     [Fact]
     public void Going_offline_while_playing_opens_the_pop_up_within_a_check()
     {
-        using var t = new DataTestRuntime(online: true);
+        using var t = GameTestRuntime.WithServices(online: true);
         var (c, view) = Make();
         t.Host.Seconds(5);
         Assert.False(view.Shown);
@@ -175,7 +174,7 @@ public class CheckConnectInternetTests
     [Fact]
     public void Try_again_while_still_offline_closes_and_reopens_at_once()
     {
-        using var t = new DataTestRuntime(online: false);
+        using var t = GameTestRuntime.WithServices(online: false);
         var (c, view) = Make();
         t.Host.Seconds(2.1f);
         view.Calls.Clear();
@@ -187,7 +186,7 @@ public class CheckConnectInternetTests
     [Fact]
     public void Try_again_after_reconnecting_stays_closed_and_checking_resumes()
     {
-        using var t = new DataTestRuntime(online: false);
+        using var t = GameTestRuntime.WithServices(online: false);
         var (c, view) = Make();
         t.Host.Seconds(2.1f);
         t.Reach.IsReachable = true;
@@ -204,7 +203,7 @@ public class CheckConnectInternetTests
     [Fact]
     public void With_the_game_paused_the_first_delay_runs_but_the_check_loop_waits()
     {
-        using var t = new DataTestRuntime(online: true);
+        using var t = GameTestRuntime.WithServices(online: true);
         var (c, view) = Make();
         t.Rt.Time.TimeScale = 0;
         t.Host.Seconds(2.1f);           // the first check ran on real time: online
@@ -220,7 +219,7 @@ public class CheckConnectInternetTests
     [Fact]
     public void Without_a_view_the_checks_still_run()
     {
-        using var t = new DataTestRuntime(online: false);
+        using var t = GameTestRuntime.WithServices(online: false);
         var c = new Node("CheckConnect").AddComponent<CheckConnectInternet>();
         t.Host.Seconds(2.1f);
         Assert.True(c.IsPopUpShown);

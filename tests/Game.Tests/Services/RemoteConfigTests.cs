@@ -1,5 +1,4 @@
 using Pebblewood.Engine;
-using Pebblewood.Game.Tests.Data;
 using Tavi;
 using Tavi.FirebaseLib;
 
@@ -10,11 +9,20 @@ public class RemoteConfigTests
     const string Locked = "{\"is_config_ad\": true, \"config_replay_running_ad\": true, \"is_force_change\": false}";
     const string Forced = "{\"is_config_ad\": false, \"config_replay_running_ad\": true, \"is_force_change\": true}";
     const string OwnCopy = "{\"config_replay_running_ad\": false, \"mine\": 1}";
+    const string ConfigPath = "/config";
 
-    static FirebaseManager StartManager(DataTestRuntime t)
+    /// <summary>A server that answers the remote document at <see cref="ConfigPath"/>.</summary>
+    static LocalHttpServer ConfigServer(string body = "{}", int status = 200)
+    {
+        var http = new LocalHttpServer();
+        http.Serve(ConfigPath, LocalHttpServer.Answer.Json(body, status));
+        return http;
+    }
+
+    static FirebaseManager StartManager(GameTestRuntime t)
     {
         var fm = new Node("Firebase").AddComponent<FirebaseManager>();
-        Assert.True(t.Pump(() => fm.FetchCompletions > 0), "the fetch never completed");
+        Assert.True(t.UntilReal(() => fm.FetchCompletions > 0), "the fetch never completed");
         return fm;
     }
 
@@ -34,8 +42,8 @@ public class RemoteConfigTests
     public void A_fetch_fills_the_documents_and_the_players_copy(string label, string server, string body, string savedCopy,
         bool remoteReplay, bool ownedReplay, string tracked, string expectedCopy)
     {
-        using var http = new LocalHttpServer { Status = server == "500" ? 500 : 200, Body = body };
-        using var t = new DataTestRuntime(options: new ServiceOptions { RemoteConfigUrl = server == "none" ? null : http.Url });
+        using var http = ConfigServer(body, server == "500" ? 500 : 200);
+        using var t = GameTestRuntime.WithServices(options: new ServiceOptions { RemoteConfigUrl = server == "none" ? null : http.Url(ConfigPath) });
         if (savedCopy.Length > 0) PlayerData.InputData(savedCopy);
 
         StartManager(t);
@@ -56,30 +64,30 @@ public class RemoteConfigTests
     [Fact]
     public void The_address_can_come_from_the_stored_settings()
     {
-        using var http = new LocalHttpServer { Body = Locked };
-        using var t = new DataTestRuntime();
-        t.Rt.Settings.SetString(RemoteConfigClient.UrlSettingKey, http.Url);
+        using var http = ConfigServer(Locked);
+        using var t = GameTestRuntime.WithServices();
+        t.Rt.Settings.SetString(RemoteConfigClient.UrlSettingKey, http.Url(ConfigPath));
         StartManager(t);
         Assert.True(Content.ConfigReward[Config.REPLAY_RUNNING].AsBool);
-        Assert.True(t.Pump(() => t.Logs.Contains("Remote data loaded and ready (last fetch time")));
+        Assert.True(t.UntilReal(() => t.Logs.Contains("Remote data loaded and ready (last fetch time")));
     }
 
     [Fact]
     public void A_cancelled_fetch_leaves_both_documents_and_the_copy_unchanged()
     {
-        using var http = new LocalHttpServer { Body = Forced };
+        using var http = ConfigServer(Forced);
         http.Gate.Reset();
-        using var t = new DataTestRuntime(options: new ServiceOptions { RemoteConfigUrl = http.Url });
+        using var t = GameTestRuntime.WithServices(options: new ServiceOptions { RemoteConfigUrl = http.Url(ConfigPath) });
         PlayerData.InputData(OwnCopy);
         var remote = Content.ConfigReward;
         var owned = Content.CurrentOwned;
         var fm = new Node("Firebase").AddComponent<FirebaseManager>();
-        Assert.True(t.Pump(() => http.Requests > 0));
+        Assert.True(t.UntilReal(() => http.Requests > 0));
 
         ServiceClient.Current.RemoteConfig.CancelPendingFetch();
-        Assert.True(t.Pump(() => fm.FetchCompletions > 0));
+        Assert.True(t.UntilReal(() => fm.FetchCompletions > 0));
         http.Gate.Set();
-        t.Pump(() => false, 0.3);
+        t.UntilReal(() => false, 0.3);
 
         Assert.Same(remote, Content.ConfigReward);
         Assert.Same(owned, Content.CurrentOwned);
@@ -91,13 +99,13 @@ public class RemoteConfigTests
     [Fact]
     public void A_failed_fetch_uses_the_values_activated_in_an_earlier_run()
     {
-        using var http = new LocalHttpServer { Body = Locked };
-        var t = new DataTestRuntime(options: new ServiceOptions { RemoteConfigUrl = http.Url });
+        using var http = ConfigServer(Locked);
+        var t = GameTestRuntime.WithServices(options: new ServiceOptions { RemoteConfigUrl = http.Url(ConfigPath) });
         try
         {
             StartManager(t);
-            http.Status = 503;
-            t = t.Restart(new ServiceOptions { RemoteConfigUrl = http.Url });
+            http.Serve(ConfigPath, LocalHttpServer.Answer.Json(Locked, 503));
+            t = t.Restart(new ServiceOptions { RemoteConfigUrl = http.Url(ConfigPath) });
             StartManager(t);
             Assert.True(t.Logs.Contains("Fetch encountered an error."));
             Assert.True(Content.ConfigReward[Config.REPLAY_RUNNING].AsBool);
@@ -108,8 +116,8 @@ public class RemoteConfigTests
     [Fact]
     public void A_throttled_fetch_says_until_when()
     {
-        using var http = new LocalHttpServer { Status = 429 };
-        using var t = new DataTestRuntime(options: new ServiceOptions { RemoteConfigUrl = http.Url });
+        using var http = ConfigServer(status: 429);
+        using var t = GameTestRuntime.WithServices(options: new ServiceOptions { RemoteConfigUrl = http.Url(ConfigPath) });
         StartManager(t);
         Assert.True(t.Logs.Contains("Fetch throttled until "));
         Assert.Equal(FetchFailureReason.Throttled, ServiceClient.Current.RemoteConfig.Info.LastFetchFailureReason);
@@ -118,11 +126,11 @@ public class RemoteConfigTests
     [Fact]
     public void Without_the_services_dependencies_nothing_is_fetched_and_no_event_goes_out()
     {
-        using var http = new LocalHttpServer { Body = Locked };
-        using var t = new DataTestRuntime(options: new ServiceOptions { RemoteConfigUrl = http.Url, Dependencies = DependencyStatus.UnavailableMissing });
+        using var http = ConfigServer(Locked);
+        using var t = GameTestRuntime.WithServices(options: new ServiceOptions { RemoteConfigUrl = http.Url(ConfigPath), Dependencies = DependencyStatus.UnavailableMissing });
         var fm = new Node("Firebase").AddComponent<FirebaseManager>();
-        Assert.True(t.Pump(() => t.Logs.Contains("Could not resolve all Firebase dependencies: UnavailableMissing")));
-        t.Pump(() => false, 0.2);
+        Assert.True(t.UntilReal(() => t.Logs.Contains("Could not resolve all Firebase dependencies: UnavailableMissing")));
+        t.UntilReal(() => false, 0.2);
         fm.PlayStep("Lobby");
         Assert.False(fm.IsInit);
         Assert.Equal(0, http.Requests);
@@ -142,7 +150,7 @@ public class RemoteConfigTests
     [InlineData("", false)]
     public void Only_https_or_plain_http_on_this_machine_is_fetched(string url, bool accepted)
     {
-        using var t = new DataTestRuntime(options: new ServiceOptions { RemoteConfigUrl = url });
+        using var t = GameTestRuntime.WithServices(options: new ServiceOptions { RemoteConfigUrl = url });
         Assert.Equal(accepted, ServiceClient.Current.RemoteConfig.ResolveUrl(out var reason) != null);
         Assert.Equal(accepted, reason.Length == 0);
     }
@@ -150,7 +158,7 @@ public class RemoteConfigTests
     [Fact]
     public void Damaged_kept_values_are_ignored_and_the_defaults_apply()
     {
-        using var t = new DataTestRuntime();
+        using var t = GameTestRuntime.WithServices();
         t.Data.WriteTextAtomic(RemoteConfigClient.ActiveFile, "{\"config_reward\": ");
         StartManager(t);
         Assert.Equal(ServiceAssets.DefaultRemoteConfig, PlayerData.OutputData());
@@ -160,8 +168,8 @@ public class RemoteConfigTests
     [Fact]
     public void A_players_copy_that_is_not_JSON_is_replaced_by_the_document()
     {
-        using var http = new LocalHttpServer { Body = Locked };
-        using var t = new DataTestRuntime(options: new ServiceOptions { RemoteConfigUrl = http.Url });
+        using var http = ConfigServer(Locked);
+        using var t = GameTestRuntime.WithServices(options: new ServiceOptions { RemoteConfigUrl = http.Url(ConfigPath) });
         PlayerData.InputData("{\"mine\": ");
         StartManager(t);
         Assert.Equal(Locked, PlayerData.OutputData());

@@ -66,6 +66,22 @@ public sealed class GridControlSize : Component
         return 0;
     }
 
+    /// <summary>
+    /// The anchors across a line of <paramref name="k"/> items, the same along either axis: the first item's,
+    /// the step between items, the index of the last line and, for centring it, the first anchor of that line.
+    /// </summary>
+    (float first, float space, int lastLine, float lastLineFirst) Lines(int count, int k, float item, float viewport, float content, string axis)
+    {
+        float first = 0.5f, space = 0;
+        if (k >= 2)
+        {
+            first = marginAnchor + Spread(item, viewport, content, axis);
+            space = (1 - 2 * first) / (k - 1);
+        }
+        int r = count % k, m = r != 0 ? r : k;
+        return (first, space, (count - 1) / k, m < 2 ? 0.5f : 0.5f - space * (m - 1) * 0.5f);
+    }
+
     public void ResetAllItems()
     {
         var rect = Rect;
@@ -82,30 +98,14 @@ public sealed class GridControlSize : Component
         if (isVertical)
         {
             realWidth = isConstWidth ? widthOfContent - viewport.X : widthOfContent;
-            int k = PerLine(numberOfItemInRow, nameof(numberOfItemInRow));
-            if (k < 2) { anchorsLeft = 0.5f; anchorsSpace = 0; }
-            else
-            {
-                anchorsLeft = marginAnchor + Spread(widthItem, viewport.X, widthOfContent, "width");
-                anchorsSpace = (1 - 2 * anchorsLeft) / (k - 1);
-            }
-            lastRow = (count - 1) / k;
-            int r = count % k, m = r != 0 ? r : k;
-            anchorsLeftLastRow = m < 2 ? 0.5f : 0.5f - anchorsSpace * (m - 1) * 0.5f;
+            (anchorsLeft, anchorsSpace, lastRow, anchorsLeftLastRow) =
+                Lines(count, PerLine(numberOfItemInRow, nameof(numberOfItemInRow)), widthItem, viewport.X, widthOfContent, "width");
         }
         else
         {
             realHeigh = isConstHeigh ? heighOfContent - viewport.Y : heighOfContent;
-            int k = PerLine(numberOfItemInCol, nameof(numberOfItemInCol));
-            if (k < 2) { anchorsTop = 0.5f; anchorsSpace = 0; }
-            else
-            {
-                anchorsTop = marginAnchor + Spread(heightItem, viewport.Y, heighOfContent, "height");
-                anchorsSpace = (1 - 2 * anchorsTop) / (k - 1);
-            }
-            lastCol = (count - 1) / k;
-            int r = count % k, m = r != 0 ? r : k;
-            anchorsTopLastCol = m < 2 ? 0.5f : 0.5f - anchorsSpace * (m - 1) * 0.5f;
+            (anchorsTop, anchorsSpace, lastCol, anchorsTopLastCol) =
+                Lines(count, PerLine(numberOfItemInCol, nameof(numberOfItemInCol)), heightItem, viewport.Y, heighOfContent, "height");
         }
 
         for (int i = 0; i < count; i++) SetAnchors(active[i], i);

@@ -10,9 +10,7 @@ namespace Tavi.Common;
 /// </summary>
 public sealed class DDOL : Component
 {
-    static DDOL? _instance;
-    static Runtime? owner;
-    static DDOL() => SingletonRegistry.Track(() => { _instance = null; owner = null; });
+    static readonly InstanceSlot<DDOL> slot = new();
 
     public Action<bool>? OnApplicationPauseE;
     /// <summary>Raised when the window gains (true) or loses (false) focus.</summary>
@@ -26,18 +24,15 @@ public sealed class DDOL : Component
     {
         get
         {
-            var i = _instance;
-            if (i != null && !i.IsDestroyed && i.HasNode && !i.Node.IsDying && owner == Runtime.Current) return i;
+            if (slot.Live is { } i) return i;
             var node = new Node(ResourceNames.DDOLObject);
-            var made = node.AddComponent<DDOL>();
-            _instance = made;
-            owner = Runtime.Current;
+            var made = slot.Set(node.AddComponent<DDOL>());
             node.MarkPersistent();
             return made;
         }
     }
 
-    public static bool HasInstance => _instance != null && !_instance.IsDestroyed && owner == Runtime.Current;
+    public static bool HasInstance => slot.IsSet;
 
     /// <summary>Does nothing; <c>DDOL.Instance.Preload()</c> forces creation.</summary>
     public void Preload() { }
@@ -60,24 +55,12 @@ public sealed class DDOL : Component
             hooked.Quitting -= HandleQuit;
             hooked = null;
         }
-        if (ReferenceEquals(_instance, this)) { _instance = null; owner = null; }
+        slot.Release(this);
     }
 
-    protected override void OnUpdate(float dt) => RaiseEach(OnUpdateE, "DDOL.OnUpdateE");
+    protected override void OnUpdate(float dt) => Signals.RaiseEach(OnUpdateE, "DDOL.OnUpdateE");
 
-    void HandlePause(bool paused) => RaiseEach(OnApplicationPauseE, paused, "DDOL.OnApplicationPauseE");
-    void HandleFocus(bool focused) => RaiseEach(OnApplicationFocusE, focused, "DDOL.OnApplicationFocusE");
-    void HandleQuit() => RaiseEach(OnApplicationQuitE, "DDOL.OnApplicationQuitE");
-
-    static void RaiseEach(Action? signal, string where)
-    {
-        if (signal == null) return;
-        foreach (var d in Delegate.EnumerateInvocationList(signal)) Guard.Run(d, where);
-    }
-
-    static void RaiseEach(Action<bool>? signal, bool value, string where)
-    {
-        if (signal == null) return;
-        foreach (var d in Delegate.EnumerateInvocationList(signal)) Guard.Run(d, value, where);
-    }
+    void HandlePause(bool paused) => Signals.RaiseEach(OnApplicationPauseE, paused, "DDOL.OnApplicationPauseE");
+    void HandleFocus(bool focused) => Signals.RaiseEach(OnApplicationFocusE, focused, "DDOL.OnApplicationFocusE");
+    void HandleQuit() => Signals.RaiseEach(OnApplicationQuitE, "DDOL.OnApplicationQuitE");
 }

@@ -8,26 +8,22 @@ namespace Tavi.Common;
 /// </summary>
 public abstract class SingletonMono<T> : Component where T : SingletonMono<T>
 {
-    static T? instance;
-    static Runtime? owner;
+    static readonly InstanceSlot<T> slot = new();
 
-    static SingletonMono() => SingletonRegistry.Track(() => { instance = null; owner = null; });
-
-    /// <summary>The registered instance, or null when none is alive in the current runtime.</summary>
+    /// <summary>The registered instance, or null (and the registration dropped) when none is alive in the current runtime.</summary>
     protected static T? Registered
     {
         get
         {
-            var i = instance;
-            if (i == null) return null;
-            if (i.IsDestroyed || !i.HasNode || i.Node.IsDying || owner != Runtime.Current) { instance = null; owner = null; return null; }
+            var i = slot.Live;
+            if (i == null) slot.Clear();
             return i;
         }
     }
 
     public static bool HasInstance => Registered != null;
 
-    protected static void RegisterInstance(T value) { instance = value; owner = Runtime.Current; }
+    protected static void RegisterInstance(T value) => slot.Set(value);
 
     /// <summary>The creation step.</summary>
     protected override void OnCreate()
@@ -55,23 +51,11 @@ public abstract class SingletonMono<T> : Component where T : SingletonMono<T>
     /// a destroyed duplicate must not orphan the live instance.</summary>
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this)) { instance = null; owner = null; }
+        slot.Release(this);
     }
 
     /// <summary>A live object of class T in the loaded scenes (persistent ones first), or null.</summary>
-    protected static T? FindInScenes()
-    {
-        var rt = Runtime.Current;
-        if (rt == null) return null;
-        foreach (var scene in new[] { rt.Scenes.Persistent, rt.Scenes.Active })
-            foreach (var root in scene.Roots)
-            {
-                if (root.IsDying) continue;
-                foreach (var c in root.GetComponentsInChildren<T>(false))
-                    if (!c.IsDestroyed && !c.Node.IsDying) return c;
-            }
-        return null;
-    }
+    protected static T? FindInScenes() => InstanceSlot<T>.FindInScenes(includeInactive: false);
 }
 
 /// <summary>Must be placed in a scene before it is asked for.</summary>

@@ -18,46 +18,25 @@ public abstract class UIPanels<T> : Component where T : UIPanels<T>, new()
     /// <summary>The open panels, the top one last opened.</summary>
     public readonly Stack<Panel> activing = new();
 
-    protected static T? instance;
-    static Runtime? owner;
-
-    static UIPanels() => SingletonRegistry.Track(() => { instance = null; owner = null; });
-
-    static bool Live(T? m) => m != null && !m.IsDestroyed && m.HasNode && !m.Node.IsDying && owner == Runtime.Current;
+    static readonly InstanceSlot<T> slot = new();
 
     public static T Instance
     {
         get
         {
-            if (Live(instance)) return instance!;
-            instance = null;
-            var found = FindInScenes();
-            if (found != null) { Register(found); return found; }
+            if (slot.Live is { } live) return live;
+            slot.Clear();
+            var found = InstanceSlot<T>.FindInScenes(includeInactive: true);
+            if (found != null) return slot.Set(found);
             var node = new Node(typeof(T).Name) { Size = Runtime.CanvasSize };
             node.AddComponent<Canvas>().SortOrder = CanvasSortOrder;
             var made = node.AddComponent<T>();
-            if (!Live(instance) && !made.IsDestroyed) Register(made);
-            return instance ?? made;
+            if (slot.Live == null && !made.IsDestroyed) slot.Set(made);
+            return slot.Live ?? made;
         }
     }
 
-    public static bool HasInstance => Live(instance);
-
-    static void Register(T m) { instance = m; owner = Runtime.Current; }
-
-    static T? FindInScenes()
-    {
-        var rt = Runtime.Current;
-        if (rt == null) return null;
-        foreach (var scene in new[] { rt.Scenes.Persistent, rt.Scenes.Active })
-            foreach (var root in scene.Roots)
-            {
-                if (root.IsDying) continue;
-                foreach (var c in root.GetComponentsInChildren<T>(true))
-                    if (!c.IsDestroyed && !c.Node.IsDying) return c;
-            }
-        return null;
-    }
+    public static bool HasInstance => slot.Live != null;
 
     protected override void OnCreate() => OnAwake();
 
@@ -67,13 +46,14 @@ public abstract class UIPanels<T> : Component where T : UIPanels<T>, new()
     /// </summary>
     protected virtual void OnAwake()
     {
-        if (!Live(instance)) { Register((T)this); Node.MarkPersistent(); return; }
-        if (!ReferenceEquals(instance, this)) Node.DestroyImmediate();
+        var live = slot.Live;
+        if (live == null) { slot.Set((T)this); Node.MarkPersistent(); return; }
+        if (!ReferenceEquals(live, this)) Node.DestroyImmediate();
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this)) { instance = null; owner = null; }
+        slot.Release(this);
     }
 
     // ---------------- panels ----------------

@@ -11,8 +11,7 @@ namespace Tavi.Common;
 /// </summary>
 public sealed class LoadSceneManager : Component
 {
-    static LoadSceneManager? _instance;
-    static Runtime? owner;
+    static readonly InstanceSlot<LoadSceneManager> slot = new();
 
     /// <summary>After every scene load, by any loader, with the scene's name.</summary>
     public static Action<string>? OnLoadSceneDone;
@@ -27,7 +26,6 @@ public sealed class LoadSceneManager : Component
 
     static LoadSceneManager() => SingletonRegistry.Track(() =>
     {
-        _instance = null; owner = null;
         OnLoadSceneDone = null; OnSceneReady = null; BeforeExitScene = null; OnLoadingScene = null;
         LastScene = "";
     });
@@ -46,17 +44,14 @@ public sealed class LoadSceneManager : Component
     {
         get
         {
-            var i = _instance;
-            if (i != null && !i.IsDestroyed && i.HasNode && !i.Node.IsDying && owner == Runtime.Current) return i;
-            var made = Create();
-            _instance = made;
-            owner = Runtime.Current;
+            if (slot.Live is { } i) return i;
+            var made = slot.Set(Create());
             made.Setup();
             return made;
         }
     }
 
-    public static bool HasInstance => _instance != null && !_instance.IsDestroyed && owner == Runtime.Current;
+    public static bool HasInstance => slot.IsSet;
 
     static LoadSceneManager Create()
     {
@@ -88,7 +83,7 @@ public sealed class LoadSceneManager : Component
     protected override void OnDestroy()
     {
         if (hooked != null) { hooked.Loaded -= OnSceneLoaded; hooked = null; }
-        if (ReferenceEquals(_instance, this)) { _instance = null; owner = null; }
+        slot.Release(this);
     }
 
     void ConfigureCanvas()
@@ -101,7 +96,7 @@ public sealed class LoadSceneManager : Component
     void OnSceneLoaded(Scene scene)
     {
         ConfigureCanvas();
-        Raise(OnLoadSceneDone, scene.Name, "LoadSceneManager.OnLoadSceneDone");
+        Signals.RaiseEach(OnLoadSceneDone, scene.Name, "LoadSceneManager.OnLoadSceneDone");
     }
 
     /// <summary>Does nothing; <c>LoadSceneManager.Instance.Preload()</c> makes the loader.</summary>
@@ -149,7 +144,7 @@ public sealed class LoadSceneManager : Component
 
         if (loadSceneType == LoadType.Default)
         {
-            Raise(BeforeExitScene, "LoadSceneManager.BeforeExitScene");
+            Signals.RaiseEach(BeforeExitScene, "LoadSceneManager.BeforeExitScene");
             Rt.Scenes.Load(sceneName);
             return;
         }
@@ -185,7 +180,7 @@ public sealed class LoadSceneManager : Component
     {
         if (anim != null) Call(anim, a => a.StartLoad(sceneName), "StartLoad");
         string last = CurrentScene;
-        Raise(BeforeExitScene, "LoadSceneManager.BeforeExitScene");
+        Signals.RaiseEach(BeforeExitScene, "LoadSceneManager.BeforeExitScene");
         var op = Rt.Scenes.LoadAsync(sceneName);
         LastScene = last;
         bool halfWayArmed = true;
@@ -202,7 +197,7 @@ public sealed class LoadSceneManager : Component
                 {
                     if (ready) return;
                     ready = true;
-                    Raise(OnSceneReady, sceneName, "LoadSceneManager.OnSceneReady");
+                    Signals.RaiseEach(OnSceneReady, sceneName, "LoadSceneManager.OnSceneReady");
                 }
                 if (anim != null && anim.IsAlive) Call(anim, a => a.EndLoad(sceneName, Ready), "EndLoad");
                 else Ready();
@@ -216,7 +211,7 @@ public sealed class LoadSceneManager : Component
             if (halfWayArmed && op.Progress > 0.5f)
             {
                 halfWayArmed = false;
-                Raise(OnLoadingScene, "LoadSceneManager.OnLoadingScene");
+                Signals.RaiseEach(OnLoadingScene, "LoadSceneManager.OnLoadingScene");
             }
             yield return null;
         }
@@ -277,16 +272,4 @@ public sealed class LoadSceneManager : Component
 
     /// <summary>Starts the next scene from a compacted heap; there are no unreferenced assets to unload.</summary>
     public void FreeRAM() => GC.Collect();
-
-    static void Raise(Action? signal, string where)
-    {
-        if (signal == null) return;
-        foreach (var d in Delegate.EnumerateInvocationList(signal)) Guard.Run(d, where);
-    }
-
-    static void Raise(Action<string>? signal, string value, string where)
-    {
-        if (signal == null) return;
-        foreach (var d in Delegate.EnumerateInvocationList(signal)) Guard.Run(d, value, where);
-    }
 }

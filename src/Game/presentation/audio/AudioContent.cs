@@ -52,15 +52,7 @@ public sealed class AudioContent
     }
 
     /// <summary>content/audio of the repository, found above the program's folder; null when there is none.</summary>
-    public static string? FindFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content", "audio");
-            if (File.Exists(Path.Combine(candidate, ManifestName))) return candidate;
-        }
-        return null;
-    }
+    public static string? FindFolder() => ContentLocator.Find("audio", holding: ManifestName);
 
     /// <summary>
     /// Registers the audio assets in <paramref name="resources"/> (the current runtime's when null),
@@ -72,7 +64,7 @@ public sealed class AudioContent
         resources ??= Runtime.Current?.Resources ?? throw new InvalidOperationException("no runtime to install audio into");
         folder ??= FindFolder();
         if (folder == null) Log.Error($"Audio folder with '{ManifestName}' not found above '{AppContext.BaseDirectory}': every sound is silent");
-        var content = new AudioContent(folder ?? Path.Combine(AppContext.BaseDirectory, "content", "audio"));
+        var content = new AudioContent(folder ?? ContentLocator.BesideProgram("audio"));
         if (!resources.Contains(AudioGlobal.AssetName)) resources.RegisterFactory(AudioGlobal.AssetName, content.BuildGlobal);
         if (!resources.Contains(AudioSetting.AssetName)) resources.RegisterFactory(AudioSetting.AssetName, () => new AudioSetting());
         if (!resources.Contains(AudioPlayer.TemplateName)) resources.RegisterTemplate(AudioPlayer.TemplateName, AudioPlayer.Build);

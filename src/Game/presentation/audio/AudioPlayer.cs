@@ -29,9 +29,7 @@ public sealed class AudioPlayer : Component
     public const string SoundVolParameter = "SoundVol";
     public const string MusicVolParameter = "MusicVol";
 
-    static AudioPlayer? instance;
-    static Runtime? owner;
-    static AudioPlayer() => SingletonManager.TrackStatic(() => { instance = null; owner = null; });
+    static readonly InstanceSlot<AudioPlayer> slot = new();
 
     public AudioSetting setting = new();
     public readonly List<Audio> listCurrentSound = new();
@@ -45,17 +43,9 @@ public sealed class AudioPlayer : Component
     readonly List<Audio> scratch = new();
 
     /// <summary>The one player, made on first access under the persistent host.</summary>
-    public static AudioPlayer Instance
-    {
-        get
-        {
-            var i = instance;
-            if (i != null && !i.IsDestroyed && i.HasNode && !i.Node.IsDying && owner == Runtime.Current) return i;
-            return Setup();
-        }
-    }
+    public static AudioPlayer Instance => slot.Live ?? Setup();
 
-    public static bool HasInstance => instance != null && !instance.IsDestroyed && owner == Runtime.Current;
+    public static bool HasInstance => slot.IsSet;
 
     static AudioPlayer Setup()
     {
@@ -68,8 +58,7 @@ public sealed class AudioPlayer : Component
             Log.Error($"Missing resource '{TemplateName}': using a default audio player");
             made = Build(parent).GetComponent<AudioPlayer>()!;
         }
-        instance = made;
-        owner = Runtime.Current;
+        slot.Set(made);
         var s = LoadSource.LoadObject<AudioSetting>(AudioSetting.AssetName);
         if (s == null) Log.Error($"Missing resource '{AudioSetting.AssetName}': sounds and music stop when a scene is left");
         made.setting = s ?? new AudioSetting();

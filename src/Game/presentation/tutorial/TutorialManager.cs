@@ -16,9 +16,7 @@ public sealed class TutorialManager : Component
     /// <summary>Glide speed of the drag hint, units per second.</summary>
     public const float DragSpeed = 270;
 
-    static TutorialManager? instance;
-    static Runtime? owner;
-    static TutorialManager() => SingletonManager.TrackStatic(() => { instance = null; owner = null; });
+    static readonly InstanceSlot<TutorialManager> slot = new();
 
     public Puppet? skeleton;
     public string clickAnim = "click";
@@ -40,17 +38,9 @@ public sealed class TutorialManager : Component
     Runtime? hooked;
 
     /// <summary>The manager, made from the "Tutorial Canvas" template on first use.</summary>
-    public static TutorialManager Instance
-    {
-        get
-        {
-            var i = instance;
-            if (i != null && !i.IsDestroyed && i.HasNode && !i.Node.IsDying && owner == Runtime.Current) return i;
-            return Setup();
-        }
-    }
+    public static TutorialManager Instance => slot.Live ?? Setup();
 
-    public static bool HasInstance => instance != null && !instance.IsDestroyed && owner == Runtime.Current;
+    public static bool HasInstance => slot.IsSet;
 
     static TutorialManager Setup()
     {
@@ -65,8 +55,7 @@ public sealed class TutorialManager : Component
             made?.Destroy();
             manager = TutorialCanvas.Build(null).GetComponent<TutorialManager>()!;
         }
-        instance = manager;
-        owner = rt;
+        slot.Set(manager);
         var canvas = manager.Node.GetComponent<Canvas>() ?? manager.Node.AddComponent<Canvas>();
         canvas.SortOrder = manager.orderInLayer;
         manager.pointerTrans?.SetActive(false);
@@ -96,7 +85,7 @@ public sealed class TutorialManager : Component
     {
         if (hooked != null) hooked.Scenes.Loaded -= OnSceneLoaded;
         hooked = null;
-        if (ReferenceEquals(instance, this)) { instance = null; owner = null; }
+        slot.Release(this);
     }
 
     // ---------------- touch and quiet period ----------------
