@@ -1,8 +1,6 @@
 using Pebblewood.App.Demo;
 using Pebblewood.Engine;
 using Tavi;
-using Tavi.Common;
-using Tavi.Audio;
 
 namespace Pebblewood.App;
 
@@ -22,22 +20,11 @@ public static class GameStart
             if (ParseState(o.State) is { } s) state = s;
             else Log.Error($"Game: there is no state '{o.State}'; starting at {state}");
         }
-        ServiceAssets.RegisterDefaults(rt.Resources);
-        FrameworkAssets.Register(rt.Resources);
-        AudioContent.Install(rt.Resources);
-        AudioMute.Muted = o.Mute;
-        DayFlowScene.Register(rt.Scenes, state);
-        Log.Info($"Game: the day starts at {state}");
-        rt.Scenes.Load(SceneNames.First);
+        GameBoot.Start(rt, state, o.Mute);
     }
 
     /// <summary>The state of that name, any case; numbers and lists are not names.</summary>
-    public static StateGame? ParseState(string name)
-    {
-        foreach (var s in Enum.GetValues<StateGame>())
-            if (string.Equals(s.ToString(), name.Trim(), StringComparison.OrdinalIgnoreCase)) return s;
-        return null;
-    }
+    public static StateGame? ParseState(string name) => GameBoot.ParseState(name);
 
-    public static string StateNames => string.Join(", ", Enum.GetNames<StateGame>());
+    public static string StateNames => GameBoot.StateNames;
 }

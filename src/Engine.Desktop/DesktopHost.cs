@@ -22,7 +22,13 @@ public sealed class DesktopOptions
     /// <summary>Polled each frame; true closes the window as a user would (e.g. after Ctrl+C).</summary>
     public Func<bool>? ExternalQuit;
     public ArtRasterizer? Art;
+    /// <summary>Called after every frame with its figures; a harness drives and measures the window through it.</summary>
+    public Action<FrameTiming>? FrameDone;
 }
+
+/// <summary>One frame in the window: the step with its render list, the draw calls and the present, in milliseconds,
+/// and the bytes the step and the list allocated.</summary>
+public readonly record struct FrameTiming(int Frame, double StepMs, double DrawMs, double PresentMs, long StepBytes);
 
 /// <summary>Frame figures of a run, in milliseconds.</summary>
 public sealed class FrameStats
@@ -133,8 +139,12 @@ public sealed class DesktopHost
             WatchWindow();
             FlushPointer();
 
+            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+            double ts = clock.Elapsed.TotalSeconds;
             rt.Step(dt);
             var list = rt.BuildRenderList();
+            double tb = clock.Elapsed.TotalSeconds;
+            long stepBytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
             audio.Pump(rt.Audio);
             double t1 = clock.Elapsed.TotalSeconds;
 
@@ -159,6 +169,7 @@ public sealed class DesktopHost
             }
             Stats.Frames++;
             Stats.WorkMs.Add(work);
+            if (o.FrameDone != null) Guard.Run(o.FrameDone, new FrameTiming(Stats.Frames - 1, (tb - ts) * 1000, (t2 - t1) * 1000, (t3 - t2) * 1000, stepBytes), "frame hook");
             if (last) break;
 
             // wait out the frame, polling the mouse so short clicks are seen

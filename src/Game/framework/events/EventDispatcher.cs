@@ -17,6 +17,9 @@ public sealed class EventDispatcher : Singleton<EventDispatcher>
     public IntEventObserver IntEventObserver => intEventObserver ??= new IntEventObserver();
     public ParamsEventObserver ParamsEventObserver => paramsEventObserver ??= new ParamsEventObserver();
 
+    /// <summary>Listeners registered now, typed and integer keys together; harnesses watch it for leaks.</summary>
+    public int ListenerCount => (intEventObserver?.TotalListenerCount ?? 0) + (paramsEventObserver?.TotalListenerCount ?? 0);
+
     // ---------------- typed keys ----------------
 
     public void Dispatch<T>(T eventParams) where T : IEventParams

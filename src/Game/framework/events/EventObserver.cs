@@ -144,6 +144,12 @@ public abstract class EventObserver<TKey, TValue> where TKey : notnull
     public bool HasKey(TKey key) => observerDictionary.ContainsKey(key);
     public int ListenerCount(TKey key) => observerDictionary.TryGetValue(key, out var m) ? m.Count : 0;
 
+    /// <summary>Listeners of every key; harnesses watch it for listeners left behind.</summary>
+    public int TotalListenerCount
+    {
+        get { int n = 0; foreach (var m in observerDictionary.Values) n += m.Count; return n; }
+    }
+
     /// <summary>Trace hook. Writes nothing by design: the bus is too busy to trace every call.</summary>
     protected virtual void DebugLog(string msg) => LogPrefix = "";
 }

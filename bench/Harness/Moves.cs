@@ -1,0 +1,125 @@
+using System.Numerics;
+using Pebblewood.Engine;
+using Tavi;
+
+namespace Pebblewood.Bench.Harness;
+
+/// <summary>
+/// Deliberate moves through the day, each a real tap through the pointer: the next and previous buttons, a
+/// state's own ending, and, for a state that offers neither, every button it shows in turn. Every move waits
+/// for its answer within a bound and says whether the day moved on.
+/// </summary>
+public sealed class Moves
+{
+    /// <summary>Names of the stand-in sessions' endings: the "done" button and the lobby's doors.</summary>
+    public static readonly string[] EndingNames = { "PlaceholderDone" };
+
+    public const float SettleSeconds = 10, ChangeSeconds = 2.5f, NextShowSeconds = 14;
+    /// <summary>An ending may play a little before the day moves on (the race won, say).</summary>
+    public const float EndingSeconds = 8;
+
+    readonly GameDriver game;
+    readonly List<Node> clickables = new();
+
+    public Moves(GameDriver game) { this.game = game; }
+
+    /// <summary>Lifts the finger and drops whatever was planned.</summary>
+    public void LiftFinger()
+    {
+        game.Pointer.Clear(game.Rt.Input.Position);
+        game.RunFrame();
+    }
+
+    public bool WaitSettled(float seconds = SettleSeconds) => game.Until(() => game.Settled, seconds);
+
+    /// <summary>Taps there and waits until a change starts; true when one did.</summary>
+    public bool TapAndWaitChange(Vector2 p, float seconds = ChangeSeconds)
+    {
+        int before = game.Changes;
+        game.Pointer.Tap(p, 1);
+        return game.Until(() => game.Changes != before, seconds);
+    }
+
+    /// <summary>Waits until a tap reaches the button, taps it and waits for a change.</summary>
+    public bool TapButton(ButtonBase? b, float waitSeconds = 3, float changeSeconds = ChangeSeconds)
+    {
+        if (b == null) return false;
+        if (!game.Until(() => game.TapWouldReach(b), waitSeconds)) return false;
+        return TapAndWaitChange(GameDriver.AimPoint(b.Node), changeSeconds);
+    }
+
+    /// <summary>The next button: brought in by the tap area when it is away, then tapped.</summary>
+    public bool Next()
+    {
+        var p = game.Panel;
+        if (p?.buttonNextStep == null || !p.buttonNextStep.Node.ActiveInHierarchy) return false;
+        if (!game.TapWouldReach(p.buttonNextStep) && game.TapWouldReach(p._showButton))
+        {
+            game.Pointer.Tap(GameDriver.AimPoint(p._showButton!.Node), 1);
+            game.Frames(3);
+        }
+        return TapButton(p.buttonNextStep, NextShowSeconds);
+    }
+
+    public bool Prev()
+    {
+        var p = game.Panel;
+        if (p?.buttonPrevStep == null || !p.buttonPrevStep.Node.ActiveInHierarchy) return false;
+        return TapButton(p.buttonPrevStep);
+    }
+
+    /// <summary>A named ending of the current state, when it shows one.</summary>
+    public bool Ending()
+    {
+        var s = game.Session;
+        if (s == null) return false;
+        foreach (var name in EndingNames)
+            if (s.FindDeep(name, includeInactive: false)?.GetComponent<ButtonBase>() is { } b && game.TapWouldReach(b))
+                return TapButton(b, 3, EndingSeconds);
+        return false;
+    }
+
+    /// <summary>A door of the lobby (1 to 8), reached with the arrows; false when there is no such door.</summary>
+    public bool Door(int door)
+    {
+        var s = game.Session;
+        var p = game.Panel;
+        if (s == null || p == null || game.State != StateGame.Lobby) return false;
+        var node = s.FindDeep("Door" + door);
+        if (node?.GetComponent<ButtonBase>() is not { } b) return false;
+        // the hallway may still be showing itself (its introduction): wait until a door or an arrow takes taps
+        if (!game.Until(() => (b.interactable && game.TapWouldReach(b)) || game.TapWouldReach(p.buttonLeftLobby) || game.TapWouldReach(p.buttonRightLobby), 20))
+            return false;
+        for (int guard = 0; guard < 8 && !(b.interactable && game.TapWouldReach(b)); guard++)
+        {
+            // the door's screen is left or right of the one shown
+            bool right = GameDriver.Centre(node).X > 0;
+            var arrow = right ? p.buttonRightLobby : p.buttonLeftLobby;
+            if (!game.Until(() => game.TapWouldReach(arrow), 3)) return false;
+            game.Pointer.Tap(GameDriver.AimPoint(arrow!.Node), 1);
+            // the strip slides for a while; a door tapped on the way is not opened
+            game.Frames(60);
+        }
+        return b.interactable && (TapButton(b) || (game.Until(() => false, 1) || TapButton(b)));
+    }
+
+    /// <summary>Every button the current state shows, in tree order, until one moves the day on.</summary>
+    public bool AnyButton()
+    {
+        game.Targets(clickables, clickableOnly: true);
+        var list = clickables.ToArray();
+        foreach (var n in list)
+        {
+            if (n.IsDying || !n.ActiveInHierarchy) continue;
+            if (TapAndWaitChange(GameDriver.AimPoint(n), 1.5f)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Leaves the state by any way it offers: next, its ending, then any of its buttons.</summary>
+    public bool Leave()
+    {
+        WaitSettled();
+        return Next() || Ending() || AnyButton() || Next();
+    }
+}
