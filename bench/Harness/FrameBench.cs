@@ -142,7 +142,7 @@ public sealed class FrameBench
                 FirstFrameMs = (DateTime.Now - processStart).TotalMilliseconds;
                 FirstFrameSinceBootMs = sinceBoot.Elapsed.TotalMilliseconds;
             }
-            if (game.NextTapWouldWork)
+            if (game.FirstTapWouldWork)
             {
                 FirstInteractiveMs = (DateTime.Now - processStart).TotalMilliseconds;
                 FirstInteractiveSinceBootMs = sinceBoot.Elapsed.TotalMilliseconds;
@@ -154,7 +154,7 @@ public sealed class FrameBench
             }
             else if (sinceBoot.Elapsed.TotalSeconds > 120 || game.Frame > 60 * 60)
             {
-                Failure = "the next button never became tappable after the start";
+                Failure = "nothing became tappable after the start";
                 phase = Phase.Done;
             }
             return;

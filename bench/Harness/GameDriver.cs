@@ -208,6 +208,25 @@ public sealed class GameDriver : IDisposable
     /// <summary>A tap on the next button would be handled in this frame.</summary>
     public bool NextTapWouldWork => Panel is { isChange: false } p && TapWouldReach(p.buttonNextStep);
 
+    readonly List<Node> buttonsScratch = new();
+
+    /// <summary>
+    /// A child's tap would do something now: the next button, or a button of the state itself (the arrival's play
+    /// button comes long before the next button does).
+    /// </summary>
+    public bool FirstTapWouldWork
+    {
+        get
+        {
+            if (NextTapWouldWork) return true;
+            if (Panel is not { isChange: false } p || p.IsFading) return false;
+            Targets(buttonsScratch, clickableOnly: true);
+            foreach (var n in buttonsScratch)
+                if (n.GetComponent<ButtonBase>() is { } b && TapWouldReach(b)) return true;
+            return false;
+        }
+    }
+
     public static bool HasClickHandler(Node n)
     {
         var cs = n.Components;

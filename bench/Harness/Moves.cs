@@ -112,6 +112,8 @@ public sealed class Moves
         {
             if (n.IsDying || !n.ActiveInHierarchy) continue;
             if (TapAndWaitChange(GameDriver.AimPoint(n), 1.5f)) return true;
+            // a button may bring the next button in (the arrival's play button does) rather than change the state
+            if (Next()) return true;
         }
         return false;
     }
