@@ -430,6 +430,7 @@ internal sealed unsafe class RenderListDrawer : IDisposable
         int depth = 0; bool content = false;
         float sx0 = float.MaxValue, sy0 = float.MaxValue, sx1 = float.MinValue, sy1 = float.MinValue;
         float cx0 = float.MaxValue, cy0 = float.MaxValue, cx1 = float.MinValue, cy1 = float.MinValue;
+        Span<Vector2> p = stackalloc Vector2[4]; // once: inside the loop each command would take more stack
         for (int i = begin + 1; i < items.Length; i++)
         {
             ref readonly var c = ref items[i];
@@ -441,7 +442,6 @@ internal sealed unsafe class RenderListDrawer : IDisposable
                 var r = c.Rect;
                 if (c.Kind == DrawKind.Text) { float m = c.FontSize + c.Outline; r = new RectF(r.X - m, r.Y - m, r.Width + 2 * m, r.Height + 2 * m); }
                 var t = c.Transform * designToScreen;
-                Span<Vector2> p = stackalloc Vector2[4];
                 p[0] = Vector2.Transform(new Vector2(r.X, r.Y), t); p[1] = Vector2.Transform(new Vector2(r.XMax, r.Y), t);
                 p[2] = Vector2.Transform(new Vector2(r.X, r.YMax), t); p[3] = Vector2.Transform(new Vector2(r.XMax, r.YMax), t);
                 foreach (var q in p)

@@ -116,7 +116,7 @@ public sealed class StoredSettings
     /// A value in the form a reload gives, so a getter answers the same before and after a restart
     /// (a value made from an int would not read as a float until it had been through the file).
     /// </summary>
-    static JsonValue AsRead<T>(T value) => JsonValue.Create(JsonSerializer.SerializeToElement(value));
+    static JsonValue AsRead<T>(T value) => JsonValue.Create(JsonSerializer.SerializeToElement(value))!;
     public void DeleteKey(string key) { if (values.Remove(key)) Changed(); }
     public void DeleteAll() { values.Clear(); Changed(); }
 
