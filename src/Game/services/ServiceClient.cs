@@ -328,6 +328,7 @@ public sealed class RemoteConfigClient
 
     void SaveActive()
     {
+        if (client.Rt.IsDisposed) return; // a late answer for an ended runtime writes nothing
         var o = new JsonObject();
         foreach (var (k, v) in active) o[k] = v;
         client.Rt.Data.WriteTextAtomic(ActiveFile, o.ToJsonString());
@@ -391,7 +392,7 @@ public sealed class MessagingClient
         if (token.Length == 0)
         {
             token = Guid.NewGuid().ToString("N");
-            settings.SetString(TokenKey, token);
+            if (!client.Rt.IsDisposed) settings.SetString(TokenKey, token);
         }
         Task.Run(() => req.Complete(true, token));
         return req;

@@ -41,7 +41,7 @@ public static class DayFlowScene
 
         // persistent managers, made here under their own names rather than as empty stand-ins on first use
         if (!ResourcesData.HasInstance) new Node(nameof(ResourcesData)).AddComponent<ResourcesData>();
-        if (ResourcesData.Instance is { effectStar: null } hub) Effects.Install(hub);
+        Effects.EnsureInstalled();
         if (!SoundManager.HasInstance) new Node(nameof(SoundManager)).AddComponent<SoundManager>();
         DOTweenManager.Instance?.Preload();
 

@@ -12,6 +12,12 @@ public static class Effects
     public const int LayerOrder = 600;
     public static readonly Vector2 RippleSize = new(200, 200);
 
+    /// <summary>Gives the running game's hub its effects unless it has them already.</summary>
+    public static void EnsureInstalled()
+    {
+        if (Runtime.Current != null && ResourcesData.Instance is { effectStar: null } hub) Install(hub);
+    }
+
     /// <summary>Makes the layer, the two effects and the balloon shower, and hands them to the hub.</summary>
     public static void Install(ResourcesData hub)
     {
@@ -27,32 +33,12 @@ public static class Effects
 }
 
 /// <summary>
-/// The star burst the resource hub plays where a thing lands: a ring of stars and sparkles. Installed on the hub
-/// when it has none, on a persistent layer over everything.
+/// The star burst the resource hub plays where a thing lands: a ring of stars and sparkles, on the effects layer.
 /// </summary>
 public sealed class StarBurst : Component, IEffectView
 {
     public const int SortOrder = 700;
     public ParticleEmitter? stars, sparkles;
-
-    static StarBurst? installed;
-    static Runtime? installedIn;
-
-    /// <summary>Gives the hub a star burst unless it has one already.</summary>
-    public static void EnsureInstalled()
-    {
-        var rt = Runtime.Current;
-        if (rt == null) return;
-        var hub = ResourcesData.Instance;
-        if (hub.effectStar != null) return;
-        if (installed == null || installed.IsDestroyed || installedIn != rt)
-        {
-            installed = Create(null);
-            installed.Node.MarkPersistent();
-            installedIn = rt;
-        }
-        hub.effectStar = installed;
-    }
 
     public static StarBurst Create(Node? parent)
     {

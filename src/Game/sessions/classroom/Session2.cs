@@ -50,7 +50,7 @@ public sealed class Session2 : Component
     {
         gameDataSO = ResourcesData.Instance.GameDataSO;
         ClassroomContent.Fill(gameDataSO);
-        StarBurst.EnsureInstalled();
+        Effects.EnsureInstalled();
     }
 
     protected override void OnStart()
