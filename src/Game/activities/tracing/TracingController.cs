@@ -154,6 +154,9 @@ public class TracingController : Component
         var a = new Vector2(c.X - e / 2, c.Y - d / 2);
         var b = new Vector2(c.X + e / 2, c.Y + d / 2);
         if (path.flip) (a, b) = (b, a);
+        // a finger that has left the stroke (gone down another stroke from a shared start dot, say) writes no further
+        float width = path.type == Glyphway.ShapeType.Vertical ? rect.Width : rect.Height;
+        if (DistanceToLine(p, a, b) > width * OffStrokeWidths) return;
         p.X = Math.Clamp(p.X, MathF.Min(a.X, b.X), MathF.Max(a.X, b.X));
         p.Y = Math.Clamp(p.Y, MathF.Min(a.Y, b.Y), MathF.Max(a.Y, b.Y));
         clickPostion = p;
@@ -161,6 +164,18 @@ public class TracingController : Component
         fillAmount = length <= 0 ? 1 : Vector2.Distance(p, a) / length;
         pathFillImage.FillAmount = fillAmount;
         CheckPathComplete();
+    }
+
+    /// <summary>How far from a line's middle, in stroke widths, the finger may stray and still write it.</summary>
+    public const float OffStrokeWidths = 1.6f;
+
+    /// <summary>Distance from the line through a and b (past its ends too: a finger beyond the end still counts).</summary>
+    static float DistanceToLine(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float len = ab.Length();
+        if (len <= 0) return Vector2.Distance(p, a);
+        return MathF.Abs(ab.X * (p.Y - a.Y) - ab.Y * (p.X - a.X)) / len;
     }
 
     public void PointFill()

@@ -42,7 +42,7 @@ public static class TracingTemplates
         guide.AddComponent(new Image(GuideSprite(g, unit, Q, node.Size)) { ReceivesTaps = false });
 
         for (int i = 0; i < g.Strokes.Count; i++)
-            shape.paths.Add(BuildPath(node, g, i, unit, Q));
+            shape.paths.Add(BuildPath(node, shape, g, i, unit, Q));
 
         var hand = new Node("TracingHand", node) { Size = Hand.SpriteSize * 0.8f, Pivot = Hand.FingertipPivot };
         hand.AddComponent(new Image(GameContent.Svg(Hand.SpritePath, Hand.SpriteSize.X, Hand.SpriteSize.Y)) { ReceivesTaps = false });
@@ -52,12 +52,12 @@ public static class TracingTemplates
         return shape;
     }
 
-    static GPath BuildPath(Node shapeNode, GlyphData g, int index, float unit, Func<Vector2, Vector2> Q)
+    static GPath BuildPath(Node shapeNode, Shape shape, GlyphData g, int index, float unit, Func<Vector2, Vector2> Q)
     {
         var s = g.Strokes[index];
         float t = T * unit;
         var node = new Node("Path" + (index + 1), shapeNode);
-        var path = new GPath();
+        var path = new GPath { shape = shape };
         var fill = new Node("Fill", node) { Tag = GPath.FillTag };
         var img = new Image { ReceivesTaps = false };
         Vector2 startLocal;
