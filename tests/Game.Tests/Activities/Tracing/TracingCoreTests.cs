@@ -252,6 +252,22 @@ public class TracingCoreTests
     }
 
     [Fact]
+    public void Analytics_go_out_once_per_started_item_not_per_letter()
+    {
+        using var rig = new TracingRig(services: true);
+        string[] Traces() => Tavi.FirebaseLib.ServiceClient.Current.Analytics.Events.Select(e => e.Name).Where(n => n.StartsWith("Play_Trace_")).ToArray();
+        var name = rig.Name("Amara");
+        foreach (var letter in name.shapes.ToList()) { rig.Host.Seconds(1); rig.WriteAll(letter); }
+        Assert.True(name.IsCompleted());
+        Assert.Equal(new[] { "Play_Trace_3" }, Traces());
+        rig.Manager.OnClose();
+        var seven = rig.Glyph("7-digit");
+        rig.WriteAll(seven);
+        rig.Glyph("a-lower");
+        Assert.Equal(new[] { "Play_Trace_3", "Play_Trace_2", "Play_Trace_1" }, Traces());
+    }
+
+    [Fact]
     public void The_title_is_the_name_before_the_dash()
     {
         using var rig = new TracingRig();

@@ -11,15 +11,22 @@ namespace Pebblewood.Game.Tests.Activities.Tracing;
 /// </summary>
 public sealed class TracingRig : IDisposable
 {
-    public readonly GameTestRuntime T = new();
+    public readonly GameTestRuntime T;
     public readonly TracingManager Manager;
     public readonly List<Pencil> Pencils = new();
     public Runtime Rt => T.Rt;
     public HeadlessHost Host => T.Host;
     public static readonly GlyphSet Set = GlyphSet.Default;
 
-    public TracingRig()
+    /// <param name="services">with the analytics service started, as the app has it</param>
+    public TracingRig(bool services = false)
     {
+        T = services ? GameTestRuntime.WithServices() : new GameTestRuntime();
+        if (services)
+        {
+            var fm = new Node("Firebase").AddComponent<Tavi.FirebaseManager>();
+            Assert.True(T.UntilReal(() => fm.FetchCompletions > 0), "the analytics service did not start");
+        }
         var screen = new Node("Writing") { Size = Runtime.CanvasSize };
         var spawn = new Node("spawnTrans", screen);
         Manager = screen.AddComponent(new TracingManager { spawnTrans = spawn });
