@@ -70,6 +70,15 @@ public sealed class Shape : Component
     public void ShowPathNumbers(int index)
     {
         for (int i = 0; i < paths.Count; i++) paths[i].SetNumbersStatus(i == index);
+        // a later stroke that starts where the current one does (the legs of an A) keeps its badge back, so the
+        // two numbers do not lie on top of each other
+        if (index < 0 || index >= paths.Count || paths[index].StartCollider is not { } current) return;
+        for (int i = index + 1; i < paths.Count; i++)
+        {
+            if (paths[i].completed || paths[i].StartCollider is not { } other) continue;
+            float near = (paths[i].firstNumber?.Size.X ?? 0) * 0.8f * MathF.Abs(Node.LossyScale.X);
+            paths[i].SetNumbersVisibility(Vector2.Distance(other.Node.WorldPosition, current.Node.WorldPosition) > near);
+        }
     }
 
     /// <summary>Every stroke object under the shape is written.</summary>
@@ -131,6 +140,8 @@ public sealed class CompoundShape : Component
     public List<Shape> shapes = new();
     public CharacterAnimation? charAnim;
     public AudioClip? clip;
+    /// <summary>The scale the letters rest at.</summary>
+    public float letterScale = 1;
     Tween idle;
 
     public int GetCurrentShapeIndex()

@@ -160,7 +160,7 @@ public sealed class TracingManager : TracingController
     }
 
     /// <summary>The resting scale of a name's letters (as the template made them).</summary>
-    static float NameRestScale(CompoundShape c) => TracingTemplates.NameLetterScale;
+    static float NameRestScale(CompoundShape c) => c.letterScale;
 
     public void OnClose()
     {

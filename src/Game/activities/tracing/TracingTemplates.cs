@@ -20,6 +20,8 @@ public static class TracingTemplates
     public const float StartRadius = 0.42f;
     public const float BadgeSize = 0.46f;
     public const float NameLetterScale = 0.8f, NameGap = 0.45f;
+    /// <summary>The widest a name's row may be (design units); a long name gets smaller letters.</summary>
+    public const float NameMaxWidth = 700;
     public static readonly Color BadgeColor = Color.Hex("#6cc24a");
 
     static float T => StrokeLetters.Thickness * 1.15f;
@@ -44,7 +46,7 @@ public static class TracingTemplates
         for (int i = 0; i < g.Strokes.Count; i++)
             shape.paths.Add(BuildPath(node, shape, g, i, unit, Q));
 
-        var hand = new Node("TracingHand", node) { Size = Hand.SpriteSize * 0.8f, Pivot = Hand.FingertipPivot };
+        var hand = new Node("TracingHand", node) { Size = Hand.SpriteSize * 0.5f, Pivot = Hand.FingertipPivot };
         hand.AddComponent(new Image(GameContent.Svg(Hand.SpritePath, Hand.SpriteSize.X, Hand.SpriteSize.Y)) { ReceivesTaps = false });
         shape.tracingHand = hand;
 
@@ -138,9 +140,10 @@ public static class TracingTemplates
         var node = new Node(n.Id, parent);
         var compound = new CompoundShape { clip = AudioContent.Installed?.SessionClip(nameof(TracingManager), n.Id) };
         var glyphs = n.Letters.Select(set.Get).Where(g => g != null).Select(g => g!).ToList();
-        float k = NameLetterScale;
         // letters stand on one base line, side by side
         float width = glyphs.Sum(g => g.Bounds().Max.X - g.Bounds().Min.X) + NameGap * Math.Max(0, glyphs.Count - 1);
+        float k = MathF.Min(NameLetterScale, NameMaxWidth / MathF.Max(1, width * unit));
+        compound.letterScale = k;
         float pen = -width / 2;
         foreach (var g in glyphs)
         {
@@ -155,8 +158,9 @@ public static class TracingTemplates
         node.Size = new Vector2(width * unit * k, 2.2f * unit * k);
 
         var kid = CharacterFactory.Create(node, CharacterFactory.Kid, n.Kid, n.Boy, name: "Character");
-        kid.Node.Position = new Vector2(width / 2 * unit * k + 260, -1.2f * unit * k - 80);
-        kid.Node.TurnY = 0; // facing the name
+        // the child stands beside the end of the name, looking at it
+        kid.Node.Position = new Vector2(width / 2 * unit * k + 200, -unit * k - 130);
+        kid.Node.Scale = new Vector2(0.8f);
         compound.charAnim = kid;
         node.AddComponent(compound);
         return compound;

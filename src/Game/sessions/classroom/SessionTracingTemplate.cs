@@ -14,7 +14,7 @@ public static class SessionTracingTemplate
     public static readonly Vector2 BoardShownAt = new(0, 40), BoardAwayAt = new(0, -1300);
     public static readonly Vector2 EntryAt = new(650, -150), BofliAt = new(170, -440);
     public static readonly Vector2 CloseAt = new(680, 385);
-    public static readonly Vector2 SpawnAt = new(-130, 0);
+    public static readonly Vector2 SpawnAt = new(-200, 20);
     public static readonly Vector2 TileSize = new(160, 160);
     public static readonly Vector2 PencilSize = new(110, 300);
     public const float PencilScale = 0.55f;
