@@ -23,7 +23,7 @@ def board(root):
     d.blob(rrect(10, 10, 1480, 870, 64), wood, sw=10, shade=(0, 0), hl=(260, 60, 200, 18, 0), hl_alpha=0.35)
     d.blob(rrect(62, 60, 1376, 770, 40), P.CREAM, sw=8, line="#e2cfae", shade=None)
     # the writing lines of a school page: top, a dashed middle and the base line
-    for y, dash in ((230, None), (445, "22 20"), (660, None)):
+    for y, dash in ((160, None), (375, "22 20"), (590, None)):
         extra = ' stroke-dasharray="%s"' % dash if dash else ""
         d.add('<line x1="110" y1="%d" x2="1390" y2="%d" stroke="#bcd7ef" stroke-width="6" stroke-linecap="round"%s/>' % (y, y, extra))
     save(d, root, "board.svg")

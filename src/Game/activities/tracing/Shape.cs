@@ -20,6 +20,8 @@ public sealed class Shape : Component
     public bool isTut;
     /// <summary>The hint hand that runs along the current stroke; may be absent.</summary>
     public Node? tracingHand;
+    /// <summary>Where the glyph's base line lies in its own space (at scale 1), to stand it on a ruled line.</summary>
+    public float baseline;
     /// <summary>The hand's pending return (a delayed call on the shape).</summary>
     public Tween handDelay;
     /// <summary>The tutorial flag last asked for by EnableTut; empty when none.</summary>
@@ -142,6 +144,8 @@ public sealed class CompoundShape : Component
     public AudioClip? clip;
     /// <summary>The scale the letters rest at.</summary>
     public float letterScale = 1;
+    /// <summary>Where the letters' base line lies in the name's own space.</summary>
+    public float baseline;
     Tween idle;
 
     public int GetCurrentShapeIndex()

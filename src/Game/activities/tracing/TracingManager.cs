@@ -57,7 +57,8 @@ public sealed class TracingManager : TracingController
             var node = level?.Instantiate(spawnTrans ?? Node);
             shape = node?.GetComponent<Shape>();
             if (shape == null) { Log.Error($"Tracing: item of set {idType} has no glyph"); node?.Destroy(); return; }
-            shape.Node.Position = Vector2.Zero;
+            // the spawn point lies on the base line: the glyph stands on it at its resting size
+            shape.Node.Position = new Vector2(0, -shape.baseline * GlyphScale);
             shape.Spell();
             AnimShapeBounce(shape, GlyphScale);
         }
@@ -66,7 +67,7 @@ public sealed class TracingManager : TracingController
             var node = name?.Instantiate(spawnTrans ?? Node);
             compoundShape = node?.GetComponent<CompoundShape>();
             if (compoundShape == null || compoundShape.shapes.Count == 0) { Log.Error("Tracing: the name has no letters"); node?.Destroy(); compoundShape = null; return; }
-            compoundShape.Node.Position = Vector2.Zero;
+            compoundShape.Node.Position = new Vector2(0, -compoundShape.baseline);
             shape = compoundShape.shapes[0];
             startScale = NameRestScale(compoundShape);
             if (compoundShape.clip != null) SoundManager.Instance?.Spell(compoundShape.clip);

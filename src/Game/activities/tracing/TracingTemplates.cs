@@ -15,11 +15,11 @@ namespace Tavi;
 public static class TracingTemplates
 {
     /// <summary>Design units per glyph unit at scale 1 (a capital is two units tall).</summary>
-    public const float Unit = 150;
+    public const float Unit = 126;
     /// <summary>Start dots answer a little beyond the drawn dot, for small fingers (glyph units).</summary>
     public const float StartRadius = 0.42f;
     public const float BadgeSize = 0.46f;
-    public const float NameLetterScale = 0.8f, NameGap = 0.45f;
+    public const float NameLetterScale = 1f, NameGap = 0.45f;
     /// <summary>The widest a name's row may be (design units); a long name gets smaller letters.</summary>
     public const float NameMaxWidth = 700;
     public static readonly Color BadgeColor = Color.Hex("#6cc24a");
@@ -38,7 +38,7 @@ public static class TracingTemplates
         float t = T * unit;
 
         var node = new Node(g.Id, parent) { Size = (max - min) * unit + new Vector2(t) };
-        var shape = new Shape { clip = clip ?? ClipOf(g) };
+        var shape = new Shape { clip = clip ?? ClipOf(g), baseline = -centre.Y * unit };
 
         var guide = new Node("Guide", node) { Size = node.Size };
         guide.AddComponent(new Image(GuideSprite(g, unit, Q, node.Size)) { ReceivesTaps = false });
@@ -144,6 +144,7 @@ public static class TracingTemplates
         float width = glyphs.Sum(g => g.Bounds().Max.X - g.Bounds().Min.X) + NameGap * Math.Max(0, glyphs.Count - 1);
         float k = MathF.Min(NameLetterScale, NameMaxWidth / MathF.Max(1, width * unit));
         compound.letterScale = k;
+        compound.baseline = -unit * k;
         float pen = -width / 2;
         foreach (var g in glyphs)
         {

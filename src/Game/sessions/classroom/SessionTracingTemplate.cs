@@ -14,7 +14,8 @@ public static class SessionTracingTemplate
     public static readonly Vector2 BoardShownAt = new(0, 40), BoardAwayAt = new(0, -1300);
     public static readonly Vector2 EntryAt = new(650, -150), BofliAt = new(170, -440);
     public static readonly Vector2 CloseAt = new(680, 385);
-    public static readonly Vector2 SpawnAt = new(-200, 20);
+    /// <summary>The writing screen's spawn point, on the board's base line.</summary>
+    public static readonly Vector2 SpawnAt = new(-200, -140);
     public static readonly Vector2 TileSize = new(160, 160);
     public static readonly Vector2 PencilSize = new(110, 300);
     public const float PencilScale = 0.55f;
@@ -99,7 +100,7 @@ public static class SessionTracingTemplate
         }
         manager.currentPencil = manager.listPencil[0];
         manager.buttonClose = CloseButton(writing, "buttonCloseWriting");
-        manager.effectComplete = GiftBurst.Create(writing, SpawnAt + new Vector2(0, 120));
+        manager.effectComplete = GiftBurst.Create(writing, SpawnAt + new Vector2(0, 260));
         writing.AddComponent(manager);
         writing.SetActive(false);
         corner.tracingManager = manager;
