@@ -77,6 +77,23 @@ public sealed record GlyphData(string Id, string Title, string Set, IReadOnlyLis
     }
 }
 
+public static class GlyphSpacing
+{
+    /// <summary>
+    /// The glyph's left and right edges for setting it beside others: the ink on and above the base line, so a
+    /// tail that curls back (the hook of a j) tucks under the letter before it, as it does in handwriting.
+    /// </summary>
+    public static (float Left, float Right) Edges(this GlyphData g)
+    {
+        float left = float.MaxValue, right = float.MinValue;
+        foreach (var s in g.Strokes)
+            foreach (var p in s.Points(0.1f))
+                if (p.Y >= -0.05f) { left = MathF.Min(left, p.X); right = MathF.Max(right, p.X); }
+        if (left > right) { var (min, max) = g.Bounds(); return (min.X, max.X); }
+        return (left, right);
+    }
+}
+
 /// <summary>A classmate's name: the glyph ids of its letters and the child (skin of the kid rig) who cheers.</summary>
 public sealed record NameData(string Id, string Kid, bool Boy, IReadOnlyList<string> Letters);
 

@@ -54,7 +54,7 @@ public static class StrokeLetters
         set ??= GlyphSet.Default;
         float k = MathF.Max(1, height) / 2f;
         var placed = new List<(GlyphData Glyph, float X)>();
-        float pen = 0, minY = 0, maxY = 2;
+        float pen = 0, minY = 0, maxY = 2, lowX = 0, highX = 0;
         foreach (var c in text ?? "")
         {
             var g = c == ' ' ? null : set.ForChar(c);
@@ -65,14 +65,19 @@ public static class StrokeLetters
                 continue;
             }
             var (min, max) = g.Bounds();
-            placed.Add((g, pen - min.X));
-            pen += max.X - min.X + LetterGap;
+            var (left, right) = g.Edges();
+            placed.Add((g, pen - left));
+            lowX = MathF.Min(lowX, pen - left + min.X);
+            highX = MathF.Max(highX, pen - left + max.X);
+            pen += right - left + LetterGap;
             minY = MathF.Min(minY, min.Y); maxY = MathF.Max(maxY, max.Y);
         }
-        float width = MathF.Max(0, pen - LetterGap);
+        // the picture holds all the ink, tails tucked under a neighbour included
+        highX = MathF.Max(highX, pen - LetterGap);
+        float width = MathF.Max(0, highX - lowX);
         float pad = Thickness / 2 + (rim ? Thickness * 0.3f : 0) + 0.04f;
         size = new Vector2((width + 2 * pad) * k, (maxY - minY + 2 * pad) * k);
-        Vector2 Map(Vector2 p, float x) => new((p.X + x + pad) * k, (maxY - p.Y + pad) * k);
+        Vector2 Map(Vector2 p, float x) => new((p.X + x - lowX + pad) * k, (maxY - p.Y + pad) * k);
 
         var paths = new StringBuilder();
         var dots = new List<Vector2>();

@@ -35,7 +35,7 @@ public static class TracingContent
         foreach (var n in set.Names)
         {
             names.Names.Add(TracingTemplates.NameTemplate(n, set));
-            names.IconLevel.Add(StrokeLetters.Picture(n.Id, IconHeight * 0.55f, SetColors[Names], set: set));
+            names.IconLevel.Add(StrokeLetters.Picture(n.Id, IconHeight * 0.65f, SetColors[Names], set: set));
         }
         data.Tracing.Add(names);
     }

@@ -141,7 +141,7 @@ public static class TracingTemplates
         var compound = new CompoundShape { clip = AudioContent.Installed?.SessionClip(nameof(TracingManager), n.Id) };
         var glyphs = n.Letters.Select(set.Get).Where(g => g != null).Select(g => g!).ToList();
         // letters stand on one base line, side by side
-        float width = glyphs.Sum(g => g.Bounds().Max.X - g.Bounds().Min.X) + NameGap * Math.Max(0, glyphs.Count - 1);
+        float width = glyphs.Sum(g => g.Edges().Right - g.Edges().Left) + NameGap * Math.Max(0, glyphs.Count - 1);
         float k = MathF.Min(NameLetterScale, NameMaxWidth / MathF.Max(1, width * unit));
         compound.letterScale = k;
         compound.baseline = -unit * k;
@@ -149,11 +149,12 @@ public static class TracingTemplates
         foreach (var g in glyphs)
         {
             var (min, max) = g.Bounds();
+            var (left, right) = g.Edges();
             var letter = BuildShape(node, g, unit);
             var centre = (min + max) / 2;
-            letter.Node.Position = new Vector2(pen + (centre.X - min.X), centre.Y - 1) * unit * k;
+            letter.Node.Position = new Vector2(pen + (centre.X - left), centre.Y - 1) * unit * k;
             letter.Node.Scale = new Vector2(k);
-            pen += max.X - min.X + NameGap;
+            pen += right - left + NameGap;
             compound.shapes.Add(letter);
         }
         node.Size = new Vector2(width * unit * k, 2.2f * unit * k);
