@@ -11,6 +11,7 @@ namespace Tavi;
 /// <see cref="EventKey.ActiveStateGame"/>. A new lobby pans once over the whole hallway while taps are blocked.
 /// The day flow keeps the object between visits, so the child comes back to the screen they left.
 /// </summary>
+[SessionOf(StateGame.Lobby)]
 public sealed class Lobby : Component
 {
     /// <summary>Width of one screen in the lobby's own units; the lobby is scaled so one is exactly a 1920 screen.</summary>

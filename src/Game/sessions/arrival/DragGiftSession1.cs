@@ -228,6 +228,13 @@ public sealed class DragGiftSession1 : Component, IBeginDrag, IDrag, IEndDrag
         Node.SetActive(false);
     }
 
+    /// <summary>The present a child would drag now, onto its child's hands; Wait while none can be taken.</summary>
+    public ChildMove NextMove()
+    {
+        if (!inputEnabled || isDrag || finished || !Playable(indexDrag)) return ChildMove.Wait;
+        return ChildMove.Drag(gifts[indexDrag]!.Node, giftsInHandKid[indexDrag]!.Node.WorldPosition);
+    }
+
     protected override void OnDestroy()
     {
         if (!ResourcesData.IsTut && TutorialManager.HasInstance) TutorialManager.Instance.Stop();

@@ -69,6 +69,9 @@ public sealed class ItemDragArrange : Component, IBeginDrag, IDrag, IEndDrag
     bool placed = true;
     Tween back, hop, fadeIn;
 
+    /// <summary>Offered and free to be picked up.</summary>
+    public bool CanTake => !placed && !isDrag && Node.ActiveInHierarchy;
+
     protected override void OnCreate()
     {
         itemContent ??= Node.GetComponent<Image>();
