@@ -71,8 +71,6 @@ public sealed class Session1 : Component, ISessionEnding
         }
     }
 
-    Tween After(float seconds, Action action) => Rt.Tweens.DelayedCall(seconds, action, unscaled: true, owner: Node);
-
     static void Voice(AudioSource? source)
     {
         // a missing clip was logged when the template was built; it stays silent here

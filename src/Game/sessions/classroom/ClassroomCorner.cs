@@ -86,7 +86,7 @@ public sealed class ClassroomCorner : Component
         var b = bofli;
         b.PlayHappy();
         GameSound.Play(SFXType.BofliHowl);
-        cheer = Rt.Tweens.DelayedCall(b.GetTimeAnimation(CharacterAnimation.AnimState.Happy), () => b.PlayIdle(), unscaled: true, owner: Node);
+        cheer = After(b.GetTimeAnimation(CharacterAnimation.AnimState.Happy), () => b.PlayIdle());
     }
 
     protected override void OnDisable() => icon?.KillTweens();

@@ -179,7 +179,7 @@ public sealed class Session2 : Component, ISessionEnding
     void ShakeBoxLater()
     {
         tweenBottomBox.Kill();
-        tweenBottomBox = Rt.Tweens.DelayedCall(BoxShakeWait, ShakeBox, unscaled: true, owner: Node);
+        tweenBottomBox = After(BoxShakeWait, ShakeBox);
     }
 
     void ShakeBox()
@@ -226,13 +226,13 @@ public sealed class Session2 : Component, ISessionEnding
         bottomBoxF?.Node.MoveY(startPosBottom.Y - BoxDrop, 0.5f).SetEase(Ease.InBack);
 
         int kid = idKid;
-        Rt.Tweens.DelayedCall(ToLeaveBox, () => ToyToChild(kid), unscaled: true, owner: Node);
+        After(ToLeaveBox, () => ToyToChild(kid));
 
         if (countGift == GiftCount)
         {
             tweenDelay.Kill();
-            tweenDelay = Rt.Tweens.DelayedCall(ToWorkshop,
-                () => EventDispatcher.Instance.Dispatch(new EventKey.ActiveStateGame(StateGame.Handmade, false)), unscaled: true, owner: Node);
+            tweenDelay = After(ToWorkshop,
+                () => EventDispatcher.Instance.Dispatch(new EventKey.ActiveStateGame(StateGame.Handmade, false)));
         }
     }
 

@@ -196,15 +196,15 @@ public sealed class SessionArrange : Component
         var child = characters[curIndex];
         child.PlaySpecial(false);
         int turn = curIndex;
-        Rt.Tweens.DelayedCall(child.GetTimeAnimation(CharacterAnimation.AnimState.Special), () =>
+        After(child.GetTimeAnimation(CharacterAnimation.AnimState.Special), () =>
         {
             if (posCharOut != null) child.RunToPos(posCharOut.WorldPosition, FaceRight, null, haveBalo: false, speedBase: true);
-            Rt.Tweens.DelayedCall(NextChildAfter, () =>
+            After(NextChildAfter, () =>
             {
                 if (turn != curIndex) return;
                 curIndex += 1;
                 ActiveArrage();
-            }, unscaled: true, owner: Node);
-        }, unscaled: true, owner: Node);
+            });
+        });
     }
 }

@@ -61,7 +61,7 @@ public class PlaceholderSession : Component, ISessionEnding
         if (state == StateGame.Run)
         {
             EventDispatcher.Instance.Dispatch(new EventKey.OnFinishS6(true));
-            Rt.Tweens.DelayedCall(RaceWonToHome, () => EventDispatcher.Instance.Dispatch(new EventKey.ActiveStateGame(StateGame.GoHome, false)), unscaled: true, owner: Node);
+            After(RaceWonToHome, () => EventDispatcher.Instance.Dispatch(new EventKey.ActiveStateGame(StateGame.GoHome, false)));
             return;
         }
         EventDispatcher.Instance.Dispatch(new EventKey.ActiveStateGame(to.Value, false));
