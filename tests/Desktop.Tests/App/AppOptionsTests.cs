@@ -54,7 +54,7 @@ public class AppOptionsTests
     [Fact]
     public void Usage_lists_every_option()
     {
-        foreach (var opt in new[] { "--data-dir", "--headless", "--frames", "--screenshot", "--state", "--seed", "--script", "--mute", "--fullscreen", "--log", "--help", "--demo", "HideAndSeek" })
+        foreach (var opt in new[] { "--data-dir", "--headless", "--frames", "--screenshot", "--state", "--seed", "--script", "--mute", "--fullscreen", "--log", "--help", "--demo", "--fixed-step", "HideAndSeek" })
             Assert.Contains(opt, AppOptions.Usage);
     }
 

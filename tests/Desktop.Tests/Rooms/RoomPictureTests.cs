@@ -126,9 +126,22 @@ public sealed class XvfbDisplay : IDisposable
 
     public void Dispose()
     {
-        try { if (!process.HasExited) process.Kill(); process.WaitForExit(5000); } catch (InvalidOperationException) { }
+        try
+        {
+            // asked to end, the server removes its socket and lock file; killed, it would leave them behind
+            if (!process.HasExited && (kill(process.Id, SigTerm) != 0 || !process.WaitForExit(5000)))
+            {
+                process.Kill();
+                process.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException) { }
         process.Dispose();
     }
+
+    const int SigTerm = 15;
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int signal);
 
     static string? FindOnPath(string name)
     {
