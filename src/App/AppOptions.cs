@@ -32,6 +32,8 @@ public sealed record AppOptions
     public bool Demo { get; init; }
     /// <summary>Developer: a texture for each picture instead of shared atlas pages (to compare).</summary>
     public bool NoAtlas { get; init; }
+    /// <summary>Developer: the window steps the game 1/60 s a frame whatever the real time, so frame N is always the same picture.</summary>
+    public bool FixedStep { get; init; }
 
     public const string Usage = """
         Usage: pebblewood [options]
@@ -63,6 +65,7 @@ public sealed record AppOptions
           --gallery-anim A   start every character's cycle at animation A (e.g. run, jump)
           --demo             show the engine's demo scene instead of the game
           --no-atlas         give every picture its own texture instead of sharing atlas pages
+          --fixed-step       step the window 1/60 s a frame whatever the real time (same frame, same picture)
 
         Exit codes: 0 done, 1 no display (use --headless) or a failed run, 2 bad options or script.
         """;
@@ -127,6 +130,7 @@ public sealed record AppOptions
                 case "--fullscreen": o = o with { Fullscreen = Flag() }; break;
                 case "--demo": o = o with { Demo = Flag() }; break;
                 case "--no-atlas": o = o with { NoAtlas = Flag() }; break;
+                case "--fixed-step": o = o with { FixedStep = Flag() }; break;
                 case "--data-dir": o = o with { DataDir = Text() }; break;
                 case "--screenshot": o = o with { Screenshot = Text() }; break;
                 case "--state": o = o with { State = Text() }; break;

@@ -95,6 +95,7 @@ public static class Program
             TargetFps = o.MaxFps ?? 60,
             ExternalQuit = interrupted,
             UseAtlas = !o.NoAtlas,
+            FixedStep = o.FixedStep ? HeadlessHost.Step : null,
         });
         return host.Run();
     }

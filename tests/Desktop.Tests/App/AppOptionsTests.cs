@@ -13,6 +13,7 @@ public class AppOptionsTests
         { "--screenshot out/shot.png --frames 2 --mute --fullscreen", new AppOptions { Screenshot = "out/shot.png", Frames = 2, Mute = true, Fullscreen = true } },
         { "--script steps.json --headless", new AppOptions { Script = "steps.json", Headless = true } },
         { "--stress 400 --max-fps 0", new AppOptions { Stress = 400, MaxFps = 0 } },
+        { "--fixed-step --max-fps 0 --frames 90", new AppOptions { FixedStep = true, MaxFps = 0, Frames = 90 } },
         { "--help", new AppOptions { Help = true } },
         { "--state hideandseek --demo", new AppOptions { State = "hideandseek", Demo = true } },
     };
@@ -53,7 +54,7 @@ public class AppOptionsTests
     [Fact]
     public void Usage_lists_every_option()
     {
-        foreach (var opt in new[] { "--data-dir", "--headless", "--frames", "--screenshot", "--state", "--seed", "--script", "--mute", "--fullscreen", "--log", "--help", "--demo", "HideAndSeek" })
+        foreach (var opt in new[] { "--data-dir", "--headless", "--frames", "--screenshot", "--state", "--seed", "--script", "--mute", "--fullscreen", "--log", "--help", "--demo", "--fixed-step", "HideAndSeek" })
             Assert.Contains(opt, AppOptions.Usage);
     }
 
