@@ -34,6 +34,8 @@ public sealed record AppOptions
     public bool NoAtlas { get; init; }
     /// <summary>Developer: the window steps the game 1/60 s a frame whatever the real time, so frame N is always the same picture.</summary>
     public bool FixedStep { get; init; }
+    /// <summary>Where the remote configuration is read (an https address, or http on this machine); else the stored setting.</summary>
+    public string? RemoteConfig { get; init; }
 
     public const string Usage = """
         Usage: pebblewood [options]
@@ -54,6 +56,7 @@ public sealed record AppOptions
           --mute             no sound
           --fullscreen       fill the screen
           --log FILE         write the log there (default: game.log in the data folder); it also goes to stderr
+          --remote-config URL  read the remote configuration from this https address (http only on 127.0.0.1)
           --help             show this text
 
         Developer options:
@@ -136,6 +139,7 @@ public sealed record AppOptions
                 case "--state": o = o with { State = Text() }; break;
                 case "--script": o = o with { Script = Text() }; break;
                 case "--log": o = o with { LogFile = Text() }; break;
+                case "--remote-config": o = o with { RemoteConfig = Text() }; break;
                 case "--frames": o = o with { Frames = Int(1) }; break;
                 case "--seed": o = o with { Seed = Int(int.MinValue) }; break;
                 case "--stress": o = o with { Stress = Int(0) }; break;
@@ -155,9 +159,15 @@ public sealed record AppOptions
         if (o.Gallery == null && (o.GalleryTime != null || o.GalleryAnim != null)) return (null, "--gallery-time and --gallery-anim need --gallery");
         if (o.State != null && GameStart.ParseState(o.State) == null)
             return (null, $"--state: there is no state '{o.State}'; the states are {GameStart.StateNames}");
+        if (o.RemoteConfig != null && !IsConfigAddress(o.RemoteConfig))
+            return (null, $"--remote-config needs an https address (plain http only on this machine), not '{o.RemoteConfig}'");
         if (o.Headless && o.Screenshot != null) return (null, "--screenshot needs a window; it cannot be used with --headless");
         if (o.Screenshot != null && !o.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             return (null, $"--screenshot writes a PNG: the file name must end in .png, not '{o.Screenshot}'");
         return (o, null);
     }
+
+    /// <summary>The same rule the game applies when it reads the document: https, or plain http to this machine.</summary>
+    static bool IsConfigAddress(string url) => Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri)
+        && (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback));
 }
