@@ -93,7 +93,7 @@ public sealed class Shape : Component
     public void ShowHandLater(float seconds)
     {
         handDelay.Kill();
-        handDelay = Rt.Tweens.DelayedCall(seconds, EnableTracingHand, owner: Node);
+        handDelay = After(seconds, EnableTracingHand, unscaled: false);
     }
 
     public void CancelDelays() => handDelay.Kill();
@@ -164,7 +164,7 @@ public sealed class CompoundShape : Component
         var c = charAnim;
         c.PlaySpecial();
         idle.Kill();
-        idle = Rt.Tweens.DelayedCall(c.GetTimeAnimation(CharacterAnimation.AnimState.Special), () => c.PlayIdle(), unscaled: true, owner: Node);
+        idle = After(c.GetTimeAnimation(CharacterAnimation.AnimState.Special), () => c.PlayIdle());
     }
 }
 

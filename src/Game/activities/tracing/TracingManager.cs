@@ -98,11 +98,11 @@ public sealed class TracingManager : TracingController
             foreach (var other in c.shapes) if (other != s) other.ShowPathNumbers(-1);
         s.ShowPathNumbers(s.GetCurrentPathIndex());
         s.Node.SetAsLastSibling();
-        Rt.Tweens.DelayedCall(LetterBounceDelay, () =>
+        s.After(LetterBounceDelay, () =>
         {
-            if (s.IsDestroyed || s.completed) return;
+            if (s.completed) return;
             AnimShapeBounce(s, startScale * CurrentLetterGrow);
-        }, unscaled: true, owner: s.Node);
+        });
         s.Spell();
     }
 
@@ -152,7 +152,7 @@ public sealed class TracingManager : TracingController
             wait = GlyphReturn;
         }
         tweenDelay.Kill();
-        tweenDelay = Rt.Tweens.DelayedCall(wait, OnClose, unscaled: true, owner: Node);
+        tweenDelay = After(wait, OnClose);
         if (effectComplete != null) { effectComplete.Node.SetActive(true); effectComplete.Play(); }
         canTracing = false;
         GameSound.Play(SFXType.DoneSomething);

@@ -43,7 +43,7 @@ public sealed class SessionTracing : Component
         for (int i = 0; i < typeTracingLevel.Count; i++)
         {
             var b = typeTracingLevel[i];
-            Rt.Tweens.DelayedCall(ButtonStagger * i, () => b.ScaleTo(ButtonPulse, ButtonGrow).SetEase(Ease.Flash), unscaled: true, owner: Node);
+            After(ButtonStagger * i, () => b.ScaleTo(ButtonPulse, ButtonGrow).SetEase(Ease.Flash));
         }
         buttonClose?.onClick.AddListener(OnClose);
         this.RegisterListener<EventKey.SelectTracingType>(SelectTracingType, false);
@@ -89,7 +89,7 @@ public sealed class SessionTracing : Component
             for (int i = 0; i < typeTracingLevel.Count; i++)
             {
                 var b = typeTracingLevel[i];
-                Rt.Tweens.DelayedCall(ButtonStagger * i, () => b.ScaleTo(1, ButtonGrow).SetEase(Ease.Flash), unscaled: true, owner: Node);
+                After(ButtonStagger * i, () => b.ScaleTo(1, ButtonGrow).SetEase(Ease.Flash));
             }
         });
     }

@@ -23,6 +23,7 @@ public static class SessionTracingTemplate
     public const float SetY = 300, SetButtonSide = 200;
 
     static readonly Color Ink = Color.Hex("#3a2340");
+    const string Art = "props/tracing/";
 
     /// <summary>The pencils' colours, as the art draws them.</summary>
     public static readonly (string Name, string Hex)[] Pencils =
@@ -40,10 +41,9 @@ public static class SessionTracingTemplate
         var b = CharacterFactory.Create(box, CharacterFactory.Bofli, name: "Bofli");
         b.Node.Position = BofliAt;
         b.Node.TurnY = 180;
-        var entry = new Node("buttonPlaySession", box) { Position = EntryAt, Size = BoardSize * 0.3f };
-        entry.AddComponent(new Image(TracingContent.Art("board.svg", BoardSize)));
-        StrokeLetters.Create(entry, "Abc", 90, TracingContent.SetColors[TracingContent.Upper], "EntryLetters").ReceivesNoTaps();
-        corner.buttonPlaySession = entry.AddComponent<ButtonBase>();
+        corner.buttonPlaySession = SceneKit.Button(box, "buttonPlaySession", Art + "board.svg", EntryAt, BoardSize * 0.3f);
+        var entry = corner.buttonPlaySession.Node;
+        StrokeLetters.Create(entry, "Abc", 90, TracingContent.SetColors[TracingContent.Upper], "EntryLetters");
         entry.AddComponent<Bob>();
         var hand = Hand.Create(box, "handTut", entry);
         hand.Node.Position = EntryAt + new Vector2(150, -260);
@@ -52,11 +52,9 @@ public static class SessionTracingTemplate
         // ---- the mode: a dim over the room and the board ----
         var mode = new Node("puzzleGO", box) { Size = Canvas };
         corner.puzzleGO = mode;
-        var dim = new Node("Dim", mode) { Size = Canvas };
-        dim.AddComponent(new Image { Color = Ink.WithAlpha(0.45f) });
-        corner.posBoard = new Node("posBoard", mode) { Position = BoardShownAt };
-        var board = new Node("board", mode) { Position = BoardAwayAt, Size = BoardSize };
-        board.AddComponent(new Image(TracingContent.Art("board.svg", BoardSize)));
+        SceneKit.Veil(mode, "Dim", Ink.WithAlpha(0.45f)).Node.SetActive(true);
+        corner.posBoard = SceneKit.Point(mode, "posBoard", BoardShownAt);
+        var board = SceneKit.Picture(mode, "board", Art + "board.svg", BoardAwayAt, BoardSize).Node;
         corner.board = board;
 
         // the selection screen: set buttons and the item grid
@@ -64,38 +62,31 @@ public static class SessionTracingTemplate
         corner.selectLevelGO = select;
         for (int i = 0; i < TracingContent.SetCount; i++)
         {
-            var set = new Node("typeTracing" + i, select) { Position = new Vector2(SetX[i], SetY), Size = new Vector2(SetButtonSide) };
-            set.AddComponent(new Image(TracingContent.Art($"set_{TracingContent.SetArt[i]}.svg", new Vector2(300, 300))));
+            var button = SceneKit.Button(select, "typeTracing" + i, Art + $"set_{TracingContent.SetArt[i]}.svg", new Vector2(SetX[i], SetY), new Vector2(SetButtonSide));
             string label = i switch { 0 => "A", 1 => "a", 2 => "123", _ => "Mia" };
             float height = i switch { 0 or 1 => 86, 2 => 64, _ => 44 };
-            StrokeLetters.Create(set, label, height, TracingContent.SetColors[i], "Letters").ReceivesNoTaps();
-            var t = set.AddComponent(new LevelTracingType { idPuzzle = i, buttonPuzzle = set.AddComponent<ButtonBase>() });
-            corner.typeTracingLevel.Add(set);
+            StrokeLetters.Create(button.Node, label, height, TracingContent.SetColors[i], "Letters");
+            button.Node.AddComponent(new LevelTracingType { idPuzzle = i, buttonPuzzle = button });
+            corner.typeTracingLevel.Add(button.Node);
         }
-        var gridNode = new Node("containerTracing", select) { Position = new Vector2(0, -110) };
+        var gridNode = SceneKit.Point(select, "containerTracing", new Vector2(0, -110));
         var content = new Node("content", gridNode);
         corner.containerTracing = gridNode.AddComponent(new ContainerTracing { content = content, itemTemplate = new Template("Tracing/Item", BuildItem) });
         corner.buttonClose = CloseButton(select, "buttonClose");
-        var levelType = new Node("levelType", select);
+        var levelType = SceneKit.Point(select, "levelType", Vector2.Zero);
         levelType.SetActive(false);
         corner.levelType = levelType;
 
         // the writing screen
         var writing = new Node("tracingManager", board) { Size = BoardSize };
         var manager = new TracingManager { selectLevelGO = select, writingScreen = writing };
-        manager.spawnTrans = new Node("spawnTrans", writing) { Position = SpawnAt };
+        manager.spawnTrans = SceneKit.Point(writing, "spawnTrans", SpawnAt);
         for (int i = 0; i < Pencils.Length; i++)
         {
             var (name, hex) = Pencils[i];
             int col = i % 2, row = i / 2;
-            var p = new Node("Pencil_" + name, writing)
-            {
-                Position = new Vector2(545 + col * 95, 255 - row * 170),
-                Size = PencilSize,
-                Scale = new Vector2(PencilScale),
-            };
-            p.AddComponent(new Image(TracingContent.Art($"pencil_{name}.svg", PencilSize)));
-            var pencil = p.AddComponent(new Pencil { value = Color.Hex(hex), button = p.AddComponent<ButtonBase>() });
+            var button = SceneKit.Button(writing, "Pencil_" + name, Art + $"pencil_{name}.svg", new Vector2(545 + col * 95, 255 - row * 170), PencilSize, PencilScale);
+            var pencil = button.Node.AddComponent(new Pencil { value = Color.Hex(hex), button = button });
             manager.listPencil.Add(pencil);
         }
         manager.currentPencil = manager.listPencil[0];
@@ -110,27 +101,20 @@ public static class SessionTracingTemplate
         return box;
     }
 
-    static ButtonBase CloseButton(Node parent, string name)
-    {
-        var n = new Node(name, parent) { Position = CloseAt, Size = new Vector2(120, 120) };
-        n.AddComponent(new Image(GameContent.Svg("ui/close_button.svg", 120, 120)));
-        return n.AddComponent<ButtonBase>();
-    }
+    static ButtonBase CloseButton(Node parent, string name) => SceneKit.Button(parent, name, "ui/close_button.svg", CloseAt, new Vector2(120, 120));
 
     /// <summary>One item of the grid: a card, the icon's shadow and the icon.</summary>
     static Node BuildItem(Node? parent)
     {
-        var n = new Node("ItemLevelTracing", parent) { Size = TileSize };
-        n.AddComponent(new Image(TracingContent.Art("tile.svg", new Vector2(200, 200))));
-        var shadow = new Node("transImg", n) { Position = new Vector2(4, -6) };
-        var trans = shadow.AddComponent(new Image { ReceivesTaps = false, Color = Ink.WithAlpha(0.16f) });
-        var icon = new Node("contentImg", n);
-        var img = icon.AddComponent(new Image { ReceivesTaps = false });
+        var card = SceneKit.Picture(parent!, "ItemLevelTracing", TracingContent.Art("tile.svg", new Vector2(200, 200)), Vector2.Zero, TileSize);
+        var n = card.Node;
+        var trans = SceneKit.Picture(n, "transImg", (Sprite?)null, new Vector2(4, -6), Vector2.Zero, taps: false);
+        trans.Color = Ink.WithAlpha(0.16f);
+        var img = SceneKit.Picture(n, "contentImg", (Sprite?)null, Vector2.Zero, Vector2.Zero, taps: false);
         n.AddComponent(new ItemLevelTracing { contentImg = img, transImg = trans, button = n.AddComponent<ButtonBase>() });
         return n;
     }
 
-    static void ReceivesNoTaps(this Node n) { if (n.GetComponent<Image>() is { } i) i.ReceivesTaps = false; }
 }
 
 /// <summary>A gentle up-and-down float that asks to be tapped.</summary>
