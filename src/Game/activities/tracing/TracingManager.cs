@@ -12,8 +12,13 @@ public sealed class TracingManager : TracingController
     public const float GlyphScale = 1.7f, CurrentLetterGrow = 1.5f;
     public const float GlyphReturn = 1f, NameReturn = 3f, LetterBounceDelay = 0.75f;
 
-    /// <summary>The name being written; empty for single glyphs. One for every writing screen.</summary>
-    public static CompoundShape? compoundShape;
+    static CompoundShape? current;
+    /// <summary>The name being written; empty for single glyphs (and once its name is gone). One for every writing screen.</summary>
+    public static CompoundShape? compoundShape
+    {
+        get => current != null && !current.IsDestroyed ? current : null;
+        set => current = value;
+    }
 
     public ButtonBase? buttonClose;
     public Node? selectLevelGO;
@@ -39,7 +44,7 @@ public sealed class TracingManager : TracingController
     protected override void OnDestroy()
     {
         tweenDelay.Kill();
-        if (compoundShape != null && (compoundShape.IsDestroyed || compoundShape.Node.IsChildOf(Node))) compoundShape = null;
+        if (compoundShape is { } c && c.Node.IsChildOf(Node)) compoundShape = null;
     }
 
     public void SpawnLevel(int idType, Template? level, Template? name)
@@ -70,7 +75,6 @@ public sealed class TracingManager : TracingController
             compoundShape.Node.Position = new Vector2(0, -compoundShape.baseline);
             shape = compoundShape.shapes[0];
             startScale = NameRestScale(compoundShape);
-            if (compoundShape.clip != null) SoundManager.Instance?.Spell(compoundShape.clip);
             StartAutoTracing(shape);
         }
 

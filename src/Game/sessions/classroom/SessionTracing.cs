@@ -53,7 +53,7 @@ public sealed class SessionTracing : Component
     protected override void OnEnable()
     {
         // back in the corner (the day came back to tracing): the board waits to be asked for
-        if (puzzleGO != null && !puzzleGO.ActiveSelf) handTut?.SetActive(true);
+        if (puzzleGO == null || !puzzleGO.ActiveSelf) handTut?.SetActive(ResourcesData.IsTut);
     }
 
     protected override void OnDestroy() => tweenBoard.Kill();
@@ -100,7 +100,7 @@ public sealed class SessionTracing : Component
         BoardMoveOut(() =>
         {
             puzzleGO?.SetActive(false);
-            handTut?.SetActive(true);
+            handTut?.SetActive(ResourcesData.IsTut);
         });
     }
 
