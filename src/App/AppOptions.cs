@@ -32,6 +32,15 @@ public sealed record AppOptions
     public bool Demo { get; init; }
     /// <summary>Developer: a texture for each picture instead of shared atlas pages (to compare).</summary>
     public bool NoAtlas { get; init; }
+    /// <summary>The test ad network: its rewarded videos load after a moment and are test ads of our own.</summary>
+    public bool TestAds { get; init; }
+    /// <summary>Base address of the house-ad network ("…/api/v1").</summary>
+    public string? HouseAds { get; init; }
+    /// <summary>Access token of the house-ad network.</summary>
+    public string? HouseAdsKey { get; init; }
+
+    /// <summary>The key of a house-ad server on this machine (tools/HouseAdServer's default).</summary>
+    public const string LocalHouseAdsKey = "pebblewood-local";
 
     public const string Usage = """
         Usage: pebblewood [options]
@@ -52,6 +61,10 @@ public sealed record AppOptions
           --mute             no sound
           --fullscreen       fill the screen
           --log FILE         write the log there (default: game.log in the data folder); it also goes to stderr
+          --test-ads         rewarded videos from the test ad network (test ads of our own, after a moment)
+          --house-ads URL    the house-ad network's address, e.g. http://127.0.0.1:5580/api/v1 (https, or
+                             http on this machine only); without it house ads are off
+          --house-ads-key K  its access token (default for a server on this machine: its local key)
           --help             show this text
 
         Developer options:
@@ -127,6 +140,9 @@ public sealed record AppOptions
                 case "--fullscreen": o = o with { Fullscreen = Flag() }; break;
                 case "--demo": o = o with { Demo = Flag() }; break;
                 case "--no-atlas": o = o with { NoAtlas = Flag() }; break;
+                case "--test-ads": o = o with { TestAds = Flag() }; break;
+                case "--house-ads": o = o with { HouseAds = Text() }; break;
+                case "--house-ads-key": o = o with { HouseAdsKey = Text() }; break;
                 case "--data-dir": o = o with { DataDir = Text() }; break;
                 case "--screenshot": o = o with { Screenshot = Text() }; break;
                 case "--state": o = o with { State = Text() }; break;
@@ -151,9 +167,22 @@ public sealed record AppOptions
         if (o.Gallery == null && (o.GalleryTime != null || o.GalleryAnim != null)) return (null, "--gallery-time and --gallery-anim need --gallery");
         if (o.State != null && GameStart.ParseState(o.State) == null)
             return (null, $"--state: there is no state '{o.State}'; the states are {GameStart.StateNames}");
+        if (o.HouseAds != null && !HouseAdsAddressOk(o.HouseAds))
+            return (null, $"--house-ads needs an https address, or http on this machine, not '{o.HouseAds}'");
+        if (o.HouseAdsKey != null && o.HouseAds == null) return (null, "--house-ads-key needs --house-ads");
         if (o.Headless && o.Screenshot != null) return (null, "--screenshot needs a window; it cannot be used with --headless");
         if (o.Screenshot != null && !o.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             return (null, $"--screenshot writes a PNG: the file name must end in .png, not '{o.Screenshot}'");
         return (o, null);
     }
+
+    static bool HouseAdsAddressOk(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var u)) return false;
+        return u.Scheme == Uri.UriSchemeHttps || (u.Scheme == Uri.UriSchemeHttp && u.IsLoopback);
+    }
+
+    /// <summary>The house-ad key to use: the one given, else the local server's for an address on this machine.</summary>
+    public string? EffectiveHouseAdsKey =>
+        HouseAdsKey ?? (HouseAds != null && Uri.TryCreate(HouseAds, UriKind.Absolute, out var u) && u.IsLoopback ? LocalHouseAdsKey : null);
 }
