@@ -39,6 +39,9 @@ public sealed record AppOptions
     /// <summary>Access token of the house-ad network.</summary>
     public string? HouseAdsKey { get; init; }
 
+    /// <summary>Address of the remote-configuration document (https, or http on this machine).</summary>
+    public string? RemoteConfig { get; init; }
+
     /// <summary>The key of a house-ad server on this machine (tools/HouseAdServer's default).</summary>
     public const string LocalHouseAdsKey = "pebblewood-local";
 
@@ -65,6 +68,8 @@ public sealed record AppOptions
           --house-ads URL    the house-ad network's address, e.g. http://127.0.0.1:5580/api/v1 (https, or
                              http on this machine only); without it house ads are off
           --house-ads-key K  its access token (default for a server on this machine: its local key)
+          --remote-config URL  read the remote configuration from there, e.g. the house-ad server's
+                             http://127.0.0.1:5580/remote-config (its sample locks the race's replay behind a video)
           --help             show this text
 
         Developer options:
@@ -143,6 +148,7 @@ public sealed record AppOptions
                 case "--test-ads": o = o with { TestAds = Flag() }; break;
                 case "--house-ads": o = o with { HouseAds = Text() }; break;
                 case "--house-ads-key": o = o with { HouseAdsKey = Text() }; break;
+                case "--remote-config": o = o with { RemoteConfig = Text() }; break;
                 case "--data-dir": o = o with { DataDir = Text() }; break;
                 case "--screenshot": o = o with { Screenshot = Text() }; break;
                 case "--state": o = o with { State = Text() }; break;
@@ -169,6 +175,8 @@ public sealed record AppOptions
             return (null, $"--state: there is no state '{o.State}'; the states are {GameStart.StateNames}");
         if (o.HouseAds != null && !HouseAdsAddressOk(o.HouseAds))
             return (null, $"--house-ads needs an https address, or http on this machine, not '{o.HouseAds}'");
+        if (o.RemoteConfig != null && !HouseAdsAddressOk(o.RemoteConfig))
+            return (null, $"--remote-config needs an https address, or http on this machine, not '{o.RemoteConfig}'");
         if (o.HouseAdsKey != null && o.HouseAds == null) return (null, "--house-ads-key needs --house-ads");
         if (o.Headless && o.Screenshot != null) return (null, "--screenshot needs a window; it cannot be used with --headless");
         if (o.Screenshot != null && !o.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
@@ -176,6 +184,7 @@ public sealed record AppOptions
         return (o, null);
     }
 
+    /// <summary>https, or plain http to this machine.</summary>
     static bool HouseAdsAddressOk(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var u)) return false;

@@ -25,6 +25,8 @@ public sealed class HouseAdServerOptions
     public string DatabasePath = "houseads.db";
     /// <summary>The access token every request must carry.</summary>
     public string ApiKey = HouseAdServer.LocalKey;
+    /// <summary>A remote-configuration document served at "/remote-config" for trying the game against it; none when missing.</summary>
+    public string RemoteConfigFile = Path.Combine(AppContext.BaseDirectory, "remote_config.json");
     /// <summary>How many house ads one device may be shown ("ad_count").</summary>
     public int AdAllowance = 3;
     /// <summary>Stands in front of every request (tests make faults with it); call the second argument to go on.</summary>
@@ -98,6 +100,9 @@ public sealed class HouseAdServer : IAsyncDisposable
         app.MapPost(ApiPath + "/{cmd}", Command);
         app.MapGet(ApiPath + "/stats", Stats);
         app.MapGet(MediaPath + "/{file}", Media);
+        app.MapGet("/remote-config", () => File.Exists(Options.RemoteConfigFile)
+            ? Results.File(Path.GetFullPath(Options.RemoteConfigFile), "application/json")
+            : Results.NotFound());
     }
 
     bool KeyOk(HttpContext ctx)

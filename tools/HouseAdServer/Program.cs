@@ -40,6 +40,7 @@ await using var server = await HouseAdServer.StartAsync(o);
 foreach (var p in server.Catalog.Problems) Console.Error.WriteLine($"house-ad-server: ad left out: {p}");
 Console.WriteLine($"House-ad server: {server.ApiBase} with {server.Catalog.Ads.Count} ads from {server.Catalog.Folder}; database {Path.GetFullPath(o.DatabasePath)}");
 Console.WriteLine($"Point the game at it: dotnet run -c Release --project src/App -- --house-ads {server.ApiBase}");
+Console.WriteLine($"  with the race's replay behind a video: add --test-ads --remote-config {server.BaseUrl}/remote-config");
 Console.WriteLine("Ctrl+C stops it.");
 await server.WaitForShutdownAsync();
 return 0;

@@ -15,6 +15,9 @@ public class AppOptionsTests
         { "--stress 400 --max-fps 0", new AppOptions { Stress = 400, MaxFps = 0 } },
         { "--help", new AppOptions { Help = true } },
         { "--state hideandseek --demo", new AppOptions { State = "hideandseek", Demo = true } },
+        { "--test-ads --house-ads http://127.0.0.1:5580/api/v1", new AppOptions { TestAds = true, HouseAds = "http://127.0.0.1:5580/api/v1" } },
+        { "--house-ads https://ads.example.com/api/v1 --house-ads-key k1 --remote-config https://cfg.example.com/c.json",
+            new AppOptions { HouseAds = "https://ads.example.com/api/v1", HouseAdsKey = "k1", RemoteConfig = "https://cfg.example.com/c.json" } },
     };
 
     [Theory]
@@ -43,6 +46,11 @@ public class AppOptionsTests
     [InlineData("--stress -1", "at least 0")]
     [InlineData("--state Nap", "there is no state 'Nap'; the states are Coming, Lobby, Arrange")]
     [InlineData("--state 3", "there is no state '3'")]
+    [InlineData("--house-ads http://ads.example.com/api/v1", "https address, or http on this machine")]
+    [InlineData("--house-ads ads", "https address")]
+    [InlineData("--remote-config file:///etc/passwd", "https address")]
+    [InlineData("--house-ads-key k", "needs --house-ads")]
+    [InlineData("--test-ads=yes", "takes no value")]
     public void Refuses_with_a_clear_message(string line, string message)
     {
         var (o, error) = AppOptions.Parse(Split(line));
@@ -53,9 +61,17 @@ public class AppOptionsTests
     [Fact]
     public void Usage_lists_every_option()
     {
-        foreach (var opt in new[] { "--data-dir", "--headless", "--frames", "--screenshot", "--state", "--seed", "--script", "--mute", "--fullscreen", "--log", "--help", "--demo", "HideAndSeek" })
+        foreach (var opt in new[] { "--data-dir", "--headless", "--frames", "--screenshot", "--state", "--seed", "--script", "--mute", "--fullscreen", "--log", "--help", "--demo", "--test-ads", "--house-ads", "--house-ads-key", "--remote-config", "HideAndSeek" })
             Assert.Contains(opt, AppOptions.Usage);
     }
+
+    [Theory]
+    [InlineData("--house-ads http://127.0.0.1:5580/api/v1", AppOptions.LocalHouseAdsKey)]
+    [InlineData("--house-ads http://127.0.0.1:5580/api/v1 --house-ads-key mine", "mine")]
+    [InlineData("--house-ads https://ads.example.com/api/v1", null)]
+    [InlineData("", null)]
+    public void Only_a_house_server_on_this_machine_gets_the_local_key_unasked(string line, string? key)
+        => Assert.Equal(key, AppOptions.Parse(Split(line)).Options!.EffectiveHouseAdsKey);
 
     static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
 }
