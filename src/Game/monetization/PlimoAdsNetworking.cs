@@ -92,6 +92,8 @@ public static class PlimoAdsNetworking
     public static float TimeoutSeconds = 30;
 
     static readonly JsonSerializerOptions Fields = new() { IncludeFields = true };
+    // the log is read by people: "<redacted>" as it stands, not escaped
+    static readonly JsonSerializerOptions LogJson = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     static Component? mono;
     static bool enableLog;
@@ -212,7 +214,7 @@ public static class PlimoAdsNetworking
             if (JsonNode.Parse(body) is JsonObject o)
             {
                 foreach (var k in new[] { "device_id", "fb_token" }) if (o.ContainsKey(k)) o[k] = Redacted;
-                return o.ToJsonString();
+                return o.ToJsonString(LogJson);
             }
         }
         catch (JsonException) { }

@@ -203,8 +203,8 @@ public sealed class TestRewardedAd : IRewardedAd
         title.AddComponent(new Label("Test Ad") { FontSize = 96, Color = Color.White, Outline = 6, OutlineColor = new Color(0.55f, 0.25f, 0.12f, 1f) });
 
         var bofli = CharacterFactory.Create(card, CharacterFactory.Bofli, name: "TestAdBofli");
-        bofli.Node.Position = new Vector2(0, -40);
-        bofli.Node.Scale = new Vector2(0.75f);
+        bofli.Node.Position = new Vector2(0, -170);
+        bofli.Node.Scale = new Vector2(0.9f);
         bofli.PlayHappy();
 
         var line = new Node("Line", card) { Size = new Vector2(1000, 70), Position = new Vector2(0, -250) };
