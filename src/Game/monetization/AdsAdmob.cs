@@ -149,7 +149,8 @@ public sealed class AdsAdmob : SafeCallBack, IRewardVideoSource
         DelayCallback(delay, () =>
         {
             if (IsInternetAvailable) { StartLoad(); return; }
-            LogError(RewardFormat, "Request: Waiting for internet...");
+            // being offline is a state of the device, not a fault: a warning, once per scheduled attempt
+            Pebblewood.Engine.Log.Warning("[Ads.Admob." + RewardFormat + "] Request: Waiting for internet...");
             // waiting for the network is no failure: the index stays where it is
             InternetManager.WaitInternet(this, StartLoad);
         });

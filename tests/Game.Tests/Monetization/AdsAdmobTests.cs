@@ -51,7 +51,7 @@ public class AdsAdmobTests
             return condition();
         }
 
-        public string[] Lines(string part) => T.Lines(LogLevel.Info).Concat(T.Lines(LogLevel.Error)).Where(l => l.Contains(part)).ToArray();
+        public string[] Lines(string part) => T.Logs.Entries.Select(e => e.Message).Where(l => l.Contains(part)).ToArray();
 
         public void Dispose() => T.Dispose();
     }
@@ -84,7 +84,8 @@ public class AdsAdmobTests
         using var r = new Rig(new TestAdSdk { LoadDelay = 0 }, online: false);
         r.Seconds(5);
         Assert.Empty(r.Sdk.LoadTimes);
-        Assert.Single(r.Lines("Request: Waiting for internet..."));
+        Assert.Single(r.T.Lines(LogLevel.Warning), "[Ads.Admob.RewardedVideo] Request: Waiting for internet...");
+        Assert.Empty(r.T.Logs.Errors);
         Assert.False(r.Admob.HasRewardVideo); // a load is on its way already: asking schedules none
         r.Seconds(1);
         Assert.Single(r.Lines("Request: Waiting for internet..."));
