@@ -238,14 +238,15 @@ public static class PlimoAdsNetworking
         var baseUrl = Config?.URL ?? "";
         var shown = baseUrl + "/" + cmd + "/?access_token=";
         var url = shown + Uri.EscapeDataString(header);
+        var rt = Runtime.Current!;
         if (SafeAddress(baseUrl, out var reason) == null)
         {
             AdsManager.LogError(ConstValue.PlimoAds, $"'{baseUrl}' refused: {reason}");
-            onComplete?.Invoke(false, reason);
+            // answered in a later frame, as every request is
+            if (onComplete != null) rt.MainThread.Post(() => onComplete(false, reason));
             return;
         }
         AdsManager.Log("URL", method + " " + shown, log);
-        var rt = Runtime.Current!;
         rt.Http.Post(url, data, "application/json", r =>
         {
             if (rt.IsDisposed) return;
