@@ -196,6 +196,28 @@ public class AdsAdmobTests
         Assert.Equal((1, 0), (success, closed));
     }
 
+    [Theory]
+    [InlineData(false, true, "pebblewood-desktop", "unit-1")]
+    [InlineData(true, true, "ca-app-pub-3940256099942544~1458002511", "ca-app-pub-3940256099942544/1712485313")]
+    [InlineData(true, false, "ca-app-pub-3940256099942544~1458002511", "")]
+    [InlineData(false, false, "pebblewood-desktop", "")]
+    public void The_ids_come_from_the_asset_or_are_the_test_ids(bool testIds, bool rewarded, string appId, string unit)
+    {
+        var c = new AdmobConfig { appID = "pebblewood-desktop", rewardVideoID = "unit-1", useTestID = testIds, useRewardVideoAd = rewarded };
+        Assert.Equal((appId, unit), (c.AppId, c.RewardVideoID));
+        Assert.True(c.RequestOnLoadFailed);
+    }
+
+    [Fact]
+    public void An_empty_ad_unit_is_reported_at_setup_and_its_loads_follow_the_back_off_table()
+    {
+        using var r = new Rig(new TestAdSdk { LoadDelay = 0 }, config: c => { c.useTestID = false; c.rewardVideoID = ""; });
+        Assert.Single(r.T.Lines(LogLevel.Error), "<color=red>Ads log [RewardVideo]:</color> slot id was not config!");
+        r.Seconds(8);
+        Assert.Equal(3, r.Sdk.LoadTimes.Count); // at once, 2 s later, 5 s after that
+        Assert.Equal(3, r.Admob.RetryIndex);
+    }
+
     [Fact]
     public void A_missing_configuration_leaves_the_adapter_idle_with_one_error_line()
     {

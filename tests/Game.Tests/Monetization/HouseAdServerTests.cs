@@ -114,6 +114,10 @@ public class HouseAdServerTests : IDisposable
         using var stats = await http.GetAsync(s.ApiBase + "/stats?access_token=" + Server.LocalKey);
         using var doc = JsonDocument.Parse(await stats.Content.ReadAsStringAsync());
         Assert.Equal(2, doc.RootElement.GetProperty("impressions").GetInt32());
+
+        // the sample remote document for trying the locked replay
+        using var remote = JsonDocument.Parse(await http.GetStringAsync(s.BaseUrl + "/remote-config"));
+        Assert.True(remote.RootElement.GetProperty("config_replay_running_ad").GetBoolean());
     }
 
     [Fact]
