@@ -20,7 +20,6 @@ public static class GameStart
             if (ParseState(o.State) is { } s) state = s;
             else Log.Error($"Game: there is no state '{o.State}'; starting at {state}");
         }
-        if (o.RemoteConfig != null) Tavi.FirebaseLib.ServiceClient.Options.RemoteConfigUrl = o.RemoteConfig;
         Tavi.Ads.AdsOptions.Current = new Tavi.Ads.AdsOptions { TestAds = o.TestAds, HouseAdsUrl = o.HouseAds, HouseAdsKey = o.EffectiveHouseAdsKey };
         GameBoot.Start(rt, state, o.Mute);
     }
