@@ -95,49 +95,41 @@ public static class PlimoAdsNetworking
     // the log is read by people: "<redacted>" as it stands, not escaped
     static readonly JsonSerializerOptions LogJson = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    static Component? mono;
-    static bool enableLog;
-    static DataPost? dataPost;
-    static bool isDataPostable;
-    static bool lookingUp;
-    static readonly List<(string Cmd, Action<bool, string>? Done)> waiting = new();
-    static Runtime? owner;
+    /// <summary>The client's state for one run: the host, the record and the posts waiting for it.</summary>
+    sealed class State
+    {
+        public Component? mono;
+        public bool enableLog;
+        public DataPost? dataPost;
+        public bool isDataPostable;
+        public bool lookingUp;
+        public readonly List<(string Cmd, Action<bool, string>? Done)> waiting = new();
+    }
+
+    static readonly Tavi.Common.RuntimeSlot<State> slot = new();
+    static State S => slot.GetOrMake(() => new State())!;
 
     /// <summary>True here: a desktop build is never the engine's editor.</summary>
     public static bool IsSendTracking => true;
 
-    public static DataPost? Record => dataPost;
+    public static DataPost? Record => S.dataPost;
 
-    static PlimoAdsConfig? Config => (mono as PlimoAdsManager ?? AdsManager.Instance.PlimoAdsControl as PlimoAdsManager)?.Config;
-
-    /// <summary>Forgets the record and the waiting posts when the runtime has changed (a test, a restart).</summary>
-    static void ForRuntime()
-    {
-        if (owner == Runtime.Current) return;
-        owner = Runtime.Current;
-        mono = null;
-        dataPost = null;
-        isDataPostable = false;
-        lookingUp = false;
-        waiting.Clear();
-    }
+    static PlimoAdsConfig? Config => (S.mono as PlimoAdsManager ?? AdsManager.Instance.PlimoAdsControl as PlimoAdsManager)?.Config;
 
     public static void Init(Component mono, bool enableLog, Action<bool, string>? onComplete)
     {
-        ForRuntime();
-        PlimoAdsNetworking.mono = mono;
-        PlimoAdsNetworking.enableLog = enableLog;
+        S.mono = mono;
+        S.enableLog = enableLog;
         PostData(ConstValue.Token, onComplete);
     }
 
     public static void PostData(string cmd, Action<bool, string>? onComplete = null)
     {
-        ForRuntime();
         var done = Once(onComplete);
         if (cmd != ConstValue.AdGet && !IsSendTracking) { done?.Invoke(true, "No send tracking"); return; }
-        waiting.Add((cmd, done));
-        if (isDataPostable) { SendWaiting(); return; }
-        if (!lookingUp) LookUpDevice();
+        S.waiting.Add((cmd, done));
+        if (S.isDataPostable) { SendWaiting(); return; }
+        if (!S.lookingUp) LookUpDevice();
     }
 
     static Action<bool, string>? Once(Action<bool, string>? a)
@@ -149,7 +141,7 @@ public static class PlimoAdsNetworking
 
     static void LookUpDevice()
     {
-        lookingUp = true;
+        S.lookingUp = true;
         var rt = Runtime.Current!;
         var url = Config?.IpLookupUrl ?? "";
         if (SafeAddress(url, out _) is not { } lookup) { Located(rt, false, null); return; }
@@ -172,9 +164,10 @@ public static class PlimoAdsNetworking
             catch (JsonException) { ok = false; }
         }
         AdsManager.Log(ConstValue.PlimoAds, "Get ip: " + (ok ? "Success" : "Fail"), Config?.EnableLog ?? false);
-        dataPost = BuildRecord(rt, country, region);
-        isDataPostable = true;
-        lookingUp = false;
+        var st = S;
+        st.dataPost = BuildRecord(rt, country, region);
+        st.isDataPostable = true;
+        st.lookingUp = false;
         SendWaiting();
     }
 
@@ -199,9 +192,10 @@ public static class PlimoAdsNetworking
 
     static void SendWaiting()
     {
-        var posts = waiting.ToArray();
-        waiting.Clear();
-        var body = JsonSerializer.Serialize(dataPost, Fields);
+        var st = S;
+        var posts = st.waiting.ToArray();
+        st.waiting.Clear();
+        var body = JsonSerializer.Serialize(st.dataPost, Fields);
         foreach (var (cmd, done) in posts)
             RequestServer(cmd, RequestMethob.POST, body, Config?.ApiKey ?? "", done);
     }
@@ -264,7 +258,7 @@ public static class PlimoAdsNetworking
                 onComplete?.Invoke(false, text);
                 return;
             }
-            AdsManager.Log(ConstValue.PlimoAds, text, enableLog);
+            AdsManager.Log(ConstValue.PlimoAds, text, S.enableLog);
             onComplete?.Invoke(IsCode200(text), text);
         }, timeoutSeconds: TimeoutSeconds);
     }
