@@ -29,6 +29,11 @@ public static class JsonTool
             WriteIndented = false,
             NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
             TypeInfoResolver = resolver,
+            // quotes inside stored documents as \" rather than \u0022, letters as they are
+            Encoder = JsonText.Encoder,
+            // a key given twice is a bad document, not a choice between two values
+            AllowDuplicateProperties = false,
+            MaxDepth = JsonText.MaxDepth,
         };
     }
 
