@@ -31,10 +31,11 @@ public static class ScriptFile
     /// (steps with the same time keep their order).</summary>
     public static (IReadOnlyList<ScriptStep>? Steps, string? Error) Parse(string json)
     {
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
-        catch (JsonException e) { return (null, $"not valid JSON: {e.Message}"); }
-        using (doc)
+        var options = JsonText.DocumentOptions;
+        options.AllowTrailingCommas = true;
+        options.CommentHandling = JsonCommentHandling.Skip;
+        if (!JsonText.TryParseDocument(json, out var parsed, out var why, options)) return (null, $"not valid JSON: {why}");
+        using var doc = parsed!;
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Array) return (null, "a script is a JSON array of steps, like [{\"at\": 1, \"tap\": \"buttonNextStep\"}]");
             var steps = new List<ScriptStep>();
