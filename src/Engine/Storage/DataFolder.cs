@@ -155,29 +155,40 @@ public sealed class DataFolder
     public string? SetAside(string relative)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        var aside = relative + ".bad-" + stamp;
-        for (int i = 1; Exists(aside); i++) aside = relative + ".bad-" + stamp + "-" + i;
+        // within one second, a counter past every copy there (an earlier number may have been cleared away)
+        int next = SetAsideNames(relative).Where(n => n.Key.Stamp == stamp).Select(n => n.Key.Counter + 1).DefaultIfEmpty(0).Max();
+        string Name(int i) => relative + ".bad-" + stamp + (i == 0 ? "" : "-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        while (Exists(Name(next))) next++;
+        var aside = Name(next);
         if (!Move(relative, aside)) return null;
         PruneSetAside(relative);
         return aside;
     }
 
-    void PruneSetAside(string relative)
+    /// <summary>The set-aside copies of a file, by name, with the time and counter their names hold.</summary>
+    IEnumerable<(string Name, (string Stamp, int Counter) Key)> SetAsideNames(string relative)
     {
         var p = Resolve(relative);
-        if (p == null) return;
+        if (p == null) return Array.Empty<(string, (string, int))>();
+        var dir = System.IO.Path.GetDirectoryName(p)!;
+        var prefix = System.IO.Path.GetFileName(p) + ".bad-";
+        if (!Directory.Exists(dir)) return Array.Empty<(string, (string, int))>();
+        return Directory.GetFiles(dir, prefix + "*")
+            .Select(f => System.IO.Path.GetFileName(f))
+            .Where(n => n.StartsWith(prefix, StringComparison.Ordinal))
+            .Select(n => (System.IO.Path.Combine(dir, n), SetAsideOrder(n[prefix.Length..])))
+            .ToList();
+    }
+
+    void PruneSetAside(string relative)
+    {
         try
         {
-            var dir = System.IO.Path.GetDirectoryName(p)!;
-            var prefix = System.IO.Path.GetFileName(p) + ".bad-";
-            var old = Directory.GetFiles(dir, prefix + "*")
-                .Select(f => System.IO.Path.GetFileName(f))
-                .Where(n => n.StartsWith(prefix, StringComparison.Ordinal))
-                // newest first: by the time in the name, then by its counter
-                .Select(n => (Name: n, Key: SetAsideOrder(n[prefix.Length..])))
+            // newest first: by the time in the name, then by its counter
+            var old = SetAsideNames(relative)
                 .OrderByDescending(x => x.Key.Stamp, StringComparer.Ordinal).ThenByDescending(x => x.Key.Counter)
                 .Skip(KeepSetAside).ToList();
-            foreach (var (name, _) in old) File.Delete(System.IO.Path.Combine(dir, name));
+            foreach (var (path, _) in old) File.Delete(path);
         }
         catch (Exception e) { Log.Warning($"Data folder: cannot clear old copies of '{relative}': {e.Message}"); }
     }
