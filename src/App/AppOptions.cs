@@ -50,7 +50,7 @@ public sealed record AppOptions
                               {"at": 3, "drag": "Gift0", "to": [400, -120], "over": 0.6},
                               {"at": 4, "tap": [100, 200]}]
           --mute             no sound
-          --fullscreen       fill the screen
+          --fullscreen       fill the screen (Ctrl+Q quits, as in a window)
           --log FILE         write the log there (default: game.log in the data folder); it also goes to stderr
           --help             show this text
 
@@ -64,7 +64,9 @@ public sealed record AppOptions
           --demo             show the engine's demo scene instead of the game
           --no-atlas         give every picture its own texture instead of sharing atlas pages
 
-        Exit codes: 0 done, 1 no display (use --headless) or a failed run, 2 bad options or script.
+        To quit: close the window or press Ctrl+Q.
+        Exit codes: 0 done, 1 no display (use --headless), the data folder in use by another copy
+        or a failed run, 2 bad options or script.
         """;
 
     /// <summary>Parses the command line; either options or a message saying what is wrong.</summary>
