@@ -43,7 +43,7 @@ public sealed class ProcessShellTests(ITestOutputHelper output) : IDisposable
         Assert.True(File.Exists(Path.Combine(dir, "Pebblewood1.tavi")), "no closing save");
     }
 
-    static (int Code, string Err) Main(params string[] args)
+    static (int Code, string Err) RunMain(params string[] args)
     {
         var err = Console.Error;
         var captured = new StringWriter();
@@ -62,14 +62,14 @@ public sealed class ProcessShellTests(ITestOutputHelper output) : IDisposable
     public void A_second_copy_on_the_same_folder_says_so_and_exits()
     {
         using var first = Running();
-        var (code, err) = Main("--headless", "--frames", "5", "--data-dir", dir);
+        var (code, err) = RunMain("--headless", "--frames", "5", "--data-dir", dir);
         Assert.Equal(1, code);
         Assert.Contains($"another copy of the game (process {first.Id}) is using the data folder", err);
         Assert.Contains("--data-dir", err);
         first.Signal(SIGTERM);
         Assert.Equal(0, first.WaitForExit(60));
         // once the first copy has gone, the folder is free
-        Assert.Equal(0, Main("--headless", "--frames", "5", "--data-dir", dir).Code);
+        Assert.Equal(0, RunMain("--headless", "--frames", "5", "--data-dir", dir).Code);
     }
 
     public static TheoryData<string> Logs => new() { "/dev/full", "a folder", "a link planted at game.log" };
@@ -88,7 +88,7 @@ public sealed class ProcessShellTests(ITestOutputHelper output) : IDisposable
         else if (log == "a folder") { Directory.CreateDirectory(Path.Combine(dir, "logdir")); args.AddRange(new[] { "--log", Path.Combine(dir, "logdir") }); }
         else File.CreateSymbolicLink(Path.Combine(data, "game.log"), outside);
 
-        var (code, err) = Main(args.ToArray());
+        var (code, err) = RunMain(args.ToArray());
         Assert.Equal(0, code);
         Assert.Contains("Pebblewood: starting", err);
         Assert.Contains("Headless: 20 frames", err);
@@ -105,7 +105,7 @@ public sealed class ProcessShellTests(ITestOutputHelper output) : IDisposable
         for (int run = 0; run < LogFile.Keep + 2; run++)
         {
             File.WriteAllText(log, $"run {run} " + new string('x', (int)LogFile.MaxBytes));
-            Assert.Equal(0, Main("--headless", "--frames", "2", "--data-dir", dir).Code);
+            Assert.Equal(0, RunMain("--headless", "--frames", "2", "--data-dir", dir).Code);
         }
         Assert.True(new FileInfo(log).Length < LogFile.MaxBytes);
         var kept = Directory.GetFiles(dir, "game.log.*").Where(f => f.StartsWith(log + ".", StringComparison.Ordinal)).OrderBy(f => f, StringComparer.Ordinal).ToArray();
@@ -148,7 +148,7 @@ public sealed class ProcessShellTests(ITestOutputHelper output) : IDisposable
             case "too large": File.WriteAllText(path, "[" + new string(' ', ScriptFile.MaxBytes) + "]"); break;
             default: Directory.CreateDirectory(path); break;
         }
-        var (code, err) = Main("--headless", "--frames", "2", "--data-dir", dir, "--script", path);
+        var (code, err) = RunMain("--headless", "--frames", "2", "--data-dir", dir, "--script", path);
         Assert.Equal(2, code);
         Assert.Contains("cannot read the script", err);
         Assert.Contains(said, err);
@@ -161,7 +161,7 @@ public sealed class ProcessShellTests(ITestOutputHelper output) : IDisposable
         var path = Path.Combine(dir, "script.json");
         var name = "\u001b[2J\u001b[31mfake\nline\u202e" + new string('n', 5000);
         File.WriteAllText(path, "[{\"at\": 0, \"tap\": " + System.Text.Json.JsonSerializer.Serialize(name) + "}]", new UTF8Encoding(false));
-        var (code, err) = Main("--headless", "--frames", "10", "--data-dir", dir, "--script", path);
+        var (code, err) = RunMain("--headless", "--frames", "10", "--data-dir", dir, "--script", path);
         Assert.Equal(0, code);
         var log = File.ReadAllText(Path.Combine(dir, "game.log"));
         foreach (var text in new[] { log, err })

@@ -74,7 +74,7 @@ public sealed class DataFolderSafetyTests : IDisposable
 
     [Theory]
     [MemberData(nameof(NotFiles))]
-    public void Only_regular_files_up_to_the_limit_are_read_and_nothing_waits(string kind)
+    public async Task Only_regular_files_up_to_the_limit_are_read_and_nothing_waits(string kind)
     {
         var path = Path.Combine(outside, "x");
         switch (kind)
@@ -88,9 +88,9 @@ public sealed class DataFolderSafetyTests : IDisposable
         }
         // a reader on a pipe nobody writes to would wait here for ever
         var read = Task.Run(() => SafeFile.ReadRegular(path, 1000, followLinks: true, out var error) is null ? error : "read");
-        Assert.True(read.Wait(TimeSpan.FromSeconds(30)), "the read is waiting");
-        Assert.NotEqual("read", read.Result);
-        Assert.NotEmpty(read.Result);
+        Assert.True(await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(30))) == read, "the read is waiting");
+        Assert.NotEqual("read", await read);
+        Assert.NotEmpty(await read);
         Assert.NotNull(SafeFile.ReadRegular(victim, 1000, followLinks: true, out _));
     }
 
