@@ -296,7 +296,8 @@ public class SaveFuzzTests(ITestOutputHelper output)
         {
             // damage that still parses is found by the checksum: what is accepted is exactly what was written
             if (writeMain && !mainRefused) Require(!mainChanged && Json(user) == Json(ours.Value.Record), Ctx($"a changed save was accepted, with values {Json(user)}"));
-            if (writeBackup && backupChanged) Require(backupRefused, Ctx("a changed backup was accepted"));
+            // the backup is read only when the save is not
+            if (writeBackup && backupChanged && (!writeMain || mainRefused)) Require(backupRefused, Ctx("a changed backup was accepted"));
             // nor does a changed file ever become the backup
             if (mainChanged && files.TryGetValue(BackupFile, out var nowBackup)) Require(!nowBackup.AsSpan().SequenceEqual(input.Bytes), Ctx("the changed save was rolled into the backup"));
         }
