@@ -217,6 +217,8 @@ def counter_place(root):
     for i in range(4):
         d.add(rrect(650 + i * 320, 730, 260, 250, 18).svg(fill=deep(calm(P.CHERRY, 0.5), 0.06)))
         d.add(circle(650 + i * 320 + 130, 760, 10).svg(fill=deep(calm(P.CHERRY, 0.5), 0.14)))
+    # drawn with the counter on the right, then turned round: the children come up from the right and face it
+    d.body = ['<g transform="translate(%s 0) scale(-1 1)">' % fmt(W)] + d.body + ["</g>"]
     d.save(os.path.join(root, "places", "lunch_counter.svg"))
 
 

@@ -1,0 +1,66 @@
+using System.Numerics;
+using Pebblewood.Engine;
+
+namespace Tavi;
+
+/// <summary>
+/// Lunch's pictures in the content asset: the dishes (portions), the bibs, each child's sticker and the counter
+/// plates. Each list is filled from the art only while it is empty, so content set elsewhere is kept.
+/// </summary>
+public static class LunchContent
+{
+    public static readonly Vector2 FoodSize = new(170, 120), BibSize = new(150, 150), StickerSize = new(70, 70), PlateSize = new(300, 110);
+    public static readonly string[] Dishes = { "spaghetti", "chicken", "broccoli", "rice", "fish" };
+
+    public static Sprite Food(int i) => Sprite.FromSvgFile($"props/lunch/food_{i}.svg", FoodSize);
+    public static Sprite Bib(int i) => Sprite.FromSvgFile($"props/lunch/bib_{i}.svg", BibSize);
+    public static Sprite Sticker(int i) => Sprite.FromSvgFile($"props/lunch/sticker_{i}.svg", StickerSize);
+    public static Sprite Plate(int i) => Sprite.FromSvgFile($"props/lunch/plate_{i}.svg", PlateSize);
+
+    public static void Fill(GameDataSO? data)
+    {
+        if (data == null) return;
+        if (data.Food.Count == 0) for (int i = 0; i < Dishes.Length; i++) data.Food.Add(Food(i));
+        if (data.Bibs.Count == 0) for (int i = 0; i < LunchRules.Children; i++) data.Bibs.Add(Bib(i));
+        if (data.StickerBibs.Count == 0) for (int i = 0; i < LunchRules.Children; i++) data.StickerBibs.Add(Sticker(i));
+        if (data.plates.Count == 0) for (int i = 0; i < LunchRules.Children; i++) data.plates.Add(Plate(i));
+    }
+
+    /// <summary>Entry <paramref name="index"/> of a content list, or null with a log line naming the list.</summary>
+    public static Sprite? Entry(IReadOnlyList<Sprite>? list, int index, string what)
+    {
+        if (list != null && index >= 0 && index < list.Count && list[index] != null) return list[index];
+        Log.Warning($"Lunch: the content has no {what}[{index}] (the list holds {list?.Count ?? 0}); going on without it");
+        return null;
+    }
+
+    /// <summary>Puts a picture on an image at its native size; without one the image draws nothing.</summary>
+    public static void Show(Image? image, Sprite? sprite) => ClassroomContent.Show(image, sprite);
+}
+
+/// <summary>Small helpers the lunch, cleaning and bedtime pieces share.</summary>
+internal static class SessionBits
+{
+    public static bool Alive(Node? n) => n != null && !n.IsDying;
+    public static bool Alive(Component? c) => c != null && c.HasNode && !c.Node.IsDying;
+
+    public static void Voice(AudioSource? source)
+    {
+        // a missing clip was logged when the template was built; it stays silent here
+        if (source is { Clip: not null, HasNode: true } && !source.Node.IsDying) source.Play();
+    }
+
+    public static void LogDistance(float distance)
+        => Log.Info("Distance " + distance.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture));
+
+    /// <summary>A voice line of <paramref name="owner"/>'s, on its own node under <paramref name="root"/>.</summary>
+    public static AudioSource VoiceLine(Node root, string owner, string field)
+    {
+        var n = new Node(field, root);
+        var s = n.AddComponent<AudioSource>();
+        s.Clip = Tavi.Audio.AudioContent.ForSession(owner, field);
+        var rt = Runtime.Current;
+        if (rt != null) s.Output = rt.Audio.Mixer.Sound;
+        return s;
+    }
+}
