@@ -38,6 +38,7 @@ public static class DayFlowScene
         Session2.Register(rt.Resources);
         Session1.Register(rt.Resources);
         Session3.Register(rt.Resources);
+        Session4.Register(rt.Resources);
         DayFlowTemplates.RegisterDefaults(rt.Resources);
 
         // persistent managers, made here under their own names rather than as empty stand-ins on first use
