@@ -13,7 +13,7 @@ public static class BedtimeTemplate
     public const string Name = "Session4";
     public static readonly Vector2 Canvas = Runtime.CanvasSize;
 
-    public static Vector2 FromArt(float x, float y) => new(x - 960, 540 - y);
+    public static Vector2 FromArt(float x, float y) => SceneKit.FromArt(x, y);
 
     /// <summary>The beds' middles along the floor (they stand on y 900 of the drawing).</summary>
     public static readonly float[] BedXs = { 230, 595, 960, 1325, 1690 };
@@ -43,25 +43,20 @@ public static class BedtimeTemplate
         ("kid1", false), ("kid2", true), ("kid3", false), ("kid4", true), ("kid5", false),
     };
 
+    // the room's pictures let taps through unless they are something to tap
     static Image Picture(string name, Node parent, string art, Vector2 position, Vector2 size, Vector2? pivot = null, bool taps = false)
-    {
-        var n = new Node(name, parent) { Position = position, Size = size };
-        if (pivot is { } p) n.Pivot = p;
-        var img = n.AddComponent(new Image(Sprite.FromSvgFile(art, size)));
-        img.ReceivesTaps = taps;
-        return img;
-    }
+        => SceneKit.Picture(parent, name, art, position, size, taps, pivot);
 
     public static Node Build(Node? parent)
     {
         var root = new Node(Name, parent) { Size = Canvas };
-        Picture("Background", root, "places/nap_room.svg", Vector2.Zero, Canvas);
+        SceneKit.Background(root, "places/nap_room.svg");
 
         // ---- beds, with their lamps ----
         var bedsNode = new Node("Beds", root);
         var beds = new List<BedS4?>();
         var holes = new List<Image>();
-        var click = SessionBits.VoiceLine(root, Session4.ClipSection, "lightClick");
+        var click = SceneKit.Voice(root, Session4.ClipSection, "lightClick");
         for (int i = 0; i < BedXs.Length; i++)
         {
             var back = Picture("Bed" + i, bedsNode, $"props/bedtime/bed_back_{i}.svg", BedAt(i), BedSize, BedPivot, taps: true);
@@ -146,10 +141,10 @@ public static class BedtimeTemplate
             blackGroup = dark,
             effect = effect,
             handTutBed = handBed.Node,
-            putBaby = SessionBits.VoiceLine(root, Session4.ClipSection, nameof(Session4.putBaby)),
-            CoverBlankets = SessionBits.VoiceLine(root, Session4.ClipSection, nameof(Session4.CoverBlankets)),
-            TurnOffLight = SessionBits.VoiceLine(root, Session4.ClipSection, nameof(Session4.TurnOffLight)),
-            lullaby = SessionBits.VoiceLine(root, Session4.ClipSection, nameof(Session4.lullaby)),
+            putBaby = SceneKit.Voice(root, Session4.ClipSection, nameof(Session4.putBaby)),
+            CoverBlankets = SceneKit.Voice(root, Session4.ClipSection, nameof(Session4.CoverBlankets)),
+            TurnOffLight = SceneKit.Voice(root, Session4.ClipSection, nameof(Session4.TurnOffLight)),
+            lullaby = SceneKit.Voice(root, Session4.ClipSection, nameof(Session4.lullaby)),
         };
         root.AddComponent(session);
         return root;

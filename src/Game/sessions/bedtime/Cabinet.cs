@@ -85,9 +85,7 @@ public sealed class Cabinet : Component, IBeginDrag, IDrag, IEndDrag
         if (Current is not { } b) return;
         b.Node.WorldPosition = e.Position;
         var bed = posBed;
-        float distance = bed != null && !bed.IsDying ? Vector2.Distance(b.Node.WorldPosition, bed.WorldPosition) : float.PositiveInfinity;
-        SessionBits.LogDistance(distance);
-        bool match = canPlanket && distance <= DropDistance;
+        bool match = canPlanket && bed is { IsDying: false } && DropRule.Takes(b.Node.WorldPosition, bed.WorldPosition, DropDistance);
         int id = idBed;
         if (match)
         {
@@ -96,9 +94,8 @@ public sealed class Cabinet : Component, IBeginDrag, IDrag, IEndDrag
         }
         else
         {
-            GameSound.Play(SFXType.Incorrect);
             var start = id < startPosPlankets.Count ? startPosPlankets[id] : Vector3.Zero;
-            b.Node.MoveLocal(new Vector2(start.X, start.Y), FlySeconds).SetEase(Ease.Flash);
+            DropRule.FlyBack(b.Node, new Vector2(start.X, start.Y), FlySeconds);
         }
         EventDispatcher.Instance.Dispatch(new EventKey.OnEndDragPlanket(id, match));
     }
@@ -116,5 +113,13 @@ public sealed class Cabinet : Component, IBeginDrag, IDrag, IEndDrag
             Node.MoveTo(new Vector2(startPosCabinet.X, startPosCabinet.Y), SlideSeconds).SetEase(Ease.Flash);
         }
         else if (ResourcesData.IsTut) PointHand();
+    }
+
+    /// <summary>What a child does now: carry the blanket in play to its bed, once the cabinet is in.</summary>
+    public ChildMove NextMove()
+    {
+        if (!canPlanket || isDrag || Current is not { } b || posBed is not { IsDying: false } bed) return ChildMove.Wait;
+        if (Rt.Tweens.IsTweening(Node) || !b.Node.ActiveInHierarchy) return ChildMove.Wait;
+        return ChildMove.Drag(b.Node, bed.WorldPosition);
     }
 }

@@ -9,7 +9,8 @@ namespace Tavi;
 /// Then the room goes dark but for the lit lamps, whose light a tap on the bed switches. Ten seconds after the
 /// lights go out the day moves on to hide and seek.
 /// </summary>
-public sealed class Session4 : Component
+[SessionOf(StateGame.GoToBed)]
+public sealed class Session4 : Component, ISessionEnding
 {
     public const int Beds = 5;
     public const float LightsOutAfter = 0.5f, ToHideAndSeek = 10f;
@@ -38,11 +39,6 @@ public sealed class Session4 : Component
     /// <summary>How many times the darkness was rebuilt, for tests and the log.</summary>
     public int MaskRefreshes { get; private set; }
 
-    public static void Register(ResourceRegistry resources)
-    {
-        if (!resources.Contains(DayFlowTemplates.S4)) resources.RegisterTemplate(DayFlowTemplates.S4, parent => BedtimeTemplate.Build(parent));
-    }
-
     protected override void OnCreate() => Effects.EnsureInstalled();
 
     protected override void OnStart()
@@ -54,8 +50,6 @@ public sealed class Session4 : Component
     }
 
     protected override void OnDestroy() => tweenDelay.Kill();
-
-    Tween After(float seconds, Action action) => Rt.Tweens.DelayedCall(seconds, action, unscaled: true, owner: Node);
 
     CharacterAnimation? Kid(int i) => i >= 0 && i < characterAnimations.Count ? characterAnimations[i] : null;
 
@@ -71,7 +65,7 @@ public sealed class Session4 : Component
             return;
         }
         isLineUp = false;
-        if (currentIndexKid == 0) SessionBits.Voice(putBaby);
+        if (currentIndexKid == 0) SceneKit.Say(putBaby);
         kid.Node.SetActive(true);
         kid.RunToPos(posLineUp.WorldPosition, Vector3.Zero, () => isLineUp = true);
     }
@@ -122,7 +116,7 @@ public sealed class Session4 : Component
 
     void OnStatePlanket()
     {
-        if (countPlanket == 0) SessionBits.Voice(CoverBlankets);
+        if (countPlanket == 0) SceneKit.Say(CoverBlankets);
         var bed = countPlanket < itemBedS4s.Count ? itemBedS4s[countPlanket] : null;
         if (bed == null || cabinet == null)
         {
@@ -147,8 +141,8 @@ public sealed class Session4 : Component
     void OnStateLight()
     {
         step = Step.LightsOut;
-        SessionBits.Voice(TurnOffLight);
-        SessionBits.Voice(lullaby);
+        SceneKit.Say(TurnOffLight);
+        SceneKit.Say(lullaby);
         blackGroup?.SetActive(true);
         effect?.SetActive(true);
         foreach (var b in itemBedS4s) b?.InitLight();
@@ -163,5 +157,24 @@ public sealed class Session4 : Component
         // the darkness takes its holes from the lamps that are on now
         blackGroup.SetActive(false);
         blackGroup.SetActive(true);
+    }
+
+    // ---------------- as a child plays it ----------------
+
+    public ChildMove NextMove(StateGame state, Outcome outcome)
+    {
+        switch (step)
+        {
+            case Step.Beds:
+                if (!isLineUp) return ChildMove.Wait;
+                foreach (var b in itemBedS4s)
+                    if (b != null && !b.HasCharacter && b.Node.ActiveInHierarchy) return ChildMove.Tap(b.Node);
+                return ChildMove.Wait;
+            case Step.Blankets:
+                return cabinet?.NextMove() ?? ChildMove.Wait;
+            default:
+                // the lights are out: the day moves on by itself
+                return ChildMove.Wait;
+        }
     }
 }

@@ -28,14 +28,9 @@ public static class CleaningTemplate
     };
     public static readonly Vector2 DirtAt = new(0, 110), ClothAt = new(0, -380);
 
+    // the room's pictures let taps through unless they are something to tap
     static Image Picture(string name, Node parent, string art, Vector2 position, Vector2 size, Vector2? pivot = null, bool taps = false)
-    {
-        var n = new Node(name, parent) { Position = position, Size = size };
-        if (pivot is { } p) n.Pivot = p;
-        var img = n.AddComponent(new Image(Sprite.FromSvgFile(art, size)));
-        img.ReceivesTaps = taps;
-        return img;
-    }
+        => SceneKit.Picture(parent, name, art, position, size, taps, pivot);
 
     public static Sprite Waste(string kind) => Sprite.FromSvgFile($"props/lunch/waste_{kind}.svg", WasteSize);
 
@@ -73,7 +68,7 @@ public static class CleaningTemplate
         var tableCloth = cloth.Node.AddComponent(new TableCloth
         {
             dirty = dirt,
-            wipe = SessionBits.VoiceLine(root, nameof(TableCloth), "wipe"),
+            wipe = SceneKit.Voice(root, nameof(TableCloth), "wipe"),
         });
         cloth.Node.SetActive(false);
 
@@ -85,7 +80,7 @@ public static class CleaningTemplate
             trashBins = bins,
             tableCloth = tableCloth,
             objectTut = hint,
-            putTrashAudio = SessionBits.VoiceLine(root, SessionCleaning.ClipSection, nameof(SessionCleaning.putTrashAudio)),
+            putTrashAudio = SceneKit.Voice(root, SessionCleaning.ClipSection, nameof(SessionCleaning.putTrashAudio)),
         };
         tableCloth.sessionCleaning = session;
         // added while hidden, so that it starts when lunch shows it

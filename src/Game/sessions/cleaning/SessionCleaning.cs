@@ -35,8 +35,6 @@ public sealed class SessionCleaning : Component
         SetUp();
     }
 
-    Tween After(float seconds, Action action) => Rt.Tweens.DelayedCall(seconds, action, unscaled: true, owner: Node);
-
     void SetUp()
     {
         var random = Rt.Random;
@@ -60,7 +58,7 @@ public sealed class SessionCleaning : Component
             t.Init(type, bin, picture, random.Range(-20, 20), CountTrashs);
         }
         TutorialManager.Instance.StartObjectTutorial(objectTut);
-        After(VoiceAfter, () => SessionBits.Voice(putTrashAudio));
+        After(VoiceAfter, () => SceneKit.Say(putTrashAudio));
         if (maxTrashs <= 0) AllIn();
     }
 
@@ -100,6 +98,18 @@ public sealed class SessionCleaning : Component
     }
 
     protected override void OnDestroy() => tweenDelay.Kill();
+
+    /// <summary>What a child does now: carry the next piece to its bin, then rub the dirt with the cloth.</summary>
+    public ChildMove NextMove()
+    {
+        if (completed) return ChildMove.Wait;
+        foreach (var t in trashs)
+            if (t is { canDrag: true, isDrag: false, target: { } bin } && t.Node.ActiveInHierarchy && SessionBits.Alive(bin.Node))
+                return ChildMove.Drag(t.Node, bin.Node.WorldPosition);
+        if (tableCloth is { canDrag: true, isDrag: false } c && c.Node.ActiveInHierarchy && !Rt.Tweens.IsTweening(c.Node))
+            return ChildMove.Rub(c.Node, c.dirty != null ? c.dirty.Node.WorldPosition : Vector2.Zero, 1f);
+        return ChildMove.Wait;
+    }
 }
 
 /// <summary>A bin of the clearing up; it only marks where its pieces go.</summary>
@@ -126,14 +136,17 @@ public sealed class TrashClean : Component, IBeginDrag, IDrag, IEndDrag
 
     bool startKnown;
 
-    protected override void OnStart() => RememberStart();
+    protected override void OnCreate() => RememberStart();
 
     void RememberStart()
     {
         if (startKnown) return;
         startKnown = true;
         startPos = Node.WorldPosition;
+        homeLocal = Node.Position;
     }
+
+    Vector2 homeLocal;
 
     public void Init(TrashType type, TrashBin? bin, Sprite? picture, int degrees, Action onMatch)
     {
@@ -141,7 +154,7 @@ public sealed class TrashClean : Component, IBeginDrag, IDrag, IEndDrag
         target = bin;
         callbackOnMatch = onMatch;
         canDrag = true;
-        if (picture != null) LunchContent.Show(content, picture);
+        if (picture != null) SceneKit.Show(content, picture);
         Node.Rotation = degrees;
         if (bin == null) Log.Warning($"TrashClean '{Node.Name}': no bin for {type}");
     }
@@ -171,12 +184,10 @@ public sealed class TrashClean : Component, IBeginDrag, IDrag, IEndDrag
         Node.WorldPosition = e.Position;
         Node.ScaleTo(Vector2.One, GrowSeconds).SetEase(Ease.Flash);
         var bin = target;
-        float distance = bin != null && SessionBits.Alive(bin.Node) ? Vector2.Distance(Node.WorldPosition, bin.Node.WorldPosition) : float.PositiveInfinity;
-        SessionBits.LogDistance(distance);
-        if (distance > LunchRules.TrashDropDistance)
+        // only its own bin is measured: let go over another bin it flies back like anywhere else
+        if (bin == null || !SessionBits.Alive(bin.Node) || !DropRule.Takes(Node.WorldPosition, bin.Node.WorldPosition, LunchRules.TrashDropDistance))
         {
-            GameSound.Play(SFXType.Incorrect);
-            Node.MoveTo(startPos, BackSeconds).SetEase(Ease.Flash);
+            DropRule.FlyBack(Node, homeLocal, BackSeconds);
             return;
         }
         canDrag = false;
@@ -240,7 +251,7 @@ public sealed class TableCloth : Component, IBeginDrag, IDrag, IEndDrag
         // several moves may arrive in one frame: the frame's time counts once
         if (Rt.Time.FrameCount != lastWipeFrame) dirtyValue -= Rt.Time.DeltaTime;
         lastWipeFrame = Rt.Time.FrameCount;
-        if (wipe is { HasNode: true } w && !w.IsPlaying) SessionBits.Voice(w);
+        if (wipe is { HasNode: true } w && !w.IsPlaying) SceneKit.Say(w);
         if (dirtyValue <= 0)
         {
             canDrag = false;

@@ -23,6 +23,7 @@ public sealed class DragBibsSession3 : Component, IBeginDrag, IDrag, IEndDrag
     public bool canDrag;
 
     bool startKnown;
+    Vector2 homeLocal;
 
     protected override void OnCreate() => RememberStart();
 
@@ -31,14 +32,15 @@ public sealed class DragBibsSession3 : Component, IBeginDrag, IDrag, IEndDrag
         if (startKnown) return;
         startKnown = true;
         startPosBib = Node.WorldPosition;
+        homeLocal = Node.Position;
     }
 
     /// <summary>Shows the bib for child <paramref name="kid"/>: it rises into its place, ready to be carried.</summary>
     public void Init(Sprite? bib, Sprite? sticker, int kid, Node target, Action onMatch)
     {
         RememberStart();
-        LunchContent.Show(bibs, bib);
-        LunchContent.Show(StickerBibs, sticker);
+        SceneKit.Show(bibs, bib);
+        SceneKit.Show(StickerBibs, sticker);
         idKid = kid;
         targetPos = target;
         callbackOnMatch = onMatch;
@@ -74,9 +76,7 @@ public sealed class DragBibsSession3 : Component, IBeginDrag, IDrag, IEndDrag
         Node.WorldPosition = e.Position;
         EventDispatcher.Instance.Dispatch(new EventKey.OnEndDragBib(idKid));
         var target = targetPos;
-        float distance = target != null && !target.IsDying ? Vector2.Distance(Node.WorldPosition, target.WorldPosition) : float.PositiveInfinity;
-        SessionBits.LogDistance(distance);
-        if (distance <= LunchRules.BibDropDistance)
+        if (target is { IsDying: false } && DropRule.Takes(Node.WorldPosition, target.WorldPosition, LunchRules.BibDropDistance))
         {
             canDrag = false;
             GameSound.Play(SFXType.DropSomeThing);
@@ -84,10 +84,6 @@ public sealed class DragBibsSession3 : Component, IBeginDrag, IDrag, IEndDrag
             if (cb != null) Guard.Run(cb, "bib on");
             Node.MoveTo(target!.WorldPosition, FlySeconds).SetEase(Ease.Flash).OnComplete(() => Node.SetActive(false));
         }
-        else
-        {
-            GameSound.Play(SFXType.Incorrect);
-            Node.MoveTo(startPosBib, FlySeconds).SetEase(Ease.Flash);
-        }
+        else DropRule.FlyBack(Node, homeLocal, FlySeconds);
     }
 }

@@ -26,41 +26,10 @@ public static class LunchContent
         if (data.plates.Count == 0) for (int i = 0; i < LunchRules.Children; i++) data.plates.Add(Plate(i));
     }
 
-    /// <summary>Entry <paramref name="index"/> of a content list, or null with a log line naming the list.</summary>
-    public static Sprite? Entry(IReadOnlyList<Sprite>? list, int index, string what)
-    {
-        if (list != null && index >= 0 && index < list.Count && list[index] != null) return list[index];
-        Log.Warning($"Lunch: the content has no {what}[{index}] (the list holds {list?.Count ?? 0}); going on without it");
-        return null;
-    }
-
-    /// <summary>Puts a picture on an image at its native size; without one the image draws nothing.</summary>
-    public static void Show(Image? image, Sprite? sprite) => ClassroomContent.Show(image, sprite);
 }
 
 /// <summary>Small helpers the lunch, cleaning and bedtime pieces share.</summary>
 internal static class SessionBits
 {
     public static bool Alive(Node? n) => n != null && !n.IsDying;
-    public static bool Alive(Component? c) => c != null && c.HasNode && !c.Node.IsDying;
-
-    public static void Voice(AudioSource? source)
-    {
-        // a missing clip was logged when the template was built; it stays silent here
-        if (source is { Clip: not null, HasNode: true } && !source.Node.IsDying) source.Play();
-    }
-
-    public static void LogDistance(float distance)
-        => Log.Info("Distance " + distance.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture));
-
-    /// <summary>A voice line of <paramref name="owner"/>'s, on its own node under <paramref name="root"/>.</summary>
-    public static AudioSource VoiceLine(Node root, string owner, string field)
-    {
-        var n = new Node(field, root);
-        var s = n.AddComponent<AudioSource>();
-        s.Clip = Tavi.Audio.AudioContent.ForSession(owner, field);
-        var rt = Runtime.Current;
-        if (rt != null) s.Output = rt.Audio.Mixer.Sound;
-        return s;
-    }
 }

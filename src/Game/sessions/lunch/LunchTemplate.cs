@@ -14,7 +14,7 @@ public static class LunchTemplate
     public const string Name = "Session3";
     public static readonly Vector2 Canvas = Runtime.CanvasSize;
 
-    public static Vector2 FromArt(float x, float y) => new(x - 960, 540 - y);
+    public static Vector2 FromArt(float x, float y) => SceneKit.FromArt(x, y);
 
     // ---- the dining room ----
     /// <summary>The seated children's feet, left to right; the chairs stand there.</summary>
@@ -48,19 +48,14 @@ public static class LunchTemplate
     public static readonly Vector2 CounterKidStart = FromArt(2220, 1000), CounterKidIn = FromArt(1500, 1000);
     public static readonly Vector2 BubbleAt = FromArt(1290, 400), BubbleSize = new(300, 250);
 
+    // the room's pictures let taps through unless they are something to tap
     static Image Picture(string name, Node parent, string art, Vector2 position, Vector2 size, Vector2? pivot = null, bool taps = false)
-    {
-        var n = new Node(name, parent) { Position = position, Size = size };
-        if (pivot is { } p) n.Pivot = p;
-        var img = n.AddComponent(new Image(Sprite.FromSvgFile(art, size)));
-        img.ReceivesTaps = taps;
-        return img;
-    }
+        => SceneKit.Picture(parent, name, art, position, size, taps, pivot);
 
     public static Node Build(Node? parent)
     {
         var root = new Node(Name, parent) { Size = Canvas };
-        Picture("Background", root, "places/lunch_room.svg", Vector2.Zero, Canvas);
+        SceneKit.Background(root, "places/lunch_room.svg");
         root.AddComponent<PickChairAndBib>();
 
         // ---- chairs, behind the children ----
@@ -152,9 +147,9 @@ public static class LunchTemplate
             handTutFood = handFood.Node,
             pickFoodManager = counter,
             sessionCleaning = cleaning,
-            putBibs = SessionBits.VoiceLine(root, Session3.ClipSection, nameof(Session3.putBibs)),
-            letsEat = SessionBits.VoiceLine(root, Session3.ClipSection, nameof(Session3.letsEat)),
-            cleaningSound = SessionBits.VoiceLine(root, Session3.ClipSection, nameof(Session3.cleaningSound)),
+            putBibs = SceneKit.Voice(root, Session3.ClipSection, nameof(Session3.putBibs)),
+            letsEat = SceneKit.Voice(root, Session3.ClipSection, nameof(Session3.letsEat)),
+            cleaningSound = SceneKit.Voice(root, Session3.ClipSection, nameof(Session3.cleaningSound)),
             wowClip = Tavi.Audio.AudioContent.ForSession(Session3.ClipSection, nameof(Session3.wowClip)),
         };
         root.AddComponent(session);
@@ -211,7 +206,7 @@ public static class LunchTemplate
             posInKid = new Node("posInKid", game) { Position = CounterKidIn },
             posInPlate = new Node("posInPlate", game) { Position = CounterPlateIn },
             bubble = bubble,
-            whichDish = SessionBits.VoiceLine(game, nameof(PickFoodManager), nameof(PickFoodManager.whichDish)),
+            whichDish = SceneKit.Voice(game, nameof(PickFoodManager), nameof(PickFoodManager.whichDish)),
         };
         // added while hidden, so that it starts when first shown
         game.SetActive(false);

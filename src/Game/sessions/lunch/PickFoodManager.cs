@@ -45,7 +45,7 @@ public sealed class PickFoodManager : Component
     public Vector3 startPosKid, startPosPlate;
     public bool readyPickFood = true;
 
-    bool started, done;
+    bool started, done, wishShown;
 
     /// <summary>The dish the current child wishes for now, or -1.</summary>
     public int CurrentWish => countFood < indexPlates.Count ? indexPlates[countFood] : -1;
@@ -66,8 +66,6 @@ public sealed class PickFoodManager : Component
         this.RegisterListener<EventKey.OnPickFood>(OnPickFood, false);
     }
 
-    Tween After(float seconds, Action action) => Rt.Tweens.DelayedCall(seconds, action, unscaled: true, owner: Node);
-
     public void AssignListKid(List<int> list)
     {
         FirstShown();
@@ -85,7 +83,7 @@ public sealed class PickFoodManager : Component
         readyPickFood = true;
         if (plate != null)
         {
-            LunchContent.Show(plate, LunchContent.Entry(GameDataSO?.plates, countKid, "plates"));
+            SceneKit.Show(plate, SceneKit.Entry(GameDataSO?.plates, countKid, "plates", "Lunch"));
             plate.Enabled = true;
         }
         foreach (var f in foodsPlate) f?.Node.SetActive(false);
@@ -100,7 +98,7 @@ public sealed class PickFoodManager : Component
         character.RunToPos(posInKid.WorldPosition, Vector3.Zero, () =>
         {
             ShowWish(0);
-            SessionBits.Voice(whichDish);
+            SceneKit.Say(whichDish);
         });
         if (plate != null && posInPlate != null)
             plate.Node.MoveTo(posInPlate.WorldPosition, PlateSeconds).SetEase(Ease.OutBack);
@@ -119,7 +117,8 @@ public sealed class PickFoodManager : Component
     {
         if (n >= indexPlates.Count) return;
         int dish = indexPlates[n];
-        LunchContent.Show(contentFoodBubble, LunchContent.Entry(GameDataSO?.Food, dish, "Food"));
+        wishShown = true;
+        SceneKit.Show(contentFoodBubble, SceneKit.Entry(GameDataSO?.Food, dish, "Food", "Lunch"));
         if (bubble != null)
         {
             bubble.SetActive(true);
@@ -140,6 +139,7 @@ public sealed class PickFoodManager : Component
             return;
         }
         readyPickFood = false;
+        wishShown = false;
         int slot = countFood;
         var portion = slot < foodsPlate.Count ? foodsPlate[slot] : null;
         bubble?.ScaleTo(0, BubbleSeconds);
@@ -149,7 +149,7 @@ public sealed class PickFoodManager : Component
             Landed(e.id);
             return;
         }
-        LunchContent.Show(portion, LunchContent.Entry(GameDataSO?.Food, e.id, "Food"));
+        SceneKit.Show(portion, SceneKit.Entry(GameDataSO?.Food, e.id, "Food", "Lunch"));
         portion.Node.SetActive(true);
         portion.Node.WorldPosition = new Vector2(e.pos.X, e.pos.Y);
         var home = slot < startPosFood.Count ? startPosFood[slot] : Vector3.Zero;
@@ -211,5 +211,13 @@ public sealed class PickFoodManager : Component
         done = true;
         EventDispatcher.Instance.Dispatch(new EventKey.DonePickFood(new List<int>(listFoods)));
         Node.SetActive(false);
+    }
+
+    /// <summary>What a child does now: tap the dish the bubble shows, once it shows one and a tap counts.</summary>
+    public ChildMove NextMove()
+    {
+        int wish = CurrentWish;
+        if (done || !wishShown || !readyPickFood || wish < 0 || wish >= listItemFoods.Count) return ChildMove.Wait;
+        return listItemFoods[wish] is { } b && b.Node.ActiveInHierarchy ? ChildMove.Tap(b.Node) : ChildMove.Wait;
     }
 }

@@ -44,8 +44,8 @@ public sealed class PlateS3 : Component, IBeginDrag, IDrag, IEndDrag
         idKid = kid;
         isDrag = false;
         canDrag = true;
-        LunchContent.Show(foodContent1, food1);
-        LunchContent.Show(foodContent2, food2);
+        SceneKit.Show(foodContent1, food1);
+        SceneKit.Show(foodContent2, food2);
         Node.SetActive(true);
         Node.KillTweens();
         Node.WorldPosition = startPos - new Vector2(0, RiseFrom);
@@ -85,9 +85,7 @@ public sealed class PlateS3 : Component, IBeginDrag, IDrag, IEndDrag
         isDrag = false;
         foodGroup.WorldPosition = e.Position;
         var target = targetPos;
-        float distance = target != null && !target.IsDying ? Vector2.Distance(foodGroup.WorldPosition, target.WorldPosition) : float.PositiveInfinity;
-        SessionBits.LogDistance(distance);
-        if (distance <= LunchRules.PlateDropDistance)
+        if (target is { IsDying: false } && DropRule.Takes(foodGroup.WorldPosition, target.WorldPosition, LunchRules.PlateDropDistance))
         {
             canDrag = false;
             var cb = callbackOnMatch;
@@ -99,10 +97,6 @@ public sealed class PlateS3 : Component, IBeginDrag, IDrag, IEndDrag
                 Node.SetActive(false);
             });
         }
-        else
-        {
-            GameSound.Play(SFXType.Incorrect);
-            foodGroup.MoveLocal(startPosFood, FlySeconds).SetEase(Ease.Flash);
-        }
+        else DropRule.FlyBack(foodGroup, startPosFood, FlySeconds);
     }
 }

@@ -11,7 +11,8 @@ namespace Tavi;
 /// plates are carried to the children, who eat and laugh. Two seconds after the last one the table is cleared
 /// (<see cref="SessionCleaning"/>), which moves the day on. Every wait is owned by the session's node.
 /// </summary>
-public sealed class Session3 : Component
+[SessionOf(StateGame.HaveLunch)]
+public sealed class Session3 : Component, ISessionEnding
 {
     public const float TableDrop = 1000, TableSeconds = 0.35f, TableToCounter = 1f;
     public const float NextBibAfter = 0.5f, TableAfterBibs = 1f, PointerAfter = 0.4f, CleaningAfter = 2f;
@@ -45,11 +46,6 @@ public sealed class Session3 : Component
     GameDataSO? gameData;
     bool bibsStarted;
 
-    public static void Register(ResourceRegistry resources)
-    {
-        if (!resources.Contains(DayFlowTemplates.S3)) resources.RegisterTemplate(DayFlowTemplates.S3, parent => LunchTemplate.Build(parent));
-    }
-
     protected override void OnCreate()
     {
         gameData = ResourcesData.Instance.GameDataSO;
@@ -71,8 +67,6 @@ public sealed class Session3 : Component
     }
 
     protected override void OnDestroy() => tweenDelay.Kill();
-
-    Tween After(float seconds, Action action) => Rt.Tweens.DelayedCall(seconds, action, unscaled: true, owner: Node);
 
     CharacterAnimation? KidAnim(int i) => i >= 0 && i < kidSession3s.Count ? kidSession3s[i]?.charAnim : null;
     KidSession3? Kid(int i) => i >= 0 && i < kidSession3s.Count ? kidSession3s[i] : null;
@@ -138,12 +132,12 @@ public sealed class Session3 : Component
             OnMatchBibKid();
             return;
         }
-        var bibSprite = LunchContent.Entry(gameData?.Bibs, countBibs, "Bibs");
-        var sticker = LunchContent.Entry(gameData?.StickerBibs, k, "StickerBibs");
-        LunchContent.Show(kid.bibs, bibSprite);
-        LunchContent.Show(kid.StickerBibs, sticker);
+        var bibSprite = SceneKit.Entry(gameData?.Bibs, countBibs, "Bibs", "Lunch");
+        var sticker = SceneKit.Entry(gameData?.StickerBibs, k, "StickerBibs", "Lunch");
+        SceneKit.Show(kid.bibs, bibSprite);
+        SceneKit.Show(kid.StickerBibs, sticker);
         bibs.Init(bibSprite, sticker, k, kid.BibTarget, OnMatchBibKid);
-        if (countBibs == 0) SessionBits.Voice(putBibs);
+        if (countBibs == 0) SceneKit.Say(putBibs);
         var from = bibs.startPosBib;
         var target = kid.BibTarget;
         After(PointerAfter, () =>
@@ -203,7 +197,7 @@ public sealed class Session3 : Component
 
     // ---------------- eating ----------------
 
-    Sprite? Dish(int n) => n < listIdFoods.Count ? LunchContent.Entry(gameData?.Food, listIdFoods[n], "Food") : null;
+    Sprite? Dish(int n) => n < listIdFoods.Count ? SceneKit.Entry(gameData?.Food, listIdFoods[n], "Food", "Lunch") : null;
 
     void InitFood()
     {
@@ -216,7 +210,7 @@ public sealed class Session3 : Component
             OnEatFood();
             return;
         }
-        if (countPlate == 0) SessionBits.Voice(letsEat);
+        if (countPlate == 0) SceneKit.Say(letsEat);
         var target = kid.PlateTarget;
         if (ResourcesData.IsTut && handTutFood != null)
         {
@@ -247,7 +241,36 @@ public sealed class Session3 : Component
         {
             step = Step.Cleaning;
             sessionCleaning?.Node.SetActive(true);
-            SessionBits.Voice(cleaningSound);
+            SceneKit.Say(cleaningSound);
         });
+    }
+
+    // ---------------- as a child plays it ----------------
+
+    public ChildMove NextMove(StateGame state, Outcome outcome)
+    {
+        switch (step)
+        {
+            case Step.Seating:
+                if (!isLineUp) return ChildMove.Wait;
+                foreach (var c in itemChairS3s)
+                    if (c != null && !c.hasCharacter && c.Node.ActiveInHierarchy) return ChildMove.Tap(c.Node);
+                return ChildMove.Wait;
+            case Step.Bibs:
+                return bibs is { canDrag: true, isDrag: false, targetPos: { IsDying: false } t } && bibs.Node.ActiveInHierarchy
+                    ? ChildMove.Drag(bibs.Node, t.WorldPosition)
+                    : ChildMove.Wait;
+            case Step.Counter:
+                return pickFoodManager?.NextMove() ?? ChildMove.Wait;
+            case Step.Eating:
+                var plate = countPlate < itemPlateS3s.Count ? itemPlateS3s[countPlate] : null;
+                return plate is { canDrag: true, isDrag: false, targetPos: { IsDying: false } to } && plate.Node.ActiveInHierarchy && !Rt.Tweens.IsTweening(plate.Node)
+                    ? ChildMove.Drag(plate.Node, to.WorldPosition)
+                    : ChildMove.Wait;
+            case Step.Cleaning:
+                return sessionCleaning != null && sessionCleaning.Node.ActiveInHierarchy ? sessionCleaning.NextMove() : ChildMove.Wait;
+            default:
+                return ChildMove.Wait;
+        }
     }
 }
