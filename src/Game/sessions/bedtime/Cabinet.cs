@@ -85,7 +85,7 @@ public sealed class Cabinet : Component, IBeginDrag, IDrag, IEndDrag
         if (Current is not { } b) return;
         b.Node.WorldPosition = e.Position;
         var bed = posBed;
-        bool match = canPlanket && bed is { IsDying: false } && DropRule.Takes(b.Node.WorldPosition, bed.WorldPosition, DropDistance);
+        bool match = canPlanket && bed is { IsDying: false } && DropRule.Takes(e.Position, bed.WorldPosition, DropDistance);
         int id = idBed;
         if (match)
         {

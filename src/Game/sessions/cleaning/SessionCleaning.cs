@@ -185,7 +185,7 @@ public sealed class TrashClean : Component, IBeginDrag, IDrag, IEndDrag
         Node.ScaleTo(Vector2.One, GrowSeconds).SetEase(Ease.Flash);
         var bin = target;
         // only its own bin is measured: let go over another bin it flies back like anywhere else
-        if (bin == null || !SessionBits.Alive(bin.Node) || !DropRule.Takes(Node.WorldPosition, bin.Node.WorldPosition, LunchRules.TrashDropDistance))
+        if (bin == null || !SessionBits.Alive(bin.Node) || !DropRule.Takes(e.Position, bin.Node.WorldPosition, LunchRules.TrashDropDistance))
         {
             DropRule.FlyBack(Node, homeLocal, BackSeconds);
             return;

@@ -54,7 +54,9 @@ public sealed class DragBibsSession3 : Component, IBeginDrag, IDrag, IEndDrag
 
     public void OnBeginDrag(in PointerEventInfo e)
     {
-        if (isDrag || !canDrag) return;
+        if (isDrag) return;
+        // caught on its way onto a child: it is that child's already
+        if (!canDrag) { GameSound.Play(SFXType.Incorrect); return; }
         isDrag = true;
         GameSound.Play(SFXType.ButtonClick);
         EventDispatcher.Instance.Dispatch(new EventKey.OnDragBib(idKid));
@@ -76,7 +78,7 @@ public sealed class DragBibsSession3 : Component, IBeginDrag, IDrag, IEndDrag
         Node.WorldPosition = e.Position;
         EventDispatcher.Instance.Dispatch(new EventKey.OnEndDragBib(idKid));
         var target = targetPos;
-        if (target is { IsDying: false } && DropRule.Takes(Node.WorldPosition, target.WorldPosition, LunchRules.BibDropDistance))
+        if (target is { IsDying: false } && DropRule.Takes(e.Position, target.WorldPosition, LunchRules.BibDropDistance))
         {
             canDrag = false;
             GameSound.Play(SFXType.DropSomeThing);

@@ -61,7 +61,8 @@ public sealed class ItemChairS3 : Component
 
     public void OnClick()
     {
-        if (hasCharacter) return;
+        // somebody sits here already: the child hears that this one will not do
+        if (hasCharacter) { GameSound.Play(SFXType.Incorrect); return; }
         EventDispatcher.Instance.Dispatch(new EventKey.OnSelectChair(idChair, Node));
     }
 

@@ -67,7 +67,9 @@ public sealed class PlateS3 : Component, IBeginDrag, IDrag, IEndDrag
 
     public void OnBeginDrag(in PointerEventInfo e)
     {
-        if (isDrag || !canDrag || foodGroup == null) return;
+        if (isDrag || foodGroup == null) return;
+        // caught on its way to the child: that child's lunch is served already
+        if (!canDrag) { GameSound.Play(SFXType.Incorrect); return; }
         isDrag = true;
         foodGroup.KillTweens();
         foodGroup.WorldPosition = e.Position;
@@ -85,7 +87,7 @@ public sealed class PlateS3 : Component, IBeginDrag, IDrag, IEndDrag
         isDrag = false;
         foodGroup.WorldPosition = e.Position;
         var target = targetPos;
-        if (target is { IsDying: false } && DropRule.Takes(foodGroup.WorldPosition, target.WorldPosition, LunchRules.PlateDropDistance))
+        if (target is { IsDying: false } && DropRule.Takes(e.Position, target.WorldPosition, LunchRules.PlateDropDistance))
         {
             canDrag = false;
             var cb = callbackOnMatch;
@@ -93,8 +95,8 @@ public sealed class PlateS3 : Component, IBeginDrag, IDrag, IEndDrag
             var anim = charAnim;
             foodGroup.MoveTo(target!.WorldPosition, FlySeconds).SetEase(Ease.Flash).OnComplete(() =>
             {
-                if (anim != null && anim.HasNode && !anim.Node.IsDying) anim.PlayEat();
                 Node.SetActive(false);
+                if (anim != null && anim.HasNode && !anim.Node.IsDying) anim.PlayEat();
             });
         }
         else DropRule.FlyBack(foodGroup, startPosFood, FlySeconds);
