@@ -115,6 +115,7 @@ public static class BedtimeTemplate
             planket = blankets,
             posInCabinet = new Node("posInCabinet", root) { Position = CabinetIn },
             handTutPlanket = handPlanket,
+            blanketSound = SceneKit.Voice(root, Session4.ClipSection, "blanket"),
         });
 
         // ---- the dark ----
@@ -145,6 +146,7 @@ public static class BedtimeTemplate
             CoverBlankets = SceneKit.Voice(root, Session4.ClipSection, nameof(Session4.CoverBlankets)),
             TurnOffLight = SceneKit.Voice(root, Session4.ClipSection, nameof(Session4.TurnOffLight)),
             lullaby = SceneKit.Voice(root, Session4.ClipSection, nameof(Session4.lullaby)),
+            bedHop = SceneKit.Voice(root, Session4.ClipSection, nameof(Session4.bedHop)),
         };
         root.AddComponent(session);
         return root;

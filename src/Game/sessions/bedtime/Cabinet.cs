@@ -22,6 +22,8 @@ public sealed class Cabinet : Component, IBeginDrag, IDrag, IEndDrag
     public bool isDrag;
     public int idBed;
     public Hand? handTutPlanket;
+    /// <summary>The soft flop of a blanket laid on its bed.</summary>
+    public AudioSource? blanketSound;
 
     bool startKnown, slidIn;
 
@@ -103,6 +105,7 @@ public sealed class Cabinet : Component, IBeginDrag, IDrag, IEndDrag
     void Landed(Image blanket)
     {
         GameSound.Play(SFXType.DropSomeThing);
+        SceneKit.Say(blanketSound);
         var cb = callbackOnMatch;
         blanket.Node.SetActive(false);
         countPlanket++;

@@ -25,8 +25,8 @@ public sealed class Session4 : Component, ISessionEnding
     public Node? effect;
     public Node? handTutBed;
     public AudioSource? putBaby, CoverBlankets, TurnOffLight;
-    /// <summary>The soft tune of the dark room.</summary>
-    public AudioSource? lullaby;
+    /// <summary>The soft tune of the dark room; the boing of a child landing in bed.</summary>
+    public AudioSource? lullaby, bedHop;
 
     // ---- state ----
     public bool isLineUp = true;
@@ -83,6 +83,7 @@ public sealed class Session4 : Component, ISessionEnding
         kid.RunToBed(bed.Node.WorldPosition, () =>
         {
             bed.OnKidGoToBed(i, kid);
+            SceneKit.Say(bedHop);
             if (AllInBed()) StartBlankets();
             if (i == 2) GameSound.Play(SFXType.VoiceOver);
         });

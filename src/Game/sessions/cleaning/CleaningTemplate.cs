@@ -81,6 +81,8 @@ public static class CleaningTemplate
             tableCloth = tableCloth,
             objectTut = hint,
             putTrashAudio = SceneKit.Voice(root, SessionCleaning.ClipSection, nameof(SessionCleaning.putTrashAudio)),
+            binDrop = SceneKit.Voice(root, SessionCleaning.ClipSection, nameof(SessionCleaning.binDrop)),
+            binsAway = SceneKit.Voice(root, SessionCleaning.ClipSection, nameof(SessionCleaning.binsAway)),
         };
         tableCloth.sessionCleaning = session;
         // added while hidden, so that it starts when lunch shows it

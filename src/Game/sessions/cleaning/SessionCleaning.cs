@@ -21,6 +21,8 @@ public sealed class SessionCleaning : Component
     public TableCloth? tableCloth;
     public Node? objectTut;
     public AudioSource? putTrashAudio;
+    /// <summary>A piece landing in its bin; the bins going away.</summary>
+    public AudioSource? binDrop, binsAway;
     public int maxTrashs = 13;
     public int countTrash;
     public Tween tweenDelay;
@@ -64,6 +66,7 @@ public sealed class SessionCleaning : Component
 
     public void CountTrashs()
     {
+        SceneKit.Say(binDrop);
         countTrash++;
         if (countTrash == maxTrashs) AllIn();
     }
@@ -71,6 +74,7 @@ public sealed class SessionCleaning : Component
     void AllIn()
     {
         GameSound.Play(SFXType.DoneSomething);
+        After(BinGap, () => SceneKit.Say(binsAway));
         for (int i = 0; i < trashBins.Count; i++)
         {
             var bin = trashBins[i];
@@ -144,9 +148,10 @@ public sealed class TrashClean : Component, IBeginDrag, IDrag, IEndDrag
         startKnown = true;
         startPos = Node.WorldPosition;
         homeLocal = Node.Position;
+        restScale = Node.Scale;
     }
 
-    Vector2 homeLocal;
+    Vector2 homeLocal, restScale = Vector2.One;
 
     public void Init(TrashType type, TrashBin? bin, Sprite? picture, int degrees, Action onMatch)
     {
@@ -166,8 +171,9 @@ public sealed class TrashClean : Component, IBeginDrag, IDrag, IEndDrag
         isDrag = true;
         GameSound.Play(SFXType.ButtonClick);
         Node.KillTweens();
+        Node.Scale = restScale;
         Node.WorldPosition = e.Position;
-        Node.ScaleTo(Node.Scale + new Vector2(Grow), GrowSeconds).SetEase(Ease.Flash);
+        Node.ScaleTo(restScale + new Vector2(Grow), GrowSeconds).SetEase(Ease.Flash);
         Node.SetAsLastSibling();
     }
 
@@ -182,7 +188,7 @@ public sealed class TrashClean : Component, IBeginDrag, IDrag, IEndDrag
         if (!canDrag || !isDrag) return;
         isDrag = false;
         Node.WorldPosition = e.Position;
-        Node.ScaleTo(Vector2.One, GrowSeconds).SetEase(Ease.Flash);
+        Node.ScaleTo(restScale, GrowSeconds).SetEase(Ease.Flash);
         var bin = target;
         // only its own bin is measured: let go over another bin it flies back like anywhere else
         if (bin == null || !SessionBits.Alive(bin.Node) || !DropRule.Takes(e.Position, bin.Node.WorldPosition, LunchRules.TrashDropDistance))
@@ -196,7 +202,7 @@ public sealed class TrashClean : Component, IBeginDrag, IDrag, IEndDrag
         EventDispatcher.Instance.Dispatch(new EventKey.EffectStar(new Vector3(at, 0)));
         if (TrashType != TrashType.Tray)
             at += new Vector2(Rt.Random.Range(-ScatterX, ScatterX), Rt.Random.Range(-ScatterY, ScatterY));
-        Node.ScaleTo(InBinScale, HopSeconds).SetEase(Ease.Linear);
+        Node.ScaleTo(restScale * InBinScale, HopSeconds).SetEase(Ease.Linear);
         Node.JumpTo(at, HopHeight, 1, HopSeconds).SetEase(Ease.Linear).OnComplete(() =>
         {
             var cb = callbackOnMatch;

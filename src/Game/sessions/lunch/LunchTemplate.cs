@@ -207,6 +207,7 @@ public static class LunchTemplate
             posInPlate = new Node("posInPlate", game) { Position = CounterPlateIn },
             bubble = bubble,
             whichDish = SceneKit.Voice(game, nameof(PickFoodManager), nameof(PickFoodManager.whichDish)),
+            serve = SceneKit.Voice(game, nameof(PickFoodManager), nameof(PickFoodManager.serve)),
         };
         // added while hidden, so that it starts when first shown
         game.SetActive(false);

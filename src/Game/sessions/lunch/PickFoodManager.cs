@@ -34,6 +34,8 @@ public sealed class PickFoodManager : Component
     public Node? posInKid, posInPlate;
     public Node? bubble;
     public AudioSource? whichDish;
+    /// <summary>A portion landing on the plate.</summary>
+    public AudioSource? serve;
 
     public List<int> indexPlates = new();
     public int countFood;
@@ -159,6 +161,7 @@ public sealed class PickFoodManager : Component
     void Landed(int id)
     {
         TutorialManager.Instance.Stop();
+        SceneKit.Say(serve);
         countFood++;
         listFoods.Add(id);
         if (plate != null && posInPlate != null)
