@@ -190,7 +190,8 @@ public sealed class GlyphSet
         return new GlyphData(id, title, Str(g, "set") ?? "", strokes);
     }
 
-    static GlyphStroke? ReadStroke(JsonElement s)
+    /// <summary>A line, arc or dot as the glyph data writes it; null when it cannot be read.</summary>
+    public static GlyphStroke? ReadStroke(JsonElement s)
     {
         switch (Str(s, "kind"))
         {

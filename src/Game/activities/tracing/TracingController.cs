@@ -12,7 +12,7 @@ namespace Tavi;
 /// </summary>
 public class TracingController : Component
 {
-    public const float QuarterStep = 90;
+    public const float QuarterStep = FillRules.QuarterStep;
     public const float HandAfterLift = 1f;
 
     public Pencil? currentPencil;
@@ -102,39 +102,14 @@ public class TracingController : Component
     public void RadialFill()
     {
         if (path == null || pathFillImage == null) return;
-        var p = PointerPosition;
-        var c = path.Node.WorldPosition;
-        direction = p - c;
-        clockWiseSign = pathFillImage.Clockwise ? 1 : -1;
-        // the fill's origin as a direction on the canvas: the stroke is turned so that it starts there
-        var local = pathFillImage.FillOrigin switch
-        {
-            FillOrigin.Right => new Vector2(1, 0),
-            FillOrigin.Top => new Vector2(0, 1),
-            FillOrigin.Left => new Vector2(-1, 0),
-            _ => new Vector2(0, -1),
-        };
-        float rot = pathFillImage.Node.WorldRotation * MathUtil.Deg2Rad;
-        var origin = new Vector2(local.X * MathF.Cos(rot) - local.Y * MathF.Sin(rot), local.X * MathF.Sin(rot) + local.Y * MathF.Cos(rot));
-        angleOffset = MathF.Atan2(origin.Y, origin.X) * MathUtil.Rad2Deg;
-        float ccw = (MathF.Atan2(direction.Y, direction.X) * MathUtil.Rad2Deg) - angleOffset;
-        float a = clockWiseSign > 0 ? -ccw : ccw;
-        while (a < 0) a += 360;
-        while (a >= 360) a -= 360;
-        a = Math.Clamp(a, 0, 360) - path.radialAngleOffset;
+        float a = FillRules.RadialAngle(PointerPosition, path.Node.WorldPosition, pathFillImage, path.radialAngleOffset,
+            out direction, out angleOffset, out clockWiseSign);
         angle = a;
-
-        if (path.quarterRestriction)
+        if (path.quarterRestriction && !FillRules.PassQuarter(a, ref targetQuarter))
         {
-            if (a < 0 || a > targetQuarter)
-            {
-                fillAmount = 0;
-                pathFillImage.FillAmount = 0;
-                return;
-            }
-            if (a >= targetQuarter * 0.5f) targetQuarter += QuarterStep;
-            else if (a < 45) targetQuarter = QuarterStep;
-            targetQuarter = Math.Clamp(targetQuarter, QuarterStep, 360);
+            fillAmount = 0;
+            pathFillImage.FillAmount = 0;
+            return;
         }
         fillAmount = MathF.Abs(a / 360f);
         pathFillImage.FillAmount = fillAmount;
@@ -144,39 +119,16 @@ public class TracingController : Component
     public void LinearFill()
     {
         if (path == null || pathFillImage == null) return;
-        var p = PointerPosition;
-        float theta = (path.Node.WorldRotation - path.offset) * MathUtil.Deg2Rad;
-        var rect = CommonTracing.RectTransformToScreenSpace(path.Node);
-        float e, d;
-        if (path.type == Glyphway.ShapeType.Vertical) { float l = rect.Height; e = MathF.Cos(theta) * l; d = MathF.Sin(theta) * l; }
-        else { float l = rect.Width; e = MathF.Sin(theta) * l; d = MathF.Cos(theta) * l; }
-        var c = path.Node.WorldPosition;
-        var a = new Vector2(c.X - e / 2, c.Y - d / 2);
-        var b = new Vector2(c.X + e / 2, c.Y + d / 2);
-        if (path.flip) (a, b) = (b, a);
-        // a finger that has left the stroke (gone down another stroke from a shared start dot, say) writes no further
-        float width = path.type == Glyphway.ShapeType.Vertical ? rect.Width : rect.Height;
-        if (DistanceToLine(p, a, b) > width * OffStrokeWidths) return;
-        p.X = Math.Clamp(p.X, MathF.Min(a.X, b.X), MathF.Max(a.X, b.X));
-        p.Y = Math.Clamp(p.Y, MathF.Min(a.Y, b.Y), MathF.Max(a.Y, b.Y));
-        clickPostion = p;
-        float length = Vector2.Distance(a, b);
-        fillAmount = length <= 0 ? 1 : Vector2.Distance(p, a) / length;
+        var (a, b, width) = FillRules.LinearSegment(path.Node, path.type == Glyphway.ShapeType.Vertical, path.offset, path.flip);
+        if (FillRules.LinearAmount(PointerPosition, a, b, width, out var clamped) is not { } amount) return;
+        clickPostion = clamped;
+        fillAmount = amount;
         pathFillImage.FillAmount = fillAmount;
         CheckPathComplete();
     }
 
     /// <summary>How far from a line's middle, in stroke widths, the finger may stray and still write it.</summary>
-    public const float OffStrokeWidths = 1.6f;
-
-    /// <summary>Distance from the line through a and b (past its ends too: a finger beyond the end still counts).</summary>
-    static float DistanceToLine(Vector2 p, Vector2 a, Vector2 b)
-    {
-        var ab = b - a;
-        float len = ab.Length();
-        if (len <= 0) return Vector2.Distance(p, a);
-        return MathF.Abs(ab.X * (p.Y - a.Y) - ab.Y * (p.X - a.X)) / len;
-    }
+    public const float OffStrokeWidths = FillRules.OffStrokeWidths;
 
     public void PointFill()
     {
