@@ -131,6 +131,9 @@ public sealed class LevelCaton : Component
             return;
         }
         path.StopFills();
+        // every line's gate opens from its own start: a line taken on from the end of an arc would otherwise
+        // inherit that arc's open quarters and be cut at once by a finger that has not gone round it
+        targetQuarter = FillRules.QuarterStep;
         if (currentPencil != null) pathFillImage.Color = currentPencil.value.WithAlpha(1);
     }
 
