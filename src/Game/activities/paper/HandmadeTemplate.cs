@@ -20,7 +20,7 @@ public static class HandmadeTemplate
     /// <summary>The width a cut line answers the finger over (design units) and the width of its drawn cut.</summary>
     public const float TouchWidth = 46, CutWidth = 14, StartRadius = 52;
     public static readonly Vector2 FigureAt = new(-130, -10);
-    public static readonly Vector2 ScrollHidden = new(1200, 0), ScrollShown = new(770, 0);
+    public static readonly Vector2 ScrollHidden = new(1200, 0), ScrollShown = new(600, 0);
     public static readonly Vector2 ChoiceSize = new(160, 160), CardSize = new(240, 240);
     public static readonly Color CutColor = Color.Hex("#ff5a5f");
     const int PickerColumns = 4;

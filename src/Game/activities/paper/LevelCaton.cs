@@ -373,7 +373,7 @@ public sealed class PathCaton : Component
 /// <summary>A choice of a decoration step: a tap dresses the figure with what it stands for.</summary>
 public sealed class ItemDecorCaton : Component
 {
-    public const float Spacing = 200;
+    public const float Spacing = 172;
 
     public Image? content;
     public ButtonBase? button;
