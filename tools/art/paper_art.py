@@ -346,6 +346,24 @@ def scroll(root):
     save(d, root, "scroll.svg")
 
 
+def scissors_button(root):
+    """The paper craft's choice on a board: a round button with a big pair of scissors, 300 x 300."""
+    d = Doc(300, 300)
+    c = P.TEAL
+    d.blob(circle(150, 158, 136), mix(c, P.INK, 0.3), sw=10, line=line_of(c), shade=None)
+    d.blob(circle(150, 150, 136), c, sw=10, shade=(0, 0), hl=(104, 70, 56, 24, -20), hl_alpha=0.5)
+    d.add('<g transform="translate(150 150) rotate(-35)">')
+    for sy in (-1, 1):
+        d.add(path("M-12 %d L104 %d Q118 %d 106 %d L-12 %d Z" % (-sy * 8, sy * 14, sy * 24, sy * 38, sy * 12)).svg(
+            fill=P.SNOW, stroke="#9aa6b3", stroke_width=6, stroke_linejoin="round"))
+    for sy in (-1, 1):
+        d.add(ellipse(-62, sy * 34, 34, 26).svg(fill="none", stroke=line_of(P.CHERRY), stroke_width=22))
+        d.add(ellipse(-62, sy * 34, 34, 26).svg(fill="none", stroke=P.CHERRY, stroke_width=14))
+    d.add(circle(0, 0, 9).svg(fill=P.INK))
+    d.add('</g>')
+    save(d, root, "scissors_button.svg")
+
+
 def data(root):
     figures = [{"id": fid, "colour": color, "strokes": strokes} for fid, strokes, color in FIGURES]
     doc = {"about": "paper figures: cut lines in cutting order, design units in a 600 x 600 box, centre 0 0, y up",
@@ -365,6 +383,7 @@ def write(root):
     table(root)
     card(root)
     scroll(root)
+    scissors_button(root)
     for name, c in COLOURS:
         colour_icon(root, name, c)
     for kind in PATTERNS:
