@@ -192,6 +192,44 @@ public class PaperTests
         Assert.True(!rig.Errors.Any(), "errors: " + string.Join(" | ", rig.Errors));
     }
 
+    [Fact]
+    public void The_puff_plays_when_the_picture_changes_and_not_when_the_same_picture_stays()
+    {
+        using var rig = new PaperRig();
+        var level = rig.Pick(0);
+        level.listSteps[1] = level.listSteps[0]; // two lines share one picture
+        var puff = level.effectCloud!.Node.GetComponentInChildren<ParticleEmitter>()!;
+        rig.Cut(level.paths[0]);
+        Assert.Equal(0, puff.ParticleCount);
+        Assert.True(level.listSteps[0].ActiveSelf);
+        rig.Cut(level.paths[1]);
+        Assert.True(puff.ParticleCount > 0);
+        Assert.False(level.listSteps[0].ActiveSelf);
+        Assert.True(level.listSteps[2].ActiveSelf);
+    }
+
+    [Fact]
+    public void Every_picture_the_craft_shows_is_drawn()
+    {
+        using var rig = new PaperRig();
+        var art = ContentLocator.Find("art", holding: "STYLE.md", from: [AppContext.BaseDirectory, Directory.GetCurrentDirectory()]);
+        Assert.NotNull(art);
+        var missing = new List<string>();
+        void Check(Sprite? s)
+        {
+            if (s?.Source is SvgFileSource f && !File.Exists(System.IO.Path.Combine(art!, f.Path))) missing.Add(f.Path);
+        }
+        foreach (var img in rig.Session.Node.GetComponentsInChildren<Image>(true)) Check(img.Sprite);
+        for (int i = 0; i < rig.Session.listLevel.Count; i++)
+        {
+            var level = rig.Session.listLevel[i].Instantiate(null)!.GetComponent<LevelCaton>()!;
+            foreach (var img in level.Node.GetComponentsInChildren<Image>(true)) Check(img.Sprite);
+            foreach (var d in level.DecorDatas) { d.sprIcons.ForEach(Check); d.sprItems.ForEach(Check); }
+            level.Node.Destroy();
+        }
+        Assert.True(missing.Count == 0, "not drawn: " + string.Join(", ", missing.Distinct()));
+    }
+
     public static IEnumerable<object[]> BrokenData => new[]
     {
         new object[] { "not json", 0 },
