@@ -34,10 +34,7 @@ public static class DayFlowScene
         var rt = Runtime.Current ?? throw new InvalidOperationException("the game scene needs a running engine");
         FrameworkAssets.Register(rt.Resources);
         ServiceAssets.RegisterDefaults(rt.Resources);
-        Lobby.Register(rt.Resources);
-        Session2.Register(rt.Resources);
-        Session1.Register(rt.Resources);
-        DayFlowTemplates.RegisterDefaults(rt.Resources);
+        SessionCatalog.RegisterAll(rt.Resources);
 
         // persistent managers, made here under their own names rather than as empty stand-ins on first use
         if (!ResourcesData.HasInstance) new Node(nameof(ResourcesData)).AddComponent<ResourcesData>();
@@ -56,17 +53,17 @@ public static class DayFlowScene
         return t;
     }
 
-    static Sprite Svg(string file, Vector2 size) => Sprite.FromSvgFile("ui/" + file, size);
+    static Sprite Svg(string file, Vector2 size) => SceneKit.Art("ui/" + file, size);
 
     static Node Picture(string name, Node parent, string file, Vector2 position, Vector2 size, float scale = 1)
     {
-        var n = new Node(name, parent) { Position = position, Size = size, Scale = new Vector2(scale) };
-        n.AddComponent(new Image(Svg(file, size)));
+        var n = SceneKit.Picture(parent, name, "ui/" + file, position, size).Node;
+        n.Scale = new Vector2(scale);
         return n;
     }
 
     static ButtonBase Button(string name, Node parent, string file, Vector2 position, Vector2 size, float scale = 1)
-        => Picture(name, parent, file, position, size, scale).AddComponent<ButtonBase>();
+        => SceneKit.Button(parent, name, "ui/" + file, position, size, scale);
 
     /// <summary>The panel and every piece it is given. Sessions it makes go in front of these children, drawn below them.</summary>
     public static IngamePanel BuildPanel(Node? parent, StateGame startState)

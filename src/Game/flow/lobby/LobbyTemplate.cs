@@ -16,10 +16,7 @@ public static class LobbyTemplate
     public const float FloorY = 820, CharacterY = 960;
 
     /// <summary>Registers the real lobby where the day flow looks for it (a template already there is kept).</summary>
-    public static void Register(ResourceRegistry r)
-    {
-        if (!r.Contains(DayFlowTemplates.Lobby)) r.RegisterTemplate(DayFlowTemplates.Lobby, p => Build(p));
-    }
+    public static void Register(ResourceRegistry r) => SessionCatalog.Register(r, StateGame.Lobby);
 
     /// <summary>A point of the hallway strip (SVG units, top left of screen 0, y down) in the hallway's design units.</summary>
     public static Vector2 StripPoint(float x, float y) => new(x - ScreenWidth / 2, ScreenHeight / 2 - y);
@@ -38,8 +35,7 @@ public static class LobbyTemplate
 
         for (int s = 0; s <= Lobby.LastScreen; s++)
         {
-            var screen = new Node("Screen" + s, hallway) { Position = new Vector2(s * ScreenWidth, 0), Size = new Vector2(ScreenWidth, ScreenHeight) };
-            screen.AddComponent(new Image(Sprite.FromSvgFile($"places/hallway_{s}.svg", screen.Size)) { ReceivesTaps = false });
+            SceneKit.Picture(hallway, "Screen" + s, $"places/hallway_{s}.svg", new Vector2(s * ScreenWidth, 0), new Vector2(ScreenWidth, ScreenHeight), taps: false);
         }
 
         var lobby = new Lobby();

@@ -15,9 +15,14 @@ public class LosePopupTests
         return r;
     }
 
+    /// <summary>Loses the race by its own losing way, and stops as the race says it is lost.</summary>
     static void Lose(DayFlowRig r)
     {
-        r.Tap("PlaceholderLose");
+        bool lost = false;
+        void Heard(EventKey.OnFinishS6 e) { if (!e.isBofliWin) lost = true; }
+        EventDispatcher.Instance.RegisterListener<EventKey.OnFinishS6>(Heard);
+        try { r.PlayEnding(() => r.Panel.CurrentSession, StateGame.Run, () => lost, Outcome.Lose); }
+        finally { EventDispatcher.Instance.RemoveListener<EventKey.OnFinishS6>(Heard); }
         Assert.False(r.Shown(r.Panel.losePopup));
     }
 
