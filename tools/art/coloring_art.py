@@ -312,6 +312,18 @@ def card(root):
     d.save(os.path.join(root, OUT, "card.svg"))
 
 
+def book(root):
+    """The open picture book the thumbnails lie in: two cream pages on a coloured cover."""
+    w, h = 1100, 780
+    d = Doc(w, h)
+    d.flat(rrect(14, 24, w - 28, h - 30, 50), INK, 0.2)
+    d.blob(rrect(8, 8, w - 16, h - 24, 50), P.GRAPE, sw=10, shade=None)
+    for x0 in (36, w / 2 + 6):
+        d.blob(rrect(x0, 34, w / 2 - 42, h - 84, 30), P.CREAM, sw=6, line="#e3cfae", shade=None)
+    d.add(rrect(w / 2 - 8, 30, 16, h - 76, 8).svg(fill=mix(P.GRAPE, INK, 0.2)))
+    d.save(os.path.join(root, OUT, "book.svg"))
+
+
 def frame(root):
     d = Doc(360, 360)
     wood = "#e0a868"
@@ -334,6 +346,7 @@ def write(root):
     page(root)
     card(root)
     frame(root)
+    book(root)
 
 
 if __name__ == "__main__":

@@ -2,6 +2,26 @@ using System.Numerics;
 
 namespace Pebblewood.Engine;
 
+/// <summary>
+/// What several paint layers over one picture have covered together: a pixel counts once, when any of them first
+/// paints it to at least half. Layers joined to it (<see cref="PaintLayer.Tally"/>) mark it as they paint, so the
+/// count costs nothing extra per frame. Hiding paint again does not take a pixel off.
+/// </summary>
+public sealed class PaintTally
+{
+    readonly bool[] marks;
+    public PaintTally(int pixels) { marks = new bool[Math.Max(0, pixels)]; }
+    public int Pixels => marks.Length;
+    /// <summary>Pixels of the shape painted by any layer.</summary>
+    public int Painted { get; private set; }
+    internal void Mark(int i)
+    {
+        if ((uint)i >= (uint)marks.Length || marks[i]) return;
+        marks[i] = true;
+        Painted++;
+    }
+}
+
 /// <summary>What the brush of a <see cref="PaintLayer"/> does where it passes.</summary>
 public enum PaintMode : byte
 {
@@ -48,6 +68,8 @@ public sealed class PaintLayer : Visual, ITapTarget, IPointerDown, IPointerUp, I
     public PaintMode Mode { get; set; }
     /// <summary>Whether the finger paints on it; off, taps still land on it (and go no further).</summary>
     public bool InputEnabled { get; set; } = true;
+    /// <summary>Shared by the layers of one picture: what they painted together. Must have one entry per pixel.</summary>
+    public PaintTally? Tally { get; set; }
     /// <summary>Multiplies the drawn pixels.</summary>
     public Color Color { get; set; } = Color.White;
     public bool ReceivesTaps { get; set; } = true;
@@ -246,7 +268,11 @@ public sealed class PaintLayer : Visual, ITapTarget, IPointerDown, IPointerUp, I
                 mask[i] = next;
                 int sa = shape == null ? 255 : shape[i];
                 px[i * 4 + 3] = (byte)((sa * next + 127) / 255);
-                if (sa >= Half && (m < Half) != (next < Half)) hidden += next < Half ? 1 : -1;
+                if (sa >= Half && (m < Half) != (next < Half))
+                {
+                    hidden += next < Half ? 1 : -1;
+                    if (next >= Half) Tally?.Mark(i);
+                }
                 rowTouched = true;
                 if (x < bx0) bx0 = x;
                 if (x > bx1) bx1 = x;

@@ -255,3 +255,33 @@ public class PaintLayerTests
         Assert.Equal(W * H, layer.ShapePixels);
     }
 }
+
+public class PaintTallyTests
+{
+    [Fact]
+    public void Layers_sharing_a_tally_count_each_pixel_once_whatever_painted_it()
+    {
+        using var t = new TestRuntime();
+        var tally = new PaintTally(200 * 100);
+        PaintLayer Layer(string name)
+        {
+            var l = new Node(name) { Size = new(200, 100) }.AddComponent<PaintLayer>();
+            l.Setup(200, 100);
+            l.BrushRadius = 20;
+            l.BrushSoftness = 0;
+            l.Tally = tally;
+            return l;
+        }
+        var red = Layer("Red");
+        var blue = Layer("Blue");
+        red.Stroke(new(-100, 0), new(0, 0));      // the left half of a band 40 high
+        int once = tally.Painted;
+        blue.Stroke(new(-100, 0), new(100, 0));   // over it and on to the right
+        Assert.InRange(once, 100 * 40, 100 * 40 + 1400);
+        Assert.InRange(tally.Painted, 200 * 40 - 100, 200 * 40 + 100);
+        // rubbing the red layer out does not take the pixels off: blue still covers them
+        red.Mode = PaintMode.Hide;
+        red.Stroke(new(-100, 0), new(0, 0));
+        Assert.InRange(tally.Painted, 200 * 40 - 100, 200 * 40 + 100);
+    }
+}

@@ -30,6 +30,7 @@ public static class SessionCatalog
         new(DayFlowTemplates.S2, new[] { StateGame.Arrange, StateGame.UnboxGift, StateGame.PlayPuzzle, StateGame.PlayTracing },
             p => ClassroomTemplate.Build(p)),
         new(DayFlowTemplates.Tracing2, new[] { StateGame.PlayTracing2 }, p => SessionTracing2Template.Build(p)),
+        new(DayFlowTemplates.Coloring, new[] { StateGame.PlayColoring }, p => ColoringTemplate.Build(p)),
     };
 
     /// <summary>The listed session that plays <paramref name="state"/>, or null when it has only a stand-in.</summary>
