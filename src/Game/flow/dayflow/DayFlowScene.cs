@@ -43,7 +43,9 @@ public static class DayFlowScene
         DOTweenManager.Instance?.Preload();
 
         new Node(nameof(FirebaseManager)).AddComponent<FirebaseManager>();
-        return BuildPanel(null, startState);
+        var panel = BuildPanel(null, startState);
+        OfflinePopUp.Build(null, onlyAfterOnline: true);
+        return panel;
     }
 
     static Template? Load(string path)
