@@ -56,6 +56,8 @@ public sealed class PaintLayer : Visual, ITapTarget, IPointerDown, IPointerUp, I
     int countable, hidden;
     // changed pixels not yet announced to the uploader: x0, y0 inclusive, x1, y1 exclusive
     int dx0 = int.MaxValue, dy0 = int.MaxValue, dx1, dy1;
+    // what the brush changed since the last fill, clear or new surface: x0, y0 inclusive, x1, y1 exclusive
+    int px0 = int.MaxValue, py0 = int.MaxValue, px1, py1;
     bool stroking, paintedThisFrame;
     Vector2 lastLocal;
 
@@ -97,6 +99,7 @@ public sealed class PaintLayer : Visual, ITapTarget, IPointerDown, IPointerUp, I
         mask = new byte[width * height];
         pixels = new PixelSource(width, height, new byte[width * height * 4]);
         sprite = new Sprite("paint:" + Interlocked.Increment(ref nextId), pixels, new Vector2(width, height));
+        px0 = py0 = int.MaxValue; px1 = py1 = 0;
         Rebuild();
     }
 
@@ -144,10 +147,10 @@ public sealed class PaintLayer : Visual, ITapTarget, IPointerDown, IPointerUp, I
     }
 
     /// <summary>Everything unpainted at once (the surface wholly hidden).</summary>
-    public void FillInstantly() { Ensure(); Array.Clear(mask); Rebuild(); }
+    public void FillInstantly() { Ensure(); Array.Clear(mask); px0 = py0 = int.MaxValue; px1 = py1 = 0; Rebuild(); }
 
     /// <summary>Everything painted at once (the whole surface shows).</summary>
-    public void ClearInstantly() { Ensure(); Array.Fill(mask, (byte)255); Rebuild(); }
+    public void ClearInstantly() { Ensure(); Array.Fill(mask, (byte)255); px0 = py0 = 0; px1 = width; py1 = height; Rebuild(); }
 
     /// <summary>The colour channels of every pixel from the surface, alpha from the mask, and the count again from scratch.</summary>
     void Rebuild()
@@ -279,7 +282,54 @@ public sealed class PaintLayer : Visual, ITapTarget, IPointerDown, IPointerUp, I
             }
             if (rowTouched) { if (y < by0) by0 = y; by1 = y; }
         }
-        if (by1 >= 0) Touch(bx0, by0, bx1 + 1, by1 + 1);
+        if (by1 >= 0)
+        {
+            Touch(bx0, by0, bx1 + 1, by1 + 1);
+            px0 = Math.Min(px0, bx0); py0 = Math.Min(py0, by0);
+            px1 = Math.Max(px1, bx1 + 1); py1 = Math.Max(py1, by1 + 1);
+        }
+    }
+
+    /// <summary>The rectangle of pixels the brush changed since the last fill, clear or surface; false when none.</summary>
+    public bool PaintedBounds(out int x, out int y, out int w, out int h)
+    {
+        x = px0; y = py0; w = px1 - px0; h = py1 - py0;
+        return w > 0 && h > 0;
+    }
+
+    /// <summary>
+    /// Lays what this layer shows over <paramref name="target"/> (a picture of the same size, straight alpha), within
+    /// what the brush changed, and marks that part of the target changed. So a stack of finished layers can live as
+    /// one picture while only the top one is painted on.
+    /// </summary>
+    public void BakeInto(PixelSource target)
+    {
+        Ensure();
+        if (target.Width != width || target.Height != height)
+        {
+            Log.Warning($"PaintLayer: cannot bake a {width}x{height} layer into a {target.Width}x{target.Height} picture");
+            return;
+        }
+        if (!PaintedBounds(out int x0, out int y0, out int w, out int h)) return;
+        var src = pixels!.Rgba;
+        var dst = target.Rgba;
+        for (int y = y0; y < y0 + h; y++)
+            for (int x = x0, o = (y * width + x0) * 4; x < x0 + w; x++, o += 4)
+            {
+                int sa = src[o + 3];
+                if (sa != 0) Blend(src, dst, o, sa, dst[o + 3]);
+            }
+        target.MarkChanged(x0, y0, w, h);
+    }
+
+    // source over destination, straight alpha
+    static void Blend(byte[] src, byte[] dst, int o, int sa, int da)
+    {
+        int keep = da * (255 - sa) / 255;
+        int oa = sa + keep;
+        if (oa <= 0) return;
+        for (int c = 0; c < 3; c++) dst[o + c] = (byte)((src[o + c] * sa + dst[o + c] * keep + oa / 2) / oa);
+        dst[o + 3] = (byte)oa;
     }
 
     // the x span of a disc around c at row y

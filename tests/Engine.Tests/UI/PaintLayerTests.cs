@@ -285,3 +285,41 @@ public class PaintTallyTests
         Assert.InRange(tally.Painted, 200 * 40 - 100, 200 * 40 + 100);
     }
 }
+
+public class PaintBakeTests
+{
+    [Fact]
+    public void A_baked_layer_lies_over_the_picture_only_where_it_was_painted()
+    {
+        using var t = new TestRuntime();
+        var layer = new Node("Layer") { Size = new(100, 100) }.AddComponent<PaintLayer>();
+        layer.Setup(100, 100);
+        var picture = new PixelSource(100, 100, new byte[100 * 100 * 4]);
+
+        layer.SetSurface(Color.Hex("#ff0000"));
+        layer.ClearInstantly();
+        layer.BakeInto(picture);
+        Assert.Equal(new byte[] { 255, 0, 0, 255 }, picture.Rgba[..4]);
+
+        layer.FillInstantly();
+        Assert.False(layer.PaintedBounds(out _, out _, out _, out _));
+        layer.SetSurface(Color.Hex("#0000ff"));
+        layer.BrushRadius = 20;
+        layer.BrushSoftness = 0.5f;
+        layer.Dab(Vector2.Zero);
+        int seen = picture.Version;
+        layer.BakeInto(picture);
+        Pixel(picture, 50, 50, out var centre);
+        Pixel(picture, 5, 5, out var corner);
+        Pixel(picture, 50 + 15, 50, out var rim);     // where the soft brush is about half
+        Assert.Equal(new byte[] { 0, 0, 255, 255 }, centre);
+        Assert.Equal(new byte[] { 255, 0, 0, 255 }, corner);
+        Assert.True(rim[0] > 40 && rim[2] > 40 && rim[3] == 255, $"rim {string.Join(",", rim)}");
+        // only the dab's box was marked changed
+        Assert.True(picture.ChangedSince(seen, out _, out _, out int w, out int h));
+        Assert.InRange(w, 38, 42);
+        Assert.InRange(h, 38, 42);
+    }
+
+    static void Pixel(PixelSource p, int x, int y, out byte[] rgba) => rgba = p.Rgba[((y * p.Width + x) * 4)..((y * p.Width + x) * 4 + 4)];
+}

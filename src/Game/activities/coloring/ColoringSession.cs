@@ -102,6 +102,7 @@ public sealed class ColoringSession : Component, ISessionEnding
         this.RegisterListener<EventKey.OnPickCrayon>(OnCrayonChosen, false);
         gameDataSO = ResourcesData.Instance.GameDataSO;
         ColoringPictures.Fill(gameDataSO);
+        ColoringPictures.Prepare();
         contentPickCollection?.SetActive(false);
         contentPickLevel?.SetActive(false);
         contentColoring?.SetActive(false);

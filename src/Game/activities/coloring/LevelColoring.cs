@@ -6,11 +6,13 @@ using Color = Pebblewood.Engine.Color;
 namespace Tavi;
 
 /// <summary>
-/// One picture of the colouring book: its paper, the colour layers under its ink lines, and the paint layer
-/// (<see cref="scratchCard"/>) the finger paints on now. Each crayon adds a layer on top, so every stroke keeps
-/// the colour it was made with and white (the eraser) covers what is under it; a crayon picked while the top
-/// layer has nothing on it takes that layer over instead. The layers share one tally, so "enough painted" means
-/// of the whole picture, whatever colours did it.
+/// One picture of the colouring book: its paper, the paint under its ink lines, and the paint layer
+/// (<see cref="scratchCard"/>) the finger paints on now in the chosen colour. Each colour is a layer over the
+/// earlier ones, so every stroke keeps the colour it was made with and white (the eraser) covers what is under
+/// it. A layer that the child leaves for another colour is laid into the picture's painted image and the layer
+/// starts again, empty, in the new colour: however many crayons are picked, the picture holds two pictures and
+/// no more. A crayon picked while the layer has nothing on it just changes its colour. The layers share one
+/// tally, so "enough painted" is of the whole picture, whatever colours did it.
 /// </summary>
 public sealed class LevelColoring : Component
 {
@@ -19,22 +21,27 @@ public sealed class LevelColoring : Component
     public const float FillDelay = 0.05f;
 
     public Color colorFill = Color.Hex("#ff5a5f");
-    /// <summary>The picture's colour layer template: a paint layer the size of the picture.</summary>
+    /// <summary>The picture's colour layer: a paint layer the size of the picture.</summary>
     public PaintLayer? imageFill;
-    /// <summary>The layer the finger paints on now.</summary>
+    /// <summary>The layer the finger paints on now (the colour layer).</summary>
     public PaintLayer? scratchCard;
     public Node? parent;
+    /// <summary>Where the colours left behind are kept, under the colour layer.</summary>
+    public Image? painted;
     public bool hasDrawing;
     /// <summary>Where paint may go: one byte per pixel of a layer (null: the whole picture).</summary>
     public byte[]? shape;
+    /// <summary>Colours laid into the painted picture so far.</summary>
+    public int layersBaked;
 
-    public readonly List<PaintLayer> layers = new();
     PaintTally? tally;
+    PixelSource? paintedPixels;
     Tween fillDelay;
 
     public PaintTally? Tally => tally;
+    public PixelSource? PaintedPixels => paintedPixels;
 
-    /// <summary>The share of the picture painted by any layer.</summary>
+    /// <summary>The share of the picture painted in any colour.</summary>
     public float PaintedShare
     {
         get
@@ -51,55 +58,56 @@ public sealed class LevelColoring : Component
         this.RegisterListener<EventKey.OnPickCrayon>(OnPickCrayon, false);
     }
 
-    protected override void OnDestroy() => fillDelay.Kill();
+    protected override void OnDestroy()
+    {
+        fillDelay.Kill();
+        if (imageFill != null) imageFill.Progress -= OnCheck;
+    }
 
     public void SpawnFillColors()
     {
         if (imageFill == null) { Log.Error("LevelColoring: the picture has no colour layer"); return; }
-        tally = new PaintTally(imageFill.PixelWidth * imageFill.PixelHeight);
-        MakeSurface(imageFill, colorFill);
+        int w = imageFill.PixelWidth, h = imageFill.PixelHeight;
+        tally = new PaintTally(w * h);
+        paintedPixels = new PixelSource(w, h, new byte[w * h * 4]);
+        if (painted != null) painted.Sprite = new Sprite("coloring-painted:" + Node.Name + ":" + Node.GetHashCode(), paintedPixels, imageFill.Node.Size);
+        scratchCard = imageFill;
+        imageFill.Tally = tally;
+        imageFill.Mode = PaintMode.Reveal;
+        imageFill.Progress -= OnCheck;
+        imageFill.Progress += OnCheck;
+        NewColour(colorFill);
     }
 
-    void MakeSurface(PaintLayer layer, Color color)
+    void NewColour(Color color)
     {
+        var layer = imageFill!;
         layer.Color = Color.White.WithAlpha(0);
         layer.SetSurface(color, shape);
-        layer.Mode = PaintMode.Reveal;
-        layer.Tally = tally;
-        layer.InputEnabled = true;
-        layer.ReceivesTaps = true;
-        layer.Progress -= OnCheck;
-        layer.Progress += OnCheck;
-        foreach (var old in layers)
-            if (old != layer) { old.InputEnabled = false; old.ReceivesTaps = false; old.Progress -= OnCheck; }
-        if (!layers.Contains(layer)) layers.Add(layer);
-        scratchCard = layer;
         fillDelay.Kill();
-        fillDelay = Rt.Tweens.DelayedCall(FillDelay, () =>
+        fillDelay = After(FillDelay, () =>
         {
-            if (!layer.HasNode || layer.Node.IsDying) return;
             layer.FillInstantly();
             layer.Color = Color.White;
-        }, unscaled: true, owner: Node);
+        });
     }
 
     public void OnPickCrayon(EventKey.OnPickCrayon data)
     {
         colorFill = data.color;
-        var top = scratchCard;
-        if (top == null || imageFill == null) return;
-        // nothing painted on the top layer yet: it takes the new colour, no layer is added
-        if (top.Unpainted >= 1)
+        var layer = imageFill;
+        if (layer == null || paintedPixels == null) return;
+        fillDelay.Complete();
+        // nothing painted in the old colour: the layer just takes the new one
+        if (!layer.PaintedBounds(out _, out _, out _, out _))
         {
-            top.SetSurface(colorFill, shape);
+            layer.SetSurface(colorFill, shape);
             return;
         }
-        var n = new Node("Layer" + layers.Count, parent ?? imageFill.Node.Parent) { Size = imageFill.Node.Size, Position = imageFill.Node.Position };
-        var copy = n.AddComponent<PaintLayer>();
-        copy.Setup(imageFill.PixelWidth, imageFill.PixelHeight);
-        copy.BrushRadius = imageFill.BrushRadius;
-        copy.BrushSoftness = imageFill.BrushSoftness;
-        MakeSurface(copy, colorFill);
+        layer.BakeInto(paintedPixels);
+        layersBaked++;
+        layer.FillInstantly();
+        layer.SetSurface(colorFill, shape);
     }
 
     public void OnCheck(float value)
@@ -114,7 +122,7 @@ public sealed class LevelColoring : Component
 
     public void OnDoneLevel()
     {
-        foreach (var l in layers) l.InputEnabled = false;
+        if (imageFill != null) imageFill.InputEnabled = false;
     }
 }
 
@@ -130,25 +138,45 @@ public static class ColoringPictures
     public static string Lines(string name) => $"props/coloring/{name}_lines.svg";
     public static string ShapeArt(string name) => $"props/coloring/{name}_shape.svg";
 
-    static readonly Dictionary<(string, int, int), byte[]?> shapes = new();
+    static readonly Dictionary<(string, int, int), Task<byte[]?>> shapes = new();
+    static readonly HashSet<string> reported = new();
 
-    /// <summary>The picture's paintable shape at a layer's size, drawn once; null (the whole picture) when it cannot be drawn.</summary>
-    public static byte[]? Shape(string name, int w, int h)
+    /// <summary>The pixel size of a picture's colour layer.</summary>
+    public static int LayerSide => (int)MathF.Ceiling(PictureSize.X * PixelsPerUnit);
+
+    /// <summary>Draws every picture's shape on worker threads, so that opening a picture finds it ready.</summary>
+    public static void Prepare()
+    {
+        foreach (var n in Names) ShapeTask(n, LayerSide, LayerSide);
+    }
+
+    static Task<byte[]?> ShapeTask(string name, int w, int h)
     {
         lock (shapes)
         {
-            if (shapes.TryGetValue((name, w, h), out var hit)) return hit;
-            byte[]? a = null;
-            var img = ArtRasterizer.Shared.RasterizeExact("coloring-shape:" + name, new SvgFileSource(ShapeArt(name)), w, h);
-            if (!img.IsPlaceholder)
-            {
-                a = new byte[w * h];
-                for (int i = 0; i < a.Length; i++) a[i] = img.Rgba[i * 4 + 3];
-            }
-            else Log.Warning($"Colouring: no shape for '{name}'; the whole picture takes paint");
-            shapes[(name, w, h)] = a;
-            return a;
+            if (!shapes.TryGetValue((name, w, h), out var t))
+                shapes[(name, w, h)] = t = Task.Run(() => DrawShape(name, w, h));
+            return t;
         }
+    }
+
+    static byte[]? DrawShape(string name, int w, int h)
+    {
+        var img = ArtRasterizer.Shared.RasterizeExact("coloring-shape:" + name, new SvgFileSource(ShapeArt(name)), w, h);
+        if (img.IsPlaceholder) return null;
+        var a = new byte[w * h];
+        for (int i = 0; i < a.Length; i++) a[i] = img.Rgba[i * 4 + 3];
+        return a;
+    }
+
+    /// <summary>The picture's paintable shape at a layer's size; null (the whole picture) when it cannot be drawn.</summary>
+    public static byte[]? Shape(string name, int w, int h)
+    {
+        byte[]? a;
+        try { a = ShapeTask(name, w, h).GetAwaiter().GetResult(); }
+        catch (Exception e) { Log.Exception(e, $"drawing the shape of '{name}'"); a = null; }
+        if (a == null && reported.Add(name)) Log.Warning($"Colouring: no shape for '{name}'; the whole picture takes paint");
+        return a;
     }
 
     /// <summary>Fills the book's record of the content (thumbnails and pictures) when it is not there yet.</summary>
@@ -172,6 +200,7 @@ public static class ColoringPictures
         var root = new Node("Picture_" + name, parent) { Size = PaperSize };
         SceneKit.Picture(root, "Paper", "props/coloring/page.svg", Vector2.Zero, PaperSize, taps: false);
         var layers = new Node("parent", root) { Size = PictureSize };
+        var painted = SceneKit.Picture(layers, "painted", (Sprite?)null, Vector2.Zero, PictureSize, taps: false);
         var fill = new Node("imageFill", layers) { Size = PictureSize };
         var layer = fill.AddComponent<PaintLayer>();
         layer.PixelsPerUnit = PixelsPerUnit;
@@ -182,6 +211,7 @@ public static class ColoringPictures
         {
             imageFill = layer,
             parent = layers,
+            painted = painted,
             shape = Shape(name, layer.PixelWidth, layer.PixelHeight),
         });
         return root;

@@ -127,13 +127,21 @@ public sealed class DragFollowPath : Component
         {
             if (isFinish) return;
             isFinish = true;
-            foreach (var a in OnCompleteProgress.ToArray()) Guard.Run(a, "DragFollowPath.OnCompleteProgress");
+            for (int i = 0, n = OnCompleteProgress.Count; i < n && i < OnCompleteProgress.Count; i++)
+            {
+                try { OnCompleteProgress[i](); }
+                catch (Exception e) { Log.Exception(e, "DragFollowPath.OnCompleteProgress"); }
+            }
             return;
         }
         dragObject.WorldPosition = endPos;
         currentPoint++;
         progress = Math.Clamp((float)currentPoint / breakPoint, 0, 1);
-        foreach (var a in OnProgress.ToArray()) Guard.Run(() => a(progress), "DragFollowPath.OnProgress");
+        for (int i = 0, n = OnProgress.Count; i < n && i < OnProgress.Count; i++)
+        {
+            try { OnProgress[i](progress); }
+            catch (Exception e) { Log.Exception(e, "DragFollowPath.OnProgress"); }
+        }
         UpdateMoveDetail();
     }
 
@@ -185,7 +193,7 @@ public sealed class DragFollowPath : Component
         GameSound.Play(SFXType.VoiceOver);
         GameSound.Play(SFXType.DoneSomething);
         delayTween.Kill();
-        delayTween = Rt.Tweens.DelayedCall(BackToListSeconds, () => EventDispatcher.Instance.Dispatch(new EventKey.OnCompleteTracing2()), unscaled: true, owner: Node);
+        delayTween = After(BackToListSeconds, () => EventDispatcher.Instance.Dispatch(new EventKey.OnCompleteTracing2()));
         PlayerData.SetCompleteTracing2(indexLevel);
         LocalDataManager.SaveLocalData();
     }

@@ -173,7 +173,7 @@ public class ColoringTests
             r.Stroke(0.45f - k * 0.05f);
         }
         Assert.True(r.TickShown);
-        Assert.True(r.Level.layers.All(l => l.Unpainted > 1 - LevelColoring.DoneShare), "no single layer did it alone");
+        Assert.True(r.Level.layersBaked >= 3 && r.Level.scratchCard!.Unpainted > 1 - LevelColoring.DoneShare, "no single colour did it alone");
     }
 
     [Fact]
@@ -203,36 +203,44 @@ public class ColoringTests
         Assert.Empty(r.Errors);
     }
 
+    static Color At(PixelSource p, LevelColoring level, Vector2 local)
+    {
+        var size = level.imageFill!.Node.Size;
+        int x = (int)((local.X / size.X + 0.5f) * p.Width), y = (int)((0.5f - local.Y / size.Y) * p.Height);
+        int o = (y * p.Width + x) * 4;
+        return new Color(p.Rgba[o] / 255f, p.Rgba[o + 1] / 255f, p.Rgba[o + 2] / 255f, p.Rgba[o + 3] / 255f);
+    }
+
     [Fact]
-    public void Crayons_add_a_layer_only_when_the_top_one_has_paint_and_the_eraser_paints_white_on_top()
+    public void Each_colour_keeps_its_strokes_the_eraser_paints_white_on_top_and_the_layers_stay_two()
     {
         using var r = new ColoringRig();
         r.Pick(7);
         var level = r.Level;
         foreach (var c in new[] { "red", "blue", "pink", "brown" }) r.Crayon(c);
-        Assert.Single(level.layers);
+        Assert.Equal(0, level.layersBaked);                       // nothing painted: no colour laid down yet
 
-        r.Stroke(0.1f);
-        Assert.Equal(Color.Hex("#8a4b2a"), Painted(level.layers[0]));
+        r.Stroke(0.1f);                                            // brown across the elephant
+        Assert.Equal(Color.Hex("#8a4b2a"), Painted(level.scratchCard!));
         r.Crayon("orange");
         r.Crayon("yellow");
-        Assert.Equal(2, level.layers.Count);
-        r.Stroke(0.1f, -0.2f, 0.2f);
-        Assert.Equal(Color.Hex("#ffd23f"), Painted(level.layers[1]));
-
+        Assert.Equal(1, level.layersBaked);
+        r.Stroke(0.1f, -0.2f, 0.2f);                               // yellow over the middle of it
         r.Tap("buttonEase");
-        Assert.Equal(3, level.layers.Count);
-        r.Stroke(0.1f, -0.1f, 0.1f);
-        Assert.Equal(Color.White, Painted(level.layers[2]));
-        // what was under the white keeps its paint, and only the top layer takes the finger
-        Assert.True(level.layers[0].Unpainted < 1 && level.layers[1].Unpainted < 1);
-        Assert.True(level.layers[2].InputEnabled && !level.layers[0].InputEnabled && !level.layers[1].InputEnabled);
-        // the white is drawn over the yellow, which is over the brown, where all three were painted
+        Assert.Equal(2, level.layersBaked);
+        r.Stroke(0.1f, -0.05f, 0.05f);                             // white over the very middle
+        r.Crayon("green");                                         // lays the white down too
+
+        var painted = level.PaintedPixels!;
+        Assert.Equal(Color.Hex("#8a4b2a"), At(painted, level, new(-220, 80)));
+        Assert.Equal(Color.Hex("#ffd23f"), At(painted, level, new(-100, 80)));
+        Assert.Equal(Color.White, At(painted, level, new(0, 80)));
+        // the picture is its paint and the one colour layer, whatever was picked
         var list = r.Rt.BuildRenderList();
-        var middle = level.imageFill!.Node.LocalToWorld(new Vector2(0, 80));
-        var order = level.layers.Select(l => IndexOf(list, l.Node)).ToArray();
-        Assert.True(order[0] < order[1] && order[1] < order[2], string.Join(", ", order));
-        Assert.All(order, i => Assert.True(RenderProbe.Coverage(list[i], middle) > 0.9f));
+        int paint = IndexOf(list, level.painted!.Node), layer = IndexOf(list, level.scratchCard!.Node);
+        Assert.True(paint >= 0 && paint < layer);
+        Assert.Equal(2, level.parent!.ChildCount);
+        Assert.Empty(r.Errors);
     }
 
     [Fact]
