@@ -109,7 +109,8 @@ internal sealed unsafe class TextureCache : IDisposable
                 return e.Region;
             }
             if (e != null) Drop(e, now: false);
-            e = Place(px.Width, px.Height, px.Rgba);
+            // painted pictures change and come and go: in the atlas they would leave dead room behind and force repacks
+            e = Place(px.Width, px.Height, px.Rgba, shared: !px.Dynamic);
             e.Source = px; e.Version = px.Version;
             entries[sprite.Key] = e;
             return e.Region;
@@ -138,10 +139,10 @@ internal sealed unsafe class TextureCache : IDisposable
         return (Rlgl.GetTextureIdDefault(), new Vector2(0.5f, 0.5f));
     }
 
-    Entry Place(int w, int h, byte[] rgba)
+    Entry Place(int w, int h, byte[] rgba, bool shared = true)
     {
         var e = new Entry { W = w, H = h, LastUsed = frame };
-        if (UseAtlas && Math.Max(w, h) <= AtlasMaxSide && Allot(w, h, out e.Page, out e.X, out e.Y))
+        if (shared && UseAtlas && Math.Max(w, h) <= AtlasMaxSide && Allot(w, h, out e.Page, out e.X, out e.Y))
         {
             var tex = pages[e.Page].Texture;
             e.Region = new TextureRegion(tex.Id, (float)e.X / PageSize, (float)e.Y / PageSize, (float)(e.X + w) / PageSize, (float)(e.Y + h) / PageSize, w, h);

@@ -21,6 +21,8 @@ public sealed class PixelSource(int width, int height, byte[] rgba) : SpriteSour
     public int Height { get; } = height;
     public byte[] Rgba { get; } = rgba;
     public int Version { get; set; }
+    /// <summary>Pixels that change often (painting): the backend keeps them in a texture of their own, not a shared page.</summary>
+    public bool Dynamic { get; init; }
     public byte AlphaAt(int x, int y) => (uint)x < (uint)Width && (uint)y < (uint)Height ? Rgba[(y * Width + x) * 4 + 3] : (byte)0;
 
     // the rectangles of the last few MarkChanged calls, by the version each produced

@@ -97,7 +97,7 @@ public sealed class PaintLayer : Visual, ITapTarget, IPointerDown, IPointerUp, I
         if (pixelWidth != width || pixelHeight != height) { shape = null; surfaceRgb = null; }
         width = pixelWidth; height = pixelHeight;
         mask = new byte[width * height];
-        pixels = new PixelSource(width, height, new byte[width * height * 4]);
+        pixels = new PixelSource(width, height, new byte[width * height * 4]) { Dynamic = true };
         sprite = new Sprite("paint:" + Interlocked.Increment(ref nextId), pixels, new Vector2(width, height));
         px0 = py0 = int.MaxValue; px1 = py1 = 0;
         Rebuild();

@@ -69,7 +69,7 @@ public sealed class LevelColoring : Component
         if (imageFill == null) { Log.Error("LevelColoring: the picture has no colour layer"); return; }
         int w = imageFill.PixelWidth, h = imageFill.PixelHeight;
         tally = new PaintTally(w * h);
-        paintedPixels = new PixelSource(w, h, new byte[w * h * 4]);
+        paintedPixels = new PixelSource(w, h, new byte[w * h * 4]) { Dynamic = true };
         if (painted != null) painted.Sprite = new Sprite("coloring-painted:" + Node.Name + ":" + Node.GetHashCode(), paintedPixels, imageFill.Node.Size);
         scratchCard = imageFill;
         imageFill.Tally = tally;
