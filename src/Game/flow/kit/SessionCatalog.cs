@@ -29,6 +29,8 @@ public static class SessionCatalog
         new(DayFlowTemplates.Lobby, new[] { StateGame.Lobby }, p => LobbyTemplate.Build(p)),
         new(DayFlowTemplates.S2, new[] { StateGame.Arrange, StateGame.UnboxGift, StateGame.PlayPuzzle, StateGame.PlayTracing },
             p => ClassroomTemplate.Build(p)),
+        new(DayFlowTemplates.S3, new[] { StateGame.HaveLunch }, p => LunchTemplate.Build(p)),
+        new(DayFlowTemplates.S4, new[] { StateGame.GoToBed }, p => BedtimeTemplate.Build(p)),
         new(DayFlowTemplates.Tracing2, new[] { StateGame.PlayTracing2 }, p => SessionTracing2Template.Build(p)),
         new(DayFlowTemplates.Coloring, new[] { StateGame.PlayColoring }, p => ColoringTemplate.Build(p)),
     };
