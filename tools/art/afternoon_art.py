@@ -102,7 +102,43 @@ def tap_ring(root):
     save(d, root, "props/race/tap_ring.svg")
 
 
+def race_strip(root, screens=2):
+    """The track behind the runners, several screens long so that it can scroll with nothing cut at a seam:
+    the same lanes, stands and bunting as the one-screen track, repeated every 480."""
+    from scenery import bunting
+    w = W * screens
+    d = Doc(w, H)
+    sky(d, w, 460, "#9ed5f3", "#eaf7fb")
+    for k in range(screens):
+        cloud(d, 420 + k * W, 110, 0.8)
+        cloud(d, 1400 + k * W, 80, 0.65)
+    hills(d, w, 360, calm("#b9dd9a", 0.25), amp=40, waves=2 * screens)
+    d.add(rrect(0, 330, w, 140, 0).svg(fill=calm("#a6d487", 0.2)))
+    for k in range(4 * screens):
+        x = k * 480
+        soft(d, rrect(x + 60, 250, 360, 160, 20), calm(P.SKY, 0.4))
+        for r in range(3):
+            d.add(rrect(x + 76, 272 + r * 44, 328, 14, 6).svg(fill=P.SNOW, opacity=0.5))
+        bush(d, x + 480, 470, 120, 80, seed=31 + k % 4)
+    bunting(d, 0, w, 200, sag=40, period=480, size=36)
+    top, bottom = 470, H
+    d.add(rrect(0, top, w, bottom - top, 0).svg(fill=d.vgrad(calm("#e8846a", 0.35), 0.05, 0.05)))
+    ys = [top]
+    for i in range(6):
+        ys.append(ys[-1] + (bottom - top) * (0.12 + 0.013 * i * 2.2))
+    ys[-1] = bottom
+    for yy in ys:
+        d.add(rrect(0, yy - 4, w, 8, 4).svg(fill=P.SNOW, opacity=0.85))
+    d.add(rrect(0, top - 8, w, 10, 0).svg(fill=P.SHADOW, opacity=0.1))
+    for k in range(4 * screens):
+        x = k * 480 + 240
+        for a, b in zip(ys, ys[1:]):
+            d.add(rrect(x - 3, a + 10, 6, b - a - 20, 3).svg(fill=P.SNOW, opacity=0.25))
+    save(d, root, "places/race_strip.svg")
+
+
 def race(root):
+    race_strip(root)
     for n in (1, 2, 3):
         count_digit(root, n)
     go_flag(root)

@@ -37,6 +37,7 @@ public static class DayFlowScene
         Lobby.Register(rt.Resources);
         Session2.Register(rt.Resources);
         Session1.Register(rt.Resources);
+        Session6.Register(rt.Resources);
         DayFlowTemplates.RegisterDefaults(rt.Resources);
 
         // persistent managers, made here under their own names rather than as empty stand-ins on first use
