@@ -165,27 +165,10 @@ public sealed class GameDriver : IDisposable
         Rt.Tweens.ActiveCount, Rt.Routines.Count, Rt.Audio.SourceCount);
 
     /// <summary>The centre of a node in canvas units, where a finger aimed at it lands.</summary>
-    public static Vector2 Centre(Node n) => n.LocalToWorld(n.LocalRect.Center);
+    public static Vector2 Centre(Node n) => Aim.Centre(n);
 
-    /// <summary>
-    /// Where a finger aims to tap a node: the centre of its rectangle, or, for a node without a size (a button
-    /// whose picture is a child, a door whose doorway takes the taps), the centre of its first sized descendant.
-    /// </summary>
-    public static Vector2 AimPoint(Node n)
-    {
-        if (n.Size.X > 0 && n.Size.Y > 0) return Centre(n);
-        return FirstSized(n) is { } c ? Centre(c) : Centre(n);
-    }
-
-    static Node? FirstSized(Node n)
-    {
-        var ch = n.Children;
-        for (int i = 0; i < ch.Count; i++)
-            if (ch[i].ActiveInHierarchy && ch[i].Size.X > 0 && ch[i].Size.Y > 0) return ch[i];
-        for (int i = 0; i < ch.Count; i++)
-            if (ch[i].ActiveInHierarchy && FirstSized(ch[i]) is { } d) return d;
-        return null;
-    }
+    /// <summary>Where a finger aims to tap a node (see <see cref="Aim.At"/>).</summary>
+    public static Vector2 AimPoint(Node n) => Aim.At(n);
 
     public static bool OnScreen(Vector2 p) => MathF.Abs(p.X) <= Half.X && MathF.Abs(p.Y) <= Half.Y;
 

@@ -11,12 +11,12 @@ namespace Pebblewood.Bench.Harness;
 /// </summary>
 public sealed class Moves
 {
-    /// <summary>Names of the stand-in sessions' endings: the "done" button and the lobby's doors.</summary>
-    public static readonly string[] EndingNames = { "PlaceholderDone" };
-
     public const float SettleSeconds = 10, ChangeSeconds = 2.5f, NextShowSeconds = 14;
     /// <summary>An ending may play a little before the day moves on (the race won, say).</summary>
     public const float EndingSeconds = 8;
+    /// <summary>How long a session may keep a child waiting between two moves, and how many moves an ending may take.</summary>
+    public const float EndingWaitSeconds = 30;
+    public const int MaxEndingMoves = 400;
 
     readonly GameDriver game;
     readonly List<Node> clickables = new();
@@ -68,15 +68,43 @@ public sealed class Moves
         return TapButton(p.buttonPrevStep);
     }
 
-    /// <summary>A named ending of the current state, when it shows one.</summary>
-    public bool Ending()
+    /// <summary>
+    /// Plays the current state to its own ending as a child would, move by move as its session tells them
+    /// (<see cref="ISessionEnding"/>); true when the day moved on (for a lost race: when the lose popup shows).
+    /// </summary>
+    public bool Ending(Outcome outcome = Outcome.Win)
     {
-        var s = game.Session;
-        if (s == null) return false;
-        foreach (var name in EndingNames)
-            if (s.FindDeep(name, includeInactive: false)?.GetComponent<ButtonBase>() is { } b && game.TapWouldReach(b))
-                return TapButton(b, 3, EndingSeconds);
-        return false;
+        if (game.State is not { } state) return false;
+        if (outcome == Outcome.Lose ? !SessionEndings.CanLose(state) : SessionEndings.EndingOf(state) == null) return false;
+        int before = game.Changes;
+        bool Done() => game.Changes != before || (outcome == Outcome.Lose && game.Panel?.losePopup is { ActiveInHierarchy: true });
+        float waited = 0;
+        for (int moves = 0; moves < MaxEndingMoves && !Done(); moves++)
+        {
+            if (SessionEndings.Of(game.Session) is not { } ending) return false;
+            var m = ending.NextMove(state, outcome);
+            if (m.What == ChildMove.Kind.Wait || m.Target is not { IsDying: false } target)
+            {
+                game.Frames(6);
+                waited += 6 * GameDriver.Step;
+                if (waited > EndingWaitSeconds) return false;
+                continue;
+            }
+            waited = 0;
+            Play(m, target);
+        }
+        return game.Until(Done, outcome == Outcome.Lose ? IngamePanel.LosePopupDelay + 2 : EndingSeconds);
+    }
+
+    /// <summary>One move of a session's ending, carried out by the finger; waits until the finger is lifted.</summary>
+    void Play(ChildMove m, Node target)
+    {
+        if (target.GetComponent<ButtonBase>() is { } b && !game.Until(() => game.TapWouldReach(b), 3)) return;
+        var from = GameDriver.AimPoint(target);
+        if (m.What == ChildMove.Kind.Tap) game.Pointer.Tap(from, 1);
+        else game.Pointer.Drag(m.Path(from), Math.Max(2, (int)MathF.Ceiling(m.Seconds / GameDriver.Step)));
+        game.Until(() => game.Pointer.Idle, m.Seconds + 1);
+        game.Frames(2);
     }
 
     /// <summary>A door of the lobby (1 to 8), reached with the arrows; false when there is no such door.</summary>

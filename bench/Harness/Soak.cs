@@ -129,14 +129,8 @@ public static class Soak
         }
     }
 
-    /// <summary>Loses the race when the state offers a way to ("PlaceholderLose"), and waits for the lose popup.</summary>
-    static bool Lose(GameDriver game, Moves moves)
-    {
-        var b = game.Session?.FindDeep("PlaceholderLose", includeInactive: false)?.GetComponent<ButtonBase>();
-        if (b == null || !game.TapWouldReach(b)) return false;
-        game.Pointer.Tap(GameDriver.AimPoint(b.Node), 1);
-        return game.Until(() => game.Panel?.losePopup is { ActiveInHierarchy: true }, IngamePanel.LosePopupDelay + 2);
-    }
+    /// <summary>Loses the race by its own losing way, and waits for the lose popup.</summary>
+    static bool Lose(GameDriver game, Moves moves) => moves.Ending(Outcome.Lose);
 
     static SoakSample Sample(GameDriver game, int day, double wallSeconds)
     {

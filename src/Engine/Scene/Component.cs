@@ -127,6 +127,13 @@ public abstract class Component
 
     /// <summary>Starts a stepwise routine owned by this component: it stops when the component is disabled or destroyed.</summary>
     public Routine StartRoutine(System.Collections.IEnumerator steps) => Rt.Routines.Start(steps, this);
+
+    /// <summary>
+    /// Calls <paramref name="action"/> after <paramref name="seconds"/>, on real time unless told (a game's waits
+    /// mostly ignore its time scale), owned by this component's node: destroying the node kills the call, so a
+    /// scene that is gone is never called back.
+    /// </summary>
+    public Tween After(float seconds, Action action, bool unscaled = true) => Rt.Tweens.DelayedCall(seconds, action, unscaled, Node);
     public void StopRoutine(Routine? r) => r?.Stop();
     public void StopAllRoutines() => Rt.Routines.StopOwnedBy(this);
 }

@@ -34,11 +34,7 @@ public static class DayFlowScene
         var rt = Runtime.Current ?? throw new InvalidOperationException("the game scene needs a running engine");
         FrameworkAssets.Register(rt.Resources);
         ServiceAssets.RegisterDefaults(rt.Resources);
-        Lobby.Register(rt.Resources);
-        Session2.Register(rt.Resources);
-        Session1.Register(rt.Resources);
-        Session6.Register(rt.Resources);
-        DayFlowTemplates.RegisterDefaults(rt.Resources);
+        SessionCatalog.RegisterAll(rt.Resources);
 
         // persistent managers, made here under their own names rather than as empty stand-ins on first use
         if (!ResourcesData.HasInstance) new Node(nameof(ResourcesData)).AddComponent<ResourcesData>();

@@ -3,8 +3,8 @@ using Pebblewood.Engine;
 namespace Tavi;
 
 /// <summary>
-/// Where the day flow finds its session templates in the resource folder. Until a state's own session is
-/// built, a stand-in is registered under its name; a session registered there first takes its place.
+/// Where the day flow finds its session templates in the resource folder, and the names of the session objects.
+/// What is registered there is <see cref="SessionCatalog"/>'s business.
 /// </summary>
 public static class DayFlowTemplates
 {
@@ -37,19 +37,23 @@ public static class DayFlowTemplates
         _ => s.ToString(),
     };
 
-    public static void RegisterDefaults(ResourceRegistry r)
+    /// <summary>The template path the day flow loads for state <paramref name="s"/>.</summary>
+    public static string PathOf(StateGame s) => s switch
     {
-        foreach (var (path, state) in new[]
-        {
-            (S1, StateGame.Coming), (Handmade, StateGame.Handmade), (Tracing2, StateGame.PlayTracing2),
-            (Coloring, StateGame.PlayColoring), (S3, StateGame.HaveLunch), (S4, StateGame.GoToBed),
-            (S5, StateGame.HideAndSeek), (S6, StateGame.Run), (S7, StateGame.GoHome),
-        })
-            Add(r, path, p => PlaceholderSession.Build(p, state, ObjectName(state)));
-    }
+        StateGame.Coming => S1,
+        StateGame.Lobby => Lobby,
+        StateGame.Arrange or StateGame.UnboxGift or StateGame.PlayPuzzle or StateGame.PlayTracing => S2,
+        StateGame.Handmade => Handmade,
+        StateGame.PlayTracing2 => Tracing2,
+        StateGame.PlayColoring => Coloring,
+        StateGame.HaveLunch => S3,
+        StateGame.GoToBed => S4,
+        StateGame.HideAndSeek => S5,
+        StateGame.Run => S6,
+        StateGame.GoHome => S7,
+        _ => throw new ArgumentOutOfRangeException(nameof(s)),
+    };
 
-    static void Add(ResourceRegistry r, string path, Func<Node?, Node> build)
-    {
-        if (!r.Contains(path)) r.RegisterTemplate(path, build);
-    }
+    /// <summary>Every session of <see cref="SessionCatalog"/>, and a stand-in for each state without one.</summary>
+    public static void RegisterDefaults(ResourceRegistry r) => SessionCatalog.RegisterAll(r);
 }

@@ -388,7 +388,7 @@ public sealed class IngamePanel : Panel
         if (_btnPointOut != null) n.Position = _btnPointOut.Position;
         cycleStart.Kill();
         if (delay <= 0) Cycle();
-        else cycleStart = Rt.Tweens.DelayedCall(delay, Cycle, unscaled: true, owner: Node);
+        else cycleStart = After(delay, Cycle);
     }
 
     void Cycle()
@@ -406,7 +406,7 @@ public sealed class IngamePanel : Panel
             {
                 isShowNextBtn = false;
                 cycleStart.Kill();
-                cycleStart = Rt.Tweens.DelayedCall(AwaySeconds, Cycle, unscaled: true, owner: Node);
+                cycleStart = After(AwaySeconds, Cycle);
             });
     }
 
@@ -424,7 +424,7 @@ public sealed class IngamePanel : Panel
         isLockReplay = gameData != null && gameData.ConfigReward[Config.REPLAY_RUNNING].AsBool;
         iconAdsReplay?.SetActive(isLockReplay);
         tweenDelay.Kill();
-        tweenDelay = Rt.Tweens.DelayedCall(LosePopupDelay, () => losePopup?.SetActive(true), unscaled: true, owner: Node);
+        tweenDelay = After(LosePopupDelay, () => losePopup?.SetActive(true));
     }
 
     public void OnReplayS6()

@@ -11,6 +11,7 @@ namespace Tavi;
 /// <see cref="EventKey.ActiveStateGame"/>. A new lobby pans once over the whole hallway while taps are blocked.
 /// The day flow keeps the object between visits, so the child comes back to the screen they left.
 /// </summary>
+[SessionOf(StateGame.Lobby)]
 public sealed class Lobby : Component
 {
     /// <summary>Width of one screen in the lobby's own units; the lobby is scaled so one is exactly a 1920 screen.</summary>
@@ -84,7 +85,7 @@ public sealed class Lobby : Component
         for (int i = 0; i < doors.Length; i++)
         {
             var view = doors[i];
-            Rt.Tweens.DelayedCall(DoorStagger * (i + 1), () => AnimationHelper.PlayAnimation(view, openAnim, true, 0), unscaled: true, owner: Node);
+            After(DoorStagger * (i + 1), () => AnimationHelper.PlayAnimation(view, openAnim, true, 0));
         }
 
         this.RegisterListener<EventKey.OnMoveLobby>(OnMoveLobby, false);
@@ -111,7 +112,7 @@ public sealed class Lobby : Component
         EventDispatcher.Instance.Dispatch(new EventKey.ActiveMoveButton(curIndexLobby));
         tweenDelayIdle.Kill();
         var character = charAnim;
-        tweenDelayIdle = Rt.Tweens.DelayedCall(IdleAfterSpecial, () => character?.PlayIdle(), unscaled: true, owner: Node);
+        tweenDelayIdle = After(IdleAfterSpecial, () => character?.PlayIdle());
         lockControl?.SetActive(false);
     }
 
@@ -127,11 +128,11 @@ public sealed class Lobby : Component
         if (!Started) return;
         Mend();
         // the day flow sets its arrows as it shows the lobby; a moment later they are put right for this screen
-        Rt.Tweens.DelayedCall(ReshowDelay, () =>
+        After(ReshowDelay, () =>
         {
             if (isTutLobby) EventDispatcher.Instance.Dispatch(new EventKey.ForceActiveMoveButton(false));
             else EventDispatcher.Instance.Dispatch(new EventKey.ActiveMoveButton(curIndexLobby));
-        }, unscaled: true, owner: Node);
+        });
     }
 
     /// <summary>

@@ -16,10 +16,7 @@ public static class LobbyTemplate
     public const float FloorY = 820, CharacterY = 960;
 
     /// <summary>Registers the real lobby where the day flow looks for it (a template already there is kept).</summary>
-    public static void Register(ResourceRegistry r)
-    {
-        if (!r.Contains(DayFlowTemplates.Lobby)) r.RegisterTemplate(DayFlowTemplates.Lobby, p => Build(p));
-    }
+    public static void Register(ResourceRegistry r) => SessionCatalog.Register(r, StateGame.Lobby);
 
     /// <summary>A point of the hallway strip (SVG units, top left of screen 0, y down) in the hallway's design units.</summary>
     public static Vector2 StripPoint(float x, float y) => new(x - ScreenWidth / 2, ScreenHeight / 2 - y);

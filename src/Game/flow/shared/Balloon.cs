@@ -151,6 +151,6 @@ public sealed class Balloon : Component, IBalloonView, IPointerDown
         effectPop?.Play();
         soundPop?.Play();
         popDelay.Kill();
-        popDelay = Rt.Tweens.DelayedCall(PopSeconds, () => Node.SetActive(false), unscaled: true, owner: Node);
+        popDelay = After(PopSeconds, () => Node.SetActive(false));
     }
 }

@@ -164,9 +164,7 @@ public sealed class DragGiftSession1 : Component, IBeginDrag, IDrag, IEndDrag
         if (Current is not { } g) { isDrag = false; return; }
         g.Node.WorldPosition = e.Position;
         var target = giftsInHandKid[indexDrag]!;
-        float distance = Vector2.Distance(g.Node.WorldPosition, target.Node.WorldPosition);
-        Log.Info("Distance " + distance.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture));
-        if (distance <= DropDistance) Take(g, target);
+        if (DropRule.Takes(g.Node.WorldPosition, target.Node.WorldPosition, DropDistance)) Take(g, target);
         else Miss(g, target);
     }
 
@@ -186,12 +184,11 @@ public sealed class DragGiftSession1 : Component, IBeginDrag, IDrag, IEndDrag
 
     void Miss(Image g, Image target)
     {
-        GameSound.Play(SFXType.Incorrect);
         target.Node.SetActive(false);
         int i = indexDrag;
         g.Node.KillTweens();
         var start = startPosGifts[i];
-        g.Node.MoveLocal(new Vector2(start.X, start.Y), FlySeconds).SetEase(Ease.Flash).OnComplete(() => isDrag = false);
+        DropRule.FlyBack(g.Node, new Vector2(start.X, start.Y), FlySeconds).OnComplete(() => isDrag = false);
         g.Node.ScaleTo(startScales[i], FlySeconds);
     }
 
@@ -226,6 +223,13 @@ public sealed class DragGiftSession1 : Component, IBeginDrag, IDrag, IEndDrag
         popTween.Kill();
         EventDispatcher.Instance.Dispatch(new EventKey.DoneGiveGift());
         Node.SetActive(false);
+    }
+
+    /// <summary>The present a child would drag now, onto its child's hands; Wait while none can be taken.</summary>
+    public ChildMove NextMove()
+    {
+        if (!inputEnabled || isDrag || finished || !Playable(indexDrag)) return ChildMove.Wait;
+        return ChildMove.Drag(gifts[indexDrag]!.Node, giftsInHandKid[indexDrag]!.Node.WorldPosition);
     }
 
     protected override void OnDestroy()

@@ -10,7 +10,8 @@ namespace Tavi;
 /// (<see cref="DragGiftSession1"/>), and the children walk into the school before the day moves to the lobby.
 /// Every wait is a delayed call on real time owned by the session's node, so leaving the state ends them all.
 /// </summary>
-public sealed class Session1 : Component
+[SessionOf(StateGame.Coming)]
+public sealed class Session1 : Component, ISessionEnding
 {
     // ---- timings (seconds) ----
     public const float PlayToBus = 1.25f, HornAfterStart = 1f, DriveSeconds = 4f;
@@ -69,8 +70,6 @@ public sealed class Session1 : Component
             gift.GiftHandedOver += OnGiftHandedOver;
         }
     }
-
-    Tween After(float seconds, Action action) => Rt.Tweens.DelayedCall(seconds, action, unscaled: true, owner: Node);
 
     static void Voice(AudioSource? source)
     {
@@ -274,11 +273,25 @@ public sealed class Session1 : Component
         }
     }
 
+    // ---------------- its own ending, as a child plays it ----------------
+
+    public ChildMove NextMove(StateGame state, Outcome outcome)
+    {
+        switch (step)
+        {
+            case Step.Home:
+                bool waiting = !played && buttonPlay != null && buttonPlay.Node.ActiveInHierarchy
+                               && (anim == null || anim.CurrentState == Session1Template.HomeIdle);
+                return waiting ? ChildMove.Tap(buttonPlay!.Node) : ChildMove.Wait;
+            case Step.Presents:
+                return gift?.NextMove() ?? ChildMove.Wait;
+            default:
+                return ChildMove.Wait;
+        }
+    }
+
     // ---------------- registration ----------------
 
     /// <summary>Puts the arrival's template where the day flow looks for it, unless something was put there first.</summary>
-    public static void Register(ResourceRegistry resources)
-    {
-        if (!resources.Contains(DayFlowTemplates.S1)) resources.RegisterTemplate(DayFlowTemplates.S1, parent => Session1Template.Build(parent));
-    }
+    public static void Register(ResourceRegistry resources) => SessionCatalog.Register(resources, StateGame.Coming);
 }

@@ -69,6 +69,9 @@ public sealed class ItemDragArrange : Component, IBeginDrag, IDrag, IEndDrag
     bool placed = true;
     Tween back, hop, fadeIn;
 
+    /// <summary>Offered and free to be picked up.</summary>
+    public bool CanTake => !placed && !isDrag && Node.ActiveInHierarchy;
+
     protected override void OnCreate()
     {
         itemContent ??= Node.GetComponent<Image>();
@@ -87,7 +90,7 @@ public sealed class ItemDragArrange : Component, IBeginDrag, IDrag, IEndDrag
         isDrag = false;
         placed = false;
         fadeIn.Kill();
-        fadeIn = Rt.Tweens.DelayedCall(0.3f, () => { if (!isDrag) target?.SetAlpha(WaitingAlpha); }, unscaled: true, owner: Node);
+        fadeIn = After(0.3f, () => { if (!isDrag) target?.SetAlpha(WaitingAlpha); });
     }
 
     public void OnBeginDrag(in PointerEventInfo e)
@@ -111,9 +114,7 @@ public sealed class ItemDragArrange : Component, IBeginDrag, IDrag, IEndDrag
         isDrag = false;
         target?.SetAlpha(WaitingAlpha);
         if (target == null) return;
-        float distance = Vector2.Distance(Node.WorldPosition, target.Node.WorldPosition);
-        Log.Info("Distance " + distance.ToString(CultureInfo.InvariantCulture));
-        if (distance <= MatchDistance)
+        if (DropRule.Takes(Node.WorldPosition, target.Node.WorldPosition, MatchDistance))
         {
             placed = true;
             fadeIn.Kill();
@@ -133,8 +134,7 @@ public sealed class ItemDragArrange : Component, IBeginDrag, IDrag, IEndDrag
         }
         else
         {
-            GameSound.Play(SFXType.Incorrect);
-            back = Node.MoveLocal(startPos, 0.2f).SetEase(Ease.Flash);
+            back = DropRule.FlyBack(Node, startPos);
         }
     }
 

@@ -5,11 +5,14 @@ namespace Tavi;
 
 /// <summary>
 /// A corner of the classroom whose activity is not in yet: Bofli waits by it, a toy of the corner bobs over it
-/// with a twinkle, and a friendly word names it. Tapping Bofli makes him cheer.
+/// with a twinkle (no word: a child cannot read one, and a stand-in never shows a programmer's). Tapping Bofli
+/// makes him cheer.
 /// </summary>
 public sealed class ClassroomCorner : Component
 {
     public enum Kind { Puzzle, Tracing }
+
+    public StateGame state;
 
     public CharacterAnimation? bofli;
     public ButtonBase? bofliButton;
@@ -25,9 +28,8 @@ public sealed class ClassroomCorner : Component
         bool puzzle = kind == Kind.Puzzle;
         var bofliAt = puzzle ? new Vector2(-300, -430) : new Vector2(330, -440);
         var iconAt = puzzle ? new Vector2(-660, -220) : new Vector2(680, -165);
-        var wordAt = puzzle ? new Vector2(-560, 20) : new Vector2(250, 20);
 
-        var corner = new ClassroomCorner();
+        var corner = new ClassroomCorner { state = puzzle ? StateGame.PlayPuzzle : StateGame.PlayTracing };
 
         var tap = new Node("BofliCorner", box) { Position = bofliAt + new Vector2(0, 160), Size = new Vector2(320, 320) };
         tap.AddComponent(new Image { Color = Color.White.WithAlpha(0) });
@@ -57,14 +59,6 @@ public sealed class ClassroomCorner : Component
         fx.PlayOnEnable = true;
         corner.twinkle = fx;
 
-        var word = new Node("CornerWord", box) { Position = wordAt, Size = new Vector2(640, 110) };
-        var label = word.AddComponent<Label>();
-        label.Text = puzzle ? "Puzzles are coming soon!" : "Tracing is coming soon!";
-        label.FontSize = 60;
-        label.Color = Color.Hex("#3a2340");
-        label.Outline = 6;
-        label.OutlineColor = Color.White;
-
         box.AddComponent(corner);
         return box;
     }
@@ -77,6 +71,7 @@ public sealed class ClassroomCorner : Component
 
     protected override void OnEnable()
     {
+        Log.Info("Stand-in: " + state);
         bofli?.PlayIdle();
         if (icon == null) return;
         icon.KillTweens();
@@ -91,7 +86,7 @@ public sealed class ClassroomCorner : Component
         var b = bofli;
         b.PlayHappy();
         GameSound.Play(SFXType.BofliHowl);
-        cheer = Rt.Tweens.DelayedCall(b.GetTimeAnimation(CharacterAnimation.AnimState.Happy), () => b.PlayIdle(), unscaled: true, owner: Node);
+        cheer = After(b.GetTimeAnimation(CharacterAnimation.AnimState.Happy), () => b.PlayIdle());
     }
 
     protected override void OnDisable() => icon?.KillTweens();

@@ -41,7 +41,7 @@ public sealed class KidSession2 : Component
         }
         giftButton?.onClick.AddListener(OnButtonClick);
         shaking = true;
-        animShake = Rt.Tweens.DelayedCall(Rt.Random.Range(0f, 1f), Shake, unscaled: true, owner: Node);
+        animShake = After(Rt.Random.Range(0f, 1f), Shake);
     }
 
     void Shake()
@@ -50,7 +50,7 @@ public sealed class KidSession2 : Component
         animShake = giftToy.Node.ShakeScale(0.25f, 0.3f, 1, 90, true).SetEase(Ease.Flash).OnComplete(() =>
         {
             if (!shaking) return;
-            animShake = Rt.Tweens.DelayedCall(Rt.Random.Range(0f, 1f), Shake, unscaled: true, owner: Node);
+            animShake = After(Rt.Random.Range(0f, 1f), Shake);
         });
     }
 
@@ -81,7 +81,7 @@ public sealed class KidSession2 : Component
         if (charAnim == null) return;
         charAnim.PlaySpecial(false);
         var anim = charAnim;
-        Rt.Tweens.DelayedCall(anim.GetTimeAnimation(CharacterAnimation.AnimState.Special), () => anim.PlayIdle(false), unscaled: true, owner: Node);
+        After(anim.GetTimeAnimation(CharacterAnimation.AnimState.Special), () => anim.PlayIdle(false));
     }
 
     protected override void OnDestroy() => animShake.Kill();

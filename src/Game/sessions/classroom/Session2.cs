@@ -10,7 +10,8 @@ namespace Tavi;
 /// child opens that child's big box in the middle, a tap on the box throws the lid up and the box down, and the
 /// toy grows out and flies to the child. Seven seconds after the fifth gift the day moves to the workshop.
 /// </summary>
-public sealed class Session2 : Component
+[SessionOf(StateGame.Arrange, StateGame.UnboxGift, StateGame.PlayPuzzle, StateGame.PlayTracing)]
+public sealed class Session2 : Component, ISessionEnding
 {
     public const int GiftCount = 5;
     public const int FirstToyIndex = 16;
@@ -41,10 +42,7 @@ public sealed class Session2 : Component
     bool tapBound;
 
     /// <summary>Registers the classroom's template where the day flow looks for it, unless one is there already.</summary>
-    public static void Register(ResourceRegistry resources)
-    {
-        if (!resources.Contains(DayFlowTemplates.S2)) resources.RegisterTemplate(DayFlowTemplates.S2, parent => ClassroomTemplate.Build(parent));
-    }
+    public static void Register(ResourceRegistry resources) => SessionCatalog.Register(resources, StateGame.Arrange);
 
     protected override void OnCreate()
     {
@@ -66,6 +64,26 @@ public sealed class Session2 : Component
     {
         tweenDelay.Kill();
         tweenBottomBox.Kill();
+    }
+
+    // ---------------- its own endings, as a child plays them ----------------
+
+    public ChildMove NextMove(StateGame state, Outcome outcome) => state switch
+    {
+        StateGame.Arrange => sessionArrange?.GetComponent<SessionArrange>()?.NextMove() ?? ChildMove.Wait,
+        StateGame.UnboxGift => NextGiftMove(),
+        _ => ChildMove.Wait,
+    };
+
+    ChildMove NextGiftMove()
+    {
+        if (IsGiftOpen) return tapBound && giftButton != null && giftButton.Node.ActiveInHierarchy ? ChildMove.Tap(giftButton.Node) : ChildMove.Wait;
+        // a rising balloon would take the tap meant for the child under it
+        foreach (var b in listBalloon)
+            if (b != null && b.HasNode && b.Node.ActiveSelf) return ChildMove.Wait;
+        foreach (var kid in kids)
+            if (kid != null && !kid.isUnboxGift && kid.giftButton is { } g && g.Node.ActiveInHierarchy) return ChildMove.Tap(g.Node);
+        return ChildMove.Wait;
     }
 
     // ---------------- the four states ----------------
@@ -161,7 +179,7 @@ public sealed class Session2 : Component
     void ShakeBoxLater()
     {
         tweenBottomBox.Kill();
-        tweenBottomBox = Rt.Tweens.DelayedCall(BoxShakeWait, ShakeBox, unscaled: true, owner: Node);
+        tweenBottomBox = After(BoxShakeWait, ShakeBox);
     }
 
     void ShakeBox()
@@ -208,13 +226,13 @@ public sealed class Session2 : Component
         bottomBoxF?.Node.MoveY(startPosBottom.Y - BoxDrop, 0.5f).SetEase(Ease.InBack);
 
         int kid = idKid;
-        Rt.Tweens.DelayedCall(ToLeaveBox, () => ToyToChild(kid), unscaled: true, owner: Node);
+        After(ToLeaveBox, () => ToyToChild(kid));
 
         if (countGift == GiftCount)
         {
             tweenDelay.Kill();
-            tweenDelay = Rt.Tweens.DelayedCall(ToWorkshop,
-                () => EventDispatcher.Instance.Dispatch(new EventKey.ActiveStateGame(StateGame.Handmade, false)), unscaled: true, owner: Node);
+            tweenDelay = After(ToWorkshop,
+                () => EventDispatcher.Instance.Dispatch(new EventKey.ActiveStateGame(StateGame.Handmade, false)));
         }
     }
 

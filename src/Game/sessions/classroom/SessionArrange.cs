@@ -57,6 +57,18 @@ public sealed class SessionArrange : Component
 
     protected override void OnDestroy() => handMove.Kill();
 
+    /// <summary>What a child does next: tap the waiting child's locker, or drag the offered thing to its place.</summary>
+    public ChildMove NextMove()
+    {
+        if (doneKid && curIndex < buttonCabinets.Count && buttonCabinets[curIndex] is { } locker)
+            return ChildMove.Tap(locker.button?.Node ?? locker.Node);
+        var d = itemDragArrange;
+        bool offered = hand == null || handIn == null || Vector2.Distance(hand.Node.WorldPosition, handIn.WorldPosition) < 0.01f;
+        if (d is { CanTake: true, target: { } place } && offered)
+            return ChildMove.Drag(d.Node, place.Node.WorldPosition - new Vector2(d.offset.X, d.offset.Y));
+        return ChildMove.Wait;
+    }
+
     // ---------------- a turn ----------------
 
     public void ActiveArrage()
@@ -184,15 +196,15 @@ public sealed class SessionArrange : Component
         var child = characters[curIndex];
         child.PlaySpecial(false);
         int turn = curIndex;
-        Rt.Tweens.DelayedCall(child.GetTimeAnimation(CharacterAnimation.AnimState.Special), () =>
+        After(child.GetTimeAnimation(CharacterAnimation.AnimState.Special), () =>
         {
             if (posCharOut != null) child.RunToPos(posCharOut.WorldPosition, FaceRight, null, haveBalo: false, speedBase: true);
-            Rt.Tweens.DelayedCall(NextChildAfter, () =>
+            After(NextChildAfter, () =>
             {
                 if (turn != curIndex) return;
                 curIndex += 1;
                 ActiveArrage();
-            }, unscaled: true, owner: Node);
-        }, unscaled: true, owner: Node);
+            });
+        });
     }
 }

@@ -44,7 +44,8 @@ public static class RaceRules
 /// random speeds. Bofli's win throws confetti and leads home 3.5 s later; a friend's win is the day flow's
 /// (its lose popup and replay). The background track follows Bofli's progress the other way.
 /// </summary>
-public sealed class Session6 : Component
+[SessionOf(StateGame.Run)]
+public sealed class Session6 : Component, ISessionEnding
 {
     // ---- editor values ----
     public Slider? sliderBack;
@@ -55,6 +56,8 @@ public sealed class Session6 : Component
     public ParticleGroup? confetti;
     /// <summary>The waving flag shown a moment as the race starts.</summary>
     public Node? goFlag;
+    /// <summary>Where the child taps to run.</summary>
+    public Node? tapArea;
     public AudioSource? count3, count2, count1, go, lose;
 
     // ---- state ----
@@ -103,7 +106,7 @@ public sealed class Session6 : Component
             goFlag.SetActive(true);
             goFlag.UniformScale = 0.2f;
             goFlag.ScaleTo(1, 0.3f).SetEase(Ease.OutBack);
-            Rt.Tweens.DelayedCall(0.9f, () => goFlag.SetActive(false), unscaled: true, owner: Node);
+            After(0.9f, () => goFlag.SetActive(false));
         }
     }
 
@@ -136,8 +139,7 @@ public sealed class Session6 : Component
         confetti?.Play();
         SoundManager.Instance?.PlaySound_Confetti();
         tweenDelay.Kill();
-        tweenDelay = Rt.Tweens.DelayedCall(RaceRules.WinToHome,
-            () => EventDispatcher.Instance.Dispatch(new EventKey.ActiveStateGame(StateGame.GoHome, false)), unscaled: true, owner: Node);
+        tweenDelay = After(RaceRules.WinToHome, () => EventDispatcher.Instance.Dispatch(new EventKey.ActiveStateGame(StateGame.GoHome, false)));
         mainChar?.OnWin();
         foreach (var f in friends) f?.OnLose();
     }
@@ -149,12 +151,18 @@ public sealed class Session6 : Component
         tweencTime.Kill();
     }
 
+    // ---------------- its own ending, as a child plays it ----------------
+
+    /// <summary>To win: tap until Bofli's target is the finish. To lose: wait for the friends.</summary>
+    public ChildMove NextMove(StateGame state, Outcome outcome)
+    {
+        if (outcome == Outcome.Lose || step != Step.Race || tapArea == null || mainChar == null || mainChar.isFinish) return ChildMove.Wait;
+        return ChildMove.Tap(tapArea);
+    }
+
     // ---------------- registration ----------------
 
-    public static void Register(ResourceRegistry resources)
-    {
-        if (!resources.Contains(DayFlowTemplates.S6)) resources.RegisterTemplate(DayFlowTemplates.S6, parent => Session6Template.Build(parent));
-    }
+    public static void Register(ResourceRegistry resources) => SessionCatalog.Register(resources, StateGame.Run);
 }
 
 /// <summary>Bofli's runner: every tap moves the target on by <see cref="perTap"/>; quick taps catch up faster.</summary>
@@ -231,7 +239,7 @@ public sealed class MainCharS6 : Component
         if (charAnim == null) return;
         var c = charAnim;
         c.PlaySpecial(false);
-        Rt.Tweens.DelayedCall(c.GetTimeAnimation(CharacterAnimation.AnimState.Special), () => c.PlayIdle(false), unscaled: true, owner: Node);
+        After(c.GetTimeAnimation(CharacterAnimation.AnimState.Special), () => c.PlayIdle(false));
     }
 
     protected override void OnDestroy() => tweenRun.Kill();
@@ -267,7 +275,7 @@ public sealed class KidS6 : Component
         if (charAnim == null) return;
         var c = charAnim;
         c.PlaySpecial(false);
-        Rt.Tweens.DelayedCall(c.GetTimeAnimation(CharacterAnimation.AnimState.Special), () => c.PlayIdle(false), unscaled: true, owner: Node);
+        After(c.GetTimeAnimation(CharacterAnimation.AnimState.Special), () => c.PlayIdle(false));
     }
 
     public void OnLose()

@@ -5,9 +5,10 @@ using Tavi.Audio;
 namespace Tavi;
 
 /// <summary>
-/// Builds the race's scene tree: the track strip that scrolls behind (two screens of track and the start line), the finish band, five lanes of runners on sliders (four friends behind, Bofli in front with his
-/// tap ring and hand), the tap area, the countdown digit, the start flag, the confetti and the voice lines, and the
-/// input blocker over everything.
+/// Builds the race's scene tree: the track strip that scrolls behind (two screens of track and the start line),
+/// the finish band, five lanes of runners on sliders (four friends behind, Bofli in front with his tap ring and
+/// hand), the tap area, the countdown digit, the start flag, the confetti, the voice lines, and the input blocker
+/// over everything.
 /// </summary>
 public static class Session6Template
 {
@@ -120,6 +121,7 @@ public static class Session6Template
             textCountTime = digits,
             confetti = confetti,
             goFlag = flag,
+            tapArea = tap,
             count3 = VoiceLine(root, nameof(Session6.count3)),
             count2 = VoiceLine(root, nameof(Session6.count2)),
             count1 = VoiceLine(root, nameof(Session6.count1)),

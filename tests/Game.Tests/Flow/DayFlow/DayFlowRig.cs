@@ -10,17 +10,14 @@ namespace Pebblewood.Game.Tests.Flow.DayFlow;
 /// The game started as the app starts it (first scene, then the game scene), online, with silent sound,
 /// and helpers that drive the day the way a child does: by tapping nodes by name with the scripted pointer.
 /// </summary>
-public sealed class DayFlowRig : IDisposable
+public sealed class DayFlowRig : SessionRig
 {
-    public readonly GameTestRuntime T;
     public readonly IngamePanel Panel;
-    public Runtime Rt => T.Rt;
-    public HeadlessHost Host => T.Host;
 
     /// <param name="before">changes to the resource folder before the game starts (a remote default, a session)</param>
     public DayFlowRig(StateGame start = StateGame.Coming, Action<ResourceRegistry>? before = null)
+        : base(new GameTestRuntime(reachability: new FixedReachability(true)))
     {
-        T = new GameTestRuntime(reachability: new FixedReachability(true));
         ServiceClient.Options = new ServiceOptions();
         // the committed clips, as the app has them: sessions ask for their own lines and the voice-over pools
         Tavi.Audio.AudioContent.Install(Rt.Resources);
@@ -28,36 +25,24 @@ public sealed class DayFlowRig : IDisposable
         DayFlowScene.Register(Rt.Scenes, start);
         Rt.Scenes.Load(SceneNames.First);
         Assert.True(T.UntilReal(() => FindPanel() != null), "the game scene never came");
-        Panel = FindPanel()!;
+        DayPanel = Panel = FindPanel()!;
         // the analytics service answers on its own threads; the day's steps count from its start
         Assert.True(T.UntilReal(() => FirebaseManager.Instance is { IsInit: true } fm && fm.FetchCompletions > 0), "analytics never started");
         Settle();
     }
 
-    static IngamePanel? FindPanel() => Runtime.Current?.Scenes.Active.Find(nameof(IngamePanel))?.GetComponent<IngamePanel>();
-
-    public void Dispose()
+    public override void Dispose()
     {
         ServiceClient.Options = new ServiceOptions();
-        T.Dispose();
+        base.Dispose();
     }
 
-    // ---------------- time ----------------
-
-    public void Seconds(float s) => Host.Seconds(s);
-
-    public void Until(Func<bool> condition, string what, float maxSeconds = 30)
-        => Assert.True(Host.Until(condition, maxSeconds), "never: " + what);
-
-    /// <summary>Until the change under way has switched the sessions and the black image is gone.</summary>
-    public void Settle() => Until(() => !Panel.isChange && !Panel.IsFading, "the change settles", 5);
+    protected override string Where() => " in " + Panel.stateGame;
 
     // ---------------- what a child sees ----------------
 
     public Node Next => Panel.buttonNextStep!.Node;
     public Node Prev => Panel.buttonPrevStep!.Node;
-    public bool Shown(Node? n) => n != null && n.ActiveInHierarchy && !n.IsDying;
-    public bool Shown(Component? c) => c != null && Shown(c.Node);
 
     /// <summary>The next button stands at its place, popped in: a child can see and tap it.</summary>
     public bool NextIsIn => Shown(Next) && MathF.Abs(Next.WorldPosition.Y - Panel._btnPointIn!.WorldPosition.Y) < 0.5f
@@ -75,13 +60,12 @@ public sealed class DayFlowRig : IDisposable
 
     // ---------------- taps ----------------
 
-    public void Tap(string node)
+    /// <summary>Taps a node by name; the lobby's doors take taps only once its introduction and any move are over.</summary>
+    public new void Tap(string node)
     {
-        // the lobby's doors take taps only once its introduction and any move are over
         if (node.StartsWith("Door", StringComparison.Ordinal) && Panel.lobby?.GetComponent<Tavi.Lobby>() is { } lobby)
             Until(() => !lobby.IsBusy, "the lobby stands still", 15);
-        Rt.Input.Script.Tap(node);
-        Assert.True(Host.RunPointer(), "the pointer script did not finish");
+        base.Tap(node);
     }
 
     public void TapNext()
@@ -111,6 +95,24 @@ public sealed class DayFlowRig : IDisposable
         Sessions.Arrival.ArrivalPlay.GiveAll(Rt, Host, s1);
         Until(() => Panel.stateGame == StateGame.Lobby && Panel.IsFading, "the children walk into school", 20);
         Settle();
+    }
+
+    /// <summary>
+    /// Plays the current state to its own ending as a child would (its session says each move) and waits until
+    /// the day has moved on; a lost race waits for the lose popup instead.
+    /// </summary>
+    public void PlayOwnEnding(Outcome outcome = Outcome.Win)
+    {
+        var state = Panel.stateGame;
+        Assert.True(outcome == Outcome.Lose ? SessionEndings.CanLose(state) : SessionEndings.EndingOf(state) != null, $"{state} has no such ending");
+        if (outcome == Outcome.Lose)
+        {
+            PlayEnding(() => Panel.CurrentSession, state, () => Shown(Panel.losePopup), outcome);
+            return;
+        }
+        PlayEnding(() => Panel.CurrentSession, state, () => Panel.isChange || Panel.stateGame != state);
+        Settle();
+        Assert.Equal(SessionEndings.EndingOf(state), Panel.stateGame);
     }
 
     /// <summary>Taps a node and waits for the change it starts (an ending, a door).</summary>
@@ -149,12 +151,4 @@ public sealed class DayFlowRig : IDisposable
         return list;
     }
 
-    /// <summary>Listeners on the bus over every event key.</summary>
-    public static int ListenerTotal()
-    {
-        var obs = EventDispatcher.Instance.ParamsEventObserver;
-        return typeof(EventKey).GetNestedTypes().Sum(t => obs.ListenerCount(t));
-    }
-
-    public IEnumerable<string> Errors => T.Lines(LogLevel.Error);
 }

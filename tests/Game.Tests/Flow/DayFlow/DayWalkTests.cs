@@ -133,15 +133,11 @@ public class DayWalkTests
         using var r = new DayFlowRig();
         void Expect(StateGame s) { Assert.Equal(s, r.Panel.stateGame); Assert.True(r.Shown(r.Panel.CurrentSession), s + " shows nothing"); }
 
-        r.FinishArrival(); Expect(StateGame.Lobby);                          // the gifts are handed out
+        r.PlayOwnEnding(); Expect(StateGame.Lobby);                          // the gifts are handed out
         r.TapAndSettle("Door1"); Expect(StateGame.Arrange);
-        Sessions.Classroom.ClassroomPlay.PutEverythingAway(r.Rt, r.Host, r.Panel.session2!.GetComponent<Session2>()!);
-        r.Until(() => r.Panel.stateGame == StateGame.UnboxGift && r.Panel.IsFading, "the last child's things are away", 10);
-        r.Settle(); Expect(StateGame.UnboxGift);
+        r.PlayOwnEnding(); Expect(StateGame.UnboxGift);                      // everything is in the lockers
         var classroom = r.Panel.session2;
-        Sessions.Classroom.ClassroomPlay.OpenAllGifts(r.Rt, r.Host, classroom!.GetComponent<Session2>()!);
-        r.Until(() => r.Panel.stateGame == StateGame.Handmade && r.Panel.IsFading, "the gift boxes are open", 10);
-        r.Settle(); Expect(StateGame.Handmade);
+        r.PlayOwnEnding(); Expect(StateGame.Handmade);                       // the gift boxes are open
         Assert.Null(r.Panel.session2);
         r.TapPrev(); Expect(StateGame.Lobby);
         r.LobbyTo(1);
@@ -154,21 +150,24 @@ public class DayWalkTests
         r.TapAndSettle("Door5"); Expect(StateGame.PlayColoring);
         r.TapPrev(); Expect(StateGame.Lobby);
         r.TapAndSettle("Door6"); Expect(StateGame.HaveLunch);
-        r.TapAndSettle("PlaceholderDone"); Expect(StateGame.GoToBed);        // the table is cleared
-        r.TapAndSettle("PlaceholderDone"); Expect(StateGame.HideAndSeek);    // lights out
+        r.PlayOwnEnding(); Expect(StateGame.GoToBed);                        // the table is cleared
+        r.PlayOwnEnding(); Expect(StateGame.HideAndSeek);                    // lights out
         r.TapNext(); Expect(StateGame.Run);
-
-        r.Tap("PlaceholderDone");                                            // the race is won
-        r.Seconds(PlaceholderSession.RaceWonToHome - 0.1f);
-        Assert.Equal(StateGame.Run, r.Panel.stateGame);
+        r.PlayOwnEnding(); Expect(StateGame.GoHome);                         // the race is won
         Assert.False(r.Shown(r.Panel.losePopup));
-        r.Until(() => r.Panel.IsFading, "the bus comes", 1);
-        r.Settle(); Expect(StateGame.GoHome);
-
-        r.TapAndSettle("PlaceholderDone"); Expect(StateGame.Coming);         // the bus has left
+        r.PlayOwnEnding(); Expect(StateGame.Coming);                         // the bus has left
         Assert.Null(r.Panel.lobby);
         Assert.NotSame(classroom, r.Panel.session2);
         Assert.Empty(r.Errors);
+    }
+
+    [Fact]
+    public void The_race_is_lost_by_its_own_losing_way_and_the_popup_shows()
+    {
+        using var r = new DayFlowRig(StateGame.Run);
+        r.PlayOwnEnding(Outcome.Lose);
+        Assert.Equal(StateGame.Run, r.Panel.stateGame);
+        Assert.True(r.Shown(r.Panel.losePopup));
     }
 
     public static TheoryData<int, StateGame> Doors => new()

@@ -15,9 +15,14 @@ public class LosePopupTests
         return r;
     }
 
+    /// <summary>Loses the race by its own losing way, and stops as the race says it is lost.</summary>
     static void Lose(DayFlowRig r)
     {
-        r.Tap("PlaceholderLose");
+        bool lost = false;
+        void Heard(EventKey.OnFinishS6 e) { if (!e.isBofliWin) lost = true; }
+        EventDispatcher.Instance.RegisterListener<EventKey.OnFinishS6>(Heard);
+        try { r.PlayEnding(() => r.Panel.CurrentSession, StateGame.Run, () => lost, Outcome.Lose); }
+        finally { EventDispatcher.Instance.RemoveListener<EventKey.OnFinishS6>(Heard); }
         Assert.False(r.Shown(r.Panel.losePopup));
     }
 
@@ -50,6 +55,8 @@ public class LosePopupTests
         using var r = RaceRig(false);
         r.Until(() => r.NextIsIn, "next comes in");
         Lose(r);
+        // a real race lasts a while: the next button may be away in its cycle, and the child brings it back
+        if (!r.NextIsIn) r.Tap("_showButton");
         r.Seconds(0.5f);
         r.TapNext();
         Assert.Equal(StateGame.GoHome, r.Panel.stateGame);

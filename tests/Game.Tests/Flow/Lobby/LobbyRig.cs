@@ -8,41 +8,24 @@ namespace Pebblewood.Game.Tests.Flow.Lobby;
 /// The game scene started at the lobby, silent and offline, with the scripted pointer for a finger and a
 /// record of every state change and arrow event the lobby sends.
 /// </summary>
-public sealed class LobbyRig : IDisposable
+public sealed class LobbyRig : SessionRig
 {
-    public readonly GameTestRuntime T;
     public readonly IngamePanel Panel;
     public readonly List<EventKey.ActiveStateGame> StateRequests = new();
     public readonly List<EventKey.ActiveMoveButton> ArrowUpdates = new();
     public readonly List<EventKey.ForceActiveMoveButton> ForcedArrows = new();
 
-    public Runtime Rt => T.Rt;
-    public HeadlessHost Host => T.Host;
-
     /// <param name="settle">wait until the first fade is over (false: return as the game scene is made)</param>
-    public LobbyRig(StateGame start = StateGame.Lobby, bool settle = true)
+    public LobbyRig(StateGame start = StateGame.Lobby, bool settle = true) : base(new GameTestRuntime())
     {
-        T = new GameTestRuntime();
         Rt.Resources.RegisterFactory(SoundManagerClips.AssetName, () => new SoundManagerClips());
         EventDispatcher.Instance.RegisterListener<EventKey.ActiveStateGame>(StateRequests.Add);
         EventDispatcher.Instance.RegisterListener<EventKey.ActiveMoveButton>(ArrowUpdates.Add);
         EventDispatcher.Instance.RegisterListener<EventKey.ForceActiveMoveButton>(ForcedArrows.Add);
-        Panel = DayFlowScene.BuildGame(start);
+        DayPanel = Panel = DayFlowScene.BuildGame(start);
         Host.Frame(); // the panel starts the first change on its first frame
         if (settle) Settle();
     }
-
-    public void Dispose() => T.Dispose();
-
-    // ---------------- time ----------------
-
-    public void Seconds(float s) => Host.Seconds(s);
-
-    public void Until(Func<bool> condition, string what, float maxSeconds = 30)
-        => Assert.True(Host.Until(condition, maxSeconds), "never: " + what);
-
-    /// <summary>Until the change under way has switched the sessions and the black image is gone.</summary>
-    public void Settle() => Until(() => !Panel.isChange && !Panel.IsFading, "the change settles", 5);
 
     // ---------------- the lobby ----------------
 
@@ -57,8 +40,6 @@ public sealed class LobbyRig : IDisposable
         Until(() => Bofli.animState == CharacterAnimation.AnimState.Idle, "Bofli idles", 3);
     }
 
-    public bool Shown(Node? n) => n != null && n.ActiveInHierarchy && !n.IsDying;
-    public bool Shown(Component? c) => c != null && Shown(c.Node);
     public bool LeftShown => Shown(Panel.buttonLeftLobby);
     public bool RightShown => Shown(Panel.buttonRightLobby);
 
@@ -69,12 +50,6 @@ public sealed class LobbyRig : IDisposable
     public Vector2 ScreenCentre(int screen) => LobbyNode.Find("Hallway/Screen" + screen)!.WorldPosition;
 
     // ---------------- the finger ----------------
-
-    public void Tap(string node)
-    {
-        Rt.Input.Script.Tap(node);
-        Assert.True(Host.RunPointer(), "the pointer script did not finish");
-    }
 
     /// <summary>Taps an arrow and waits for the move it starts to end.</summary>
     public void Arrow(bool right)
@@ -89,6 +64,4 @@ public sealed class LobbyRig : IDisposable
     {
         while (Lobby.curIndexLobby != screen) Arrow(screen > Lobby.curIndexLobby);
     }
-
-    public IEnumerable<string> Errors => T.Lines(LogLevel.Error);
 }

@@ -8,7 +8,7 @@ namespace Pebblewood.Game.Tests.Sessions.Afternoon;
 
 public class RaceTests
 {
-    static AfternoonRig Race(int seed = 1) => new(DayFlowTemplates.S6, Session6.Register, seed);
+    static AfternoonRig Race(int seed = 1) => new(StateGame.Run, seed);
 
     static void UntilStarted(AfternoonRig r) => r.Until(() => r.Get<Session6>().step == Session6.Step.Race, "the countdown ends", 5);
 

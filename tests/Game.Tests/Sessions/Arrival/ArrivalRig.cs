@@ -14,24 +14,19 @@ namespace Pebblewood.Game.Tests.Sessions.Arrival;
 /// Standalone, the session is made from its template under a root, as the day flow makes it; with
 /// <see cref="InDayFlow"/> the whole game scene runs and the panel carries out the session's changes.
 /// </summary>
-public sealed class ArrivalRig : IDisposable
+public sealed class ArrivalRig : SessionRig
 {
-    public readonly GameTestRuntime T;
-    public readonly SoundLog Sounds = new();
     public readonly List<EventKey.ActiveStateGame> StateRequests = new();
     public int DoneGiveGiftCount;
-    public readonly IngamePanel? Panel;
+    public IngamePanel? Panel => DayPanel;
     readonly TestHost listener;
 
-    public Runtime Rt => T.Rt;
-    public HeadlessHost Host => T.Host;
     public Node Root { get; private set; } = null!;
     public Session1 Session { get; private set; } = null!;
     public DragGiftSession1 Gift => Session.gift!;
 
-    ArrivalRig(bool dayFlow, Action<ArrivalRig>? beforeSession)
+    ArrivalRig(bool dayFlow, Action<ArrivalRig>? beforeSession) : base(new GameTestRuntime(reachability: new FixedReachability(dayFlow)))
     {
-        T = new GameTestRuntime(reachability: new FixedReachability(dayFlow));
         // silent clips: the children's cheers draw from the voice pools
         Rt.Resources.RegisterFactory(SoundManagerClips.AssetName, () => new SoundManagerClips
         {
@@ -53,9 +48,9 @@ public sealed class ArrivalRig : IDisposable
             DayFlowScene.Register(Rt.Scenes, StateGame.Coming);
             Rt.Scenes.Load(SceneNames.First);
             Assert.True(T.UntilReal(() => FindPanel() != null), "the game scene never came");
-            Panel = FindPanel()!;
-            Assert.True(Host.Until(() => Panel.session1 != null && !Panel.IsFading, 5), "the arrival never showed");
-            Root = Panel.session1!;
+            var panel = DayPanel = FindPanel()!;
+            Assert.True(Host.Until(() => panel.session1 != null && !panel.IsFading, 5), "the arrival never showed");
+            Root = panel.session1!;
             Session = Root.GetComponent<Session1>()!;
             return;
         }
@@ -78,29 +73,17 @@ public sealed class ArrivalRig : IDisposable
     /// <summary>The whole game at the arrival, behind the day-flow panel.</summary>
     public static ArrivalRig InDayFlow() => new(true, null);
 
-    static IngamePanel? FindPanel() => Runtime.Current?.Scenes.Active.Find(nameof(IngamePanel))?.GetComponent<IngamePanel>();
-
-    public void Dispose()
+    public override void Dispose()
     {
         EventDispatcher.Instance.RemoveListener<EventKey.ActiveStateGame>(StateRequests.Add);
         EventDispatcher.Instance.RemoveListener<EventKey.DoneGiveGift>(CountDone);
-        Sounds.Dispose();
         ServiceClient.Options = new ServiceOptions();
-        T.Dispose();
+        base.Dispose();
     }
+
+    protected override string Where() => " at " + Session?.step;
 
     // ---------------- driving ----------------
-
-    public void Until(Func<bool> condition, string what, float maxSeconds = 30)
-        => Assert.True(Host.Until(condition, maxSeconds), "never: " + what + " (at " + Session?.step + "; " + string.Join(" | ", T.Logs.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Message).Take(6)) + ")");
-
-    public void Seconds(float s) => Host.Seconds(s);
-
-    public void Tap(string node)
-    {
-        Rt.Input.Script.Tap(node);
-        Assert.True(Host.RunPointer(), "the pointer script did not finish");
-    }
 
     /// <summary>Until the intro is over and the play button waits for its tap.</summary>
     public void UntilPlayable() => Until(() => Session.anim!.CurrentState == Session1Template.HomeIdle, "the play button is in");
@@ -121,8 +104,7 @@ public sealed class ArrivalRig : IDisposable
     /// <summary>Drags present <paramref name="i"/> from the pile and lets go at <paramref name="to"/>; waits for its flight.</summary>
     public void DragPresent(int i, Vector2 to)
     {
-        Rt.Input.Script.Drag("Gift" + i, to, 0.3f);
-        Assert.True(Host.RunPointer(), "the pointer script did not finish");
+        Drag("Gift" + i, to);
         Seconds(DragGiftSession1.FlySeconds + 0.05f);
     }
 
@@ -131,20 +113,5 @@ public sealed class ArrivalRig : IDisposable
 
     // ---------------- what is seen and heard ----------------
 
-    public IEnumerable<float> Distances() => T.Logs.Entries
-        .Where(e => e.Level == LogLevel.Info && e.Message.StartsWith("Distance ", StringComparison.Ordinal))
-        .Select(e => float.Parse(e.Message["Distance ".Length..], System.Globalization.CultureInfo.InvariantCulture));
-
     public bool HandShown => Gift.handTutGift!.ActiveInHierarchy;
-
-    public IEnumerable<string> Errors => T.Lines(LogLevel.Error);
-
-    public static int ListenerCount<TKey>() => EventDispatcher.Instance.ParamsEventObserver.ListenerCount(typeof(TKey));
-
-    /// <summary>Listeners on the bus over every event key.</summary>
-    public static int ListenerTotal()
-    {
-        var obs = EventDispatcher.Instance.ParamsEventObserver;
-        return typeof(EventKey).GetNestedTypes().Sum(t => obs.ListenerCount(t));
-    }
 }

@@ -9,20 +9,16 @@ namespace Pebblewood.Game.Tests.Sessions.Classroom;
 /// The classroom made from its template on the headless host, shown in one state, with the day's change requests
 /// it sends and the effects it asks for recorded, and helpers that play it as a child does with the scripted pointer.
 /// </summary>
-public sealed class ClassroomRig : IDisposable
+public sealed class ClassroomRig : SessionRig
 {
-    public readonly GameTestRuntime T = new();
-    public readonly SoundLog Sounds = new();
     public readonly List<StateGame> Requests = new();
     public readonly List<Vector3> Stars = new();
     public Session2 Session { get; private set; } = null!;
-    public Runtime Rt => T.Rt;
-    public HeadlessHost Host => T.Host;
     readonly TestHost listener;
 
     /// <param name="content">changes to the content before the classroom is made (a short list, say)</param>
     /// <param name="voices">the lockers game's three lines as short clips named after their fields</param>
-    public ClassroomRig(StateGame state, Action<GameDataSO>? content = null, bool voices = false)
+    public ClassroomRig(StateGame state, Action<GameDataSO>? content = null, bool voices = false) : base(new GameTestRuntime())
     {
         listener = T.NewHost("Listener");
         if (voices) InstallVoices();
@@ -62,34 +58,15 @@ public sealed class ClassroomRig : IDisposable
     void OnRequest(EventKey.ActiveStateGame e) => Requests.Add(e.stateGame);
     void OnStar(EventKey.EffectStar e) => Stars.Add(e.posStar);
 
-    public void Dispose()
+    public override void Dispose()
     {
         EventDispatcher.Instance.RemoveListener<EventKey.ActiveStateGame>(OnRequest);
         EventDispatcher.Instance.RemoveListener<EventKey.EffectStar>(OnStar);
-        Sounds.Dispose();
-        T.Dispose();
+        base.Dispose();
         if (audioDir != null) try { Directory.Delete(audioDir, true); } catch { }
     }
 
     public SessionArrange Arrange => Session.sessionArrange!.GetComponent<SessionArrange>()!;
-
-    public IEnumerable<string> Errors => T.Lines(LogLevel.Error);
-    public IEnumerable<string> Warnings => T.Lines(LogLevel.Warning);
-
-    public void Until(Func<bool> condition, string what, float maxSeconds = 20)
-        => Assert.True(Host.Until(condition, maxSeconds), "never: " + what);
-
-    public void Tap(string node)
-    {
-        Rt.Input.Script.Tap(node);
-        Assert.True(Host.RunPointer(), "the pointer script did not finish");
-    }
-
-    public void Tap(Vector2 at)
-    {
-        Rt.Input.Script.Tap(at);
-        Assert.True(Host.RunPointer(), "the pointer script did not finish");
-    }
 
     // ---------------- the lockers ----------------
 

@@ -5,7 +5,7 @@ namespace Tavi;
 
 /// <summary>
 /// Pictures of the stand-in sessions: the place's background (its drawing under places/ when there is one,
-/// else a soft colour of the palette), the state's name, Bofli idling and the small round buttons.
+/// else a soft colour of the palette), a picture of the activity, Bofli idling and the small round buttons.
 /// </summary>
 public static class PlaceholderArt
 {
@@ -69,29 +69,15 @@ public static class PlaceholderArt
         return n;
     }
 
-    /// <summary>The state's name, big, with a thick outline so it reads on any background.</summary>
-    public static Label Title(Node parent, string text, Vector2 position, float size = 120)
-    {
-        var n = new Node("Title", parent) { Position = position, Size = new Vector2(Math.Max(600, text.Length * size * 0.62f + 120), size * 1.45f) };
-        var label = n.AddComponent<Label>();
-        label.Text = text;
-        label.FontSize = size;
-        label.Color = Snow;
-        label.Outline = size / 12;
-        label.OutlineColor = Ink;
-        return label;
-    }
+    public static readonly Vector2 ActivitySize = new(420, 420);
 
-    public static Label Caption(Node parent, string name, string text, Vector2 position, float size = 56)
+    /// <summary>The activity's picture on its plate, gently bobbing, so the place says what will happen here.</summary>
+    public static Node Activity(Node parent, StateGame state, Vector2 position)
     {
-        var n = new Node(name, parent) { Position = position, Size = new Vector2(Math.Max(300, text.Length * size * 0.6f), size * 1.4f) };
-        var label = n.AddComponent<Label>();
-        label.Text = text;
-        label.FontSize = size;
-        label.Color = Ink;
-        label.Outline = size / 12;
-        label.OutlineColor = Snow;
-        return label;
+        var n = new Node("Activity", parent) { Position = position, Size = ActivitySize };
+        n.AddComponent(new Image(Sprite.FromSvgFile($"ui/activity_{state}.svg", ActivitySize)) { ReceivesTaps = false });
+        n.MoveLocalY(position.Y + 14, 1.4f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        return n;
     }
 
     /// <summary>Bofli, idling, feet at <paramref name="feet"/>.</summary>
@@ -103,14 +89,11 @@ public static class PlaceholderArt
         return c;
     }
 
-    /// <summary>A small round button with a word under it.</summary>
-    public static ButtonBase RoundButton(Node parent, string name, string art, string word, Vector2 position, Vector2 size)
+    /// <summary>A small round button.</summary>
+    public static ButtonBase RoundButton(Node parent, string name, string art, Vector2 position, Vector2 size)
     {
         var n = new Node(name, parent) { Position = position, Size = size };
         n.AddComponent(new Image(Sprite.FromSvgFile(art, size)));
-        var b = n.AddComponent<ButtonBase>();
-        var w = Caption(n, name + "Word", word, new Vector2(0, -size.Y / 2 - 22), 40);
-        w.ReceivesTaps = false;
-        return b;
+        return n.AddComponent<ButtonBase>();
     }
 }

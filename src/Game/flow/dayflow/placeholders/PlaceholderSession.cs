@@ -4,11 +4,11 @@ using Pebblewood.Engine;
 namespace Tavi;
 
 /// <summary>
-/// A stand-in for a state's session until the session itself is built: it shows the place, the state's name
-/// and Bofli, brings next and previous in on its first frame, and its "done" button ends the state the way
-/// the real session will (where that session has an ending of its own).
+/// A stand-in for a state's session until the session itself is built: it shows the place, a picture of the
+/// activity and Bofli (never a word), brings next and previous in on its first frame, and its star button ends
+/// the state the way the real session will (where that session has an ending of its own).
 /// </summary>
-public class PlaceholderSession : Component
+public class PlaceholderSession : Component, ISessionEnding
 {
     /// <summary>Seconds from the race won to the bus home, as the race does it.</summary>
     public const float RaceWonToHome = 3.5f;
@@ -17,23 +17,12 @@ public class PlaceholderSession : Component
     public ButtonBase? doneButton;
     /// <summary>The race only: loses the race, so the lose popup can be seen.</summary>
     public ButtonBase? loseButton;
-    public Label? title;
 
     bool ended;
     public bool Ended => ended;
 
     /// <summary>The state a session's own ending leads to, or null when it has none (the child uses next or previous).</summary>
-    public static StateGame? EndingOf(StateGame s) => s switch
-    {
-        StateGame.Coming => StateGame.Lobby,
-        StateGame.Arrange => StateGame.UnboxGift,
-        StateGame.UnboxGift => StateGame.Handmade,
-        StateGame.HaveLunch => StateGame.GoToBed,
-        StateGame.GoToBed => StateGame.HideAndSeek,
-        StateGame.Run => StateGame.GoHome,
-        StateGame.GoHome => StateGame.Coming,
-        _ => null,
-    };
+    public static StateGame? EndingOf(StateGame s) => SessionEndings.EndingOf(s);
 
     protected override void OnCreate()
     {
@@ -42,7 +31,18 @@ public class PlaceholderSession : Component
         ShowButtons();
     }
 
-    protected override void OnStart() => EventDispatcher.Instance.Dispatch(new EventKey.ActiveButtonNextPrev());
+    protected override void OnStart()
+    {
+        // one line a stand-in, so a look at the log tells which states are still to build
+        Log.Info("Stand-in: " + state);
+        EventDispatcher.Instance.Dispatch(new EventKey.ActiveButtonNextPrev());
+    }
+
+    public ChildMove NextMove(StateGame s, Outcome outcome)
+    {
+        var b = outcome == Outcome.Lose ? loseButton : doneButton;
+        return b != null && b.HasNode && b.Node.ActiveInHierarchy ? ChildMove.Tap(b.Node) : ChildMove.Wait;
+    }
 
     protected void ShowButtons()
     {
@@ -61,7 +61,7 @@ public class PlaceholderSession : Component
         if (state == StateGame.Run)
         {
             EventDispatcher.Instance.Dispatch(new EventKey.OnFinishS6(true));
-            Rt.Tweens.DelayedCall(RaceWonToHome, () => EventDispatcher.Instance.Dispatch(new EventKey.ActiveStateGame(StateGame.GoHome, false)), unscaled: true, owner: Node);
+            After(RaceWonToHome, () => EventDispatcher.Instance.Dispatch(new EventKey.ActiveStateGame(StateGame.GoHome, false)));
             return;
         }
         EventDispatcher.Instance.Dispatch(new EventKey.ActiveStateGame(to.Value, false));
@@ -86,20 +86,20 @@ public class PlaceholderSession : Component
     {
         var root = new Node(name, parent) { Size = PlaceholderArt.Canvas };
         PlaceholderArt.Background(root, state);
-        var title = PlaceholderArt.Title(root, state.ToString(), new Vector2(0, 360));
-        PlaceholderArt.Bofli(root, new Vector2(0, -250));
+        PlaceholderArt.Activity(root, state, new Vector2(260, 110));
+        PlaceholderArt.Bofli(root, new Vector2(-300, -250));
         var (done, lose) = Buttons(root, state == StateGame.Run);
-        root.AddComponent(new PlaceholderSession { state = state, doneButton = done, loseButton = lose, title = title });
+        root.AddComponent(new PlaceholderSession { state = state, doneButton = done, loseButton = lose });
         return root;
     }
 
     protected static (ButtonBase done, ButtonBase? lose) Buttons(Node root, bool withLose)
     {
-        var done = PlaceholderArt.RoundButton(root, "PlaceholderDone", "ui/star.svg", withLose ? "win" : "done",
+        var done = PlaceholderArt.RoundButton(root, "PlaceholderDone", "ui/star.svg",
             withLose ? PlaceholderArt.DonePosition + new Vector2(-130, 0) : PlaceholderArt.DonePosition, PlaceholderArt.DoneSize);
         ButtonBase? lose = null;
         if (withLose)
-            lose = PlaceholderArt.RoundButton(root, "PlaceholderLose", "ui/close_button.svg", "lose",
+            lose = PlaceholderArt.RoundButton(root, "PlaceholderLose", "ui/close_button.svg",
                 PlaceholderArt.DonePosition + new Vector2(130, 0), PlaceholderArt.DoneSize);
         return (done, lose);
     }
