@@ -30,6 +30,7 @@ public static class SessionCatalog
         new(DayFlowTemplates.S2, new[] { StateGame.Arrange, StateGame.UnboxGift, StateGame.PlayPuzzle, StateGame.PlayTracing },
             p => ClassroomTemplate.Build(p)),
         new(DayFlowTemplates.S6, new[] { StateGame.Run }, p => Session6Template.Build(p)),
+        new(DayFlowTemplates.S7, new[] { StateGame.GoHome }, p => Session7Template.Build(p)),
     };
 
     /// <summary>The listed session that plays <paramref name="state"/>, or null when it has only a stand-in.</summary>
