@@ -29,6 +29,7 @@ public static class SessionCatalog
         new(DayFlowTemplates.Lobby, new[] { StateGame.Lobby }, p => LobbyTemplate.Build(p)),
         new(DayFlowTemplates.S2, new[] { StateGame.Arrange, StateGame.UnboxGift, StateGame.PlayPuzzle, StateGame.PlayTracing },
             p => ClassroomTemplate.Build(p)),
+        new(DayFlowTemplates.S5, new[] { StateGame.HideAndSeek }, p => Session5Template.Build(p)),
         new(DayFlowTemplates.S6, new[] { StateGame.Run }, p => Session6Template.Build(p)),
         new(DayFlowTemplates.S7, new[] { StateGame.GoHome }, p => Session7Template.Build(p)),
     };
