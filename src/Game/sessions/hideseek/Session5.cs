@@ -18,6 +18,8 @@ public sealed class Session5 : Component, ISessionEnding
     public List<Node?> posHides = new();
     public List<KidS5?> kidS5s = new();
     public AudioSource? findSound;
+    /// <summary>The puff of a child disappearing, once for the whole turn.</summary>
+    public AudioSource? hide;
     public int countSeek;
     public Tween tweenDelay;
     /// <summary>Turns started so far (for the log and tests).</summary>
@@ -47,6 +49,7 @@ public sealed class Session5 : Component, ISessionEnding
             kid.InitHideAndSeek(spot, start);
         }
         if (findSound is { Clip: not null, HasNode: true }) findSound.Play();
+        if (hide is { Clip: not null, HasNode: true }) hide.Play();
     }
 
     void OnSeekCharacter()
@@ -77,7 +80,8 @@ public sealed class KidS5 : Component
     public CharacterAnimation? charAnim;
     public ButtonBase? btnSeek;
     public Node? posHide, posStart;
-    public AudioClip? hideSound;
+    /// <summary>Says "found you" (a clip of <see cref="foundYou"/>) when the child is found.</summary>
+    public AudioSource? voice;
     public List<AudioClip?> foundYou = new();
 
     bool bound;
@@ -90,7 +94,6 @@ public sealed class KidS5 : Component
         posStart = start;
         Unbind();
         effectSeek?.Burst(16);
-        if (hideSound != null) Tavi.Audio.AudioPlayer.Instance.PlaySound(hideSound, false, false, null, false, true);
         if (charAnim?.SkeletonAnim is { } p) p.ReceivesTaps = true;
         if (charAnim == null) return;
         charAnim.JumpToPos(hide.WorldPosition, () =>
@@ -128,8 +131,11 @@ public sealed class KidS5 : Component
         Unbind();
         if (charAnim?.SkeletonAnim is { } p) p.ReceivesTaps = false;
         charAnim?.PlayOverSound();
-        if (foundYou.Count > 0 && foundYou[Rt.Random.Range(0, foundYou.Count)] is { } clip)
-            Tavi.Audio.AudioPlayer.Instance.PlaySound(clip, false, false, null, false, true);
+        if (voice is { HasNode: true } && foundYou.Count > 0 && foundYou[Rt.Random.Range(0, foundYou.Count)] is { } clip)
+        {
+            voice.Clip = clip;
+            voice.Play();
+        }
         EventDispatcher.Instance.Dispatch(new EventKey.EffectStar(new Vector3(Aim.Centre(Node), 0)));
         EventDispatcher.Instance.Dispatch(new EventKey.OnSeekCharacter());
         if (posStart == null || posStart.IsDying || charAnim == null) return;

@@ -71,7 +71,6 @@ public static class Session5Template
         var startsNode = new Node("Starts", root);
         var starts = new List<Node?>();
         var kids = new List<KidS5?>();
-        var hideClip = AudioContent.ForSession(nameof(Session5), "hide");
         var found = Runtime.Current?.Resources.Load<AudioContent>(AudioContent.AssetName)?.SessionClips(nameof(Session5), "foundYou") ?? new List<AudioClip?>();
         for (int i = 0; i < StartPlaces.Length; i++)
         {
@@ -97,7 +96,7 @@ public static class Session5Template
             puff.ColorOverLifetime = Curve.Colors((0, Color.White), (1, Color.White.WithAlpha(0)));
             puff.SizeOverLifetime = Curve.Floats((0, 0.5f), (0.3f, 1), (1, 1.3f));
             puff.UseUnscaledTime = true;
-            kids.Add(kid.Node.AddComponent(new KidS5 { effectSeek = puff, charAnim = kid, btnSeek = button, posStart = start, hideSound = hideClip, foundYou = found }));
+            kids.Add(kid.Node.AddComponent(new KidS5 { effectSeek = puff, charAnim = kid, btnSeek = button, posStart = start, voice = Source(kid.Node, "voice", null), foundYou = found }));
         }
 
         var session = new Session5
@@ -106,16 +105,19 @@ public static class Session5Template
             posHides = hides.ToList(),
             kidS5s = kids,
             findSound = VoiceLine(root, nameof(Session5.findSound)),
+            hide = VoiceLine(root, nameof(Session5.hide)),
         };
         root.AddComponent(session);
         return root;
     }
 
-    static AudioSource VoiceLine(Node root, string field)
+    static AudioSource VoiceLine(Node root, string field) => Source(root, field, AudioContent.ForSession(nameof(Session5), field));
+
+    static AudioSource Source(Node parent, string name, AudioClip? clip)
     {
-        var n = new Node(field, root);
+        var n = new Node(name, parent);
         var s = n.AddComponent<AudioSource>();
-        s.Clip = AudioContent.ForSession(nameof(Session5), field);
+        s.Clip = clip;
         var rt = Runtime.Current;
         if (rt != null) s.Output = rt.Audio.Mixer.Sound;
         return s;
