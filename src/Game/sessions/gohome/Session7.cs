@@ -30,7 +30,7 @@ public sealed class Session7 : Component, ISessionEnding
     public Node? tut1, tut2;
     public Node? Tut1 => tut1;
     public Node? Tut2 => tut2;
-    public AudioSource? seeAgain;
+    public AudioSource? seeAgain, everybodyIn, buckleUp;
 
     // ---- state ----
     public Tween tweenDelay;
@@ -46,6 +46,7 @@ public sealed class Session7 : Component, ISessionEnding
         tut1?.SetActive(false);
         tut2?.SetActive(false);
         if (bus != null) bus.Enabled = false;
+        Voice(everybodyIn);
         int boarding = 0;
         for (int i = 0; i < Kids.Count; i++)
         {
@@ -98,6 +99,12 @@ public sealed class Session7 : Component, ISessionEnding
         }
         seatBeltSession?.Node.SetActive(true);
         seatBeltSession?.Appear();
+        Voice(buckleUp);
+    }
+
+    static void Voice(AudioSource? s)
+    {
+        if (s is { Clip: not null, HasNode: true }) s.Play();
     }
 
     /// <summary>The five belts are shut: the bus drives off and the day starts over.</summary>
@@ -121,7 +128,7 @@ public sealed class Session7 : Component, ISessionEnding
             .OnStart(() =>
             {
                 GameSound.Play(SFXType.BusHorn);
-                After(VoiceAfterStart, () => { if (seeAgain is { Clip: not null, HasNode: true }) seeAgain.Play(); });
+                After(VoiceAfterStart, () => Voice(seeAgain));
             })
             .OnComplete(Left);
     }

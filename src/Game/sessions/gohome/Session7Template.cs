@@ -93,6 +93,8 @@ public static class Session7Template
             tut1 = tut1,
             tut2 = tut2,
             seeAgain = VoiceLine(root, nameof(Session7), nameof(Session7.seeAgain)),
+            everybodyIn = VoiceLine(root, nameof(Session7), nameof(Session7.everybodyIn)),
+            buckleUp = VoiceLine(root, nameof(Session7), nameof(Session7.buckleUp)),
         };
         belts.ss7 = session;
         root.AddComponent(session);

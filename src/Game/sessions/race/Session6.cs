@@ -58,7 +58,8 @@ public sealed class Session6 : Component, ISessionEnding
     public Node? goFlag;
     /// <summary>Where the child taps to run.</summary>
     public Node? tapArea;
-    public AudioSource? count3, count2, count1, go, lose;
+    public AudioSource? count3, count2, count1, go, lose, tapToRun, cheer;
+    public const float GoToInvite = 0.8f;
 
     // ---- state ----
     public Tween tweenDelay, tweenMoveBack, tweencTime;
@@ -98,6 +99,7 @@ public sealed class Session6 : Component, ISessionEnding
         step = Step.Race;
         GameSound.Play(SFXType.Fighting);
         Voice(go);
+        After(GoToInvite, () => { if (step == Step.Race && mainChar is { CountTap: 0, currentProgess: 0 }) Voice(tapToRun); });
         foreach (var f in friends) f?.OnStartGameRun();
         textCountTime?.Node.SetActive(false);
         lockAction?.SetActive(false);
@@ -138,6 +140,7 @@ public sealed class Session6 : Component, ISessionEnding
         confetti?.Node.SetActive(true);
         confetti?.Play();
         SoundManager.Instance?.PlaySound_Confetti();
+        Voice(cheer);
         tweenDelay.Kill();
         tweenDelay = After(RaceRules.WinToHome, () => EventDispatcher.Instance.Dispatch(new EventKey.ActiveStateGame(StateGame.GoHome, false)));
         mainChar?.OnWin();

@@ -127,6 +127,8 @@ public static class Session6Template
             count1 = VoiceLine(root, nameof(Session6.count1)),
             go = VoiceLine(root, nameof(Session6.go)),
             lose = VoiceLine(root, nameof(Session6.lose)),
+            tapToRun = VoiceLine(root, nameof(Session6.tapToRun)),
+            cheer = VoiceLine(root, nameof(Session6.cheer)),
         };
         root.AddComponent(session);
         return root;
