@@ -32,6 +32,10 @@ public sealed record AppOptions
     public bool Demo { get; init; }
     /// <summary>Developer: a texture for each picture instead of shared atlas pages (to compare).</summary>
     public bool NoAtlas { get; init; }
+    /// <summary>Developer: the window steps the game 1/60 s a frame whatever the real time, so frame N is always the same picture.</summary>
+    public bool FixedStep { get; init; }
+    /// <summary>Where the remote configuration is read (an https address, or http on this machine); else the stored setting.</summary>
+    public string? RemoteConfig { get; init; }
 
     public const string Usage = """
         Usage: pebblewood [options]
@@ -52,6 +56,7 @@ public sealed record AppOptions
           --mute             no sound
           --fullscreen       fill the screen
           --log FILE         write the log there (default: game.log in the data folder); it also goes to stderr
+          --remote-config URL  read the remote configuration from this https address (http only on 127.0.0.1)
           --help             show this text
 
         Developer options:
@@ -63,6 +68,7 @@ public sealed record AppOptions
           --gallery-anim A   start every character's cycle at animation A (e.g. run, jump)
           --demo             show the engine's demo scene instead of the game
           --no-atlas         give every picture its own texture instead of sharing atlas pages
+          --fixed-step       step the window 1/60 s a frame whatever the real time (same frame, same picture)
 
         Exit codes: 0 done, 1 no display (use --headless) or a failed run, 2 bad options or script.
         """;
@@ -127,11 +133,13 @@ public sealed record AppOptions
                 case "--fullscreen": o = o with { Fullscreen = Flag() }; break;
                 case "--demo": o = o with { Demo = Flag() }; break;
                 case "--no-atlas": o = o with { NoAtlas = Flag() }; break;
+                case "--fixed-step": o = o with { FixedStep = Flag() }; break;
                 case "--data-dir": o = o with { DataDir = Text() }; break;
                 case "--screenshot": o = o with { Screenshot = Text() }; break;
                 case "--state": o = o with { State = Text() }; break;
                 case "--script": o = o with { Script = Text() }; break;
                 case "--log": o = o with { LogFile = Text() }; break;
+                case "--remote-config": o = o with { RemoteConfig = Text() }; break;
                 case "--frames": o = o with { Frames = Int(1) }; break;
                 case "--seed": o = o with { Seed = Int(int.MinValue) }; break;
                 case "--stress": o = o with { Stress = Int(0) }; break;
@@ -151,9 +159,15 @@ public sealed record AppOptions
         if (o.Gallery == null && (o.GalleryTime != null || o.GalleryAnim != null)) return (null, "--gallery-time and --gallery-anim need --gallery");
         if (o.State != null && GameStart.ParseState(o.State) == null)
             return (null, $"--state: there is no state '{o.State}'; the states are {GameStart.StateNames}");
+        if (o.RemoteConfig != null && !IsConfigAddress(o.RemoteConfig))
+            return (null, $"--remote-config needs an https address (plain http only on this machine), not '{o.RemoteConfig}'");
         if (o.Headless && o.Screenshot != null) return (null, "--screenshot needs a window; it cannot be used with --headless");
         if (o.Screenshot != null && !o.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             return (null, $"--screenshot writes a PNG: the file name must end in .png, not '{o.Screenshot}'");
         return (o, null);
     }
+
+    /// <summary>The same rule the game applies when it reads the document: https, or plain http to this machine.</summary>
+    static bool IsConfigAddress(string url) => Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri)
+        && (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback));
 }

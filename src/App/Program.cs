@@ -64,6 +64,7 @@ public static class Program
         {
             var art = ArtRasterizer.Shared;
             art.InstallAlphaMaker();
+            if (o.RemoteConfig != null) Tavi.FirebaseLib.ServiceClient.Options = new Tavi.FirebaseLib.ServiceOptions { RemoteConfigUrl = o.RemoteConfig.Trim() };
             using var rt = new Runtime(new RuntimeOptions { Seed = seed, DataDirectory = dataDir });
             var session = new AppSession(rt, o);
             try
@@ -95,6 +96,7 @@ public static class Program
             TargetFps = o.MaxFps ?? 60,
             ExternalQuit = interrupted,
             UseAtlas = !o.NoAtlas,
+            FixedStep = o.FixedStep ? HeadlessHost.Step : null,
         });
         return host.Run();
     }

@@ -17,6 +17,8 @@ public sealed class DesktopOptions
     public string? ScreenshotPath;
     /// <summary>Frames a second to pace at; 0 runs as fast as the machine allows (for measuring).</summary>
     public int TargetFps = 60;
+    /// <summary>Step the game by this many seconds a frame whatever the real time took (reproducible stills).</summary>
+    public float? FixedStep;
     /// <summary>Small and medium pictures share atlas pages (off: a texture each, to compare).</summary>
     public bool UseAtlas = true;
     /// <summary>Polled each frame; true closes the window as a user would (e.g. after Ctrl+C).</summary>
@@ -126,7 +128,7 @@ public sealed class DesktopHost
         {
             if (Raylib.WindowShouldClose() || rt.QuitRequested || (o.ExternalQuit?.Invoke() ?? false)) break;
             double frameStart = clock.Elapsed.TotalSeconds;
-            float dt = Stats.Frames == 0 ? 1f / 60 : (float)Math.Clamp(frameStart - lastFrameStart, 0, 0.25);
+            float dt = o.FixedStep ?? (Stats.Frames == 0 ? 1f / 60 : (float)Math.Clamp(frameStart - lastFrameStart, 0, 0.25));
             lastFrameStart = frameStart;
 
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();

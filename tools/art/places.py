@@ -439,11 +439,42 @@ def door_files(root):
 
 # ====================================================================================
 
+# The door as a two-bone puppet: the frame on the root, the leaf on a hinge bone at the opening's left edge.
+# The leaf swings by squeezing its x scale, as it is drawn for. One rig, a skin per door.
+DOOR_OPEN_CYCLE = 4.0
+# (time, leaf x scale): it flies open with an overshoot, sways a little ajar, swings shut with a small bounce
+# and rests a moment before the next cycle
+DOOR_OPEN_KEYS = [(0, 1), (0.15, 0.62), (0.4, 0.2), (0.55, 0.29), (0.7, 0.25), (1.4, 0.31), (2.1, 0.24), (2.8, 0.3),
+                  (3.1, 0.62), (3.3, 1.04), (3.45, 0.95), (3.6, 1), (DOOR_OPEN_CYCLE, 1)]
+# flung wide as the child goes through
+DOOR_ENTER_KEYS = [(0, 0.4), (0.2, 0.1), (0.32, 0.16), (0.42, 0.13)]
+
+
+def door_rig(root):
+    from rigfile import write_rig
+    x0, y0, x1, y1 = LEAF_BOX
+    ow, oh = x1 - x0, y1 - y0
+    hinge = (x0 - DOOR_W / 2, DOOR_H - (y0 + oh / 2))
+
+    def anim(keys, loop):
+        return {"duration": keys[-1][0], "loop": loop, "bones": {"leaf": {"scale": [[t, x, 1, 1] for t, x in keys]}}}
+
+    parts = [
+        {"name": "frame", "bone": "root", "image": "door_1_frame.svg", "x": 0, "y": 0, "w": DOOR_W, "h": DOOR_H, "pivot": [0.5, 0]},
+        {"name": "leaf", "bone": "leaf", "image": "door_1_leaf.svg", "x": 0, "y": 0, "w": ow, "h": oh, "pivot": [0, 0.5]},
+    ]
+    skins = {"door_%d" % n: {"images": {"frame": "door_%d_frame.svg" % n, "leaf": "door_%d_leaf.svg" % n}} for n in range(1, 9)}
+    write_rig(os.path.join(root, "places", "doors"), "lobby_door", [DOOR_W, DOOR_H],
+              [("root", None, 0, 0), ("leaf", "root", hinge[0], hinge[1])], parts,
+              {"open": anim(DOOR_OPEN_KEYS, True), "enter": anim(DOOR_ENTER_KEYS, False)}, skins)
+
+
 def write(root):
     ANCHORS.clear()
     school_front(root)
     hallway(root)
     door_files(root)
+    door_rig(root)
     extra = globals().get("more_places")
     if extra:
         extra(root)

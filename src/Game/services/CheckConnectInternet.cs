@@ -29,6 +29,12 @@ public sealed class CheckConnectInternet : Component
     /// <summary>The panel, pop-up and try-again button; skipped when not set.</summary>
     public IOfflinePopUpView? view;
     public bool hasInternet;
+    /// <summary>
+    /// Tell only of a connection that drops: while the device has not been online in this run, being offline is
+    /// how the game is played (nothing of the day needs the network) and no pop-up covers it.
+    /// </summary>
+    public bool onlyAfterOnline;
+    bool seenOnline;
 
     public bool IsPopUpShown { get; private set; }
 
@@ -49,7 +55,8 @@ public sealed class CheckConnectInternet : Component
         while (true)
         {
             hasInternet = InternetManager.IsInternetAvailable;
-            if (!hasInternet) { ShowPopUp(); yield break; }
+            seenOnline |= hasInternet;
+            if (!hasInternet && (seenOnline || !onlyAfterOnline)) { ShowPopUp(); yield break; }
             yield return Wait.Seconds(CheckInterval);
         }
     }

@@ -15,16 +15,15 @@ public sealed class FirebaseManager : Component
     public const string DefaultsResource = "remote_config_defaults";
     public const float StartDelay = 0.5f;
 
-    static FirebaseManager? instance;
-    static Runtime? owner;
+    static readonly RuntimeSlot<FirebaseManager> slot = new();
 
     /// <summary>The first manager created in this run, or null.</summary>
     public static FirebaseManager? Instance
     {
         get
         {
-            if (instance != null && (instance.IsDestroyed || owner != Runtime.Current)) instance = null;
-            return instance;
+            if (slot.Value is { IsDestroyed: true }) slot.Clear();
+            return slot.Value;
         }
     }
 
@@ -43,7 +42,7 @@ public sealed class FirebaseManager : Component
 
     protected override void OnCreate()
     {
-        if (Instance == null) { instance = this; owner = Rt; }
+        if (Instance == null) slot.Set(this);
         client = ServiceClient.Current;
     }
 
@@ -177,6 +176,6 @@ public sealed class FirebaseManager : Component
     protected override void OnDestroy()
     {
         Client.Analytics.LogEvent(AnalyticsClient.EventLevelEnd);
-        if (instance == this) instance = null;
+        if (slot.IsSet && slot.Value == this) slot.Clear();
     }
 }

@@ -9,8 +9,7 @@ namespace Tavi.FirebaseLib.FCM
     {
         public const string AssetName = "FCM setting";
 
-        static FirebaseMessageManager? instance;
-        static Runtime? owner;
+        static readonly RuntimeSlot<FirebaseMessageManager> slot = new();
 
         public string userToken = "";
         public bool isTokenReady;
@@ -23,17 +22,14 @@ namespace Tavi.FirebaseLib.FCM
         {
             get
             {
-                if (instance == null || owner != Runtime.Current)
+                var instance = slot.Value;
+                if (instance == null)
                 {
-                    owner = Runtime.Current;
-                    instance = LoadSource.LoadObject<FirebaseMessageManager>(AssetName);
-                    if (instance == null)
-                    {
-                        Log.Error("Missing FCM setting SO in Resources folder");
-                        // never fetches: waiters keep waiting, as without the asset
-                        instance = new FirebaseMessageManager();
-                    }
-                    else DDOL.Instance.StartRoutine(instance.FetchToken());
+                    var loaded = LoadSource.LoadObject<FirebaseMessageManager>(AssetName);
+                    if (loaded == null) Log.Error("Missing FCM setting SO in Resources folder");
+                    // without the asset it never fetches: waiters keep waiting, as they would
+                    instance = slot.Set(loaded ?? new FirebaseMessageManager())!;
+                    if (loaded != null) DDOL.Instance.StartRoutine(instance.FetchToken());
                 }
                 return instance;
             }

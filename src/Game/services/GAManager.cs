@@ -8,8 +8,7 @@ namespace Tavi.FirebaseLib.FA
     {
         public const string AssetName = "GA setting";
 
-        static GAManager? instance;
-        static Runtime? owner;
+        static readonly RuntimeSlot<GAManager> slot = new();
 
         /// <summary>Write a log line for every event.</summary>
         public bool debug = true;
@@ -20,9 +19,9 @@ namespace Tavi.FirebaseLib.FA
         {
             get
             {
-                if (instance == null || owner != Runtime.Current)
+                var instance = slot.Value;
+                if (instance == null)
                 {
-                    owner = Runtime.Current;
                     instance = LoadSource.LoadObject<GAManager>(AssetName);
                     if (instance == null)
                     {
@@ -30,6 +29,7 @@ namespace Tavi.FirebaseLib.FA
                         // an inert stand-in, so callers go on and the error is written once
                         instance = new GAManager { debug = false, sendTracking = false };
                     }
+                    slot.Set(instance);
                 }
                 ServiceClient.Current.Analytics.SetAnalyticsCollectionEnabled(true);
                 return instance;

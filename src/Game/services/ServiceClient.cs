@@ -1,3 +1,4 @@
+using Tavi.Common;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -49,8 +50,7 @@ public sealed class ServiceClient
 {
     public static ServiceOptions Options = new();
 
-    static ServiceClient? current;
-    static Runtime? owner;
+    static readonly RuntimeSlot<ServiceClient> slot = new();
     static readonly object gate = new();
 
     public static ServiceClient Current
@@ -60,8 +60,7 @@ public sealed class ServiceClient
             lock (gate)
             {
                 var rt = Runtime.Current ?? throw new InvalidOperationException("no runtime");
-                if (current == null || owner != rt) { current = new ServiceClient(rt, Options); owner = rt; }
-                return current;
+                return slot.GetOrMake(() => new ServiceClient(rt, Options))!;
             }
         }
     }

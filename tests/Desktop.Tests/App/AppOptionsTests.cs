@@ -13,7 +13,10 @@ public class AppOptionsTests
         { "--screenshot out/shot.png --frames 2 --mute --fullscreen", new AppOptions { Screenshot = "out/shot.png", Frames = 2, Mute = true, Fullscreen = true } },
         { "--script steps.json --headless", new AppOptions { Script = "steps.json", Headless = true } },
         { "--stress 400 --max-fps 0", new AppOptions { Stress = 400, MaxFps = 0 } },
+        { "--fixed-step --max-fps 0 --frames 90", new AppOptions { FixedStep = true, MaxFps = 0, Frames = 90 } },
         { "--help", new AppOptions { Help = true } },
+        { "--remote-config https://config.example/doc.json", new AppOptions { RemoteConfig = "https://config.example/doc.json" } },
+        { "--remote-config http://127.0.0.1:8080/doc", new AppOptions { RemoteConfig = "http://127.0.0.1:8080/doc" } },
         { "--state hideandseek --demo", new AppOptions { State = "hideandseek", Demo = true } },
     };
 
@@ -43,6 +46,9 @@ public class AppOptionsTests
     [InlineData("--stress -1", "at least 0")]
     [InlineData("--state Nap", "there is no state 'Nap'; the states are Coming, Lobby, Arrange")]
     [InlineData("--state 3", "there is no state '3'")]
+    [InlineData("--remote-config http://config.example/doc", "needs an https address")]
+    [InlineData("--remote-config file:///etc/passwd", "needs an https address")]
+    [InlineData("--remote-config doc.json", "needs an https address")]
     public void Refuses_with_a_clear_message(string line, string message)
     {
         var (o, error) = AppOptions.Parse(Split(line));
@@ -53,7 +59,7 @@ public class AppOptionsTests
     [Fact]
     public void Usage_lists_every_option()
     {
-        foreach (var opt in new[] { "--data-dir", "--headless", "--frames", "--screenshot", "--state", "--seed", "--script", "--mute", "--fullscreen", "--log", "--help", "--demo", "HideAndSeek" })
+        foreach (var opt in new[] { "--data-dir", "--headless", "--frames", "--screenshot", "--state", "--seed", "--script", "--mute", "--fullscreen", "--log", "--help", "--demo", "--fixed-step", "HideAndSeek" })
             Assert.Contains(opt, AppOptions.Usage);
     }
 

@@ -16,7 +16,7 @@ public class ScriptFileTests
             """);
         Assert.Null(error);
         Assert.Equal(new[] { 2, 1, 3, 4 }, steps!.Select(s => s.Number));
-        Assert.Equal(new ScriptStep(2, 1.5, ScriptAction.Tap, ScriptTarget.Node("buttonNextStep")), steps[0]);
+        Assert.Equal(new ScriptStep(2, 1.5, ScriptAction.Tap, ScriptTarget.Node("buttonNextStep")), steps![0]);
         Assert.Equal(new ScriptStep(1, 3, ScriptAction.Drag, ScriptTarget.Node("Gift0"), ScriptTarget.At(400, -120), 0.6), steps[1]);
         Assert.Equal(new Vector2(100, 200), steps[2].Target.Point);
         Assert.Null(steps[2].Target.NodeName);

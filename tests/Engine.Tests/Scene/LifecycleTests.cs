@@ -8,11 +8,11 @@ public class LifecycleTests
     {
         public static readonly List<string> Calls = new();
         public string Id = "";
-        public Action<Probe>? OnUpdateDo, OnStartDo;
+        public Action<Probe>? OnUpdateDo;
         void Say(string what) => Calls.Add($"{Id}.{what}");
         protected override void OnCreate() => Say("create");
         protected override void OnEnable() => Say("enable");
-        protected override void OnStart() { Say("start"); OnStartDo?.Invoke(this); }
+        protected override void OnStart() => Say("start");
         protected internal override void OnUpdate(float dt) { Say("update"); OnUpdateDo?.Invoke(this); }
         protected internal override void OnLateUpdate(float dt) => Say("late");
         protected override void OnDisable() => Say("disable");

@@ -40,11 +40,11 @@ public class RoutineTests
     sealed class Starter : Component
     {
         public readonly List<long> Resumed = new();
-        bool started;
+        bool begun;
         protected internal override void OnUpdate(float dt)
         {
-            if (started) return;
-            started = true;
+            if (begun) return;
+            begun = true;
             StartRoutine(R());
         }
         IEnumerator<object?> R() { yield return null; Resumed.Add(Rt.Time.FrameCount); yield return Wait.Frames(1); Resumed.Add(Rt.Time.FrameCount); }

@@ -116,7 +116,7 @@ public class AudioContentTests
 
         var global = m.GetProperty("global");
         var expected = GlobalEnums.SelectMany(g => g.Values.Select(v => g.Enum + "." + v)).ToList();
-        Assert.Empty(expected.Where(k => !global.TryGetProperty(k, out _)));
+        Assert.DoesNotContain(expected, k => !global.TryGetProperty(k, out _));
         Assert.Empty(global.EnumerateObject().Select(p => p.Name).Except(expected));
 
         Assert.True(m.GetProperty("extra").TryGetProperty("Confetti", out _));
@@ -161,7 +161,7 @@ public class AudioContentTests
         var listed = Entries().Select(e => e.Path).ToHashSet();
         var onDisk = Directory.GetFiles(AudioDir, "*.wav", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(AudioDir, f).Replace('\\', '/')).ToList();
-        Assert.Empty(onDisk.Where(f => !listed.Contains(f)));
+        Assert.DoesNotContain(onDisk, f => !listed.Contains(f));
         long bytes = onDisk.Sum(f => new FileInfo(Path.Combine(AudioDir, f)).Length);
         Assert.True(bytes < 12L * 1024 * 1024, $"audio takes {bytes} bytes");
     }

@@ -118,11 +118,13 @@ public class AdsManagerTests
         var cb = new Node("Source").AddComponent<SafeCallBack>();
         var order = new List<string>();
         int main = Environment.CurrentManagedThreadId;
-        Task.Run(() => cb.SafeCallback(() =>
+        var worker = new Thread(() => cb.SafeCallback(() =>
         {
             order.Add(Environment.CurrentManagedThreadId == main ? "first on main" : "first elsewhere");
             cb.SafeCallback(() => order.Add("queued in the drain"));
-        })).Wait();
+        }));
+        worker.Start();
+        worker.Join();
         cb.SafeCallback(null);
         Assert.Empty(order);
         t.Host.Frame();

@@ -5,6 +5,9 @@ using Tavi;
 using Tavi.Data;
 using Xunit.Abstractions;
 
+// The kill test drives child processes and waits for them on purpose: there is nothing to await on the game's side.
+#pragma warning disable xUnit1031
+
 namespace Pebblewood.Game.Tests.Robustness;
 
 /// <summary>
@@ -156,7 +159,7 @@ public class SaveKillTests(ITestOutputHelper output)
             }
 
             var leftovers = Directory.GetFiles(dir).Select(Path.GetFileName).ToArray();
-            Assert.Empty(leftovers.Where(f => f!.Contains(".bad-")));
+            Assert.DoesNotContain(leftovers, f => f!.Contains(".bad-"));
             // killed writes leave at most one temporary file per target, reused by the next write
             Assert.True(leftovers.Count(f => f!.Contains(".tmp")) <= 2, string.Join(", ", leftovers));
             output.WriteLine($"{Kills} kills in {watch.Elapsed.TotalSeconds:F1} s, {totalSaves} saves reported; read from the main file {fromMain} times, from the backup {fromBackup}; " +

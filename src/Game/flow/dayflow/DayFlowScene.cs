@@ -43,7 +43,9 @@ public static class DayFlowScene
         DOTweenManager.Instance?.Preload();
 
         new Node(nameof(FirebaseManager)).AddComponent<FirebaseManager>();
-        return BuildPanel(null, startState);
+        var panel = BuildPanel(null, startState);
+        OfflinePopUp.Build(null, onlyAfterOnline: true);
+        return panel;
     }
 
     static Template? Load(string path)
@@ -53,17 +55,17 @@ public static class DayFlowScene
         return t;
     }
 
-    static Sprite Svg(string file, Vector2 size) => Sprite.FromSvgFile("ui/" + file, size);
+    static Sprite Svg(string file, Vector2 size) => SceneKit.Art("ui/" + file, size);
 
     static Node Picture(string name, Node parent, string file, Vector2 position, Vector2 size, float scale = 1)
     {
-        var n = new Node(name, parent) { Position = position, Size = size, Scale = new Vector2(scale) };
-        n.AddComponent(new Image(Svg(file, size)));
+        var n = SceneKit.Picture(parent, name, "ui/" + file, position, size).Node;
+        n.Scale = new Vector2(scale);
         return n;
     }
 
     static ButtonBase Button(string name, Node parent, string file, Vector2 position, Vector2 size, float scale = 1)
-        => Picture(name, parent, file, position, size, scale).AddComponent<ButtonBase>();
+        => SceneKit.Button(parent, name, "ui/" + file, position, size, scale);
 
     /// <summary>The panel and every piece it is given. Sessions it makes go in front of these children, drawn below them.</summary>
     public static IngamePanel BuildPanel(Node? parent, StateGame startState)

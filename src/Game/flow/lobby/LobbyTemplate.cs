@@ -35,8 +35,7 @@ public static class LobbyTemplate
 
         for (int s = 0; s <= Lobby.LastScreen; s++)
         {
-            var screen = new Node("Screen" + s, hallway) { Position = new Vector2(s * ScreenWidth, 0), Size = new Vector2(ScreenWidth, ScreenHeight) };
-            screen.AddComponent(new Image(Sprite.FromSvgFile($"places/hallway_{s}.svg", screen.Size)) { ReceivesTaps = false });
+            SceneKit.Picture(hallway, "Screen" + s, $"places/hallway_{s}.svg", new Vector2(s * ScreenWidth, 0), new Vector2(ScreenWidth, ScreenHeight), taps: false);
         }
 
         var lobby = new Lobby();

@@ -1,3 +1,4 @@
+using Pebblewood.Engine.Art;
 using System.Collections;
 using Pebblewood.Engine;
 

@@ -100,4 +100,60 @@ public static class Master
         rectTransform.Pivot = pivot;
         rectTransform.Position -= shift;
     }
+
+    // ---------------- event triggers ----------------
+
+    /// <summary>Adds <paramref name="callback"/> to the trigger's entry for the type, making and appending the entry when there is none.</summary>
+    public static void AddEventTriggerListener(EventTrigger? trigger, EventTriggerType eventType, Action<PointerEventInfo>? callback)
+    {
+        if (trigger == null || callback == null) return;
+        var entry = trigger.triggers.Find(t => t.eventID == eventType);
+        if (entry == null)
+        {
+            entry = new EventTrigger.Entry { eventID = eventType };
+            trigger.triggers.Add(entry);
+        }
+        entry.callback.Add(callback);
+    }
+
+    /// <summary>Removes <paramref name="callback"/> from the first entry for the type, if there is one.</summary>
+    public static void RemoveEventTriggerListener(EventTrigger? trigger, EventTriggerType eventType, Action<PointerEventInfo>? callback)
+    {
+        if (trigger == null || callback == null) return;
+        trigger.triggers.Find(t => t.eventID == eventType)?.callback.Remove(callback);
+    }
+
+    /// <summary>Removes every entry for the type.</summary>
+    public static void RemoveAllEventTriggerListener(EventTrigger? trigger, EventTriggerType eventType)
+        => trigger?.triggers.RemoveAll(t => t.eventID == eventType);
+
+    // ---------------- canvases ----------------
+
+    /// <summary>The outermost canvas among the component's node and its parents, or null.</summary>
+    public static Canvas? GetTopmostCanvas(Component? component)
+    {
+        Canvas? found = null;
+        for (var n = component is { HasNode: true } ? component.Node : null; n != null; n = n.Parent)
+            if (n.GetComponent<Canvas>() is { } c) found = c;
+        return found;
+    }
+
+    /// <summary>The innermost canvas among the component's node and its parents, or null.</summary>
+    public static Canvas? GetNearestCanvas(Component? component)
+    {
+        for (var n = component is { HasNode: true } ? component.Node : null; n != null; n = n.Parent)
+            if (n.GetComponent<Canvas>() is { } c) return c;
+        return null;
+    }
+}
+
+/// <summary>Lets taps through the see-through parts of its node's picture (alpha below 0.1).</summary>
+public sealed class AlphaHit : Component
+{
+    public const float Threshold = 0.1f;
+
+    protected override void OnCreate()
+    {
+        if (Node.GetComponent<Image>() is { } image) image.AlphaHitThreshold = Threshold;
+    }
 }

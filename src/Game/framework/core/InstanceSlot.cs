@@ -9,29 +9,25 @@ namespace Tavi.Common;
 /// </summary>
 internal sealed class InstanceSlot<T> where T : Component
 {
-    T? value;
-    Runtime? owner;
-
-    public InstanceSlot() => SingletonRegistry.Track(Clear);
+    readonly RuntimeSlot<T> slot = new();
 
     /// <summary>The object when it is alive (not destroyed, not being destroyed) in the current runtime; else null.</summary>
-    public T? Live => value is { IsDestroyed: false, HasNode: true } v && !v.Node.IsDying && owner == Runtime.Current ? v : null;
+    public T? Live => slot.Value is { IsDestroyed: false, HasNode: true } v && !v.Node.IsDying ? v : null;
 
     /// <summary>True when an object of the current runtime is set and not destroyed (it may be on its way out).</summary>
-    public bool IsSet => value != null && !value.IsDestroyed && owner == Runtime.Current;
+    public bool IsSet => slot.Value is { IsDestroyed: false };
 
     /// <summary>Holds <paramref name="made"/> for the current runtime.</summary>
     public T Set(T made)
     {
-        value = made;
-        owner = Runtime.Current;
+        slot.Set(made);
         return made;
     }
 
-    public void Clear() { value = null; owner = null; }
+    public void Clear() => slot.Clear();
 
     /// <summary>Lets go when <paramref name="leaving"/> is the one held: a destroyed duplicate must not orphan the live one.</summary>
-    public void Release(Component leaving) { if (ReferenceEquals(value, leaving)) Clear(); }
+    public void Release(Component leaving) { if (slot.IsSet && ReferenceEquals(slot.Value, leaving)) Clear(); }
 
     /// <summary>A live object of class T in the loaded scenes (persistent ones first), or null.</summary>
     public static T? FindInScenes(bool includeInactive)

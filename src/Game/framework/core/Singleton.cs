@@ -7,30 +7,24 @@ using Tavi.Common;
 /// </summary>
 public class Singleton<T> where T : Singleton<T>, new()
 {
-    static T? instance;
-    static Runtime? owner;
+    static readonly RuntimeSlot<T> slot = new();
 
     protected bool initialized;
-
-    static Singleton() => SingletonRegistry.Track(() => { instance = null; owner = null; });
 
     public static T Instance
     {
         get
         {
-            if (instance == null || owner != Runtime.Current)
-            {
-                var made = new T();
-                instance = made;
-                owner = Runtime.Current;
-                made.Initialize();
-            }
-            return instance;
+            if (slot.Value is { } v) return v;
+            var made = new T();
+            slot.Set(made);
+            made.Initialize();
+            return made;
         }
     }
 
     /// <summary>True when an instance exists for the current runtime.</summary>
-    public static bool HasInstance => instance != null && owner == Runtime.Current;
+    public static bool HasInstance => slot.Value != null;
 
     protected virtual void Initialize()
     {

@@ -31,10 +31,7 @@ public sealed class DOTweenManager
     /// <summary>Height of the <see cref="JumpTo"/> hop, in world units.</summary>
     public const float JumpToHeight = 3f;
 
-    static DOTweenManager? instance;
-    static Runtime? owner;
-
-    static DOTweenManager() => SingletonRegistry.Track(() => { instance = null; owner = null; });
+    static readonly RuntimeSlot<DOTweenManager> slot = new();
 
     /// <summary>The data asset, loaded once per run; null (after one error line) when it is missing.</summary>
     public static DOTweenManager? Instance
@@ -42,9 +39,8 @@ public sealed class DOTweenManager
         get
         {
             var rt = Runtime.Current;
-            if (rt == null || owner == rt) return instance;
-            owner = rt;
-            instance = LoadSource.LoadObject<DOTweenManager>(AssetName);
+            if (rt == null || slot.IsSet) return slot.Value;
+            var instance = slot.Set(LoadSource.LoadObject<DOTweenManager>(AssetName));
             if (instance == null)
             {
                 // the engine's pools then grow on demand

@@ -23,9 +23,7 @@ public sealed class AudioGlobal
     public enum EmotionalVoiceOp { Hmm = 0, Laugh = 1, YummyYummy = 2, Zeee = 3 }
     public enum CharacterSpeechOp { Hello = 0, Goodbye = 1, Thankiu_B = 2, Thankiu_G = 3 }
 
-    static AudioGlobal? instance;
-    static Runtime? owner;
-    static AudioGlobal() => SingletonManager.TrackStatic(() => { instance = null; owner = null; });
+    static readonly RuntimeSlot<AudioGlobal> slot = new();
 
     public List<AudioClip?> actionSounds = new();
     public List<AudioClip?> characterSpecialVoices = new();
@@ -41,15 +39,14 @@ public sealed class AudioGlobal
     {
         get
         {
-            if (instance == null || owner != Runtime.Current) Setup();
-            return instance;
+            if (slot.Value == null) Setup();
+            return slot.Value;
         }
     }
 
     public static void Setup()
     {
-        instance = LoadSource.LoadObject<AudioGlobal>(AssetName);
-        owner = Runtime.Current;
+        var instance = slot.Set(LoadSource.LoadObject<AudioGlobal>(AssetName));
         if (instance == null) { Log.Error(MissingAssetError); return; }
         instance.happyVoiceLength = instance.cheeringVoices.Count;
         instance.cheeringVoiceRandom = new RandomNoRepeat<AudioClip?>(instance.cheeringVoices);

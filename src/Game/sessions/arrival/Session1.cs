@@ -71,11 +71,7 @@ public sealed class Session1 : Component, ISessionEnding
         }
     }
 
-    static void Voice(AudioSource? source)
-    {
-        // a missing clip was logged when the template was built; it stays silent here
-        if (source is { Clip: not null, HasNode: true }) source.Play();
-    }
+    static void Voice(AudioSource? source) => SceneKit.Say(source);
 
     static bool Has(Node? n) => n != null && !n.IsDying;
 

@@ -16,7 +16,7 @@ public static class Session1Template
     public static readonly Vector2 Canvas = Runtime.CanvasSize;
 
     /// <summary>A point of a 1920 x 1080 drawing (top left, y down) on the design canvas (centre, y up).</summary>
-    public static Vector2 FromArt(float x, float y) => new(x - 960, 540 - y);
+    public static Vector2 FromArt(float x, float y) => SceneKit.FromArt(x, y);
 
     // ---- the school front's points ----
     public static readonly Vector2 BusStop = FromArt(760, 510), BusEnter = FromArt(2700, 510), BusExit = FromArt(-900, 510);
@@ -63,15 +63,10 @@ public static class Session1Template
         new(4, 256), new(-80, 128), new(86, 130), new(-88, 0), new(88, 0),
     };
 
-    static Sprite Art(string path, Vector2 size) => Sprite.FromSvgFile(path, size);
+    static Sprite Art(string path, Vector2 size) => SceneKit.Art(path, size);
 
     static Image Picture(string name, Node parent, string art, Vector2 position, Vector2 size, Vector2? pivot = null)
-    {
-        var n = new Node(name, parent) { Position = position, Size = size };
-        if (pivot is { } p) n.Pivot = p;
-        var img = n.AddComponent(new Image(Art(art, size)));
-        return img;
-    }
+        => SceneKit.Picture(parent, name, art, position, size, pivot: pivot);
 
     public static Node Build(Node? parent)
     {
@@ -300,13 +295,5 @@ public static class Session1Template
         return burst;
     }
 
-    static AudioSource VoiceLine(Node root, string field)
-    {
-        var n = new Node(field, root);
-        var s = n.AddComponent<AudioSource>();
-        s.Clip = AudioContent.ForSession(Session1.ClipSection, field);
-        var rt = Runtime.Current;
-        if (rt != null) s.Output = rt.Audio.Mixer.Sound;
-        return s;
-    }
+    static AudioSource VoiceLine(Node root, string field) => SceneKit.Voice(root, Session1.ClipSection, field);
 }

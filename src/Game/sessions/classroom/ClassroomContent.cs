@@ -92,19 +92,7 @@ public static class ClassroomContent
     }
 
     /// <summary>Entry <paramref name="index"/> of a content list, or null with a log line naming the list when it is too short.</summary>
-    public static T? Entry<T>(IReadOnlyList<T>? list, int index, string what) where T : class
-    {
-        if (list != null && index >= 0 && index < list.Count && list[index] != null) return list[index];
-        Log.Warning($"Classroom: the content has no {what}[{index}] (the list holds {list?.Count ?? 0}); going on without it");
-        return null;
-    }
+    public static T? Entry<T>(IReadOnlyList<T>? list, int index, string what) where T : class => SceneKit.Entry(list, index, what, "Classroom");
 
-    /// <summary>Puts a picture on an image at its native size; without one the image draws nothing (it never shows a blank card).</summary>
-    public static void Show(Image? image, Sprite? sprite)
-    {
-        if (image == null) return;
-        image.Sprite = sprite;
-        image.Enabled = sprite != null;
-        if (sprite != null) image.SetNativeSize();
-    }
+    public static void Show(Image? image, Sprite? sprite) => SceneKit.Show(image, sprite);
 }

@@ -60,29 +60,14 @@ public static class ClassroomTemplate
         return root;
     }
 
+    // the classroom's pictures let taps through unless they are buttons
     static Image Picture(Node parent, string name, Sprite? sprite, Vector2 position, Vector2 size, bool taps = false)
-    {
-        var n = new Node(name, parent) { Position = position, Size = size };
-        var img = n.AddComponent(new Image(sprite));
-        img.ReceivesTaps = taps;
-        return img;
-    }
+        => SceneKit.Picture(parent, name, sprite, position, size, taps);
 
-    static Image Dim(Node parent, string name)
-    {
-        var img = Picture(parent, name, null, Vector2.Zero, Canvas, taps: true);
-        img.Color = Ink.WithAlpha(0);
-        img.Node.SetActive(false);
-        return img;
-    }
+    static Image Dim(Node parent, string name) => SceneKit.Veil(parent, name, Ink.WithAlpha(0));
 
     static Image Clear(Node parent, string name, Vector2 position, Vector2 size, Vector2? pivot = null)
-    {
-        var img = Picture(parent, name, null, position, size, taps: true);
-        img.Color = Color.White.WithAlpha(0);
-        if (pivot != null) img.Node.Pivot = pivot.Value;
-        return img;
-    }
+        => SceneKit.TapArea(parent, name, position, size, pivot);
 
     // ---------------- the lockers game ----------------
 
@@ -140,14 +125,7 @@ public static class ClassroomTemplate
         return box;
     }
 
-    static AudioSource Voice(Node parent, string field)
-    {
-        var s = new Node(field, parent).AddComponent<AudioSource>();
-        s.PlayOnAwake = false;
-        s.Clip = AudioContent.ForSession(nameof(SessionArrange), field);
-        s.Output = Component.Rt.Audio.Mixer.Sound;
-        return s;
-    }
+    static AudioSource Voice(Node parent, string field) => SceneKit.Voice(parent, nameof(SessionArrange), field);
 
     // ---------------- the gift game ----------------
 

@@ -12,6 +12,23 @@ public class LobbyDoorTests
         { 5, StateGame.PlayColoring }, { 6, StateGame.HaveLunch }, { 7, StateGame.GoToBed }, { 8, StateGame.HideAndSeek },
     };
 
+    [Fact]
+    public void The_door_rig_is_data_that_fits_the_drawn_doorway_and_has_a_skin_for_every_door()
+    {
+        using var t = new GameTestRuntime();
+        var rig = LobbyDoorRig.Rig;
+        Assert.NotNull(rig);
+        var leaf = rig!.Bones[rig.FindBone("leaf")];
+        // the hinge is the left edge of the doorway, half way up it, from the frame's bottom centre
+        Assert.Equal(LobbyDoorRig.OpeningX - LobbyDoorRig.Width / 2, leaf.X, 3);
+        Assert.Equal(LobbyDoorRig.Height - (LobbyDoorRig.OpeningY + LobbyDoorRig.OpeningH / 2), leaf.Y, 3);
+        Assert.True(rig.Animations[LobbyDoorRig.Open].Loop);
+        Assert.Equal(LobbyDoorRig.OpenCycle, rig.Animations[LobbyDoorRig.Open].Duration, 3);
+        Assert.False(rig.Animations[LobbyDoorRig.Enter].Loop);
+        for (int n = 1; n <= 8; n++) Assert.True(rig.Skins.ContainsKey(LobbyDoorRig.Skin(n)), $"no skin for door {n}");
+        Assert.Empty(t.Lines(LogLevel.Error));
+    }
+
     [Theory]
     [MemberData(nameof(Doors))]
     public void Each_door_opens_its_state_from_its_screen(int door, StateGame state)

@@ -74,8 +74,7 @@ public static class PlaceholderArt
     /// <summary>The activity's picture on its plate, gently bobbing, so the place says what will happen here.</summary>
     public static Node Activity(Node parent, StateGame state, Vector2 position)
     {
-        var n = new Node("Activity", parent) { Position = position, Size = ActivitySize };
-        n.AddComponent(new Image(Sprite.FromSvgFile($"ui/activity_{state}.svg", ActivitySize)) { ReceivesTaps = false });
+        var n = SceneKit.Picture(parent, "Activity", $"ui/activity_{state}.svg", position, ActivitySize, taps: false).Node;
         n.MoveLocalY(position.Y + 14, 1.4f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
         return n;
     }
@@ -91,9 +90,5 @@ public static class PlaceholderArt
 
     /// <summary>A small round button.</summary>
     public static ButtonBase RoundButton(Node parent, string name, string art, Vector2 position, Vector2 size)
-    {
-        var n = new Node(name, parent) { Position = position, Size = size };
-        n.AddComponent(new Image(Sprite.FromSvgFile(art, size)));
-        return n.AddComponent<ButtonBase>();
-    }
+        => SceneKit.Button(parent, name, art, position, size);
 }

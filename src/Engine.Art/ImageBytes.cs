@@ -1,12 +1,12 @@
 using SkiaSharp;
 
-namespace Tavi.Common;
+namespace Pebblewood.Engine.Art;
 
 /// <summary>
 /// Checks and decodes PNG and JPEG bytes. The header is checked first (signature, a sane size),
 /// then the whole image is decoded: a truncated or damaged file is refused, never half shown.
 /// </summary>
-internal static class ImageBytes
+public static class ImageBytes
 {
     /// <summary>Larger sides than this are not pictures the game shows; they are refused.</summary>
     public const int MaxSide = 8192;

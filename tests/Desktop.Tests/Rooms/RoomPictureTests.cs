@@ -1,0 +1,259 @@
+using System.Diagnostics;
+using Xunit.Abstractions;
+
+namespace Pebblewood.Desktop.Tests.Rooms;
+
+/// <summary>One room shot: the state it starts in, the pointer steps played, the frame the picture is taken at.</summary>
+public sealed record Room(string Name, string State, int Frames, string? Script)
+{
+    public override string ToString() => Name;
+}
+
+/// <summary>
+/// The finished rooms drawn in a real window under Xvfb, at a fixed seed and a fixed 1/60 s step, compared with the
+/// pictures in References/. Set PEBBLEWOOD_REMAKE_REFERENCES=1 (tools/refpics/remake.sh) to write the new pictures
+/// over the references after an intended change.
+/// </summary>
+public sealed class RoomPictureTests : IClassFixture<RoomRenders>
+{
+    /// <summary>Times are chosen where each room shows what it is about; the frame is the picture's time × 60.</summary>
+    public static readonly Room[] Rooms =
+    {
+        // the children lined up, the first present handed over and the second on its way
+        new("arrival", "Coming", 1110, """
+            [{"at": 2, "tap": "buttonPlay"},
+             {"at": 17, "drag": "Gift0", "to": [-510, -290], "over": 0.4},
+             {"at": 18, "drag": "Gift1", "to": [-260, -300], "over": 1}]
+            """),
+        // scrolled to the lockers' door, every door open, Bofli in front
+        new("hallway", "Lobby", 480, null),
+        // the first locker open, the hat put away, the bag offered next
+        new("lockers", "Arrange", 480, """
+            [{"at": 4, "tap": "Locker0"},
+             {"at": 6, "drag": "itemDrag", "to": "Place0", "over": 0.5}]
+            """),
+        // the first child's gift just opened: its toy bursts out
+        new("unboxing", "UnboxGift", 330, """
+            [{"at": 4, "tap": "Kid0"},
+             {"at": 5, "tap": "giftButton"}]
+            """),
+    };
+
+    public static TheoryData<string> RoomNames()
+    {
+        var data = new TheoryData<string>();
+        foreach (var r in Rooms) data.Add(r.Name);
+        return data;
+    }
+
+    public const string RemakeVariable = "PEBBLEWOOD_REMAKE_REFERENCES";
+    static readonly PictureDiff Diff = new();
+
+    readonly RoomRenders renders;
+    readonly ITestOutputHelper output;
+
+    public RoomPictureTests(RoomRenders renders, ITestOutputHelper output) { this.renders = renders; this.output = output; }
+
+    [NeedsXvfbTheory]
+    [MemberData(nameof(RoomNames))]
+    public void The_room_looks_like_its_reference(string name)
+    {
+        var run = renders.Get(name);
+        Assert.True(run.Error == null, $"{name}: {run.Error}");
+        var actual = Picture.Load(run.Screenshot);
+        var reference = Path.Combine(RoomRenders.ReferenceFolder, name + ".png");
+
+        if (Environment.GetEnvironmentVariable(RemakeVariable) == "1")
+        {
+            actual.Save(reference);
+            output.WriteLine($"{name}: reference remade at {reference}");
+            return;
+        }
+        Assert.True(File.Exists(reference), $"{name}: there is no reference picture {reference}; make it with tools/refpics/remake.sh");
+
+        var expected = Picture.Load(reference);
+        var d = Diff.Measure(expected, actual);
+        output.WriteLine($"{name}: {d}");
+        if (Diff.Matches(d)) return;
+
+        Directory.CreateDirectory(RoomRenders.FailureFolder);
+        actual.Save(Path.Combine(RoomRenders.FailureFolder, name + ".actual.png"));
+        Diff.DiffPicture(expected, actual).Save(Path.Combine(RoomRenders.FailureFolder, name + ".diff.png"));
+        File.Copy(run.Log, Path.Combine(RoomRenders.FailureFolder, name + ".log"), true);
+        Assert.Fail($"{name} does not look like {reference}: {d} (allowed {Diff.AllowedFraction:P2} over a step of {Diff.Tolerance}). " +
+                    $"The picture, the difference in red and the run's log are in {RoomRenders.FailureFolder} ({name}.actual.png, {name}.diff.png, {name}.log); " +
+                    "if the change is intended, remake the references with tools/refpics/remake.sh");
+    }
+}
+
+/// <summary>Runs when Xvfb is installed; otherwise the test shows as skipped, saying why.</summary>
+public sealed class NeedsXvfbTheoryAttribute : TheoryAttribute
+{
+    public NeedsXvfbTheoryAttribute()
+    {
+        if (XvfbDisplay.Program == null)
+            Skip = "Xvfb is not installed, so the rooms are not drawn and compared (apt-get install xvfb libgl1 libgl1-mesa-dri libx11-6)";
+    }
+}
+
+/// <summary>A virtual screen of its own for one run, on the first free display number.</summary>
+public sealed class XvfbDisplay : IDisposable
+{
+    public static string? Program { get; } = FindOnPath("Xvfb");
+
+    readonly Process process;
+    public string Name { get; }
+
+    public XvfbDisplay(int width = 1280, int height = 720)
+    {
+        var psi = new ProcessStartInfo(Program ?? throw new InvalidOperationException("Xvfb is not installed"))
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        // -displayfd: the server picks a free number and writes it once it accepts connections
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        process = Process.Start(psi)!;
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        var line = process.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(line.Result, out var n))
+        {
+            Dispose();
+            throw new InvalidOperationException("Xvfb did not say which display it opened");
+        }
+        Name = ":" + n;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            // asked to end, the server removes its socket and lock file; killed, it would leave them behind
+            if (!process.HasExited && (kill(process.Id, SigTerm) != 0 || !process.WaitForExit(5000)))
+            {
+                process.Kill();
+                process.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException) { }
+        process.Dispose();
+    }
+
+    const int SigTerm = 15;
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int signal);
+
+    static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var p = Path.Combine(dir, name);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+}
+
+/// <summary>A room's run: its screenshot and log, or what went wrong.</summary>
+public sealed record RoomRun(string Screenshot, string Log, string? Error);
+
+/// <summary>
+/// Draws every room once for the whole class, all at the same time, each on its own Xvfb screen (so no window ever
+/// takes another's focus): the app itself in a process of its own, as a player starts it.
+/// </summary>
+public sealed class RoomRenders : IDisposable
+{
+    public static readonly string ReferenceFolder = Path.Combine(RepositoryRoot(), "tests", "Desktop.Tests", "References");
+    public static readonly string FailureFolder = Path.Combine(AppContext.BaseDirectory, "room-pictures");
+    static readonly TimeSpan RunLimit = TimeSpan.FromMinutes(3);
+
+    readonly string work = Path.Combine(Path.GetTempPath(), "pw-rooms-" + Guid.NewGuid().ToString("N")[..8]);
+    readonly Dictionary<string, Task<RoomRun>> runs = new();
+
+    public RoomRenders()
+    {
+        if (XvfbDisplay.Program == null) return;
+        try { Directory.Delete(FailureFolder, true); } catch (DirectoryNotFoundException) { }
+        foreach (var room in RoomPictureTests.Rooms)
+            runs[room.Name] = Task.Run(() => Render(room));
+    }
+
+    public RoomRun Get(string name) => runs[name].GetAwaiter().GetResult();
+
+    RoomRun Render(Room room)
+    {
+        var dir = Path.Combine(work, room.Name);
+        Directory.CreateDirectory(dir);
+        var shot = Path.Combine(dir, room.Name + ".png");
+        var log = Path.Combine(dir, "game.log");
+        try
+        {
+            using var display = new XvfbDisplay();
+            var args = new List<string>
+            {
+                Path.Combine(AppContext.BaseDirectory, "pebblewood.dll"),
+                "--state", room.State, "--seed", "1", "--frames", room.Frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "--fixed-step", "--max-fps", "0", "--mute",
+                "--data-dir", Path.Combine(dir, "data"), "--log", log, "--screenshot", shot,
+            };
+            if (room.Script != null)
+            {
+                var script = Path.Combine(dir, "script.json");
+                File.WriteAllText(script, room.Script);
+                args.AddRange(new[] { "--script", script });
+            }
+            var psi = new ProcessStartInfo(DotnetHost()) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = display.Name;
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+            // the references are drawn with this many software-rendering threads, as in CI
+            psi.Environment["LP_NUM_THREADS"] = "4";
+            using var p = Process.Start(psi)!;
+            p.OutputDataReceived += (_, _) => { };
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            if (!p.WaitForExit(RunLimit))
+            {
+                p.Kill(true);
+                return new RoomRun(shot, log, $"the run did not end within {RunLimit.TotalMinutes} minutes{Tail(log)}");
+            }
+            p.WaitForExit();
+            if (p.ExitCode != 0) return new RoomRun(shot, log, $"the run ended with exit code {p.ExitCode}{Tail(log)}");
+            if (!File.Exists(shot)) return new RoomRun(shot, log, $"the run saved no screenshot{Tail(log)}");
+            var errors = File.ReadLines(log).Where(l => l.Contains("[error]", StringComparison.Ordinal)).Take(5).ToList();
+            if (errors.Count > 0) return new RoomRun(shot, log, "the run logged errors:\n" + string.Join("\n", errors));
+            return new RoomRun(shot, log, null);
+        }
+        catch (Exception e) { return new RoomRun(shot, log, $"the run could not be made: {e.Message}"); }
+    }
+
+    static string Tail(string log)
+    {
+        if (!File.Exists(log)) return "";
+        var lines = File.ReadAllLines(log);
+        return "; the log ends:\n" + string.Join("\n", lines.Skip(Math.Max(0, lines.Length - 12)));
+    }
+
+    static string DotnetHost()
+    {
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
+        var self = Environment.ProcessPath;
+        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
+        return "dotnet";
+    }
+
+    static string RepositoryRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Pebblewood.slnx"))) return d.FullName;
+        throw new InvalidOperationException($"no Pebblewood.slnx above {AppContext.BaseDirectory}");
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in runs.Values) { try { t.Wait(); } catch (AggregateException) { } }
+        try { Directory.Delete(work, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
