@@ -46,7 +46,7 @@ public sealed class Session7 : Component, ISessionEnding
         tut1?.SetActive(false);
         tut2?.SetActive(false);
         if (bus != null) bus.Enabled = false;
-        Voice(everybodyIn);
+        SceneKit.Say(everybodyIn);
         int boarding = 0;
         for (int i = 0; i < Kids.Count; i++)
         {
@@ -99,13 +99,10 @@ public sealed class Session7 : Component, ISessionEnding
         }
         seatBeltSession?.Node.SetActive(true);
         seatBeltSession?.Appear();
-        Voice(buckleUp);
+        SceneKit.Say(buckleUp);
     }
 
-    static void Voice(AudioSource? s)
-    {
-        if (s is { Clip: not null, HasNode: true }) s.Play();
-    }
+
 
     /// <summary>The five belts are shut: the bus drives off and the day starts over.</summary>
     public void BusGoOut()
@@ -128,7 +125,7 @@ public sealed class Session7 : Component, ISessionEnding
             .OnStart(() =>
             {
                 GameSound.Play(SFXType.BusHorn);
-                After(VoiceAfterStart, () => Voice(seeAgain));
+                After(VoiceAfterStart, () => SceneKit.Say(seeAgain));
             })
             .OnComplete(Left);
     }

@@ -14,12 +14,9 @@ public static class Session7Template
     public const string Name = "Session7";
     public static readonly Vector2 Canvas = Runtime.CanvasSize;
 
-    /// <summary>A point of a 1920 x 1080 drawing (top left, y down) on the design canvas (centre, y up).</summary>
-    public static Vector2 FromArt(float x, float y) => new(x - 960, 540 - y);
-
     /// <summary>The bus stands with its wheels on the road's line at the stop; it leaves to the left.</summary>
-    public static readonly Vector2 BusGround = FromArt(760, 830), BusExit = FromArt(-900, 510);
-    public static readonly Vector2[] Waiting = { FromArt(1000, 980), FromArt(1180, 990), FromArt(1360, 980), FromArt(1660, 990), FromArt(1820, 980) };
+    public static readonly Vector2 BusGround = SceneKit.FromArt(760, 830), BusExit = SceneKit.FromArt(-900, 510);
+    public static readonly Vector2[] Waiting = { SceneKit.FromArt(1000, 980), SceneKit.FromArt(1180, 990), SceneKit.FromArt(1360, 980), SceneKit.FromArt(1660, 990), SceneKit.FromArt(1820, 980) };
     public static readonly (string Skin, bool IsBoy)[] Children = Session1Template.Children;
     public const float DoorOpen = 0.12f;
 
@@ -39,14 +36,6 @@ public static class Session7Template
     public const float TongueOffset = -30;
     public static readonly Vector2 BuckleAt = new(-BeltSize.X / 2 - 70, -180);
 
-    static Image Picture(string name, Node parent, string art, Vector2 position, Vector2 size, bool taps = false)
-    {
-        var n = new Node(name, parent) { Position = position, Size = size };
-        var img = n.AddComponent(new Image(Sprite.FromSvgFile(art, size)));
-        img.ReceivesTaps = taps;
-        return img;
-    }
-
     static Node HintHand(Node parent, string name)
     {
         var n = new Node(name, parent) { Size = Hand.SpriteSize, Pivot = Hand.FingertipPivot };
@@ -57,7 +46,7 @@ public static class Session7Template
     public static Node Build(Node? parent)
     {
         var root = new Node(Name, parent) { Size = Canvas };
-        Picture("Background", root, "places/road_home.svg", Vector2.Zero, Canvas);
+        SceneKit.Background(root, "places/road_home.svg");
 
         // ---- the bus, standing on its wheels so that a squash keeps them on the road ----
         var busRoot = new Node("busRoot", root) { Position = BusGround };
@@ -65,8 +54,8 @@ public static class Session7Template
         bus.Node.SetParent(busRoot, keepWorldPosition: false);
         bus.Node.Position = new Vector2(0, Session1Template.BusSize.Y / 2);
         door.Scale = new Vector2(DoorOpen, 1);
-        var posBus = new Node("posBus", root) { Position = BusExit };
-        var posToGoToBus = new Node("posToGoToBus", root) { Position = BusGround + new Vector2(0, Session1Template.BusSize.Y / 2) + Session1Template.DoorStep };
+        var posBus = SceneKit.Point(root, "posBus", BusExit);
+        var posToGoToBus = SceneKit.Point(root, "posToGoToBus", BusGround + new Vector2(0, Session1Template.BusSize.Y / 2) + Session1Template.DoorStep);
 
         // ---- the children waiting on the pavement ----
         var kidsNode = new Node("Kids", root);
@@ -92,9 +81,9 @@ public static class Session7Template
             seatBeltSession = belts,
             tut1 = tut1,
             tut2 = tut2,
-            seeAgain = VoiceLine(root, nameof(Session7), nameof(Session7.seeAgain)),
-            everybodyIn = VoiceLine(root, nameof(Session7), nameof(Session7.everybodyIn)),
-            buckleUp = VoiceLine(root, nameof(Session7), nameof(Session7.buckleUp)),
+            seeAgain = SceneKit.Voice(root, nameof(Session7), nameof(Session7.seeAgain)),
+            everybodyIn = SceneKit.Voice(root, nameof(Session7), nameof(Session7.everybodyIn)),
+            buckleUp = SceneKit.Voice(root, nameof(Session7), nameof(Session7.buckleUp)),
         };
         belts.ss7 = session;
         root.AddComponent(session);
@@ -105,7 +94,7 @@ public static class Session7Template
     {
         var inside = new Node("seatBeltSession", root) { Size = Canvas };
         var fade = inside.AddComponent<Group>();
-        Picture("Inside", inside, "places/bus_inside.svg", Vector2.Zero, Canvas, taps: true);
+        SceneKit.Picture(inside, "Inside", "places/bus_inside.svg", Vector2.Zero, Canvas, taps: true);
 
         var belts = new SeatBeltSession { fade = fade, _lock = AudioContent.ForSession(nameof(SeatBeltSession), nameof(SeatBeltSession._lock)) };
         var seats = new Node("Seats", inside);
@@ -117,7 +106,7 @@ public static class Session7Template
             var (skin, isBoy) = Children[i];
             var kid = CharacterFactory.Create(seat, CharacterFactory.Kid, skin, isBoy, name: "SeatKid" + i);
             kid.PlayIdleNoShadow();
-            var belt = Picture("Belt" + i, seat, "props/bushome/seat_belt.svg", new Vector2(0, SeatBeltY), SeatSize).Node;
+            var belt = SceneKit.Picture(seat, "Belt" + i, "props/bushome/seat_belt.svg", new Vector2(0, SeatBeltY), SeatSize, taps: false).Node;
             belts.chairBus.Add(seat.AddComponent(new ChairBus { button = button, seatBelt = belt, idKid = i, owner = belts }));
         }
 
@@ -127,25 +116,25 @@ public static class Session7Template
 
         // ---- the close-up over a dimmed bus ----
         var content = new Node("seatBeltContent", inside) { Size = Canvas };
-        content.AddComponent(new Image { Color = new Color(0.23f, 0.14f, 0.25f, 0.5f) });
-        var panel = Picture("closeupPanel", content, "props/bushome/closeup_panel.svg", PanelAt, PanelSize, taps: true).Node;
+        SceneKit.Veil(content, "veil", new Color(0.23f, 0.14f, 0.25f, 0.5f)).Node.SetActive(true);
+        var panel = SceneKit.Picture(content, "closeupPanel", "props/bushome/closeup_panel.svg", PanelAt, PanelSize, taps: true).Node;
         var closeKid = CharacterFactory.Create(panel, CharacterFactory.Kid, Children[0].Skin, Children[0].IsBoy, name: "closeupKid");
         closeKid.Node.Position = CloseKidFeet;
         closeKid.Node.UniformScale = CloseKidScale;
         closeKid.PlayIdleNoShadow();
 
         var sliderNode = new Node("sliderSeatBelt", panel) { Position = BeltAt, Size = BeltSize };
-        var strap = Picture("beltStrap", sliderNode, "props/bushome/belt_strap.svg", new Vector2(0, 0), StrapSize);
+        var strap = SceneKit.Picture(sliderNode, "beltStrap", "props/bushome/belt_strap.svg", new Vector2(0, 0), StrapSize, taps: false);
         strap.Fill = FillMethod.Horizontal;
         strap.FillOrigin = FillOrigin.Right;
         var tongueHolder = new Node("tongueAt", sliderNode);
-        var tongue = Picture("beltTongue", tongueHolder, "props/bushome/belt_tongue.svg", new Vector2(TongueOffset, 0), TongueSize, taps: true).Node;
+        var tongue = SceneKit.Picture(tongueHolder, "beltTongue", "props/bushome/belt_tongue.svg", new Vector2(TongueOffset, 0), TongueSize, taps: true).Node;
         var slider = sliderNode.AddComponent<Slider>();
         slider.Reverse = true;
         slider.FillNode = strap.Node;
         slider.HandleNode = tongueHolder;
         slider.SetValueWithoutNotify(0);
-        var buckle = Picture("beltBuckle", panel, "props/bushome/belt_buckle.svg", BuckleAt, BuckleSize).Node;
+        var buckle = SceneKit.Picture(panel, "beltBuckle", "props/bushome/belt_buckle.svg", BuckleAt, BuckleSize, taps: false).Node;
 
         var tut2 = HintHand(panel, "tut2");
         tut2.Position = BeltAt + new Vector2(BeltSize.X / 2 + TongueOffset, -10);
@@ -167,13 +156,4 @@ public static class Session7Template
         return (belts, tut1, tut2);
     }
 
-    static AudioSource VoiceLine(Node root, string session, string field)
-    {
-        var n = new Node(field, root);
-        var s = n.AddComponent<AudioSource>();
-        s.Clip = AudioContent.ForSession(session, field);
-        var rt = Runtime.Current;
-        if (rt != null) s.Output = rt.Audio.Mixer.Sound;
-        return s;
-    }
 }

@@ -48,8 +48,8 @@ public sealed class Session5 : Component, ISessionEnding
             if (kid == null || start == null || !bag.TryRandom(out var spot)) continue;
             kid.InitHideAndSeek(spot, start);
         }
-        if (findSound is { Clip: not null, HasNode: true }) findSound.Play();
-        if (hide is { Clip: not null, HasNode: true }) hide.Play();
+        SceneKit.Say(findSound);
+        SceneKit.Say(hide);
     }
 
     void OnSeekCharacter()

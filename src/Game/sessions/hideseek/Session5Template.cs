@@ -14,22 +14,20 @@ public static class Session5Template
     public const string Name = "Session5";
     public static readonly Vector2 Canvas = Runtime.CanvasSize;
 
-    public static Vector2 FromArt(float x, float y) => new(x - 960, 540 - y);
-
     /// <summary>A hiding spot: its piece, where the hidden child's feet are, its depth scale, mirrored or not, and
     /// where the piece stands from the child (sideways, so the child can peek round it).</summary>
     public readonly record struct Spot(string Piece, Vector2 Feet, float Scale, bool Mirrored, float CoverX, Vector2 PieceSize);
 
     public static readonly Spot[] Spots =
     {
-        new("tree", FromArt(300, 780), 0.82f, true, 80, new(360, 640)),
-        new("playhouse", FromArt(760, 680), 0.72f, false, 110, new(330, 360)),
-        new("slide", FromArt(1280, 700), 0.74f, false, 84, new(420, 430)),
-        new("tyres", FromArt(1040, 800), 0.8f, true, 0, new(300, 300)),
-        new("sandpit", FromArt(1560, 840), 0.86f, false, 46, new(380, 320)),
-        new("bush_a", FromArt(520, 880), 0.9f, true, 0, new(340, 250)),
-        new("bush_b", FromArt(1770, 680), 0.72f, false, 0, new(320, 240)),
-        new("bush_c", FromArt(1020, 610), 0.64f, true, 0, new(340, 250)),
+        new("tree", SceneKit.FromArt(300, 780), 0.82f, true, 80, new(360, 640)),
+        new("playhouse", SceneKit.FromArt(760, 680), 0.72f, false, 110, new(330, 360)),
+        new("slide", SceneKit.FromArt(1280, 700), 0.74f, false, 84, new(420, 430)),
+        new("tyres", SceneKit.FromArt(1040, 800), 0.8f, true, 0, new(300, 300)),
+        new("sandpit", SceneKit.FromArt(1560, 840), 0.86f, false, 46, new(380, 320)),
+        new("bush_a", SceneKit.FromArt(520, 880), 0.9f, true, 0, new(340, 250)),
+        new("bush_b", SceneKit.FromArt(1770, 680), 0.72f, false, 0, new(320, 240)),
+        new("bush_c", SceneKit.FromArt(1020, 610), 0.64f, true, 0, new(340, 250)),
     };
     /// <summary>The pieces stand a little in front of the hidden child's feet.</summary>
     public const float CoverDrop = 24;
@@ -37,22 +35,14 @@ public static class Session5Template
     public const float CoverScale = 1.25f;
     public const float StartScale = 0.85f;
 
-    public static readonly Vector2[] StartPlaces = { FromArt(560, 1040), FromArt(760, 1050), FromArt(960, 1040), FromArt(1160, 1050), FromArt(1360, 1040) };
+    public static readonly Vector2[] StartPlaces = { SceneKit.FromArt(560, 1040), SceneKit.FromArt(760, 1050), SceneKit.FromArt(960, 1040), SceneKit.FromArt(1160, 1050), SceneKit.FromArt(1360, 1040) };
     /// <summary>The tap area of a child: its whole figure and a little more, from its feet.</summary>
     public static readonly Vector2 SeekSize = new(300, 440);
-
-    static Image Picture(string name, Node parent, string art, Vector2 position, Vector2 size, bool taps = false)
-    {
-        var n = new Node(name, parent) { Position = position, Size = size };
-        var img = n.AddComponent(new Image(Sprite.FromSvgFile(art, size)));
-        img.ReceivesTaps = taps;
-        return img;
-    }
 
     public static Node Build(Node? parent)
     {
         var root = new Node(Name, parent) { Size = Canvas };
-        Picture("Background", root, "places/playground.svg", Vector2.Zero, Canvas);
+        SceneKit.Background(root, "places/playground.svg");
 
         // farther spots first, so nearer pieces draw over them
         var spotsNode = new Node("Spots", root);
@@ -61,7 +51,7 @@ public static class Session5Template
         {
             var s = Spots[k];
             var spot = new Node("posHide" + k, spotsNode) { Position = s.Feet, UniformScale = s.Scale, TurnY = s.Mirrored ? 180 : 0 };
-            var cover = Picture("Cover_" + s.Piece, spot, $"props/hideseek/{s.Piece}.svg", new Vector2(s.CoverX, -CoverDrop), s.PieceSize).Node;
+            var cover = SceneKit.Picture(spot, "Cover_" + s.Piece, $"props/hideseek/{s.Piece}.svg", new Vector2(s.CoverX, -CoverDrop), s.PieceSize, taps: false).Node;
             cover.Pivot = new Vector2(0.5f, 0);
             // the tree hides a child behind its trunk at its own size
             cover.UniformScale = s.Piece == "tree" ? 1 : CoverScale;
@@ -74,13 +64,13 @@ public static class Session5Template
         var found = Runtime.Current?.Resources.Load<AudioContent>(AudioContent.AssetName)?.SessionClips(nameof(Session5), "foundYou") ?? new List<AudioClip?>();
         for (int i = 0; i < StartPlaces.Length; i++)
         {
-            var start = new Node("posStart" + i, startsNode) { Position = StartPlaces[i], UniformScale = StartScale };
+            var start = SceneKit.Point(startsNode, "posStart" + i, StartPlaces[i]);
+            start.UniformScale = StartScale;
             starts.Add(start);
             var (skin, isBoy) = Session1Template.Children[i];
             var kid = CharacterFactory.Create(start, CharacterFactory.Kid, skin, isBoy, name: "Kid" + (i + 1));
             kid.PlayIdle();
-            var seek = new Node("btnSeek" + i, kid.Node) { Position = new Vector2(0, SeekSize.Y / 2 - 10), Size = SeekSize };
-            seek.AddComponent(new Image { Color = new Color(1, 1, 1, 0) });
+            var seek = SceneKit.TapArea(kid.Node, "btnSeek" + i, new Vector2(0, SeekSize.Y / 2 - 10), SeekSize).Node;
             var button = seek.AddComponent<ButtonBase>();
             button.isClickScale = false;
             var puff = new Node("effectSeek", kid.Node) { Position = new Vector2(0, 120) }.AddComponent<ParticleEmitter>();
@@ -104,14 +94,13 @@ public static class Session5Template
             posStartChar = starts,
             posHides = hides.ToList(),
             kidS5s = kids,
-            findSound = VoiceLine(root, nameof(Session5.findSound)),
-            hide = VoiceLine(root, nameof(Session5.hide)),
+            findSound = SceneKit.Voice(root, nameof(Session5), nameof(Session5.findSound)),
+            hide = SceneKit.Voice(root, nameof(Session5), nameof(Session5.hide)),
         };
         root.AddComponent(session);
         return root;
     }
 
-    static AudioSource VoiceLine(Node root, string field) => Source(root, field, AudioContent.ForSession(nameof(Session5), field));
 
     static AudioSource Source(Node parent, string name, AudioClip? clip)
     {

@@ -86,20 +86,15 @@ public sealed class Session6 : Component, ISessionEnding
         if (n == shown) return;
         shown = n;
         textCountTime?.Show(n);
-        Voice(n switch { 3 => count3, 2 => count2, 1 => count1, _ => null });
-    }
-
-    static void Voice(AudioSource? s)
-    {
-        if (s is { Clip: not null, HasNode: true }) s.Play();
+        SceneKit.Say(n switch { 3 => count3, 2 => count2, 1 => count1, _ => null });
     }
 
     void StartRace()
     {
         step = Step.Race;
         GameSound.Play(SFXType.Fighting);
-        Voice(go);
-        After(GoToInvite, () => { if (step == Step.Race && mainChar is { CountTap: 0, currentProgess: 0 }) Voice(tapToRun); });
+        SceneKit.Say(go);
+        After(GoToInvite, () => { if (step == Step.Race && mainChar is { CountTap: 0, currentProgess: 0 }) SceneKit.Say(tapToRun); });
         foreach (var f in friends) f?.OnStartGameRun();
         textCountTime?.Node.SetActive(false);
         lockAction?.SetActive(false);
@@ -133,14 +128,14 @@ public sealed class Session6 : Component, ISessionEnding
             step = Step.Lost;
             mainChar?.OnLose();
             foreach (var f in friends) f?.OnWin();
-            Voice(lose);
+            SceneKit.Say(lose);
             return;
         }
         step = Step.Won;
         confetti?.Node.SetActive(true);
         confetti?.Play();
         SoundManager.Instance?.PlaySound_Confetti();
-        Voice(cheer);
+        SceneKit.Say(cheer);
         tweenDelay.Kill();
         tweenDelay = After(RaceRules.WinToHome, () => EventDispatcher.Instance.Dispatch(new EventKey.ActiveStateGame(StateGame.GoHome, false)));
         mainChar?.OnWin();

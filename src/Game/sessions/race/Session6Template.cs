@@ -1,6 +1,5 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi.Audio;
 
 namespace Tavi;
 
@@ -26,22 +25,6 @@ public static class Session6Template
     public const float StartLineOnStrip = 360;
     public static readonly Vector2 DigitSize = new(360, 440), DigitAt = new(0, 150);
 
-    static Image Picture(string name, Node parent, string art, Vector2 position, Vector2 size, bool taps = false)
-    {
-        var n = new Node(name, parent) { Position = position, Size = size };
-        var img = n.AddComponent(new Image(Sprite.FromSvgFile(art, size)));
-        img.ReceivesTaps = taps;
-        return img;
-    }
-
-    /// <summary>A clear rectangle that takes taps (a tap area or a blocker).</summary>
-    static Node Catcher(string name, Node parent, Vector2 size)
-    {
-        var n = new Node(name, parent) { Size = size };
-        n.AddComponent(new Image { Color = new Color(1, 1, 1, 0) });
-        return n;
-    }
-
     static Slider RunnerSlider(string name, Node parent, float laneY, out Node handle)
     {
         var n = new Node(name, parent) { Position = new Vector2((StartX + FinishX) / 2, laneY), Size = new Vector2(FinishX - StartX, 20) };
@@ -60,14 +43,14 @@ public static class Session6Template
         // ---- the moving track: value 1 shows its first screen, 0 its last ----
         var back = new Node("sliderBack", root) { Position = new Vector2(-Canvas.X / 2 - ScrollWidth / 2, 0), Size = new Vector2(ScrollWidth, Canvas.Y) };
         var strip = new Node("Track", back) { Size = new Vector2(StripWidth, Canvas.Y), Pivot = new Vector2(0, 0.5f) };
-        Picture("TrackPicture", strip, "places/race_strip.svg", new Vector2(StripWidth / 2, 0), new Vector2(StripWidth, Canvas.Y));
-        Picture("StartLine", strip, "props/race/start_line.svg", new Vector2(StartLineOnStrip, 0), new Vector2(120, Canvas.Y));
+        SceneKit.Picture(strip, "TrackPicture", "places/race_strip.svg", new Vector2(StripWidth / 2, 0), new Vector2(StripWidth, Canvas.Y), taps: false);
+        SceneKit.Picture(strip, "StartLine", "props/race/start_line.svg", new Vector2(StartLineOnStrip, 0), new Vector2(120, Canvas.Y), taps: false);
         var sliderBack = back.AddComponent<Slider>();
         sliderBack.Interactable = false;
         sliderBack.HandleNode = strip;
         sliderBack.SetValueWithoutNotify(1);
 
-        Picture("FinishLine", root, "places/race_finish.svg", new Vector2(FinishX + 40, 0), new Vector2(240, Canvas.Y));
+        SceneKit.Picture(root, "FinishLine", "places/race_finish.svg", new Vector2(FinishX + 40, 0), new Vector2(240, Canvas.Y), taps: false);
 
         // ---- the friends, back lanes first ----
         var lanes = new Node("Lanes", root);
@@ -96,7 +79,7 @@ public static class Session6Template
         var main = mainSlider.Node.AddComponent(new MainCharS6 { sliderMainChar = mainSlider, charAnim = bofli, handTutRun = hint });
 
         // ---- the tap area: anywhere on the track ----
-        var tap = Catcher("tapArea", root, Canvas);
+        var tap = SceneKit.TapArea(root, "tapArea", Vector2.Zero, Canvas).Node;
         tap.AddComponent(new RaceTapArea { mainChar = main });
 
         // ---- countdown, start flag, confetti ----
@@ -105,12 +88,12 @@ public static class Session6Template
         digitImage.ReceivesTaps = false;
         var digits = digitNode.AddComponent(new CountdownDigits { image = digitImage });
         for (int n = 1; n <= 3; n++) digits.digits[n - 1] = Sprite.FromSvgFile($"props/race/count_{n}.svg", DigitSize);
-        var flag = Picture("goFlag", root, "props/race/go_flag.svg", DigitAt, DigitSize).Node;
+        var flag = SceneKit.Picture(root, "goFlag", "props/race/go_flag.svg", DigitAt, DigitSize, taps: false).Node;
         flag.SetActive(false);
         var confetti = Confetti(root);
 
         // ---- the blocker over it all, shown during the countdown and after the finish ----
-        var lockAction = Catcher("lockAction", root, Canvas);
+        var lockAction = SceneKit.TapArea(root, "lockAction", Vector2.Zero, Canvas).Node;
 
         var session = new Session6
         {
@@ -122,13 +105,13 @@ public static class Session6Template
             confetti = confetti,
             goFlag = flag,
             tapArea = tap,
-            count3 = VoiceLine(root, nameof(Session6.count3)),
-            count2 = VoiceLine(root, nameof(Session6.count2)),
-            count1 = VoiceLine(root, nameof(Session6.count1)),
-            go = VoiceLine(root, nameof(Session6.go)),
-            lose = VoiceLine(root, nameof(Session6.lose)),
-            tapToRun = VoiceLine(root, nameof(Session6.tapToRun)),
-            cheer = VoiceLine(root, nameof(Session6.cheer)),
+            count3 = SceneKit.Voice(root, nameof(Session6), nameof(Session6.count3)),
+            count2 = SceneKit.Voice(root, nameof(Session6), nameof(Session6.count2)),
+            count1 = SceneKit.Voice(root, nameof(Session6), nameof(Session6.count1)),
+            go = SceneKit.Voice(root, nameof(Session6), nameof(Session6.go)),
+            lose = SceneKit.Voice(root, nameof(Session6), nameof(Session6.lose)),
+            tapToRun = SceneKit.Voice(root, nameof(Session6), nameof(Session6.tapToRun)),
+            cheer = SceneKit.Voice(root, nameof(Session6), nameof(Session6.cheer)),
         };
         root.AddComponent(session);
         return root;
@@ -138,7 +121,7 @@ public static class Session6Template
     static Node BuildHint(Node bofliHandle)
     {
         var hint = new Node("handTutRun", bofliHandle);
-        var ring = Picture("TapRing", hint, "props/race/tap_ring.svg", new Vector2(0, 140), new Vector2(300, 300)).Node;
+        var ring = SceneKit.Picture(hint, "TapRing", "props/race/tap_ring.svg", new Vector2(0, 140), new Vector2(300, 300), taps: false).Node;
         ring.ScaleTo(1.12f, 0.45f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
         var hand = new Node("Hand", hint) { Position = new Vector2(-30, 170), Size = Hand.SpriteSize, Pivot = Hand.FingertipPivot };
         hand.AddComponent(new Image(GameContent.Svg(Hand.SpritePath, Hand.SpriteSize.X, Hand.SpriteSize.Y))).ReceivesTaps = false;
@@ -182,13 +165,4 @@ public static class Session6Template
         return group;
     }
 
-    static AudioSource VoiceLine(Node root, string field)
-    {
-        var n = new Node(field, root);
-        var s = n.AddComponent<AudioSource>();
-        s.Clip = AudioContent.ForSession(nameof(Session6), field);
-        var rt = Runtime.Current;
-        if (rt != null) s.Output = rt.Audio.Mixer.Sound;
-        return s;
-    }
 }
