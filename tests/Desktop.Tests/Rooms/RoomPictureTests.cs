@@ -37,6 +37,17 @@ public sealed class RoomPictureTests : IClassFixture<RoomRenders>
             [{"at": 4, "tap": "Kid0"},
              {"at": 5, "tap": "giftButton"}]
             """),
+        // half-way through the race: Bofli tapped ahead of his friends, the track behind him moving
+        new("race", "Run", 420, "[" + string.Join(", ", Enumerable.Range(0, 30).Select(i =>
+            $$"""{"at": {{(3.2 + i * 0.1).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)}}, "tap": "tapArea"}""")) + "]"),
+        // inside the bus: the first child's close-up, the belt still open and the hint sliding it shut
+        new("bus_home", "GoHome", 510, """
+            [{"at": 7.5, "tap": "Seat0"}]
+            """),
+        // everybody hidden on the playground but one, found and jumping back
+        new("hide_and_seek", "HideAndSeek", 190, """
+            [{"at": 2.6, "tap": "btnSeek2"}]
+            """),
     };
 
     public static TheoryData<string> RoomNames()
