@@ -84,6 +84,8 @@ public sealed class KidS5 : Component
     public AudioSource? voice;
     public List<AudioClip?> foundYou = new();
 
+    /// <summary>How long a jump to or from a spot lasts.</summary>
+    public const float JumpSeconds = 0.3f;
     bool bound;
     /// <summary>Behind its spot, waiting to be found (its tap is bound).</summary>
     public bool IsHidden => bound;
@@ -96,6 +98,9 @@ public sealed class KidS5 : Component
         effectSeek?.Burst(16);
         if (charAnim?.SkeletonAnim is { } p) p.ReceivesTaps = true;
         if (charAnim == null) return;
+        // a spot farther away is smaller: the child shrinks to its size on the way
+        if (Node.Parent is { } from)
+            Node.ScaleTo(MathF.Abs(hide.LossyScale.Y) / MathF.Max(0.01f, MathF.Abs(from.LossyScale.Y)), JumpSeconds);
         charAnim.JumpToPos(hide.WorldPosition, () =>
         {
             if (hide.IsDying) return;
@@ -141,9 +146,10 @@ public sealed class KidS5 : Component
         if (posStart == null || posStart.IsDying || charAnim == null) return;
         var c = charAnim;
         Node.SetParent(posStart, keepWorldPosition: true);
-        Node.Scale = Vector2.One;
+        Node.UniformScale = MathF.Abs(Node.Scale.Y);
         Node.Rotation = 0;
         Node.TurnY = 0;
+        Node.ScaleTo(1, JumpSeconds);
         c.JumpToPos(posStart.WorldPosition, () =>
         {
             c.PlaySpecial(false);
