@@ -31,6 +31,8 @@ public sealed class Session7 : Component, ISessionEnding
     public Node? Tut1 => tut1;
     public Node? Tut2 => tut2;
     public AudioSource? seeAgain, everybodyIn, buckleUp;
+    /// <summary>The boing of a child hopping in, and the engine while the bus drives off.</summary>
+    public AudioSource? hopIn, busEngine;
 
     // ---- state ----
     public Tween tweenDelay;
@@ -76,6 +78,7 @@ public sealed class Session7 : Component, ISessionEnding
             Entered();
             return;
         }
+        SceneKit.Say(hopIn);
         body.ScaleTo(Squash, SquashSeconds).SetEase(Ease.Flash).OnComplete(() =>
         {
             kid.Node.ScaleTo(0, ShrinkSeconds).OnComplete(() => kid.Node.SetActive(false));
@@ -125,6 +128,8 @@ public sealed class Session7 : Component, ISessionEnding
             .OnStart(() =>
             {
                 GameSound.Play(SFXType.BusHorn);
+                if (busEngine != null) busEngine.Loop = true;
+                SceneKit.Say(busEngine);
                 After(VoiceAfterStart, () => SceneKit.Say(seeAgain));
             })
             .OnComplete(Left);
@@ -133,6 +138,7 @@ public sealed class Session7 : Component, ISessionEnding
     void Left()
     {
         step = Step.Gone;
+        busEngine?.Stop();
         tweenDelay.Kill();
         tweenDelay = After(ArrivedToComing, () =>
         {

@@ -84,6 +84,8 @@ public static class Session7Template
             seeAgain = SceneKit.Voice(root, nameof(Session7), nameof(Session7.seeAgain)),
             everybodyIn = SceneKit.Voice(root, nameof(Session7), nameof(Session7.everybodyIn)),
             buckleUp = SceneKit.Voice(root, nameof(Session7), nameof(Session7.buckleUp)),
+            hopIn = SceneKit.Voice(root, nameof(Session7), nameof(Session7.hopIn)),
+            busEngine = SceneKit.Voice(root, nameof(Session7), nameof(Session7.busEngine)),
         };
         belts.ss7 = session;
         root.AddComponent(session);

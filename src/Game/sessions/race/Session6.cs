@@ -176,6 +176,8 @@ public sealed class MainCharS6 : Component
     public float currentProgess;
     public float perTap = RaceRules.PerTap;
     public Node? handTutRun;
+    /// <summary>A little patter of feet for every tap that counts.</summary>
+    public AudioSource? tapSound;
 
     protected override void OnStart()
     {
@@ -188,6 +190,7 @@ public sealed class MainCharS6 : Component
     {
         if (isFinish) return;
         CountTap += 1;
+        SceneKit.Say(tapSound);
         Step();
     }
 

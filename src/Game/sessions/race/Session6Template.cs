@@ -76,7 +76,10 @@ public static class Session6Template
         bofli.Node.TurnY = 180;
         bofli.PlayIdle();
         var hint = BuildHint(bHandle);
-        var main = mainSlider.Node.AddComponent(new MainCharS6 { sliderMainChar = mainSlider, charAnim = bofli, handTutRun = hint });
+        var main = mainSlider.Node.AddComponent(new MainCharS6
+        {
+            sliderMainChar = mainSlider, charAnim = bofli, handTutRun = hint, tapSound = SceneKit.Voice(mainSlider.Node, nameof(Session6), "tap"),
+        });
 
         // ---- the tap area: anywhere on the track ----
         var tap = SceneKit.TapArea(root, "tapArea", Vector2.Zero, Canvas).Node;
