@@ -180,6 +180,12 @@ sessions/girl_tap_to_run|girl|Tap, tap, tap to run!|
 sessions/both_hooray_bofli_won|both|Hooray! Bofli won!|pitch 100
 sessions/girl_everybody_on_the_bus|girl|Everybody on the bus!|
 sessions/girl_buckle_up|girl|Tap a friend, and buckle up!|
+# --- tracing: the classmates' names, said when a name is written ---
+names/girl_mia|girl|Mia!|tempo 0.9
+names/girl_leo|girl|Leo!|tempo 0.9
+names/girl_amara|girl|Amara!|tempo 0.9
+names/girl_kenji|girl|Kenji!|tempo 0.9
+names/girl_sofia|girl|Sofia!|tempo 0.9
 TABLE
 }
 
