@@ -37,31 +37,6 @@ def save(doc, root, name):
 # The race
 # ====================================================================================
 
-# digits as thick round strokes, in a 360 x 440 box; the pen is 64 wide
-DIGITS = {
-    1: "M128 128 L196 78 L196 366",
-    2: "M104 150 C108 96 148 74 188 74 C238 74 270 108 270 150 C270 196 236 224 190 268 L106 360 L276 360",
-    3: "M110 112 C130 84 158 74 188 74 C236 74 266 102 266 142 C266 180 236 204 188 208 "
-       "C242 210 278 240 278 288 C278 336 238 368 184 368 C148 368 118 354 98 326",
-}
-DIGIT_COLORS = {3: P.CHERRY, 2: P.SUNNY, 1: P.LEAF}
-
-
-def count_digit(root, n):
-    d = Doc(360, 440)
-    c = DIGIT_COLORS[n]
-    g = path(DIGITS[n])
-    # a soft round badge behind, so the digit reads on the busy track
-    d.add(circle(180, 226, 176).svg(fill=P.SNOW, opacity=0.55))
-    d.add(g.svg(fill="none", stroke=P.SHADOW, stroke_width=96, stroke_linecap="round", stroke_linejoin="round",
-                opacity=0.22, transform="translate(0 12)"))
-    d.add(g.svg(fill="none", stroke=line_of(c), stroke_width=96, stroke_linecap="round", stroke_linejoin="round"))
-    d.add(g.svg(fill="none", stroke=c, stroke_width=70, stroke_linecap="round", stroke_linejoin="round"))
-    d.add(g.svg(fill="none", stroke=light(c, 0.45), stroke_width=22, stroke_linecap="round", stroke_linejoin="round",
-                transform="translate(-8 -10)", opacity=0.8))
-    save(d, root, "props/race/count_%d.svg" % n)
-
-
 def go_flag(root):
     """Shown with the start: a waving chequered flag."""
     d = Doc(360, 440)
@@ -137,14 +112,21 @@ def race_strip(root, screens=2):
     save(d, root, "places/race_strip.svg")
 
 
+def count_disc(root):
+    """The soft round card the countdown's digit (written with the tracing strokes) stands on."""
+    d = Doc(360, 440)
+    d.add(circle(180, 226, 176).svg(fill=P.SNOW, opacity=0.55))
+    d.add(circle(180, 226, 176).svg(fill="none", stroke=P.SNOW, stroke_width=6, opacity=0.8))
+    save(d, root, "props/race/count_disc.svg")
+
+
 def race(root):
     race_strip(root)
-    for n in (1, 2, 3):
-        count_digit(root, n)
+    count_disc(root)
     go_flag(root)
     start_line(root)
     tap_ring(root)
-    ANCHORS["race"] = {"digit_size": [360, 440], "start_line": {"size": [120, H], "line_centre_x": 60}}
+    ANCHORS["race"] = {"count_disc": [360, 440], "start_line": {"size": [120, H], "line_centre_x": 60}}
 
 
 # ====================================================================================

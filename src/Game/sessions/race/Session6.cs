@@ -295,7 +295,7 @@ public sealed class RaceTapArea : Component, IPointerDown
     public void OnPointerDown(in PointerEventInfo e) => mainChar?.OnTap();
 }
 
-/// <summary>The countdown's number, drawn as a big round digit that pops in at each change.</summary>
+/// <summary>The countdown's number, written big with the tracing strokes on a soft disc; it pops in at each change.</summary>
 public sealed class CountdownDigits : Component
 {
     public Image? image;
@@ -308,10 +308,9 @@ public sealed class CountdownDigits : Component
     {
         Shown = n;
         if (image == null) return;
-        bool has = n >= 1 && n <= digits.Length && digits[n - 1] != null;
-        image.Enabled = has;
-        if (!has) return;
-        image.Sprite = digits[n - 1];
+        var sprite = n >= 1 && n <= digits.Length ? digits[n - 1] : null;
+        SceneKit.Show(image, sprite);
+        if (sprite == null) return;
         pop.Kill();
         Node.UniformScale = 0.55f;
         pop = Node.ScaleTo(1, 0.35f).SetEase(Ease.OutBack);

@@ -24,6 +24,9 @@ public static class Session6Template
     public const float StripWidth = 3840, ScrollWidth = 1920;
     public const float StartLineOnStrip = 360;
     public static readonly Vector2 DigitSize = new(360, 440), DigitAt = new(0, 150);
+    /// <summary>The countdown's digits are written with the tracing strokes, this tall, in the colours of a light going green.</summary>
+    public const float DigitHeight = 300;
+    public static readonly Color[] DigitColours = { Color.Hex("#6cc24a"), Color.Hex("#ffd23f"), Color.Hex("#ff5a5f") };
 
     static Slider RunnerSlider(string name, Node parent, float laneY, out Node handle)
     {
@@ -86,11 +89,10 @@ public static class Session6Template
         tap.AddComponent(new RaceTapArea { mainChar = main });
 
         // ---- countdown, start flag, confetti ----
-        var digitNode = new Node("textCountTime", root) { Position = DigitAt, Size = DigitSize };
-        var digitImage = digitNode.AddComponent(new Image(Sprite.FromSvgFile("props/race/count_3.svg", DigitSize)));
-        digitImage.ReceivesTaps = false;
+        var digitNode = SceneKit.Picture(root, "textCountTime", "props/race/count_disc.svg", DigitAt, DigitSize, taps: false).Node;
+        var digitImage = SceneKit.Picture(digitNode, "Digit", (Sprite?)null, new Vector2(0, 6), DigitSize, taps: false);
         var digits = digitNode.AddComponent(new CountdownDigits { image = digitImage });
-        for (int n = 1; n <= 3; n++) digits.digits[n - 1] = Sprite.FromSvgFile($"props/race/count_{n}.svg", DigitSize);
+        for (int n = 1; n <= 3; n++) digits.digits[n - 1] = StrokeLetters.Picture(n.ToString(System.Globalization.CultureInfo.InvariantCulture), DigitHeight, DigitColours[n - 1]);
         var flag = SceneKit.Picture(root, "goFlag", "props/race/go_flag.svg", DigitAt, DigitSize, taps: false).Node;
         flag.SetActive(false);
         var confetti = Confetti(root);
