@@ -70,6 +70,17 @@ public sealed class RoomPictureTests : IClassFixture<RoomRenders>
              {"at": 20.0, "drag": "Blanket4", "to": [772, -305], "over": 0.5},
              {"at": 23.0, "tap": "Bed1"}]
             """),
+        // half-way through the race: Bofli tapped ahead of his friends, the track behind him moving
+        new("race", "Run", 420, "[" + string.Join(", ", Enumerable.Range(0, 30).Select(i =>
+            $$"""{"at": {{(3.2 + i * 0.1).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)}}, "tap": "tapArea"}""")) + "]"),
+        // inside the bus: the first child's close-up, the belt still open and the hint sliding it shut
+        new("bus_home", "GoHome", 510, """
+            [{"at": 7.5, "tap": "Seat0"}]
+            """),
+        // everybody hidden on the playground but one, found and jumping back
+        new("hide_and_seek", "HideAndSeek", 190, """
+            [{"at": 2.6, "tap": "btnSeek2"}]
+            """),
         // the tracing board: the A's first stroke written, the second half way
         new("tracing", "PlayTracing", 630, """
             [{"at": 2, "tap": "buttonPlaySession"},
