@@ -31,6 +31,11 @@ public static class SessionCatalog
             p => ClassroomTemplate.Build(p)),
         new(DayFlowTemplates.S3, new[] { StateGame.HaveLunch }, p => LunchTemplate.Build(p)),
         new(DayFlowTemplates.S4, new[] { StateGame.GoToBed }, p => BedtimeTemplate.Build(p)),
+        new(DayFlowTemplates.S5, new[] { StateGame.HideAndSeek }, p => Session5Template.Build(p)),
+        new(DayFlowTemplates.S6, new[] { StateGame.Run }, p => Session6Template.Build(p)),
+        new(DayFlowTemplates.S7, new[] { StateGame.GoHome }, p => Session7Template.Build(p)),
+        new(DayFlowTemplates.Tracing2, new[] { StateGame.PlayTracing2 }, p => SessionTracing2Template.Build(p)),
+        new(DayFlowTemplates.Coloring, new[] { StateGame.PlayColoring }, p => ColoringTemplate.Build(p)),
     };
 
     /// <summary>The listed session that plays <paramref name="state"/>, or null when it has only a stand-in.</summary>

@@ -66,6 +66,8 @@ public class LosePopupTests
         using var r = RaceRig(false);
         r.Until(() => r.NextIsIn, "next comes in");
         Lose(r);
+        // a real race lasts a while: the next button may be away in its cycle, and the child brings it back
+        if (!r.NextIsIn) r.Tap("_showButton");
         r.Seconds(0.5f);
         r.TapNext();
         Assert.Equal(StateGame.GoHome, r.Panel.stateGame);
