@@ -260,3 +260,56 @@ public class PaperTests
         Assert.Null(rig.Level);
     }
 }
+
+public class HandmadeWidgetTests
+{
+    // (where the finger is, relative to the gauge's centre; the fill it shows)
+    public static IEnumerable<object[]> Angles => new[]
+    {
+        new object[] { new Vector2(-100, 1), 0f }, new object[] { new Vector2(0, 100), 0.5f },
+        new object[] { new Vector2(100, 1), 1f }, new object[] { new Vector2(0, -100), 1f },
+    };
+
+    [Theory, MemberData(nameof(Angles))]
+    public void The_gauge_fills_with_the_held_finger_and_turns_from_green_to_red(Vector2 at, float fill)
+    {
+        using var t = new GameTestRuntime();
+        var node = new Node("Gauge") { Size = new Vector2(300, 300) };
+        var img = node.AddComponent(new Image { Fill = FillMethod.Radial360 });
+        var slider = node.AddComponent<RadialSlider>();
+        t.Host.Frame();
+        t.Rt.Input.Post(PointerAction.Down, new Vector2(-100, 0));
+        t.Host.Frame();
+        t.Rt.Input.Post(PointerAction.Move, at);
+        t.Host.Frame();
+        Assert.True(slider.isPointerDown);
+        Assert.Equal(fill, img.FillAmount, 2);
+        Assert.Equal(fill, img.Color.R, 2);
+        Assert.Equal(1 - fill, img.Color.G, 2);
+        t.Rt.Input.Post(PointerAction.Up, at);
+        t.Host.Frame();
+        Assert.False(slider.isPointerDown);
+    }
+
+    [Fact]
+    public void A_picture_slid_onto_follows_the_finger_and_is_put_away_when_it_lifts()
+    {
+        using var t = new GameTestRuntime();
+        var node = new Node("Sticker") { Position = new Vector2(300, 0), Size = new Vector2(120, 120) };
+        var drag = node.AddComponent(new DragHandmade { image = node.AddComponent<Image>() });
+        t.Host.Frame();
+        t.Rt.Input.Post(PointerAction.Down, new Vector2(0, 0));
+        t.Host.Frame();
+        foreach (var x in new[] { 100f, 200f, 300f, 250f, 150f })
+        {
+            t.Rt.Input.Post(PointerAction.Move, new Vector2(x, 0));
+            t.Host.Frame();
+        }
+        Assert.True(drag.dragging);
+        Assert.Equal(150, node.WorldPosition.X, 1);
+        t.Rt.Input.Post(PointerAction.Up, new Vector2(150, 0));
+        t.Host.Frame();
+        Assert.False(drag.dragging);
+        Assert.False(node.ActiveSelf);
+    }
+}
