@@ -66,6 +66,18 @@ public sealed class SvgRasterizer : IDisposable
         });
     }
 
+    /// <summary><see cref="Render"/> into native memory.</summary>
+    public static NativePixels RenderNative(SKPicture picture, int width, int height)
+    {
+        var cull = picture.CullRect;
+        return Pixels.PaintNative(width, height, c =>
+        {
+            c.Scale(width / cull.Width, height / cull.Height);
+            c.Translate(-cull.Left, -cull.Top);
+            c.DrawPicture(picture);
+        });
+    }
+
     public void Dispose()
     {
         lock (gate)
