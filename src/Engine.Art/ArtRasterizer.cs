@@ -29,6 +29,7 @@ public sealed class ArtRasterizer : IDisposable
     readonly Dictionary<(string, int, int), RasterImage> cache = new();
     readonly LinkedList<(string, int, int)> lru = new();
     readonly HashSet<string> reported = new();
+    readonly Dictionary<string, AlphaMap?> alphaMaps = new();
     readonly List<RasterTiming> timings = new();
     long cachedBytes;
 
@@ -208,15 +209,22 @@ public sealed class ArtRasterizer : IDisposable
     /// null for art that cannot be drawn, so its whole rectangle counts.</summary>
     public AlphaMap? MakeAlphaMap(Sprite sprite)
     {
+        // one map per picture, whatever the number of sprites showing it: a few kilobytes each, kept
+        lock (gate) { if (alphaMaps.TryGetValue(sprite.Key, out var known)) return known; }
         var size = sprite.Size;
         if (!(size.X > 0) || !(size.Y > 0)) size = new Vector2(AlphaMapSide, AlphaMapSide);
         float k = AlphaMapSide / MathF.Max(size.X, size.Y);
         int w = Math.Max(1, (int)MathF.Round(size.X * k)), h = Math.Max(1, (int)MathF.Round(size.Y * k));
         var img = RasterizeExact(sprite.Key, sprite.Source, w, h);
-        if (img.IsPlaceholder) return null;
-        var a = new byte[w * h];
-        for (int i = 0; i < a.Length; i++) a[i] = img.Rgba[i * 4 + 3];
-        return new AlphaMap(w, h, a);
+        AlphaMap? map = null;
+        if (!img.IsPlaceholder)
+        {
+            var a = new byte[w * h];
+            for (int i = 0; i < a.Length; i++) a[i] = img.Rgba[i * 4 + 3];
+            map = new AlphaMap(w, h, a);
+        }
+        if (sprite.Source is SvgFileSource) lock (gate) alphaMaps[sprite.Key] = map; // other sources may change under one key
+        return map;
     }
 
     /// <summary>Makes sprites' alpha maps through this rasteriser.</summary>
@@ -266,7 +274,7 @@ public sealed class ArtRasterizer : IDisposable
     /// <summary>Drops cached pixels (and, for text sources, nothing else: parsed pictures stay).</summary>
     public void ClearCache()
     {
-        lock (gate) { cache.Clear(); lruIndex.Clear(); lru.Clear(); cachedBytes = 0; }
+        lock (gate) { cache.Clear(); lruIndex.Clear(); lru.Clear(); cachedBytes = 0; alphaMaps.Clear(); }
     }
 
     public void Dispose() { ClearCache(); svg.Dispose(); }
