@@ -114,6 +114,7 @@ public static class HarnessCommands
                 game.BeginFrame();
                 int code = host.Run();
                 if (code != 0) Console.Error.WriteLine($"frames --window: the window ended with code {code}");
+                Console.WriteLine("art: " + host.ArtSummary);
             }
             else
             {

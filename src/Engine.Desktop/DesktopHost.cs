@@ -74,6 +74,8 @@ public sealed class DesktopHost
     bool focused = true, minimised;
 
     public FrameStats Stats { get; } = new();
+    /// <summary>After <see cref="Run"/>: the pictures on the GPU, their memory and budget, uploads, let-gos and rasterising time.</summary>
+    public string ArtSummary { get; private set; } = "";
     public bool ScreenshotSaved { get; private set; }
 
     public DesktopHost(Runtime runtime, DesktopOptions? options = null)
@@ -90,6 +92,7 @@ public sealed class DesktopHost
         double SinceStart() => (DateTime.Now - started).TotalMilliseconds;
         Stats.HostStartMs = SinceStart();
         var art = o.Art ?? ArtRasterizer.Shared;
+        NativeHeap.ReturnBigBuffers();
         // the first frame is stepped now and its art drawn on other threads while the window and the font come up,
         // so the first frame shown is the game's, not an empty canvas
         var textures = new TextureCache(art) { UseAtlas = o.UseAtlas, BudgetBytes = TextureCache.BudgetFor(o.Width, o.Height) };
@@ -208,8 +211,9 @@ public sealed class DesktopHost
         rt.SignalFocus(false);
         rt.SignalQuit();
         Log.Info("Desktop: " + Stats.StartupSummary);
-        Log.Info("Desktop: " + Stats + $"; {textures.Count} pictures on the GPU ({textures.HeldBytes >> 20} MB of a budget of {textures.BudgetBytes >> 20} MB), " +
-                 $"{textures.Pages} atlas pages, {textures.Uploads} uploads, {textures.Repacks} repacks, {textures.Evictions} let go, {textures.RasterMilliseconds:0} ms rasterising");
+        ArtSummary = $"{textures.Count} pictures on the GPU ({textures.HeldBytes >> 20} MB of a budget of {textures.BudgetBytes >> 20} MB), " +
+                     $"{textures.Pages} atlas pages, {textures.Uploads} uploads, {textures.Repacks} repacks, {textures.Evictions} let go, {textures.RasterMilliseconds:0} ms rasterising";
+        Log.Info("Desktop: " + Stats + "; " + ArtSummary);
         if (rt.Art == textures) rt.Art = AlwaysReady.Instance;
         audio.Dispose();
         drawer.Dispose();
