@@ -75,7 +75,12 @@ internal sealed class ArtWorkers : IDisposable
                 if (job.ParsePath != null) { art.ParseAhead(job.ParsePath); continue; }
                 var sprite = job.Sprite!;
                 NativePixels img; float aspect;
-                try { (img, aspect) = art.RasterizeForTexture(sprite, job.Pixels); }
+                try
+                {
+                    (img, aspect) = art.RasterizeForTexture(sprite, job.Pixels);
+                    // the hit tests' map of the same file, made here rather than on the first tap
+                    if (sprite.Source is SvgFileSource) art.MakeAlphaMap(sprite);
+                }
                 catch (Exception e)
                 {
                     // the rasteriser catches drawing faults itself; this is a last guard so the thread lives on
