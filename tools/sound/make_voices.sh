@@ -175,6 +175,10 @@ digits/6|girl|Six.|tempo 0.85
 digits/7|girl|Seven.|tempo 0.85
 digits/8|girl|Eight.|tempo 0.85
 digits/9|girl|Nine.|tempo 0.85
+# --- the puzzle corner: names of the animal and vehicle pieces ---
+names/girl_duck|girl|Duck.|
+names/girl_bunny|girl|Bunny.|
+names/girl_boat|girl|Boat.|
 TABLE
 }
 
