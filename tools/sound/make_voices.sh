@@ -178,7 +178,7 @@ digits/9|girl|Nine.|tempo 0.85
 # --- the puzzle corner: names of the animal and vehicle pieces ---
 names/girl_duck|girl|Duck.|
 names/girl_bunny|girl|Bunny.|
-names/girl_boat|girl|Boat.|
+names/girl_boat|girl|Boat.|tempo 0.8
 TABLE
 }
 
