@@ -70,6 +70,44 @@ public sealed class PuzzleRig : SessionRig
         Assert.True(Host.RunPointer(), "the drag did not finish");
     }
 
+    // ---------------- the jigsaw ----------------
+
+    public LevelManager? Level => Jigsaw.levelJigsaw;
+    public bool JigsawBoardStill => !Jigsaw.tweenBoard.IsActive;
+
+    /// <summary>Opens the jigsaw and waits until its board is in.</summary>
+    public void OpenJigsaw()
+    {
+        Tap("buttonPlayJigsaw");
+        Until(() => JigsawBoardStill && Jigsaw.board!.WorldPosition == Jigsaw.posBoard!.WorldPosition, "the jigsaw board slides in", 3);
+    }
+
+    public List<ItemLevelJigsaw> ShownThumbs => Jigsaw.listLevels.Where(t => Shown(t)).ToList();
+
+    /// <summary>Presses a piece in the strip, pulls it to <paramref name="at"/> and lets go there.</summary>
+    public void PullTo(ItemPiece item, Vector2 at)
+    {
+        Rt.Input.Script.Press(item.Node.WorldPosition).MoveTo(at, 0.3f).Release();
+        Assert.True(Host.RunPointer(), "the pull did not finish");
+    }
+
+    /// <summary>The strip piece the strip shows first (top down).</summary>
+    public ItemPiece? FirstInStrip => Level!.itemPieces.Where(p => Shown(p) && !p.isSpawned).OrderByDescending(p => p.Node.WorldPosition.Y).FirstOrDefault();
+
+    /// <summary>Puts every piece into its slot as a child would; fails naming the picture and the piece left.</summary>
+    public void FinishJigsaw(string what)
+    {
+        var level = Level!;
+        for (int n = 0; n < level.slotPieces.Length; n++)
+        {
+            var item = FirstInStrip;
+            Assert.True(item != null, $"{what}: no piece in the strip with {level.slotPieces.Count(s => !s.IsFull)} slots empty");
+            PullTo(item!, item!.slotCorrect!.Node.WorldPosition);
+            var slot = item.slotCorrect;
+            Until(() => slot.IsFull && level.pieces.All(p => p.IsDestroyed || !p.IsMoving), $"{what}: piece {item.Name} snaps in", 2);
+        }
+    }
+
     /// <summary>Drags every piece of the puzzle onto its silhouette; fails naming the layout and the piece left.</summary>
     public void FinishPuzzle(string what)
     {
