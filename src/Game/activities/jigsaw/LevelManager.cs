@@ -70,6 +70,7 @@ public sealed class LevelManager : Component
             itemPieces.Add(item);
         }
         Relayout();
+        Log.Info("Jigsaw: the strip holds " + string.Join(", ", itemPieces.Select(p => p.slotCorrect?.Name)));
     }
 
     /// <summary>The strip lists the pieces it shows top down, in their shuffled order, with no gaps.</summary>
