@@ -36,6 +36,15 @@ public sealed record AppOptions
     public bool FixedStep { get; init; }
     /// <summary>Where the remote configuration is read (an https address, or http on this machine); else the stored setting.</summary>
     public string? RemoteConfig { get; init; }
+    /// <summary>The test ad network: its rewarded videos load after a moment and are test ads of our own.</summary>
+    public bool TestAds { get; init; }
+    /// <summary>Base address of the house-ad network ("…/api/v1").</summary>
+    public string? HouseAds { get; init; }
+    /// <summary>Access token of the house-ad network.</summary>
+    public string? HouseAdsKey { get; init; }
+
+    /// <summary>The key of a house-ad server on this machine (tools/HouseAdServer's default).</summary>
+    public const string LocalHouseAdsKey = "pebblewood-local";
 
     public const string Usage = """
         Usage: pebblewood [options]
@@ -56,7 +65,12 @@ public sealed record AppOptions
           --mute             no sound
           --fullscreen       fill the screen
           --log FILE         write the log there (default: game.log in the data folder); it also goes to stderr
-          --remote-config URL  read the remote configuration from this https address (http only on 127.0.0.1)
+          --test-ads         rewarded videos from the test ad network (test ads of our own, after a moment)
+          --house-ads URL    the house-ad network's address, e.g. http://127.0.0.1:5580/api/v1 (https, or
+                             http on this machine only); without it house ads are off
+          --house-ads-key K  its access token (default for a server on this machine: its local key)
+          --remote-config URL  read the remote configuration from this https address (http only on 127.0.0.1),
+                             e.g. the house-ad server's http://127.0.0.1:5580/remote-config (the replay locked)
           --help             show this text
 
         Developer options:
@@ -133,6 +147,9 @@ public sealed record AppOptions
                 case "--fullscreen": o = o with { Fullscreen = Flag() }; break;
                 case "--demo": o = o with { Demo = Flag() }; break;
                 case "--no-atlas": o = o with { NoAtlas = Flag() }; break;
+                case "--test-ads": o = o with { TestAds = Flag() }; break;
+                case "--house-ads": o = o with { HouseAds = Text() }; break;
+                case "--house-ads-key": o = o with { HouseAdsKey = Text() }; break;
                 case "--fixed-step": o = o with { FixedStep = Flag() }; break;
                 case "--data-dir": o = o with { DataDir = Text() }; break;
                 case "--screenshot": o = o with { Screenshot = Text() }; break;
@@ -161,6 +178,9 @@ public sealed record AppOptions
             return (null, $"--state: there is no state '{o.State}'; the states are {GameStart.StateNames}");
         if (o.RemoteConfig != null && !IsConfigAddress(o.RemoteConfig))
             return (null, $"--remote-config needs an https address (plain http only on this machine), not '{o.RemoteConfig}'");
+        if (o.HouseAds != null && !IsConfigAddress(o.HouseAds))
+            return (null, $"--house-ads needs an https address, or http on this machine, not '{o.HouseAds}'");
+        if (o.HouseAdsKey != null && o.HouseAds == null) return (null, "--house-ads-key needs --house-ads");
         if (o.Headless && o.Screenshot != null) return (null, "--screenshot needs a window; it cannot be used with --headless");
         if (o.Screenshot != null && !o.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             return (null, $"--screenshot writes a PNG: the file name must end in .png, not '{o.Screenshot}'");
@@ -170,4 +190,8 @@ public sealed record AppOptions
     /// <summary>The same rule the game applies when it reads the document: https, or plain http to this machine.</summary>
     static bool IsConfigAddress(string url) => Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri)
         && (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback));
+
+    /// <summary>The house-ad key to use: the one given, else the local server's for an address on this machine.</summary>
+    public string? EffectiveHouseAdsKey =>
+        HouseAdsKey ?? (HouseAds != null && Uri.TryCreate(HouseAds, UriKind.Absolute, out var u) && u.IsLoopback ? LocalHouseAdsKey : null);
 }

@@ -20,6 +20,7 @@ public static class GameStart
             if (ParseState(o.State) is { } s) state = s;
             else Log.Error($"Game: there is no state '{o.State}'; starting at {state}");
         }
+        Tavi.Ads.AdsOptions.Current = new Tavi.Ads.AdsOptions { TestAds = o.TestAds, HouseAdsUrl = o.HouseAds, HouseAdsKey = o.EffectiveHouseAdsKey };
         GameBoot.Start(rt, state, o.Mute);
     }
 

@@ -32,6 +32,7 @@ public class GameTestRuntime : IDisposable
         this.http = http;
         this.services = services;
         SingletonManager.ResetAll();
+        Tavi.Ads.AdsOptions.Current = new Tavi.Ads.AdsOptions();
         Reachability = reachability ?? new FixedReachability(online);
         if (services) ServiceClient.Options = options ?? new ServiceOptions();
         Rt = new Runtime(new RuntimeOptions { Seed = seed, Http = http, Reachability = Reachability, DataDirectory = dataDirectory });
@@ -99,6 +100,7 @@ public class GameTestRuntime : IDisposable
         var dir = Rt.Data.Root;
         Rt.Dispose();
         ServiceClient.Options = new ServiceOptions();
+        Tavi.Ads.AdsOptions.Current = new Tavi.Ads.AdsOptions();
         if (deleteFolder) { try { Directory.Delete(dir, true); } catch { } }
     }
 }

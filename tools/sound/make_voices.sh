@@ -175,6 +175,12 @@ digits/6|girl|Six.|tempo 0.85
 digits/7|girl|Seven.|tempo 0.85
 digits/8|girl|Eight.|tempo 0.85
 digits/9|girl|Nine.|tempo 0.85
+# --- tracing: the classmates' names, said when a name is written ---
+names/girl_mia|girl|Mia!|tempo 0.9
+names/girl_leo|girl|Leo!|tempo 0.9
+names/girl_amara|girl|Amara!|tempo 0.9
+names/girl_kenji|girl|Kenji!|tempo 0.9
+names/girl_sofia|girl|Sofia!|tempo 0.9
 # --- the puzzle corner: names of the animal and vehicle pieces ---
 names/girl_duck|girl|Duck.|
 names/girl_bunny|girl|Bunny.|

@@ -38,12 +38,12 @@ public sealed class AdsManager : Component
     void Setup()
     {
         Node.MarkPersistent();
-        UseSources(Node.AddComponent<NoAdNetwork>(), Node.AddComponent<NoHouseAds>());
+        UseSources(Node.AddComponent<AdsAdmob>(), Node.AddComponent<PlimoAdsManager>());
     }
 
     /// <summary>
-    /// Puts sources behind the facade and sets them up. The ad network parts call it with their adapters;
-    /// tests call it with sources of their own.
+    /// Puts sources behind the facade and sets them up: the ad network adapter and the house network at
+    /// creation; tests call it with sources of their own.
     /// </summary>
     public void UseSources(IRewardVideoSource adNetwork, IHouseVideoSource? house = null)
     {

@@ -8,6 +8,8 @@ public sealed class Bootstrap : Component
     protected override void OnCreate()
     {
         if (Node.Parent == null) Node.MarkPersistent();
+        // the first scene comes before the game registers its assets: the ad parts' own must be there first
+        MonetizationAssets.RegisterDefaults(Rt.Resources);
         AdsManager.Instance.Preload(Node);
     }
 }

@@ -16,6 +16,7 @@ public static class ServiceAssets
         if (!resources.Contains(LocalDataManager.AssetName)) resources.RegisterFactory(LocalDataManager.AssetName, () => new LocalDataManager());
         if (!resources.Contains(GAManager.AssetName)) resources.RegisterFactory(GAManager.AssetName, () => new GAManager());
         if (!resources.Contains(FirebaseMessageManager.AssetName)) resources.RegisterFactory(FirebaseMessageManager.AssetName, () => new FirebaseMessageManager());
+        Tavi.Ads.MonetizationAssets.RegisterDefaults(resources);
         if (!resources.Contains(FirebaseManager.DefaultsResource)) resources.Register(FirebaseManager.DefaultsResource, DefaultRemoteConfig);
     }
 }

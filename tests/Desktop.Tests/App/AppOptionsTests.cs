@@ -18,6 +18,9 @@ public class AppOptionsTests
         { "--remote-config https://config.example/doc.json", new AppOptions { RemoteConfig = "https://config.example/doc.json" } },
         { "--remote-config http://127.0.0.1:8080/doc", new AppOptions { RemoteConfig = "http://127.0.0.1:8080/doc" } },
         { "--state hideandseek --demo", new AppOptions { State = "hideandseek", Demo = true } },
+        { "--test-ads --house-ads http://127.0.0.1:5580/api/v1", new AppOptions { TestAds = true, HouseAds = "http://127.0.0.1:5580/api/v1" } },
+        { "--house-ads https://ads.example.com/api/v1 --house-ads-key k1 --remote-config https://cfg.example.com/c.json",
+            new AppOptions { HouseAds = "https://ads.example.com/api/v1", HouseAdsKey = "k1", RemoteConfig = "https://cfg.example.com/c.json" } },
     };
 
     [Theory]
@@ -49,6 +52,10 @@ public class AppOptionsTests
     [InlineData("--remote-config http://config.example/doc", "needs an https address")]
     [InlineData("--remote-config file:///etc/passwd", "needs an https address")]
     [InlineData("--remote-config doc.json", "needs an https address")]
+    [InlineData("--house-ads http://ads.example.com/api/v1", "https address, or http on this machine")]
+    [InlineData("--house-ads ads", "https address")]
+    [InlineData("--house-ads-key k", "needs --house-ads")]
+    [InlineData("--test-ads=yes", "takes no value")]
     public void Refuses_with_a_clear_message(string line, string message)
     {
         var (o, error) = AppOptions.Parse(Split(line));
@@ -59,9 +66,17 @@ public class AppOptionsTests
     [Fact]
     public void Usage_lists_every_option()
     {
-        foreach (var opt in new[] { "--data-dir", "--headless", "--frames", "--screenshot", "--state", "--seed", "--script", "--mute", "--fullscreen", "--log", "--help", "--demo", "--fixed-step", "HideAndSeek" })
+        foreach (var opt in new[] { "--data-dir", "--headless", "--frames", "--screenshot", "--state", "--seed", "--script", "--mute", "--fullscreen", "--log", "--help", "--demo", "--fixed-step", "--test-ads", "--house-ads", "--house-ads-key", "--remote-config", "HideAndSeek" })
             Assert.Contains(opt, AppOptions.Usage);
     }
+
+    [Theory]
+    [InlineData("--house-ads http://127.0.0.1:5580/api/v1", AppOptions.LocalHouseAdsKey)]
+    [InlineData("--house-ads http://127.0.0.1:5580/api/v1 --house-ads-key mine", "mine")]
+    [InlineData("--house-ads https://ads.example.com/api/v1", null)]
+    [InlineData("", null)]
+    public void Only_a_house_server_on_this_machine_gets_the_local_key_unasked(string line, string? key)
+        => Assert.Equal(key, AppOptions.Parse(Split(line)).Options!.EffectiveHouseAdsKey);
 
     static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
 }

@@ -37,6 +37,14 @@ public sealed class RoomPictureTests : IClassFixture<RoomRenders>
             [{"at": 4, "tap": "Kid0"},
              {"at": 5, "tap": "giftButton"}]
             """),
+        // the tracing board: the A's first stroke written, the second half way
+        new("tracing", "PlayTracing", 630, """
+            [{"at": 2, "tap": "buttonPlaySession"},
+             {"at": 4, "tap": "typeTracing0"},
+             {"at": 5, "tap": [-560, 155]},
+             {"at": 7, "drag": [-200, 328], "to": [-414, -100], "over": 0.6},
+             {"at": 8.5, "drag": [-200, 328], "to": [14, -100], "over": 4}]
+            """),
     };
 
     public static TheoryData<string> RoomNames()

@@ -55,7 +55,7 @@ public class AdsManagerTests
     public void With_no_source_ready_closed_is_called_at_once_and_nothing_is_counted()
     {
         using var t = new GameTestRuntime();
-        var ads = AdsManager.Instance; // the sources the game has until the ad network parts come
+        var ads = AdsManager.Instance; // no configuration: the adapter stays idle, the house network off
         Assert.False(ads.HasRewardVideo);
         int success = 0, closed = 0;
         ads.ShowRewardVideo(() => success++, () => closed++);
@@ -74,7 +74,8 @@ public class AdsManagerTests
         Assert.Same(ads, AdsManager.Instance);
         Assert.Equal("AdsManager", ads.Node.Name);
         Assert.True(ads.Node.Persistent);
-        Assert.IsType<NoAdNetwork>(ads.AdmobControl);
+        Assert.IsType<AdsAdmob>(ads.AdmobControl);
+        Assert.IsType<PlimoAdsManager>(ads.PlimoAdsControl);
 
         var boot = new Node("Bootstrap").AddComponent<Bootstrap>();
         Assert.Same(boot.Node, ads.Node.Parent);

@@ -23,10 +23,10 @@ public static class JigsawTemplate
     public const float StripSpacing = 300;
     public static readonly Vector2 LevelCloseAt = new(860, 470), CloseSize = PuzzleTemplate.CloseSize;
 
-    // the grid: five thumbnails a row, two rows, under the two type buttons
-    public static readonly Vector2 ThumbSize = new(290, 188), ThumbPicture = new(256, 146);
-    public const int ThumbCols = 5;
-    public const float ThumbSpacingX = 305, ThumbRow0 = 70, ThumbSpacingY = 250;
+    // the grid: six thumbnails a row, two rows, under the two type buttons
+    public static readonly Vector2 ThumbSize = new(250, 164), ThumbPicture = new(220, 126);
+    public const int ThumbCols = 6;
+    public const float ThumbSpacingX = 262, ThumbRow0 = 70, ThumbSpacingY = 230;
     public static readonly Vector2 PictureButtonAt = new(-100, 330), AlphabetButtonAt = new(100, 330), TypeButtonSize = new(160, 160);
 
     static readonly Color Dim = Color.Hex("#3a2340").WithAlpha(0.45f);
@@ -49,8 +49,9 @@ public static class JigsawTemplate
         j.groupLevels = levels;
         j.contentLevels = new Node("contentLevels", levels);
 
-        j.ButtonJigsawPicture = TypeButton(levels, "ButtonJigsawPicture", "button_jigsaw_picture.svg", PictureButtonAt, "places/garden.svg");
-        j.ButtonJigsawAlphabet = TypeButton(levels, "ButtonJigsawAlphabet", "button_jigsaw_alphabet.svg", AlphabetButtonAt, F + "entry_jigsaw.svg");
+        j.ButtonJigsawPicture = TypeButton(levels, "ButtonJigsawPicture", "button_jigsaw_picture.svg", PictureButtonAt, JigsawContent.Picture("garden"));
+        j.ButtonJigsawAlphabet = TypeButton(levels, "ButtonJigsawAlphabet", "button_jigsaw_alphabet.svg", AlphabetButtonAt,
+            StrokeLetters.Picture("Aa", 70, Color.Hex("#ff6b6b")));
         j.ButtonCloseJigsaw = SceneKit.Button(board, "ButtonCloseJigsaw", F + "close.svg", PuzzleTemplate.CloseAt, CloseSize);
         // closing at once, without the board's slide, is kept for a way out that needs no animation; no button shows it
         j.ButtonCloseJigsawLevels = SceneKit.Button(board, "ButtonCloseJigsawLevels", F + "close.svg", PuzzleTemplate.CloseAt, CloseSize);
@@ -61,7 +62,7 @@ public static class JigsawTemplate
         return j;
     }
 
-    static ButtonBase TypeButton(Node parent, string name, string plate, Vector2 at, string icon)
+    static ButtonBase TypeButton(Node parent, string name, string plate, Vector2 at, Sprite icon)
     {
         var b = SceneKit.Button(parent, name, F + plate, at, TypeButtonSize);
         var pic = SceneKit.Picture(b.Node, "Icon", icon, new Vector2(0, 4), new Vector2(110, 110), taps: false);

@@ -62,7 +62,7 @@ public static class PuzzleTemplate
         var entries = new Node("Entries", box);
         puzzle.buttonPlaySession = SceneKit.Button(entries, "buttonPlaySession", F + "entry_puzzle.svg", EntryPuzzleAt, EntrySize);
         puzzle.buttonPlayJigsaw = SceneKit.Button(entries, "buttonPlayJigsaw", F + "entry_jigsaw.svg", EntryJigsawAt, EntrySize);
-        entries.AddComponent<Bob>();
+        entries.AddComponent(new Bob { height = 14, seconds = 1.1f });
 
         var mode = new Node("puzzleGO", box) { Size = Canvas };
         SceneKit.Veil(mode, "puzzleVeil", Dim).Node.SetActive(true);
@@ -160,22 +160,4 @@ public static class PuzzleTemplate
         node.SetActive(false);
         return node.AddComponent(level);
     }
-}
-
-/// <summary>The corner's entry buttons bob gently, so a child sees there is something to tap.</summary>
-public sealed class Bob : Component
-{
-    public float height = 14, seconds = 1.1f;
-    Vector2 rest;
-    bool known;
-
-    protected override void OnEnable()
-    {
-        if (!known) { rest = Node.Position; known = true; }
-        Node.KillTweens();
-        Node.Position = rest;
-        Node.MoveLocalY(rest.Y + height, seconds).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
-    }
-
-    protected override void OnDisable() => Node.KillTweens();
 }

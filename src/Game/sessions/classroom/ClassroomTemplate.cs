@@ -47,7 +47,7 @@ public static class ClassroomTemplate
         var arrange = BuildArrange(root);
         var unbox = BuildUnbox(root, session);
         var puzzle = PuzzleTemplate.Build(root, session);
-        var tracing = ClassroomCorner.Build(root, "sessionTracing", ClassroomCorner.Kind.Tracing);
+        var tracing = SessionTracingTemplate.Build(root, session);
         session.sessionArrange = arrange;
         session.sessionUnbox = unbox;
         session.sessionPuzzle = puzzle;

@@ -7,27 +7,36 @@ namespace Pebblewood.Game.Tests.Sessions.Puzzle;
 
 public class JigsawTests
 {
-    [Fact]
-    public void Every_picture_jigsaw_can_be_finished_shines_and_brings_the_grid_back()
+    [Theory]
+    [InlineData(SessionJigsaw.JigsawType.Picture)]
+    [InlineData(SessionJigsaw.JigsawType.Alphabet)]
+    public void Every_jigsaw_can_be_finished_shines_and_brings_the_grid_back(SessionJigsaw.JigsawType type)
     {
         using var r = new PuzzleRig();
         r.OpenJigsaw();
-        int count = ResourcesData.Instance.GameDataSO!.jigsawData.Picture.Count;
+        var data = ResourcesData.Instance.GameDataSO!.jigsawData;
+        int count = (type == SessionJigsaw.JigsawType.Picture ? data.Picture : data.Alphabet).Count;
         Assert.True(count >= 10, $"{count} pictures");
+        if (type == SessionJigsaw.JigsawType.Alphabet)
+        {
+            r.Tap("ButtonJigsawAlphabet");
+            r.Until(() => r.JigsawBoardStill && r.Jigsaw.shownType == type, "the alphabet grid", 3);
+        }
         Assert.Equal(count, r.ShownThumbs.Count);
         for (int k = 0; k < count; k++)
         {
             r.Tap("Thumb" + k);
+            Assert.Same((type == SessionJigsaw.JigsawType.Picture ? data.Picture : data.Alphabet)[k], r.Level!.imageHint!.Sprite);
             var level = r.Level!;
             Assert.False(r.Shown(r.Jigsaw.selectLevelGO));
             Assert.Equal(level.slotPieces.Length, level.itemPieces.Count);
             // each strip piece belongs to the slot whose shape it has
             Assert.All(level.itemPieces, p => Assert.Same(p.slotCorrect!.Shape, p.Node.GetComponent<Image>()!.Sprite));
 
-            r.FinishJigsaw("picture " + k);
-            r.Until(() => level.IsWon, $"picture {k} is done", 2);
+            r.FinishJigsaw($"{type} {k}");
+            r.Until(() => level.IsWon, $"{type} {k} is done", 2);
             Assert.True(r.Shown(level.imageHint));
-            Assert.True(level.imageHint!.Node.GetComponent<Shine>()!.IsPlaying, $"picture {k} shines");
+            Assert.True(level.imageHint!.Node.GetComponent<Shine>()!.IsPlaying, $"{type} {k} shines");
             // every piece shows its part of the picture: its copy lies where the full picture does
             foreach (var slot in level.slotPieces)
             {
@@ -142,15 +151,6 @@ public class JigsawTests
         r.Until(() => r.JigsawBoardStill && r.Jigsaw.shownType == SessionJigsaw.JigsawType.Alphabet, "the alphabet grid", 3);
         r.Tap("Thumb1");
         Assert.Contains("entry_jigsaw", r.Level!.imageHint!.Sprite!.Key);
-    }
-
-    [Fact]
-    public void Without_alphabet_pictures_the_alphabet_button_is_not_offered()
-    {
-        using var r = new PuzzleRig();
-        r.OpenJigsaw();
-        Assert.False(r.Shown(r.Jigsaw.ButtonJigsawAlphabet));
-        Assert.True(r.Shown(r.Jigsaw.ButtonJigsawPicture));
     }
 
     [Fact]

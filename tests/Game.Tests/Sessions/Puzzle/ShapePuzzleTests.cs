@@ -13,7 +13,6 @@ public class ShapePuzzleTests
         Assert.True(r.Shown(r.Puzzle.buttonPlaySession));
         Assert.True(r.Shown(r.Puzzle.buttonPlayJigsaw));
         Assert.False(r.Shown(r.Puzzle.puzzleGO));
-        Assert.Null(r.Classroom.sessionPuzzle!.GetComponent<ClassroomCorner>());
         Assert.DoesNotContain(r.T.Lines(LogLevel.Info), l => l.Contains("Stand-in: PlayPuzzle"));
     }
 

@@ -1,0 +1,15 @@
+using Pebblewood.Engine;
+
+namespace Tavi.Ads;
+
+/// <summary>The ad parts' data assets, made from the options and the stored settings of the run.</summary>
+public static class MonetizationAssets
+{
+    public static void RegisterDefaults(ResourceRegistry resources)
+    {
+        foreach (var name in new[] { AdmobConfig.AndroidAsset, AdmobConfig.OtherAsset })
+            if (!resources.Contains(name)) resources.RegisterFactory(name, () => AdmobConfig.Default(AdsOptions.Current));
+        if (!resources.Contains(PlimoAdsConfig.AssetName))
+            resources.RegisterFactory(PlimoAdsConfig.AssetName, () => PlimoAdsConfig.FromSettings(AdsOptions.Current, Runtime.Current!.Settings));
+    }
+}

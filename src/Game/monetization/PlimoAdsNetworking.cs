@@ -1,0 +1,277 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Pebblewood.Engine;
+using Tavi.FirebaseLib.FCM;
+
+namespace Tavi.Ads;
+
+/// <summary>The house-ad network's settings; a data asset ("PlimoAds config").</summary>
+public sealed class PlimoAdsConfig
+{
+    public const string AssetName = "PlimoAds config";
+    /// <summary>Stored-settings keys of the deployment's values.</summary>
+    public const string UrlSettingKey = "plimo_url", DevUrlSettingKey = "plimo_url_dev", KeySettingKey = "plimo_api_key",
+        IpLookupSettingKey = "plimo_ip_lookup_url";
+    /// <summary>This game's id at the house network.</summary>
+    public const int PebblewoodStoreId = 1;
+
+    public bool enableLog;
+    public bool useDevServer;
+    public bool sendTrackingWhileEditor;
+    public bool isBlockAds;
+    public int gameStoreIdAndroid = PebblewoodStoreId, gameStoreIdIos = PebblewoodStoreId;
+    public string apiKey = "";
+    /// <summary>Production and development bases, each ending in "/api/v1".</summary>
+    public string URL_Main = "", URL_Dev = "";
+    /// <summary>The IP-geolocation look-up (a JSON answer with countryCode and region).</summary>
+    public string ipLookupUrl = "";
+
+    public bool EnableLog => enableLog;
+    public bool SendTrackingWhileEditor => sendTrackingWhileEditor;
+    public bool IsBlockAds => isBlockAds;
+    public int GameStoreId => AdsOptions.IsAndroid ? gameStoreIdAndroid : gameStoreIdIos;
+    public string ApiKey => apiKey;
+    public string URL => useDevServer ? URL_Dev : URL_Main;
+    public string IpLookupUrl => ipLookupUrl;
+
+    /// <summary>The values of this installation: the options first, then the stored settings; no address leaves house ads off.</summary>
+    public static PlimoAdsConfig FromSettings(AdsOptions o, StoredSettings s) => new()
+    {
+        enableLog = true,
+        URL_Main = (o.HouseAdsUrl ?? s.GetString(UrlSettingKey, "")).Trim().TrimEnd('/'),
+        URL_Dev = s.GetString(DevUrlSettingKey, "").Trim().TrimEnd('/'),
+        apiKey = o.HouseAdsKey ?? s.GetString(KeySettingKey, ""),
+        ipLookupUrl = (o.IpLookupUrl ?? s.GetString(IpLookupSettingKey, "")).Trim(),
+    };
+}
+
+/// <summary>The device record posted with every command, in this field order.</summary>
+public sealed class DataPost
+{
+    public string device_id = "";
+    public string email = "";
+    public string country_code = "";
+    public string region_code = "";
+    public string year_of_birth = "2020";
+    public string gender = "m";
+    public string device_type = "";
+    public string brand = "Unknow";
+    public string manufacturer = "Unknow";
+    public string os_system = "";
+    public string os_version = "Unknow";
+    public string screen_resolution = "";
+    public string game_store_id = "";
+    public string fb_token = "";
+    public string fb_topic = "Game";
+}
+
+/// <summary>The IP-geolocation answer; only countryCode and region are used.</summary>
+public sealed class IpUser
+{
+    public string? status, country, countryCode, region, regionName, city, zip;
+    public float lat, lon;
+    public string? timezone, isp, org, @as, query;
+}
+
+/// <summary>
+/// The house-ad network's client: builds the device record once per run and posts it with a command.
+/// Posts made before the record exists wait for it in order; every callback runs exactly once, on the main
+/// thread, with false on any failure (a refused address, an error, a time-out, an answer whose code is not 200).
+/// </summary>
+public static class PlimoAdsNetworking
+{
+    public enum RequestMethob { POST = 0, GET = 1, PUT = 2 }
+
+    public const string DeviceIdKey = "plimo_device_id";
+    public const string PlaceholderEmail = "user@pebblewood.example";
+    public const string Unknown = "Unknow";
+    public const string Redacted = "<redacted>";
+
+    /// <summary>Seconds a request may take before it counts as failed.</summary>
+    public static float TimeoutSeconds = 30;
+
+    static readonly JsonSerializerOptions Fields = new() { IncludeFields = true };
+    // the log is read by people: "<redacted>" as it stands, not escaped
+    static readonly JsonSerializerOptions LogJson = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    /// <summary>The client's state for one run: the host, the record and the posts waiting for it.</summary>
+    sealed class State
+    {
+        public Component? mono;
+        public bool enableLog;
+        public DataPost? dataPost;
+        public bool isDataPostable;
+        public bool lookingUp;
+        public readonly List<(string Cmd, Action<bool, string>? Done)> waiting = new();
+    }
+
+    static readonly Tavi.Common.RuntimeSlot<State> slot = new();
+    static State S => slot.GetOrMake(() => new State())!;
+
+    /// <summary>True here: a desktop build is never the engine's editor.</summary>
+    public static bool IsSendTracking => true;
+
+    public static DataPost? Record => S.dataPost;
+
+    static PlimoAdsConfig? Config => (S.mono as PlimoAdsManager ?? AdsManager.Instance.PlimoAdsControl as PlimoAdsManager)?.Config;
+
+    public static void Init(Component mono, bool enableLog, Action<bool, string>? onComplete)
+    {
+        S.mono = mono;
+        S.enableLog = enableLog;
+        PostData(ConstValue.Token, onComplete);
+    }
+
+    public static void PostData(string cmd, Action<bool, string>? onComplete = null)
+    {
+        var done = Once(onComplete);
+        if (cmd != ConstValue.AdGet && !IsSendTracking) { done?.Invoke(true, "No send tracking"); return; }
+        S.waiting.Add((cmd, done));
+        if (S.isDataPostable) { SendWaiting(); return; }
+        if (!S.lookingUp) LookUpDevice();
+    }
+
+    static Action<bool, string>? Once(Action<bool, string>? a)
+    {
+        if (a == null) return null;
+        bool called = false;
+        return (ok, text) => { if (called) return; called = true; a(ok, text); };
+    }
+
+    static void LookUpDevice()
+    {
+        S.lookingUp = true;
+        var rt = Runtime.Current!;
+        var url = Config?.IpLookupUrl ?? "";
+        if (SafeAddress(url, out _) is not { } lookup) { Located(rt, false, null); return; }
+        rt.Http.Get(lookup, r => Located(rt, r.Ok, r.Ok ? r.Text : null), timeoutSeconds: TimeoutSeconds);
+    }
+
+    static void Located(Runtime rt, bool ok, string? text)
+    {
+        if (rt != Runtime.Current || rt.IsDisposed) return;
+        string country = Unknown, region = Unknown;
+        if (ok && text != null)
+        {
+            try
+            {
+                var ip = JsonSerializer.Deserialize<IpUser>(text, Fields);
+                if (!string.IsNullOrEmpty(ip?.countryCode)) country = ip.countryCode;
+                if (!string.IsNullOrEmpty(ip?.region)) region = ip.region;
+                if (ip == null) ok = false;
+            }
+            catch (JsonException) { ok = false; }
+        }
+        AdsManager.Log(ConstValue.PlimoAds, "Get ip: " + (ok ? "Success" : "Fail"), Config?.EnableLog ?? false);
+        var st = S;
+        st.dataPost = BuildRecord(rt, country, region);
+        st.isDataPostable = true;
+        st.lookingUp = false;
+        SendWaiting();
+    }
+
+    static DataPost BuildRecord(Runtime rt, string country, string region)
+    {
+        // a random id made once per installation, never the machine's own
+        var id = rt.Settings.GetString(DeviceIdKey, "");
+        if (id.Length == 0) { id = Guid.NewGuid().ToString("N"); rt.Settings.SetString(DeviceIdKey, id); }
+        return new DataPost
+        {
+            device_id = id,
+            email = PlaceholderEmail,
+            country_code = country,
+            region_code = region,
+            device_type = "Desktop",
+            os_system = System.Runtime.InteropServices.RuntimeInformation.OSDescription,
+            screen_resolution = string.Format(CultureInfo.InvariantCulture, "{0}x{1}", (int)Runtime.CanvasSize.X, (int)Runtime.CanvasSize.Y),
+            game_store_id = (Config?.GameStoreId ?? PlimoAdsConfig.PebblewoodStoreId).ToString(CultureInfo.InvariantCulture),
+            fb_token = FirebaseMessageManager.Instance.UserToken,
+        };
+    }
+
+    static void SendWaiting()
+    {
+        var st = S;
+        var posts = st.waiting.ToArray();
+        st.waiting.Clear();
+        var body = JsonSerializer.Serialize(st.dataPost, Fields);
+        foreach (var (cmd, done) in posts)
+            RequestServer(cmd, RequestMethob.POST, body, Config?.ApiKey ?? "", done);
+    }
+
+    /// <summary>The body as the log shows it: the device id and the push token left out.</summary>
+    public static string Redact(string body)
+    {
+        try
+        {
+            if (JsonNode.Parse(body) is JsonObject o)
+            {
+                foreach (var k in new[] { "device_id", "fb_token" }) if (o.ContainsKey(k)) o[k] = Redacted;
+                return o.ToJsonString(LogJson);
+            }
+        }
+        catch (JsonException) { }
+        return Redacted;
+    }
+
+    /// <summary>https, or plain http to this machine only; anything else is refused.</summary>
+    static string? SafeAddress(string url, out string reason)
+    {
+        if (string.IsNullOrWhiteSpace(url)) { reason = "no address is set"; return null; }
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) { reason = "not an address"; return null; }
+        if (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback)) { reason = ""; return uri.AbsoluteUri; }
+        reason = "an https address is needed";
+        return null;
+    }
+
+    static void RequestServer(string cmd, RequestMethob method, string data, string header, Action<bool, string>? onComplete)
+    {
+        var log = Config?.EnableLog ?? false;
+        AdsManager.Log("Request-" + cmd, Redact(data), log);
+        var baseUrl = Config?.URL ?? "";
+        var shown = baseUrl + "/" + cmd + "/?access_token=";
+        var url = shown + Uri.EscapeDataString(header);
+        var rt = Runtime.Current!;
+        if (SafeAddress(baseUrl, out var reason) == null)
+        {
+            AdsManager.LogError(ConstValue.PlimoAds, $"'{baseUrl}' refused: {reason}");
+            // answered in a later frame, as every request is
+            if (onComplete != null) rt.MainThread.Post(() => onComplete(false, reason));
+            return;
+        }
+        AdsManager.Log("URL", method + " " + shown, log);
+        rt.Http.Post(url, data, "application/json", r =>
+        {
+            if (rt.IsDisposed) return;
+            if (r.Outcome is HttpOutcome.ConnectionError or HttpOutcome.DataError)
+            {
+                var error = r.Error ?? "connection error";
+                AdsManager.LogError(ConstValue.PlimoAds, error);
+                onComplete?.Invoke(false, error);
+                return;
+            }
+            var text = r.Text;
+            if (r.Outcome == HttpOutcome.ProtocolError)
+            {
+                AdsManager.LogError(ConstValue.PlimoAds, text);
+                onComplete?.Invoke(false, text);
+                return;
+            }
+            AdsManager.Log(ConstValue.PlimoAds, text, S.enableLog);
+            onComplete?.Invoke(IsCode200(text), text);
+        }, timeoutSeconds: TimeoutSeconds);
+    }
+
+    static bool IsCode200(string text)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            return doc.RootElement.ValueKind == JsonValueKind.Object
+                   && doc.RootElement.TryGetProperty("code", out var code)
+                   && code.ValueKind == JsonValueKind.Number && code.TryGetInt32(out var n) && n == 200;
+        }
+        catch (JsonException) { return false; }
+    }
+}

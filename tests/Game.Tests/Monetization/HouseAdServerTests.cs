@@ -1,0 +1,128 @@
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using Pebblewood.HouseAdServer;
+using Server = Pebblewood.HouseAdServer.HouseAdServer;
+
+namespace Pebblewood.Game.Tests.Monetization;
+
+/// <summary>The house-ad server's own rules: the ad folder, the access token, the body, the media it serves.</summary>
+public class HouseAdServerTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("pebblewood-houseads-").FullName;
+    static readonly HttpClient http = new();
+
+    public void Dispose()
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(dir, true); } catch { }
+    }
+
+    string Folder(params (string Name, string Text)[] files)
+    {
+        var f = Path.Combine(dir, "ads" + Guid.NewGuid().ToString("N")[..6]);
+        Directory.CreateDirectory(f);
+        File.WriteAllBytes(Path.Combine(f, "icon.png"), new byte[] { 0x89, 0x50, 0x4E, 0x47 });
+        File.WriteAllBytes(Path.Combine(f, "banner.png"), new byte[] { 0x89, 0x50, 0x4E, 0x47 });
+        foreach (var (name, text) in files) File.WriteAllText(Path.Combine(f, name), text);
+        return f;
+    }
+
+    const string Good = """{"id": 7, "ad_game_store_id": 2, "title": "Good", "install_url": "https://apps.example.com/good", "icon": "icon.png", "banner": "banner.png"}""";
+
+    public static TheoryData<string, string, string> BadDescriptions => new()
+    {
+        { "not json", "{", "not JSON" },
+        { "no id", """{"ad_game_store_id": 2, "title": "x", "install_url": "https://a.example/x", "icon": "icon.png", "banner": "banner.png"}""", "\"id\"" },
+        { "plain http store", """{"id": 8, "ad_game_store_id": 2, "title": "x", "install_url": "http://a.example/x", "icon": "icon.png", "banner": "banner.png"}""", "https" },
+        { "a path for the icon", """{"id": 8, "ad_game_store_id": 2, "title": "x", "install_url": "https://a.example/x", "icon": "../secret.png", "banner": "banner.png"}""", "plain file name" },
+        { "a missing banner", """{"id": 8, "ad_game_store_id": 2, "title": "x", "install_url": "https://a.example/x", "icon": "icon.png", "banner": "gone.png"}""", "no file" },
+        { "a taken id", """{"id": 7, "ad_game_store_id": 3, "title": "x", "install_url": "https://a.example/x", "icon": "icon.png", "banner": "banner.png"}""", "taken" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadDescriptions))]
+    public void A_bad_description_is_left_out_with_its_reason_and_the_good_ones_stay(string label, string text, string reason)
+    {
+        var catalog = AdCatalog.Load(Folder(("a_good.json", Good), ("b_bad.json", text)));
+        Assert.Equal(new[] { 7 }, catalog.Ads.Select(a => a.Id));
+        var problem = Assert.Single(catalog.Problems);
+        Assert.StartsWith("b_bad.json", problem);
+        Assert.Contains(reason, problem);
+        Assert.True(catalog.MediaFiles.SetEquals(new[] { "icon.png", "banner.png" }), label);
+    }
+
+    const string Record = """{"device_id":"d1","email":"e","country_code":"NL","region_code":"NH","year_of_birth":"2020","gender":"m","device_type":"Desktop","brand":"Unknow","manufacturer":"Unknow","os_system":"Linux","os_version":"Unknow","screen_resolution":"1920x1080","game_store_id":"1","fb_token":"t","fb_topic":"Game"}""";
+
+    static async Task<(HttpStatusCode Status, JsonElement Json)> Post(Server s, string cmd, string body, string? key = Server.LocalKey)
+    {
+        var url = s.ApiBase + "/" + cmd + "/" + (key == null ? "" : "?access_token=" + Uri.EscapeDataString(key));
+        using var resp = await http.PostAsync(url, new StringContent(body, Encoding.UTF8, "application/json"));
+        using var doc = JsonDocument.Parse(await resp.Content.ReadAsStringAsync());
+        return (resp.StatusCode, doc.RootElement.Clone());
+    }
+
+    public static TheoryData<string, string, string, string?, HttpStatusCode> Refusals => new()
+    {
+        { "no token", "token", Record, null, HttpStatusCode.Unauthorized },
+        { "wrong token", "ad-get", Record, "nope", HttpStatusCode.Unauthorized },
+        { "unknown command", "ad-delete", Record, Server.LocalKey, HttpStatusCode.NotFound },
+        { "not json", "token", "device=1", Server.LocalKey, HttpStatusCode.BadRequest },
+        { "no device id", "ad-count", Record.Replace("\"device_id\":\"d1\",", ""), Server.LocalKey, HttpStatusCode.BadRequest },
+        { "a store id that is no number", "ad-get", Record.Replace("\"game_store_id\":\"1\"", "\"game_store_id\":\"one\""), Server.LocalKey, HttpStatusCode.BadRequest },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public async Task A_refused_request_records_nothing(string label, string cmd, string body, string? key, HttpStatusCode status)
+    {
+        await using var s = await Server.StartAsync(new HouseAdServerOptions { Port = 0, DatabasePath = Path.Combine(dir, "h.db") });
+        var (got, json) = await Post(s, cmd, body, key);
+        Assert.Equal(status, got);
+        Assert.Equal((int)status, json.GetProperty("code").GetInt32());
+        Assert.Equal(0L, s.Database.Devices() + s.Database.CountOf(HouseAdDatabase.Count));
+        _ = label;
+    }
+
+    [Fact]
+    public async Task Reports_are_counted_per_kind_and_only_the_described_media_are_served()
+    {
+        var folder = Folder(("good.json", Good), ("notes.txt", "private"));
+        await using var s = await Server.StartAsync(new HouseAdServerOptions { Port = 0, AdsFolder = folder, DatabasePath = Path.Combine(dir, "h.db"), AdAllowance = 5 });
+        Assert.Equal(HttpStatusCode.OK, (await Post(s, "token", Record)).Status);
+        foreach (var cmd in new[] { "ad-impression", "ad-count", "ad-impression", "ad-click" })
+            Assert.Equal(200, (await Post(s, cmd, Record)).Json.GetProperty("code").GetInt32());
+        var (_, list) = await Post(s, "ad-get", Record);
+        Assert.Equal(5, list.GetProperty("ad_count").GetInt32());
+        var ad = Assert.Single(list.GetProperty("data").EnumerateArray());
+        Assert.Equal(s.BaseUrl + "/media/icon.png", ad.GetProperty("icon").GetString());
+        Assert.Equal("", ad.GetProperty("video_url").GetString());
+
+        var db = s.Database;
+        Assert.Equal((1L, 2L, 1L, 1L), (db.Devices(), db.CountOf(HouseAdDatabase.Impression, "d1"), db.CountOf(HouseAdDatabase.Count), db.CountOf(HouseAdDatabase.Click)));
+        Assert.Equal("NL", db.Device("d1", 1)!.CountryCode);
+
+        using (var icon = await http.GetAsync(s.BaseUrl + "/media/icon.png"))
+        {
+            Assert.Equal(HttpStatusCode.OK, icon.StatusCode);
+            Assert.Equal("image/png", icon.Content.Headers.ContentType!.MediaType);
+        }
+        foreach (var other in new[] { "notes.txt", "good.json", "..%2Fh.db", "%2E%2E%2Fgood.json" })
+            using (var resp = await http.GetAsync(s.BaseUrl + "/media/" + other))
+                Assert.Equal(HttpStatusCode.NotFound, resp.StatusCode);
+
+        using var stats = await http.GetAsync(s.ApiBase + "/stats?access_token=" + Server.LocalKey);
+        using var doc = JsonDocument.Parse(await stats.Content.ReadAsStringAsync());
+        Assert.Equal(2, doc.RootElement.GetProperty("impressions").GetInt32());
+
+        // the sample remote document for trying the locked replay
+        using var remote = JsonDocument.Parse(await http.GetStringAsync(s.BaseUrl + "/remote-config"));
+        Assert.True(remote.RootElement.GetProperty("config_replay_running_ad").GetBoolean());
+    }
+
+    [Fact]
+    public async Task The_local_key_is_refused_on_an_address_other_machines_reach()
+    {
+        await Assert.ThrowsAsync<ArgumentException>(() => Server.StartAsync(new HouseAdServerOptions { Address = IPAddress.Any, Port = 0, DatabasePath = Path.Combine(dir, "h.db") }));
+    }
+}

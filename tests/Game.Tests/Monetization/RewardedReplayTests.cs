@@ -1,0 +1,121 @@
+using Pebblewood.Engine;
+using Pebblewood.Game.Tests.Flow.DayFlow;
+using Pebblewood.HouseAdServer;
+using Tavi;
+using Tavi.Ads;
+
+namespace Pebblewood.Game.Tests.Monetization;
+
+/// <summary>A lost race with the replay locked behind a video, played through the test network's own ad.</summary>
+public class RewardedReplayTests
+{
+    const float RewardSeconds = 3;
+
+    static DayFlowRig LostRace(TestAdSdk sdk, string? houseAds = null)
+    {
+        var r = new DayFlowRig(StateGame.Run, res =>
+        {
+            res.Register(FirebaseManager.DefaultsResource, "{\"is_config_ad\": false, \"config_replay_running_ad\": true, \"is_force_change\": false}");
+            // as the app's start does: the service assets before the first scene, so the house network finds the push token
+            ServiceAssets.RegisterDefaults(res);
+            AdsOptions.Current = new AdsOptions { TestAds = true, Sdk = sdk, HouseAdsUrl = houseAds, HouseAdsKey = houseAds == null ? null : HouseAdServer.HouseAdServer.LocalKey };
+        });
+        // the test network fills a moment after the start
+        Assert.True(r.T.UntilReal(() => AdsManager.Instance.AdmobControl.HasRewardVideo), "the test ad never loaded");
+        r.Tap("PlaceholderLose");
+        r.Until(() => r.Shown(r.Panel.losePopup), "the popup", 3);
+        Assert.True(r.Shown(r.Panel.iconAdsReplay));
+        return r;
+    }
+
+    // the game's loop is not async: the server is started and stopped beside it
+    static HouseAdServer.HouseAdServer StartServer(string db)
+        => HouseAdServer.HouseAdServer.StartAsync(new HouseAdServerOptions { Port = 0, DatabasePath = db }).GetAwaiter().GetResult();
+
+    static void Stop(HouseAdServer.HouseAdServer server) => server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+
+    static void Tap(DayFlowRig r, string node)
+    {
+        r.Rt.Input.Script.Tap(node);
+        Assert.True(r.Host.RunPointer(), "the pointer script did not finish");
+    }
+
+    [Fact]
+    public void The_test_ad_watched_to_the_end_and_closed_starts_a_new_race()
+    {
+        var sdk = new TestAdSdk { LoadDelay = 0.5f, RewardSeconds = RewardSeconds };
+        using var r = LostRace(sdk);
+        var race = r.Panel.session6;
+        int steps = r.Steps().Length;
+
+        Tap(r, "buttonReplay");
+        Assert.NotNull(sdk.Showing);
+        Assert.True(r.Shown(sdk.Showing!.View));
+        // the ad covers the race: a tap on the race's lose button reaches the ad, not the race
+        Tap(r, "PlaceholderLose");
+        r.Seconds(RewardSeconds + 0.3f);
+        Assert.False(r.Shown(r.Panel.losePopup));
+        Assert.True(r.T.UntilReal(() => sdk.Showing!.RewardEarned && !sdk.InFlight));
+        Assert.Same(race, r.Panel.session6);
+
+        Tap(r, TestAdSdk.CloseButtonName);
+        Assert.True(r.T.UntilReal(() => r.Panel.session6 != race && !r.Panel.isChange && !r.Panel.IsFading), "no new race");
+        Assert.True(r.Shown(r.Panel.session6));
+        Assert.Equal(StateGame.Run, r.Panel.stateGame);
+        Assert.Equal(steps + 1, r.Steps().Length);
+        Assert.Equal("Run", r.Steps()[^1]);
+        Assert.Contains("watch_reward_replay_run", r.AnalyticsNames());
+        Assert.Equal(1, r.Rt.Settings.GetInt(ConstValue.ShowAdCountKey));
+        Assert.Null(sdk.Showing);
+        // the next video is loading for the next lost race
+        Assert.True(r.T.UntilReal(() => AdsManager.Instance.AdmobControl.HasRewardVideo));
+        Assert.Empty(r.Errors);
+    }
+
+    [Fact]
+    public void Closing_the_test_ad_early_gives_no_reward_and_the_race_stays()
+    {
+        var sdk = new TestAdSdk { LoadDelay = 0.5f, RewardSeconds = RewardSeconds };
+        using var r = LostRace(sdk);
+        var race = r.Panel.session6;
+
+        Tap(r, "buttonReplay");
+        r.Seconds(1);
+        Tap(r, TestAdSdk.CloseButtonName);
+        r.T.UntilReal(() => !sdk.InFlight);
+        r.Seconds(RewardSeconds + 1);
+        Assert.Null(sdk.Showing);
+        Assert.Same(race, r.Panel.session6);
+        Assert.False(r.Panel.isChange);
+        Assert.DoesNotContain("watch_reward_replay_run", r.AnalyticsNames());
+    }
+
+    [Fact]
+    public void With_the_house_server_running_the_run_registers_and_a_replay_after_the_test_ad_still_works()
+    {
+        var dir = Directory.CreateTempSubdirectory("pebblewood-houseads-").FullName;
+        var server = StartServer(Path.Combine(dir, "h.db"));
+        try
+        {
+            var sdk = new TestAdSdk { LoadDelay = 0.5f, RewardSeconds = RewardSeconds };
+            using var r = LostRace(sdk, server.ApiBase);
+            var house = (PlimoAdsManager)AdsManager.Instance.PlimoAdsControl;
+            Assert.True(r.T.UntilReal(() => house.AdsStats != null), "the house list never came");
+            Assert.Equal(1, server.Database.Devices());
+            Assert.Equal(3, house.AdsStatsAdCount);
+
+            var race = r.Panel.session6;
+            Tap(r, "buttonReplay");
+            r.Seconds(RewardSeconds + 0.3f);
+            Assert.True(r.T.UntilReal(() => sdk.Showing!.RewardEarned && !sdk.InFlight));
+            Tap(r, TestAdSdk.CloseButtonName);
+            Assert.True(r.T.UntilReal(() => r.Panel.session6 != race && !r.Panel.IsFading), "no new race");
+            Assert.Empty(r.Errors);
+        }
+        finally
+        {
+            Stop(server);
+            Directory.Delete(dir, true);
+        }
+    }
+}

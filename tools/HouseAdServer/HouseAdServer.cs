@@ -1,0 +1,222 @@
+using System.Globalization;
+using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Pebblewood.HouseAdServer;
+
+public sealed class HouseAdServerOptions
+{
+    /// <summary>The address to listen on; only this machine unless told otherwise.</summary>
+    public IPAddress Address = IPAddress.Loopback;
+    /// <summary>0 takes a free port.</summary>
+    public int Port = 5580;
+    public string AdsFolder = Path.Combine(AppContext.BaseDirectory, "ads");
+    public string DatabasePath = "houseads.db";
+    /// <summary>The access token every request must carry.</summary>
+    public string ApiKey = HouseAdServer.LocalKey;
+    /// <summary>A remote-configuration document served at "/remote-config" for trying the game against it; none when missing.</summary>
+    public string RemoteConfigFile = Path.Combine(AppContext.BaseDirectory, "remote_config.json");
+    /// <summary>How many house ads one device may be shown ("ad_count").</summary>
+    public int AdAllowance = 3;
+    /// <summary>Stands in front of every request (tests make faults with it); call the second argument to go on.</summary>
+    public Func<HttpContext, Func<Task>, Task>? Intercept;
+    /// <summary>Log to the console (the command line); tests keep quiet.</summary>
+    public bool ConsoleLog;
+}
+
+/// <summary>
+/// The house-ad network of our own: the five commands under "/api/v1" with the access-token check, the ad list
+/// from a folder of descriptions, the media files of those ads, and what devices report kept in SQLite.
+/// </summary>
+public sealed class HouseAdServer : IAsyncDisposable
+{
+    /// <summary>The key of a server on this machine, for trying the loop out; anything else needs a key of its own.</summary>
+    public const string LocalKey = "pebblewood-local";
+    public const string ApiPath = "/api/v1";
+    public const string MediaPath = "/media";
+    const int MaxBody = 64 * 1024;
+
+    static readonly string[] Commands = { "token", "ad-get", "ad-impression", "ad-count", "ad-click" };
+
+    readonly WebApplication app;
+    public HouseAdServerOptions Options { get; }
+    public AdCatalog Catalog { get; }
+    public HouseAdDatabase Database { get; }
+    public string BaseUrl { get; private set; } = "";
+    public string ApiBase => BaseUrl + ApiPath;
+    int requests;
+    /// <summary>Requests that reached a command, counted as they arrive.</summary>
+    public int Requests => Volatile.Read(ref requests);
+
+    HouseAdServer(WebApplication app, HouseAdServerOptions options, AdCatalog catalog, HouseAdDatabase db)
+    {
+        this.app = app;
+        Options = options;
+        Catalog = catalog;
+        Database = db;
+    }
+
+    public static async Task<HouseAdServer> StartAsync(HouseAdServerOptions options)
+    {
+        if (!IPAddress.IsLoopback(options.Address) && options.ApiKey == LocalKey)
+            throw new ArgumentException("a server reachable from other machines needs a key of its own (--key)");
+        if (string.IsNullOrEmpty(options.ApiKey)) throw new ArgumentException("the access key is empty");
+
+        var catalog = AdCatalog.Load(options.AdsFolder);
+        var db = new HouseAdDatabase(options.DatabasePath);
+
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        if (options.ConsoleLog) builder.Logging.AddSimpleConsole(c => c.SingleLine = true).SetMinimumLevel(LogLevel.Warning);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Listen(options.Address, options.Port);
+            k.Limits.MaxRequestBodySize = MaxBody;
+        });
+        var app = builder.Build();
+        var server = new HouseAdServer(app, options, catalog, db);
+        server.Map();
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        server.BaseUrl = address.Replace("[::1]", "localhost").TrimEnd('/');
+        return server;
+    }
+
+    void Map()
+    {
+        if (Options.Intercept is { } intercept) app.Use((ctx, next) => intercept(ctx, () => next(ctx)));
+        // "/api/v1/token/" and "/api/v1/token" both reach it
+        app.MapPost(ApiPath + "/{cmd}", Command);
+        app.MapGet(ApiPath + "/stats", Stats);
+        app.MapGet(MediaPath + "/{file}", Media);
+        app.MapGet("/remote-config", () => File.Exists(Options.RemoteConfigFile)
+            ? Results.File(Path.GetFullPath(Options.RemoteConfigFile), "application/json")
+            : Results.NotFound());
+    }
+
+    bool KeyOk(HttpContext ctx)
+    {
+        var given = ctx.Request.Query["access_token"].ToString();
+        return CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(given), Encoding.UTF8.GetBytes(Options.ApiKey));
+    }
+
+    static IResult Answer(int status, int code, string message, JsonObject? more = null)
+    {
+        var o = new JsonObject { ["code"] = code, ["message"] = message };
+        if (more != null) foreach (var (k, v) in more.ToArray()) { more.Remove(k); o[k] = v; }
+        return Results.Text(o.ToJsonString(), "application/json", Encoding.UTF8, status);
+    }
+
+    async Task<IResult> Command(HttpContext ctx, string cmd)
+    {
+        Interlocked.Increment(ref requests);
+        if (!KeyOk(ctx)) return Answer(401, 401, "bad access token");
+        if (!Commands.Contains(cmd)) return Answer(404, 404, "no such command");
+
+        string text;
+        try
+        {
+            using var reader = new StreamReader(ctx.Request.Body, Encoding.UTF8);
+            text = await reader.ReadToEndAsync(ctx.RequestAborted);
+        }
+        catch (Microsoft.AspNetCore.Http.BadHttpRequestException) { return Answer(413, 413, "the body is too large"); }
+        var device = ReadDevice(text, out var why);
+        if (device == null) return Answer(400, 400, why);
+
+        switch (cmd)
+        {
+            case "token":
+                Database.Register(device);
+                return Answer(200, 200, "ok");
+            case "ad-get":
+                return AdList(ctx, device);
+            default:
+                Database.Record(cmd, device);
+                return Answer(200, 200, "ok");
+        }
+    }
+
+    /// <summary>The device record's fields the server needs; every field must be a JSON string.</summary>
+    static DeviceRecord? ReadDevice(string text, out string why)
+    {
+        JsonObject? o;
+        try { o = JsonNode.Parse(text) as JsonObject; }
+        catch (JsonException) { o = null; }
+        if (o == null) { why = "the body is not a JSON object"; return null; }
+        string? Text(string key) => o[key] is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
+        var id = Text("device_id");
+        if (string.IsNullOrWhiteSpace(id) || id.Length > 100) { why = "device_id is missing"; return null; }
+        if (!int.TryParse(Text("game_store_id"), NumberStyles.None, CultureInfo.InvariantCulture, out var game)) { why = "game_store_id is not a number"; return null; }
+        why = "";
+        static string Cut(string? s) => s == null ? "" : s.Length > 200 ? s[..200] : s;
+        return new DeviceRecord(id, game, Cut(Text("country_code")), Cut(Text("region_code")), Cut(Text("device_type")),
+            Cut(Text("os_system")), Cut(Text("screen_resolution")), Cut(Text("fb_token")));
+    }
+
+    IResult AdList(HttpContext ctx, DeviceRecord device)
+    {
+        // a game is never shown an ad for itself
+        var ads = Catalog.Ads.Where(a => a.AdGameStoreId != device.GameStoreId).ToArray();
+        if (device.GameStoreId <= 0 || ads.Length == 0)
+            return Answer(200, 404, "no ads for this game", new JsonObject { ["ad_count"] = 0, ["data"] = new JsonArray() });
+        var origin = $"{ctx.Request.Scheme}://{ctx.Request.Host}";
+        string Url(string file) => file.Length == 0 ? "" : origin + MediaPath + "/" + Uri.EscapeDataString(file);
+        var data = new JsonArray();
+        foreach (var a in ads)
+            data.Add(new JsonObject
+            {
+                ["id"] = a.Id,
+                ["ad_game_store_id"] = a.AdGameStoreId,
+                ["icon"] = Url(a.Icon),
+                ["title"] = a.Title,
+                ["short"] = a.Short,
+                ["video_url"] = Url(a.Video),
+                ["website"] = a.Website,
+                ["banner"] = Url(a.Banner),
+                ["install_url"] = a.InstallUrl,
+            });
+        return Answer(200, 200, "ok", new JsonObject { ["ad_count"] = Options.AdAllowance, ["data"] = data });
+    }
+
+    IResult Stats(HttpContext ctx)
+    {
+        if (!KeyOk(ctx)) return Answer(401, 401, "bad access token");
+        return Answer(200, 200, "ok", new JsonObject
+        {
+            ["devices"] = Database.Devices(),
+            ["impressions"] = Database.CountOf(HouseAdDatabase.Impression),
+            ["counts"] = Database.CountOf(HouseAdDatabase.Count),
+            ["clicks"] = Database.CountOf(HouseAdDatabase.Click),
+        });
+    }
+
+    IResult Media(string file)
+    {
+        // only the files the descriptions name, so no other file of the machine can be asked for
+        if (!Catalog.MediaFiles.Contains(file)) return Results.NotFound();
+        var path = Path.Combine(Catalog.Folder, file);
+        if (!File.Exists(path)) return Results.NotFound();
+        return Results.File(path, AdCatalog.ContentType(file), enableRangeProcessing: true);
+    }
+
+    /// <summary>Ends when the server is told to stop (Ctrl+C, a SIGTERM).</summary>
+    public Task WaitForShutdownAsync() => app.WaitForShutdownAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync();
+        await app.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+    }
+}
