@@ -53,9 +53,7 @@ public static class JigsawTemplate
         j.ButtonJigsawAlphabet = TypeButton(levels, "ButtonJigsawAlphabet", "button_jigsaw_alphabet.svg", AlphabetButtonAt,
             StrokeLetters.Picture("Aa", 70, Color.Hex("#ff6b6b")));
         j.ButtonCloseJigsaw = SceneKit.Button(board, "ButtonCloseJigsaw", F + "close.svg", PuzzleTemplate.CloseAt, CloseSize);
-        // closing at once, without the board's slide, is kept for a way out that needs no animation; no button shows it
-        j.ButtonCloseJigsawLevels = SceneKit.Button(board, "ButtonCloseJigsawLevels", F + "close.svg", PuzzleTemplate.CloseAt, CloseSize);
-        j.ButtonCloseJigsawLevels.Node.SetActive(false);
+        // one close button is enough for a child: the one that slides the board away (ButtonCloseJigsawLevels stays unset)
 
         root.AddComponent(j);
         root.SetActive(false);

@@ -143,6 +143,8 @@ public sealed class LevelManager : Component
             imageHint.Node.SetAsLastSibling();
             imageHint.Color = Color.White;
             imageHint.Node.GetComponent<Shine>()?.Play();
+            // the whole picture lies over the pieces now: they need not be cut out every frame any more
+            foreach (var p in pieces) if (p != null && !p.IsDestroyed && p.IsInstalled) p.Node.SetActive(false);
         }
         GameSound.Play(SFXType.DoneSomething);
         tweenDelay.Kill();
@@ -158,22 +160,5 @@ public sealed class LevelManager : Component
         tweenDelay.Kill();
         EventDispatcher.Instance.Dispatch(new EventKey.OnCloseLevelJigsaw());
         Node.SetActive(false);
-    }
-
-    /// <summary>What a child does next: pull the next piece out of the strip onto its slot, or bring back one left lying about.</summary>
-    public ChildMove NextMove()
-    {
-        if (!Node.ActiveInHierarchy || IsWon) return ChildMove.Wait;
-        if (pieces.Any(p => p != null && !p.IsDestroyed && p.IsMoving)) return ChildMove.Wait;
-        foreach (var p in pieces)
-            if (p != null && !p.IsDestroyed && !p.IsInstalled && p.correctSlot != null) return ChildMove.Drag(p.Node, p.correctSlot.Node.WorldPosition);
-        foreach (var item in itemPieces)
-        {
-            if (item == null || item.isSpawned || item.slotCorrect == null) continue;
-            // only a piece the strip shows can be pressed
-            if (scrollRect != null && !scrollRect.Node.WorldBounds.Contains(item.Node.WorldPosition)) continue;
-            return ChildMove.Drag(item.Node, item.slotCorrect.Node.WorldPosition);
-        }
-        return ChildMove.Wait;
     }
 }

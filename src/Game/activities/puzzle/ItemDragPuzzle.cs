@@ -155,9 +155,4 @@ public sealed class ItemDragPuzzle : Component, IBeginDrag, IDrag, IEndDrag
     void KillTweens() { move.Kill(); turn.Kill(); pop.Kill(); }
 
     protected override void OnDestroy() => KillTweens();
-
-    /// <summary>What a child does with it now: drag it onto its silhouette, once it waits in its slot.</summary>
-    public ChildMove NextMove() => !isDrag && !correct && targetDrag is { } t && Node.ActiveInHierarchy
-        ? ChildMove.Drag(Node, t.Node.WorldPosition)
-        : ChildMove.Wait;
 }

@@ -230,13 +230,4 @@ public sealed class SessionPuzzle : Component
         IsPlaying = false;
         BoardMoveOut(() => puzzleGO?.SetActive(false));
     }
-
-    /// <summary>What a child does next in the shape puzzle: the next loose piece onto its silhouette.</summary>
-    public ChildMove NextMove()
-    {
-        if (!IsPlaying || tweenBoard.IsActive || GameplayGO is not { ActiveInHierarchy: true }) return ChildMove.Wait;
-        foreach (var p in ItemDragPuzzles)
-            if (p != null && p.NextMove() is { What: ChildMove.Kind.Drag } m) return m;
-        return ChildMove.Wait;
-    }
 }

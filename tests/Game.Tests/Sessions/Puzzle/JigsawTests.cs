@@ -40,7 +40,7 @@ public class JigsawTests
             // every piece shows its part of the picture: its copy lies where the full picture does
             foreach (var slot in level.slotPieces)
             {
-                var piece = slot.Node.GetComponentInChildren<Piece>()!;
+                var piece = slot.Node.GetComponentInChildren<Piece>(true)!;
                 Assert.True(piece.IsInstalled);
                 Assert.True(Vector2.Distance(level.imageHint.Node.WorldPosition, piece.imgFill!.Node.WorldPosition) < 0.01f);
             }
