@@ -94,6 +94,9 @@ public class ShapePuzzleTests
             Assert.Equal(1, r.Puzzle.countCorrect);
             Assert.Equal(1, r.Sounds.Count(SFXType.DropSomeThing));
             Assert.Single(r.Stars);
+            // and its name is spoken
+            Assert.NotNull(piece.clip);
+            Assert.Same(piece.clip, SoundManager.Instance!.spellSound.Clip);
         }
         else
         {
