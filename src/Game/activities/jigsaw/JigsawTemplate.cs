@@ -55,6 +55,16 @@ public static class JigsawTemplate
         j.ButtonCloseJigsaw = SceneKit.Button(board, "ButtonCloseJigsaw", F + "close.svg", PuzzleTemplate.CloseAt, CloseSize);
         // one close button is enough for a child: the one that slides the board away (ButtonCloseJigsawLevels stays unset)
 
+        // the grid's thumbnails are made with the room, as many as the longer list of pictures, so opening the
+        // jigsaw makes nothing new
+        int thumbs = Math.Max(JigsawContent.Places.Length, JigsawContent.Alphabet.Length);
+        for (int k = 0; k < thumbs; k++)
+        {
+            var t = BuildThumb(j.contentLevels);
+            t.Node.SetActive(false);
+            j.listLevels.Add(t);
+        }
+
         root.AddComponent(j);
         root.SetActive(false);
         return j;

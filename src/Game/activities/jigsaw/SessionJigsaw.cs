@@ -145,6 +145,16 @@ public sealed class SessionJigsaw : Component
         tweenBoard.Kill();
         Node.SetActive(false);
     }
+
+    /// <summary>The corner is left: the running jigsaw goes and the board waits where it starts from.</summary>
+    public void Leave()
+    {
+        tweenBoard.Kill();
+        if (levelJigsaw != null && !levelJigsaw.IsDestroyed) levelJigsaw.Node.Destroy();
+        levelJigsaw = null;
+        if (board != null) board.WorldPosition = StartPos;
+        Node.SetActive(false);
+    }
 }
 
 /// <summary>A thumbnail of the grid: tapped, it asks for the jigsaw of its picture.</summary>

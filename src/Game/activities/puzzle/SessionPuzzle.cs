@@ -61,6 +61,20 @@ public sealed class SessionPuzzle : Component
         tweenBoard.Kill();
     }
 
+    // the classroom moves on to another corner: back here, the child finds the two entry buttons again, and a
+    // jigsaw left open is not kept alive behind them
+    protected override void OnDisable()
+    {
+        if (Node.IsDying) return;
+        tweenSpawnLevel.Kill();
+        tweenBoard.Kill();
+        IsPlaying = false;
+        GameplayGO?.SetActive(false);
+        puzzleGO?.SetActive(false);
+        if (board != null && posBoardOut != null) board.WorldPosition = posBoardOut.WorldPosition;
+        SessionJigsaw?.Leave();
+    }
+
     // ---------------- the board ----------------
 
     public void BoardMoveIn(Action? onComplete) => MoveBoard(posBoard, Ease.OutBack, onComplete);

@@ -144,7 +144,7 @@ public class JigsawTests
         r.Until(() => r.JigsawBoardStill && r.Jigsaw.shownType == SessionJigsaw.JigsawType.Picture, "the picture grid", 3);
         Assert.Equal(10, r.ShownThumbs.Count);
         Assert.Equal(thumbs, r.Jigsaw.listLevels);
-        Assert.Equal(10, r.Jigsaw.contentLevels!.ChildCount);
+        Assert.Equal(thumbs.Count, r.Jigsaw.contentLevels!.ChildCount);
 
         // an alphabet thumbnail opens the alphabet picture
         r.Tap("ButtonJigsawAlphabet");
@@ -158,10 +158,12 @@ public class JigsawTests
     {
         using var r = new PuzzleRig();
         var start = r.Jigsaw.board!.WorldPosition;
+        int made = r.Jigsaw.contentLevels!.ChildCount;
         r.OpenJigsaw();
         r.Seconds(0.5f);
-        Assert.Equal(10, r.Jigsaw.listLevels.Count);
-        Assert.Equal(10, r.Jigsaw.contentLevels!.ChildCount);
+        Assert.Equal(10, r.ShownThumbs.Count);
+        Assert.Equal(made, r.Jigsaw.listLevels.Count);
+        Assert.Equal(made, r.Jigsaw.contentLevels.ChildCount);
         Assert.Equal(start, new Vector2(r.Jigsaw.startPosBoard.X, r.Jigsaw.startPosBoard.Y));
 
         r.Tap("ButtonCloseJigsaw");
@@ -171,7 +173,41 @@ public class JigsawTests
 
         // opened again, the same thumbnails come back
         r.OpenJigsaw();
-        Assert.Equal(10, r.Jigsaw.contentLevels.ChildCount);
+        Assert.Equal(made, r.Jigsaw.contentLevels.ChildCount);
+        Assert.Equal(10, r.ShownThumbs.Count);
+    }
+
+    [Fact]
+    public void Leaving_the_corner_ends_the_open_jigsaw_and_coming_back_shows_the_entry_buttons()
+    {
+        using var r = new PuzzleRig();
+        // the tracing corner sets itself up on its first showing: count from after that
+        r.Classroom.ActiveStateTracing();
+        r.Host.Frame();
+        r.Classroom.ActiveStatePuzzle();
+        r.Host.Frame();
+        int nodes = r.Rt.LiveNodeCount, listeners = SessionRig.ListenerTotal();
+        r.OpenJigsaw();
+        r.Tap("Thumb1");
+        var level = r.Level!;
+        r.PullTo(r.FirstInStrip!, new Vector2(-850, -450)); // one piece left lying on the board
+
+        r.Classroom.ActiveStateTracing();
+        r.Host.Frame();
+        Assert.True(level.IsDestroyed);
+        Assert.False(r.Shown(r.Jigsaw));
+        r.Classroom.ActiveStatePuzzle();
+        r.Host.Frame();
+        Assert.True(r.Shown(r.Puzzle.buttonPlaySession));
+        Assert.False(r.Shown(r.Puzzle.puzzleGO));
+        Assert.False(r.Shown(r.Jigsaw));
+        // nothing the visit made is kept
+        Assert.Equal(listeners, SessionRig.ListenerTotal());
+        Assert.InRange(r.Rt.LiveNodeCount, 0, nodes + 2);
+
+        // and the jigsaw opens as the first time
+        r.OpenJigsaw();
+        Assert.Equal(10, r.ShownThumbs.Count);
     }
 
     [Fact]

@@ -198,6 +198,26 @@ public class ShapePuzzleTests
     }
 
     [Fact]
+    public void Leaving_the_corner_mid_puzzle_and_coming_back_shows_the_entry_buttons_and_no_puzzle_follows()
+    {
+        using var r = new PuzzleRig();
+        r.OpenPuzzle();
+        r.PickType(0);
+        r.FinishPuzzle("shapes");
+        r.Until(() => r.Puzzle.tweenSpawnLevel.IsActive, "the puzzle is done", 2);
+        r.Classroom.ActiveStateTracing();
+        r.Seconds(3);
+        r.Classroom.ActiveStatePuzzle();
+        r.Host.Frame();
+        Assert.False(r.Shown(r.Puzzle.puzzleGO));
+        Assert.True(r.Shown(r.Puzzle.buttonPlaySession));
+        Assert.False(r.Puzzle.IsPlaying);
+        r.OpenPuzzle();
+        Assert.True(r.Shown(r.Puzzle.selectLevelGO));
+        Assert.False(r.Shown(r.Puzzle.GameplayGO));
+    }
+
+    [Fact]
     public void Closing_during_the_celebration_cancels_the_next_puzzle_and_the_mode_closes_to_the_corner()
     {
         using var r = new PuzzleRig();
