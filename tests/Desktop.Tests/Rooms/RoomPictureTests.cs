@@ -106,6 +106,24 @@ public sealed class RoomPictureTests : IClassFixture<RoomRenders>
              {"at": 9.0, "drag": [650, 220], "to": [-600.0, -160.0], "over": 0.6},
              {"at": 10.0, "drag": [650, 220], "to": [100.0, 140.0], "over": 0.6}]
             """),
+        // the first road: the car pushed part of the way, the colour behind it
+        new("roads", "PlayTracing2", 300, """
+            [{"at": 2, "tap": "Level0"},
+             {"at": 3, "drag": "dragObject", "to": [100, -40], "over": 1.5}]
+            """),
+        // the dog of the colouring book painted in three colours, the tick shown
+        new("colouring", "PlayColoring", 500, """
+            [{"at": 2.5, "tap": "Picture0"},
+             {"at": 3.3, "tap": "Crayon_yellow"},
+             {"at": 3.7, "drag": [-430, 150], "to": [-30, 150], "over": 0.4},
+             {"at": 4.3, "drag": [-430, 80], "to": [-30, 80], "over": 0.4},
+             {"at": 4.9, "drag": [-430, 10], "to": [-30, 10], "over": 0.4},
+             {"at": 5.5, "tap": "Crayon_blue"},
+             {"at": 5.9, "drag": [-500, -180], "to": [40, -180], "over": 0.4},
+             {"at": 6.5, "drag": [-500, -240], "to": [40, -240], "over": 0.4},
+             {"at": 7.1, "tap": "Crayon_red"},
+             {"at": 7.5, "drag": [-280, -100], "to": [-180, -100], "over": 0.2}]
+            """),
     };
 
     public static TheoryData<string> RoomNames()
