@@ -186,6 +186,10 @@ names/girl_leo|girl|Leo!|tempo 0.9
 names/girl_amara|girl|Amara!|tempo 0.9
 names/girl_kenji|girl|Kenji!|tempo 0.9
 names/girl_sofia|girl|Sofia!|tempo 0.9
+# --- the puzzle corner: names of the animal and vehicle pieces ---
+names/girl_duck|girl|Duck.|
+names/girl_bunny|girl|Bunny.|
+names/girl_boat|girl|Boat.|tempo 0.8
 TABLE
 }
 
