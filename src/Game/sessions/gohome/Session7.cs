@@ -277,9 +277,14 @@ public sealed class SeatBeltSession : Component
     protected override void OnLateUpdate(float dt)
     {
         if (objectTut == null || !objectTut.ActiveSelf) return;
+        // a first day's own hint already points at this step: a second hand on the same thing only muddles
+        if (FirstDayHintShown()) { objectTut.SetActive(false); return; }
         var target = NextMove().Target;
         if (target != null) objectTut.WorldPosition = Aim.At(target);
     }
+
+    bool FirstDayHintShown()
+        => (CloseUpOpen ? ss7?.tut2 : ss7?.tut1) is { ActiveInHierarchy: true, IsDying: false };
 
     /// <summary>What a child does next here: slide the belt of the open close-up, else tap a seat not yet buckled.</summary>
     public ChildMove NextMove()
