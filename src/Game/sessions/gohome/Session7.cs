@@ -187,6 +187,9 @@ public sealed class SeatBeltSession : Component
     /// <summary>The tongue the child drags.</summary>
     public Node? tongue;
     public Group? fade;
+    /// <summary>The seat in the close-up, in the colour of the seat tapped (one picture per seat).</summary>
+    public Image? closeSeat;
+    public List<Sprite?> closeSeats = new();
 
     Tween hideContent;
     bool started;
@@ -229,6 +232,7 @@ public sealed class SeatBeltSession : Component
         }
         seatBeltContent?.SetActive(true);
         ss7?.tut1?.SetActive(false);
+        if (closeSeat != null && e.idKid < closeSeats.Count && closeSeats[e.idKid] is { } seatPicture) closeSeat.Sprite = seatPicture;
         if (charAnim?.SkeletonAnim is { } puppet)
         {
             var skins = gameDataSO?.Characters;

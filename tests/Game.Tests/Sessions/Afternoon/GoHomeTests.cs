@@ -52,6 +52,7 @@ public class GoHomeTests
             Assert.True(b.CloseUpOpen);
             Assert.Equal(i, b.cacheIdKid);
             Assert.Equal("kid" + (i + 1), b.charAnim!.SkeletonAnim!.Skin);
+            Assert.Same(b.closeSeats[i], b.closeSeat!.Sprite);      // the child sits in its own seat's colour
             Shut(r);
             Assert.Equal(i + 1, b.tempCountDone);
             Assert.True(b.chairBus[i]!.Buckled);
