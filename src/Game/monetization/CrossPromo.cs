@@ -32,9 +32,18 @@ namespace Tavi
             if (filled || content == null) return;
             filled = true;
             if (icons.Count == 0) return; // the items keep their template pictures
-            var drawer = new RandomNoRepeat<Sprite>(icons);
+            // a generator of its own, made from the run's seed: the strip's order never shifts the draws of the rooms
+            var random = new GameRandom(Rt.Random.Seed * 31 + 7);
+            var left = new List<Sprite>();
             foreach (var child in content.Children)
-                if (child.GetComponent<ItemCrossPromo>() is { } item && drawer.TryRandom(out var img)) item.InitItem(img);
+            {
+                if (child.GetComponent<ItemCrossPromo>() is not { } item) continue;
+                // every icon once before any repeats
+                if (left.Count == 0) left.AddRange(icons);
+                int k = random.Range(0, left.Count);
+                item.InitItem(left[k]);
+                left.RemoveAt(k);
+            }
         }
 
         /// <summary>The strip with <paramref name="count"/> items, at the panel's place for it.</summary>

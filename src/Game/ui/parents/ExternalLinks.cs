@@ -38,6 +38,16 @@ public sealed class SystemUrlOpener : IUrlOpener
     }
 }
 
+/// <summary>Where no system opener is allowed: the address is only logged.</summary>
+public sealed class NoUrlOpener : IUrlOpener
+{
+    public bool Open(string url)
+    {
+        Log.Info("ExternalLinks: no system opener in this run; not opened: " + url);
+        return false;
+    }
+}
+
 /// <summary>
 /// Every way out of the game: an address is opened only after a parent has passed the gate, and only when it is an
 /// https address or a store page; anything else is refused with a log line.
@@ -46,10 +56,13 @@ public static partial class ExternalLinks
 {
     static readonly RuntimeSlot<IUrlOpener> slot = new();
 
+    /// <summary>Set by the program: only then does an address reach the system's opener (tests never start a browser).</summary>
+    public static bool SystemOpenerAllowed;
+
     /// <summary>The opener of this run; tests put one of their own here.</summary>
     public static IUrlOpener Opener
     {
-        get => slot.GetOrMake(() => new SystemUrlOpener())!;
+        get => slot.GetOrMake(() => SystemOpenerAllowed ? new SystemUrlOpener() : new NoUrlOpener())!;
         set => slot.Set(value ?? throw new ArgumentNullException(nameof(value)));
     }
 

@@ -27,7 +27,7 @@ public static class ParentGate
     static readonly RuntimeSlot<ParentGateView> slot = new();
 
     /// <summary>The gate on screen, if any.</summary>
-    public static ParentGateView? Showing => slot.Value is { IsDestroyed: false, IsShown: true } v ? v : null;
+    public static ParentGateView? Showing => slot.Value is { IsShown: true } v ? v : null;
 
     /// <summary>A question and its answer: the numbers as words, a sum or a product of at least 10.</summary>
     public static (string Text, int Answer) NewQuestion(GameRandom random)
@@ -49,8 +49,9 @@ public static class ParentGate
     public static void Ask(Action<bool> onAnswered)
     {
         ArgumentNullException.ThrowIfNull(onAnswered);
+        // a fresh gate each time: an answered one is gone, so nothing of it stays behind in the game
         var view = slot.Value;
-        if (view == null || view.IsDestroyed) view = slot.Set(ParentGateView.Build());
+        if (view == null || !view.IsShown) view = slot.Set(ParentGateView.Build());
         view!.Ask(NewQuestion(Runtime.Current!.Random), onAnswered);
     }
 }
@@ -64,7 +65,7 @@ public sealed class ParentGateView : Component
 
     public string Question => question.Text;
     public int Answer { get; private set; }
-    public bool IsShown => HasNode && Node.ActiveSelf;
+    public bool IsShown => !IsDestroyed && HasNode && !Node.IsDying && Node.ActiveSelf;
 
     internal static ParentGateView Build()
     {
@@ -136,7 +137,7 @@ public sealed class ParentGateView : Component
         var done = pending;
         pending = null;
         entered = "";
-        if (HasNode) Node.SetActive(false);
+        if (HasNode) { Node.SetActive(false); Node.Destroy(); }
         if (done != null) Guard.Run(done, passed, "ParentGate: answered");
     }
 
