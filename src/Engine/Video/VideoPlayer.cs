@@ -12,6 +12,8 @@ public sealed class VideoPlayer : Component
 {
     /// <summary>Pictures are decoded at most this wide (and tall), which is plenty for a full-screen ad.</summary>
     public static int MaxWidth = 960, MaxHeight = 540;
+    /// <summary>Seconds the sound may drift from the pictures before it is put back.</summary>
+    public const double MaxDrift = 0.25;
 
     /// <summary>Full path of the file to play.</summary>
     public string? Url { get; set; }
@@ -176,6 +178,8 @@ public sealed class VideoPlayer : Component
             if (show != null) stream.Return(show);
             show = f;
         }
+        // the sound follows the pictures' clock: it is put back when it drifts (a stall while decoding, a late device)
+        if (audio is { IsPlaying: true } a && Math.Abs(a.Time - Time) > MaxDrift) a.Time = (float)Time;
         if (show != null && pixels != null)
         {
             Buffer.BlockCopy(show, 0, pixels.Rgba, 0, Math.Min(show.Length, pixels.Rgba.Length));

@@ -99,8 +99,13 @@ public class VideoPlayerTests
         player.LoopPointReached += () => ends++;
         t.Rt.Time.TimeScale = 0;
         player.Play();
-        Assert.True(player.Node.GetComponent<AudioSource>()!.IsPlaying, "the video's sound does not play");
-        Assert.InRange(player.Node.GetComponent<AudioSource>()!.Clip!.Length, 3.9f, 4.1f);
+        var sound = player.Node.GetComponent<AudioSource>()!;
+        Assert.True(sound.IsPlaying, "the video's sound does not play");
+        Assert.InRange(sound.Clip!.Length, 3.9f, 4.1f);
+        player.Pause();
+        Assert.True(sound.IsPaused);
+        player.Play();
+        Assert.True(sound.IsPlaying);
 
         Assert.True(Until(t, () => player.FramesShown > 3), "no picture reached the texture");
         player.Pause();
@@ -109,7 +114,6 @@ public class VideoPlayerTests
         t.Host.Frames(30);
         Assert.Equal(at, player.Time);
         Assert.Equal(shown, player.FramesShown);
-        Assert.True(player.Node.GetComponent<AudioSource>()!.IsPaused);
 
         player.Play();
         Assert.True(Until(t, () => ends > 0), "the end was never reached");

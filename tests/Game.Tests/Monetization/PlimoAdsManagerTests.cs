@@ -233,6 +233,25 @@ public class PlimoAdsManagerTests
         Assert.False(r.T.Data.Exists(ConstValue.GetVideoClipShortPath(0)));
     }
 
+    [NeedsFfmpegFact]
+    public void A_store_address_of_another_scheme_from_the_server_is_refused_without_a_gate()
+    {
+        using var r = new HouseAdRig(register: true);
+        string Media(string f) => r.Server.BaseUrl + "/media/" + f;
+        r.Fault = OneAd(Media("boflis_bubbles_icon.png"), Media("boflis_bubbles_banner.png"), Media("boflis_bubbles_video.mp4"), install: "javascript:alert(1)");
+        var opener = new RecordingOpener();
+        ExternalLinks.Opener = opener;
+        Assert.True(r.T.UntilReal(() => r.House.HasAdsFromServer, 30), "the ad was never downloaded");
+        var calls = new List<string>();
+        Assert.True(r.House.ShowRewardVideo(() => calls.Add("success"), () => calls.Add("closed")));
+        Tap(r.T, "downloadBtn");
+        Tap(r.T, "bannerVideo");
+        Assert.Null(ParentGate.Showing);
+        Assert.Empty(opener.Opened);
+        Assert.Equal(2, r.T.Lines(LogLevel.Warning).Count(l => l.Contains("'javascript:alert(1)' refused")));
+        Assert.Equal(0, r.T.Rt.Settings.GetInt(ConstValue.ClickPlimoAdCountKey));
+    }
+
     [Fact]
     public void A_failing_download_retries_on_the_back_off_table()
     {
