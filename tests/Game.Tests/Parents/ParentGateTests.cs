@@ -25,8 +25,8 @@ public static class GateFinger
         foreach (var c in number.ToString(CultureInfo.InvariantCulture)) Tap(t, ParentGate.KeyPrefix + c);
     }
 
-    /// <summary>A two-digit answer that is not the right one.</summary>
-    public static int Wrong(int answer) => answer == 99 ? 98 : answer + 1;
+    /// <summary>An answer of as many digits that is not the right one.</summary>
+    public static int Wrong(int answer) => answer == 999 ? 998 : answer + 1;
 }
 
 public class ParentGateTests
@@ -141,18 +141,59 @@ public class ParentGateTests
         Assert.Equal(new[] { "first False", "second True" }, answers);
     }
 
+    [Theory]
+    [InlineData(7, "seven"), InlineData(15, "fifteen"), InlineData(40, "forty"), InlineData(58, "fifty-eight"),
+     InlineData(300, "three hundred"), InlineData(340, "three hundred forty"), InlineData(907, "nine hundred seven")]
+    public void Numbers_are_written_in_words(int n, string words) => Assert.Equal(words, ParentGate.InWords(n));
+
     [Fact]
-    public void Every_question_has_a_two_digit_answer_of_its_words()
+    public void Every_question_has_a_three_digit_answer_of_its_words()
     {
-        var words = new[] { "zero", "one", "two", "three", "four", "five", "six", "seven", "eight", "nine", "ten" };
+        var words = Enumerable.Range(0, 1000).ToDictionary(ParentGate.InWords, n => n);
         var random = new GameRandom(3);
-        for (int i = 0; i < 200; i++)
+        for (int i = 0; i < 300; i++)
         {
             var (text, answer) = ParentGate.NewQuestion(random);
-            var parts = text.TrimEnd('?').Split(' ');
-            int a = Array.IndexOf(words, parts[2]), b = Array.IndexOf(words, parts[4]);
-            Assert.Equal(parts[3] == "times" ? a * b : a + b, answer);
-            Assert.InRange(answer, 10, 99);
+            var body = text["What is ".Length..^1];
+            var parts = body.Split(" plus ");
+            Assert.Equal(words[parts[0]] + words[parts[1]], answer);
+            Assert.InRange(answer, 100, 999);
         }
+    }
+
+    [Fact]
+    public void Three_wrong_answers_shut_the_gate_for_a_minute()
+    {
+        using var t = new GameTestRuntime();
+        var answers = new List<bool>();
+        for (int i = 0; i < 3; i++)
+        {
+            ParentGate.Ask(answers.Add);
+            GateFinger.Type(t, GateFinger.Wrong(ParentGate.Showing!.Answer));
+        }
+        ParentGate.Ask(answers.Add);
+        Assert.Null(ParentGate.Showing);
+        Assert.Equal(new[] { false, false, false, false }, answers);
+        t.Host.Frames((int)(ParentGate.LockSeconds * 60) + 10);
+        ParentGate.Ask(answers.Add);
+        GateFinger.Type(t, ParentGate.Showing!.Answer);
+        Assert.True(answers[^1]);
+    }
+
+    [Fact]
+    public void A_finger_tapping_everywhere_never_passes_the_gate()
+    {
+        using var t = new GameTestRuntime(seed: 5);
+        var random = new GameRandom(77);
+        int passed = 0, asked = 0;
+        for (int tap = 0; tap < 4000; tap++)
+        {
+            if (ParentGate.Showing == null && !ParentGate.IsLocked) { asked++; ParentGate.Ask(ok => { if (ok) passed++; }); }
+            var p = new System.Numerics.Vector2(random.Range(-960f, 960f), random.Range(-540f, 540f));
+            t.Rt.Input.Script.Tap(p).Wait(0.2f);
+            Assert.True(t.Host.RunPointer());
+        }
+        Assert.True(asked > 3, "the finger never met the gate");
+        Assert.Equal(0, passed);
     }
 }

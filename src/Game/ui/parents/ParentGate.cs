@@ -6,9 +6,9 @@ using Tavi.Common;
 namespace Tavi.Parents;
 
 /// <summary>
-/// The question a parent answers before anything leaves the game: two numbers written as words, added or
-/// multiplied, with a two-digit answer typed on a keypad. Each showing asks a new question; a wrong answer closes
-/// the gate and nothing opens.
+/// The question a parent answers before anything leaves the game: two numbers written as words, added, with a
+/// three-digit answer typed on a keypad. Each showing asks a new question; a wrong answer closes the gate and nothing
+/// opens; three wrong answers in a row shut it for a minute.
 /// </summary>
 public static class ParentGate
 {
@@ -19,27 +19,61 @@ public static class ParentGate
     /// <summary>Above every other layer, the house video's included.</summary>
     public const int SortOrder = 3000;
 
-    static readonly string[] Words =
+    static readonly string[] Ones =
     {
-        "zero", "one", "two", "three", "four", "five", "six", "seven", "eight", "nine", "ten",
+        "zero", "one", "two", "three", "four", "five", "six", "seven", "eight", "nine", "ten", "eleven", "twelve",
+        "thirteen", "fourteen", "fifteen", "sixteen", "seventeen", "eighteen", "nineteen",
     };
+    static readonly string[] Tens = { "", "", "twenty", "thirty", "forty", "fifty", "sixty", "seventy", "eighty", "ninety" };
+
+    /// <summary>Wrong answers in a row after which the gate stays shut for <see cref="LockSeconds"/>.</summary>
+    public const int WrongInARow = 3;
+    public const float LockSeconds = 60;
+
+    /// <summary>A whole number below 1000 in words ("three hundred forty-five").</summary>
+    public static string InWords(int n)
+    {
+        if (n < 0 || n > 999) throw new ArgumentOutOfRangeException(nameof(n));
+        if (n < 20) return Ones[n];
+        if (n < 100) return Tens[n / 10] + (n % 10 == 0 ? "" : "-" + Ones[n % 10]);
+        var rest = n % 100;
+        return Ones[n / 100] + " hundred" + (rest == 0 ? "" : " " + InWords(rest));
+    }
+
+    /// <summary>
+    /// A question and its answer: a round number of hundreds and tens plus a two-digit number, in words, with a
+    /// three-digit answer, easy for a grown-up and one chance in a thousand for a finger tapping at random.
+    /// </summary>
+    public static (string Text, int Answer) NewQuestion(GameRandom random)
+    {
+        int a = random.Range(1, 9) * 100 + random.Range(1, 10) * 10;
+        int b = random.Range(11, 90);
+        if (b % 10 == 0) b++;
+        return ($"What is {InWords(a)} plus {InWords(b)}?", a + b);
+    }
 
     static readonly RuntimeSlot<ParentGateView> slot = new();
 
     /// <summary>The gate on screen, if any.</summary>
     public static ParentGateView? Showing => slot.Value is { IsShown: true } v ? v : null;
 
-    /// <summary>A question and its answer: the numbers as words, a sum or a product of at least 10.</summary>
-    public static (string Text, int Answer) NewQuestion(GameRandom random)
+    static int wrongInARow;
+    static double lockedUntil = double.NegativeInfinity;
+    static Runtime? lockOwner;
+
+    /// <summary>After three wrong answers in a row the gate stays shut for a minute.</summary>
+    public static bool IsLocked => lockOwner == Runtime.Current && Runtime.Current != null && Runtime.Current.Time.UnscaledTime < lockedUntil;
+
+    internal static void Answered(bool right)
     {
-        while (true)
-        {
-            int a = random.Range(2, 10), b = random.Range(2, 10);
-            bool times = random.Chance(0.5f);
-            int answer = times ? a * b : a + b;
-            if (answer < 10 || answer > 99) continue;
-            return ($"What is {Words[a]} {(times ? "times" : "plus")} {Words[b]}?", answer);
-        }
+        var rt = Runtime.Current;
+        if (rt == null) return;
+        if (lockOwner != rt) { lockOwner = rt; wrongInARow = 0; lockedUntil = double.NegativeInfinity; }
+        if (right) { wrongInARow = 0; return; }
+        if (++wrongInARow < WrongInARow) return;
+        wrongInARow = 0;
+        lockedUntil = rt.Time.UnscaledTime + LockSeconds;
+        Log.Info($"ParentGate: {WrongInARow} wrong answers; the gate stays shut for {LockSeconds:0} s");
     }
 
     /// <summary>
@@ -49,6 +83,7 @@ public static class ParentGate
     public static void Ask(Action<bool> onAnswered)
     {
         ArgumentNullException.ThrowIfNull(onAnswered);
+        if (IsLocked) { Log.Info("ParentGate: shut for a while after wrong answers"); onAnswered(false); return; }
         // a fresh gate each time: an answered one is gone, so nothing of it stays behind in the game
         var view = slot.Value;
         if (view == null || !view.IsShown) view = slot.Set(ParentGateView.Build());
@@ -80,8 +115,8 @@ public sealed class ParentGateView : Component
         card.AddComponent(new Image { Color = new Color(0.98f, 0.95f, 0.86f, 1f) });
         var head = new Node("ParentGateTitle", card) { Size = new Vector2(900, 70), Position = new Vector2(0, 360) };
         head.AddComponent(new Label("For grown-ups") { FontSize = 56, Color = new Color(0.35f, 0.25f, 0.45f, 1f) });
-        var q = new Node(ParentGate.QuestionName, card) { Size = new Vector2(940, 70), Position = new Vector2(0, 270) };
-        view.question = q.AddComponent(new Label("") { FontSize = 46, Color = new Color(0.20f, 0.20f, 0.30f, 1f) });
+        var q = new Node(ParentGate.QuestionName, card) { Size = new Vector2(960, 70), Position = new Vector2(0, 270) };
+        view.question = q.AddComponent(new Label("") { FontSize = 38, Color = new Color(0.20f, 0.20f, 0.30f, 1f) });
         var box = new Node("ParentGateTyped", card) { Size = new Vector2(260, 96), Position = new Vector2(0, 170) };
         box.AddComponent(new Image { Color = Color.White, ReceivesTaps = false });
         var t = new Node("ParentGateTypedText", box) { Size = box.Size };
@@ -129,6 +164,7 @@ public sealed class ParentGateView : Component
         if (entered.Length < answer.Length) return;
         bool right = entered == answer;
         if (!right) Log.Info("ParentGate: a wrong answer; nothing is opened");
+        ParentGate.Answered(right);
         Finish(right);
     }
 
