@@ -87,9 +87,9 @@ public sealed class PlimoAdsManager : SafeCallBack, IHouseVideoSource
     public Action? UpdateAdsAssets { get => updateAdsAssets; set => updateAdsAssets = value; }
 
     /// <summary>Server ads are downloaded and a house video can be played.</summary>
-    public bool HasAdsFromServer => config is { IsBlockAds: false } && isAdsAssetsAble && videoSupported;
+    public bool HasAdsFromServer => config is { IsBlockAds: false } && isAdsAssetsAble && videoSupported && Tavi.Parents.ParentSettings.AdsOn;
     /// <summary>The default ad from disk is usable and a house video can be played.</summary>
-    public bool IsDefaultAssetsAble => isDefaultAssetsAble && videoSupported;
+    public bool IsDefaultAssetsAble => isDefaultAssetsAble && videoSupported && Tavi.Parents.ParentSettings.AdsOn;
     public bool HasAds => IsDefaultAssetsAble || HasAdsFromServer;
     public int AdsStatsAdCount => adsStats?.ad_count ?? 0;
 
@@ -115,6 +115,11 @@ public sealed class PlimoAdsManager : SafeCallBack, IHouseVideoSource
         var c = config;
         if (c == null) { Pebblewood.Engine.Log.Warning("Not found: Plimo Ads config"); return; }
         if (c.IsBlockAds) return;
+        if (!Tavi.Parents.ParentSettings.AdsOn)
+        {
+            AdsManager.Log(ConstValue.PlimoAds, "house ads are switched off in the parents' corner", c.EnableLog);
+            return;
+        }
         if (string.IsNullOrWhiteSpace(c.URL))
         {
             AdsManager.Log(ConstValue.PlimoAds, "no house-ad address is set: house ads are off", c.EnableLog);
@@ -157,7 +162,7 @@ public sealed class PlimoAdsManager : SafeCallBack, IHouseVideoSource
     /// <summary>(Re)starts registration, the list request and the downloads, as far as still needed.</summary>
     public void RequestInforAndDownloadAdsAssets()
     {
-        if (config == null || config.IsBlockAds || string.IsNullOrWhiteSpace(config.URL)) return;
+        if (config == null || config.IsBlockAds || string.IsNullOrWhiteSpace(config.URL) || !Tavi.Parents.ParentSettings.AdsOn) return;
         if (isInforAdsAble) RequestAdsAssets();
         else RequestInfor(RequestAdsAssets);
     }
@@ -253,7 +258,7 @@ public sealed class PlimoAdsManager : SafeCallBack, IHouseVideoSource
             onSuccess?.Invoke();
             return false;
         }
-        var asset = videoSupported ? GetAdAsset() : null;
+        var asset = videoSupported && Tavi.Parents.ParentSettings.AdsOn ? GetAdAsset() : null;
         var view = asset != null ? VideoRewardAds : null;
         if (asset == null || view == null)
         {

@@ -88,6 +88,7 @@ public static class DayFlowScene
 
         // the strip of our other apps; the panel shows and hides it
         var crossPromo = CrossPromo.Build(root);
+        Tavi.Parents.ParentsCorner.BuildButton(root);
         crossPromo.SetActive(false);
 
         var (popup, replay, badge, nextLose, prevLose) = LosePopup(root);
