@@ -23,6 +23,10 @@ public sealed class DesktopOptions
     public bool UseAtlas = true;
     /// <summary>Polled each frame; true closes the window as a user would (e.g. after Ctrl+C).</summary>
     public Func<bool>? ExternalQuit;
+    /// <summary>Asked when the window's close is requested (its button, the window manager's quit keys); false keeps the game running.</summary>
+    public Func<bool>? AllowClose;
+    /// <summary>While the window has focus, the pointer is brought back whenever it leaves it.</summary>
+    public bool KeepPointerInside;
     public ArtRasterizer? Art;
     /// <summary>Called after every frame with its figures; a harness drives and measures the window through it.</summary>
     public Action<FrameTiming>? FrameDone;
@@ -126,7 +130,10 @@ public sealed class DesktopHost
 
         while (true)
         {
-            if (Raylib.WindowShouldClose() || rt.QuitRequested || (o.ExternalQuit?.Invoke() ?? false)) break;
+            bool closing = Raylib.WindowShouldClose();
+            if (closing && o.AllowClose != null && !o.AllowClose()) closing = false;
+            if (closing || rt.QuitRequested || (o.ExternalQuit?.Invoke() ?? false)) break;
+            if (o.KeepPointerInside) KeepPointerInside();
             double frameStart = clock.Elapsed.TotalSeconds;
             float dt = o.FixedStep ?? (Stats.Frames == 0 ? 1f / 60 : (float)Math.Clamp(frameStart - lastFrameStart, 0, 0.25));
             lastFrameStart = frameStart;
@@ -225,6 +232,14 @@ public sealed class DesktopHost
         var work = wanted.Values.ToArray();
         return Task.Run(() => Parallel.ForEach(work, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount - 1, 1, 4) },
             w => art.Rasterize(w.Sprite, w.Pixels)));
+    }
+
+    static void KeepPointerInside()
+    {
+        if (!Raylib.IsWindowFocused() || Raylib.IsCursorOnScreen()) return;
+        var p = Raylib.GetMousePosition();
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.SetMousePosition(Math.Clamp((int)p.X, 1, Math.Max(1, w - 2)), Math.Clamp((int)p.Y, 1, Math.Max(1, h - 2)));
     }
 
     void GoFullscreen()

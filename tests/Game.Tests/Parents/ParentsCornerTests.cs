@@ -64,6 +64,29 @@ public class ParentsCornerTests
     }
 
     [Fact]
+    public void In_kiosk_mode_a_close_asks_the_gate_and_a_wrong_answer_keeps_the_game_open()
+    {
+        using var t = new GameTestRuntime();
+        Assert.True(Kiosk.AllowClose());
+        ParentsCorner.Open();
+        Tap(t, "parentsKioskToggle");
+        Assert.Equal("On", Said("parentsKioskToggleText"));
+        Assert.True(ParentSettings.KioskOn);
+
+        Assert.False(Kiosk.AllowClose());
+        Assert.NotNull(ParentGate.Showing);
+        // a second close while the gate is up asks nothing more
+        Assert.False(Kiosk.AllowClose());
+        GateFinger.Type(t, GateFinger.Wrong(ParentGate.Showing!.Answer));
+        t.Host.Frames(2);
+        Assert.False(t.Rt.QuitRequested);
+
+        Assert.False(Kiosk.AllowClose());
+        GateFinger.Type(t, ParentGate.Showing!.Answer);
+        Assert.True(t.Rt.QuitRequested);
+    }
+
+    [Fact]
     public void A_stored_volume_that_is_no_number_falls_back_with_a_log_line()
     {
         using var t = new GameTestRuntime();

@@ -11,7 +11,7 @@ namespace Tavi.Parents;
 /// </summary>
 public static class ParentSettings
 {
-    public const string MusicKey = "parents_music_volume", SoundKey = "parents_sound_volume", AdsKey = "parents_ads_on";
+    public const string MusicKey = "parents_music_volume", SoundKey = "parents_sound_volume", AdsKey = "parents_ads_on", KioskKey = "parents_kiosk";
     public const float DefaultVolume = 1f;
 
     /// <summary>Set by the program's --no-ads: no house video, no strip, a free replay, whatever is stored.</summary>
@@ -38,6 +38,18 @@ public static class ParentSettings
         get => !AdsOffByOption && (Settings?.GetInt(AdsKey, 1) ?? 1) != 0;
         set => Settings?.SetInt(AdsKey, value ? 1 : 0);
     }
+
+    /// <summary>Set by the program's --kiosk.</summary>
+    public static bool KioskByOption;
+
+    /// <summary>A child alone at the computer: fullscreen (from the next start), and closing asks the gate.</summary>
+    public static bool KioskOn
+    {
+        get => KioskByOption || (Settings?.GetInt(KioskKey, 0) ?? 0) != 0;
+        set => Settings?.SetInt(KioskKey, value ? 1 : 0);
+    }
+
+    public static bool KioskOnStored => (Settings?.GetInt(KioskKey, 0) ?? 0) != 0;
 
     /// <summary>The stored choice, ignoring the command line.</summary>
     public static bool AdsOnStored => (Settings?.GetInt(AdsKey, 1) ?? 1) != 0;
