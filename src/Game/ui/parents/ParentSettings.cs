@@ -108,17 +108,25 @@ public static class ParentSettings
     {
         var data = Runtime.Current?.Data.Root ?? "the game's data folder";
         var house = Tavi.Ads.AdsOptions.Current.HouseAdsUrl;
+        var settings = Runtime.Current?.Settings;
+        var remote = Tavi.FirebaseLib.ServiceClient.Options.RemoteConfigUrl;
+        if (string.IsNullOrWhiteSpace(remote)) remote = settings?.GetString(Tavi.FirebaseLib.RemoteConfigClient.UrlSettingKey, "");
+        var lookup = Tavi.Ads.AdsOptions.Current.IpLookupUrl;
+        if (string.IsNullOrWhiteSpace(lookup)) lookup = settings?.GetString(Tavi.Ads.PlimoAdsConfig.IpLookupSettingKey, "");
         return new[]
         {
             "Kept on this computer, in " + data + ":",
             "  Pebblewood1.tavi: finished road levels and a copy of the game's settings from the internet.",
             "  settings.json: these choices, counts of videos shown and clicked, a random id made for this computer.",
-            "  analytics.jsonl: which rooms were played and when (names and numbers only).",
+            "  analytics.jsonl: which rooms were played and when (names and numbers only); it is not sent.",
+            "  remote_config.json: the game's settings as last fetched.",
             "  default_*.png, default_video.mp4, temp_video_*.mp4: the house ads last downloaded.",
             "Sent out:",
             house == null ? "  House ads are not set up: nothing is sent for them." :
                 "  To the house-ad server at " + house + ": the random id, screen size, system name and",
             house == null ? "" : "  what was shown or clicked. No name, no e-mail, no hardware id.",
+            string.IsNullOrWhiteSpace(remote) ? "" : "  The game's settings are fetched from " + remote + " (nothing is sent with it).",
+            string.IsNullOrWhiteSpace(lookup) || house == null ? "" : "  The country is looked up at " + lookup + ".",
             "  Nothing leaves the game without a grown-up answering the question first.",
         }.Where(l => l.Length > 0).ToArray();
     }
