@@ -23,6 +23,10 @@ public sealed class DesktopOptions
     public bool UseAtlas = true;
     /// <summary>Polled each frame; true closes the window as a user would (e.g. after Ctrl+C).</summary>
     public Func<bool>? ExternalQuit;
+    /// <summary>Asked when the window's close is requested (its button, the window manager's quit keys); false keeps the game running.</summary>
+    public Func<bool>? AllowClose;
+    /// <summary>While the window has focus, the pointer is brought back whenever it leaves it.</summary>
+    public bool KeepPointerInside;
     public ArtRasterizer? Art;
     /// <summary>Called after every frame with its figures; a harness drives and measures the window through it.</summary>
     public Action<FrameTiming>? FrameDone;
@@ -78,6 +82,8 @@ public sealed class DesktopHost
     bool focused = true, minimised;
     /// <summary>Why the window is closing, once something has asked for it.</summary>
     string? closing;
+    /// <summary>What asked to close was the user (the window's close, the quit key), not the game or a signal.</summary>
+    bool userClose;
     int presses;
 
     /// <summary>The key that closes the game in a window and in fullscreen, as other desktop programs do.</summary>
@@ -148,7 +154,16 @@ public sealed class DesktopHost
         {
             if (rt.QuitRequested) closing ??= "the game asked to quit";
             if (o.ExternalQuit?.Invoke() ?? false) closing ??= "asked from outside";
+            // a user's close (the window's button, the quit key) may need a parent first (kiosk mode); the game's own
+            // quit, a signal or the frame count always close
+            if (closing != null && userClose && o.AllowClose != null && !o.AllowClose())
+            {
+                Log.Info($"Desktop: {closing} waits for a parent");
+                closing = null;
+            }
+            userClose = false;
             if (closing != null) break;
+            if (o.KeepPointerInside) KeepPointerInside();
             double frameStart = clock.Elapsed.TotalSeconds;
             float dt = o.FixedStep ?? (Stats.Frames == 0 ? 1f / 60 : (float)Math.Clamp(frameStart - lastFrameStart, 0, 0.25));
             lastFrameStart = frameStart;
@@ -264,6 +279,14 @@ public sealed class DesktopHost
         }
     }
 
+    static void KeepPointerInside()
+    {
+        if (!Raylib.IsWindowFocused() || Raylib.IsCursorOnScreen()) return;
+        var p = Raylib.GetMousePosition();
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.SetMousePosition(Math.Clamp((int)p.X, 1, Math.Max(1, w - 2)), Math.Clamp((int)p.Y, 1, Math.Max(1, h - 2)));
+    }
+
     void GoFullscreen()
     {
         int m = Raylib.GetCurrentMonitor();
@@ -294,16 +317,16 @@ public sealed class DesktopHost
     void AfterPoll()
     {
         SamplePointer();
-        if (Raylib.WindowShouldClose()) closing ??= "the window's close request";
+        if (Raylib.WindowShouldClose() && closing == null) { closing = "the window's close request"; userClose = true; }
         if (InputHooks.Installed)
         {
             keys.Clear();
             InputHooks.TakeKeys(keys);
             foreach (var k in keys)
-                if (k.Key == InputHooks.KeyQ && (k.Mods & InputHooks.ModControl) != 0) closing ??= QuitKeyName;
+                if (k.Key == InputHooks.KeyQ && (k.Mods & InputHooks.ModControl) != 0 && closing == null) { closing = QuitKeyName; userClose = true; }
         }
-        else if ((Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)) && Raylib.IsKeyDown(KeyboardKey.Q))
-            closing ??= QuitKeyName;
+        else if ((Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)) && Raylib.IsKeyDown(KeyboardKey.Q) && closing == null)
+        { closing = QuitKeyName; userClose = true; }
     }
 
     void SamplePointer()
