@@ -29,6 +29,7 @@ public static class SessionCatalog
         new(DayFlowTemplates.Lobby, new[] { StateGame.Lobby }, p => LobbyTemplate.Build(p)),
         new(DayFlowTemplates.S2, new[] { StateGame.Arrange, StateGame.UnboxGift, StateGame.PlayPuzzle, StateGame.PlayTracing },
             p => ClassroomTemplate.Build(p)),
+        new(DayFlowTemplates.Handmade, new[] { StateGame.Handmade }, p => CraftTemplate.Build(p)),
     };
 
     /// <summary>The listed session that plays <paramref name="state"/>, or null when it has only a stand-in.</summary>
