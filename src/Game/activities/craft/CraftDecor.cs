@@ -89,6 +89,7 @@ public sealed class MakeCraft_Step4 : Component
         for (int i = 0; i < _spawnPoint.Count; i++)
         {
             var d = _decorPref(_spawnPoint[i]);
+            d.Node.Name = "decor" + i;
             d.Node.Position = Vector2.Zero;
             _listDecor.Add(d);
             if (round == 1) d.Init1(_so, i, slots, _spawnPoint[i]);
@@ -324,6 +325,10 @@ public sealed class DecorController : Component, IPointerDown, IBeginDrag, IDrag
     public bool isDrag, correct;
     public int choosingDistance = -1;
     bool pressed;
+    // the spawn point: the shelf may still be sliding in when the decoration is made
+    Node? home;
+
+    Vector2 Home => home is { IsDying: false } h ? h.WorldPosition : startPos;
 
     public void Init1(SessionMakeCraftSO.Crafts so, int num, List<Decor_Target> targetDrag, Node startPos_)
         => Init(so._decor1, so._decorTarget1, so._distance1, num, targetDrag, startPos_);
@@ -342,6 +347,7 @@ public sealed class DecorController : Component, IPointerDown, IBeginDrag, IDrag
         _id = d?._id ?? num;
         _targetDrag.Clear();
         _targetDrag.AddRange(targetDrag);
+        home = startPos_;
         startPos = startPos_.WorldPosition;
         defaultScale = startPos_.Scale;
     }
@@ -386,11 +392,13 @@ public sealed class DecorController : Component, IPointerDown, IBeginDrag, IDrag
             foreach (var t in _targetDrag) if (!t.HasUsed) t.TargetComplete_False();
             if (!isDrag) return;
             GameSound.Play(SFXType.Incorrect);
+            startPos = Home;
             Node.MoveTo(startPos, 0.2f).SetEase(Ease.Flash).OnComplete(() => isDrag = false);
             return;
         }
         _targetDrag[choosingDistance].TargetComplete_Correct(_spTarget, _targetDrag.Count);
         Node.KillTweens();
+        startPos = Home;
         Node.WorldPosition = startPos;
         Node.Scale = defaultScale;
         SoundManager.Instance?.DropSound?.Play();

@@ -26,9 +26,9 @@ public static class CraftTemplate
     public static readonly Vector2 GunSize = new(300, 220), GunIn = new(620, -300), GunOut = new(1250, -300);
     /// <summary>Where the spray lands, a little ahead of the nozzle (the gun's left end).</summary>
     public static readonly Vector2 NozzleSpray = new(-215, 30);
-    public static readonly Vector2 ShelfSize = new(1100, 200), ShelfIn = new(-100, -390), ShelfOut = new(-100, -800);
-    public static readonly float[] ShelfSpots = { -330, 0, 330 };
-    public static readonly Vector2 NextAt = new(600, -390), NextSize = new(170, 170);
+    public static readonly Vector2 ShelfSize = new(1000, 200), ShelfIn = new(-150, -390), ShelfOut = new(-150, -800);
+    public static readonly float[] ShelfSpots = { -300, 0, 300 };
+    public static readonly Vector2 NextAt = new(500, -390), NextSize = new(170, 170);
     public static readonly Vector2 StickerIn = new(740, 60), StickerOut = new(1250, 60);
     public static readonly Vector2 Step4VehicleAt = new(-60, 140);
 
@@ -113,7 +113,8 @@ public static class CraftTemplate
         var shadow = SceneKit.Picture(n, "shadow", (Sprite?)null, new Vector2(8, -10), n.Size, taps: false);
         shadow.Color = Color.Black.WithAlpha(0.25f);
         c._itemShadow = shadow;
-        c._itemImg = n.AddComponent<Image>();
+        // the picture is drawn after its shadow
+        c._itemImg = SceneKit.Picture(n, "img", (Sprite?)null, Vector2.Zero, n.Size, taps: true);
         var second = SceneKit.Picture(n, "img1", (Sprite?)null, Vector2.Zero, n.Size, taps: false);
         second.Color = Color.White.WithAlpha(0);
         c._itemImg1 = second;
@@ -241,11 +242,11 @@ public static class CraftTemplate
             var lockImg = SceneKit.Picture(n, "_imgLock", (Sprite?)null, new Vector2(6, -8), n.Size, taps: false);
             lockImg.Color = Color.Black.WithAlpha(0.2f);
             d._imgLock = lockImg;
-            d._img = n.AddComponent<Image>();
+            d._img = SceneKit.Picture(n, "img", (Sprite?)null, Vector2.Zero, n.Size, taps: true);
             return d;
         };
 
-        var nextImg = SceneKit.Picture(panel, "_nextBtn", Art("next.svg", NextSize), NextAt, NextSize, taps: true);
+        var nextImg = SceneKit.Picture(panel, "nextDecor", Art("next.svg", NextSize), NextAt, NextSize, taps: true);
         var next = nextImg.Node.AddComponent<NextButtonController>();
         next._completeButton = nextImg.Node;
         next._btn = nextImg.Node.AddComponent<Button>();

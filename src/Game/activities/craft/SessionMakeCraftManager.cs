@@ -170,6 +170,7 @@ public sealed class SessionMakeCraftManager : Component, ISessionEnding
         {
             var point = _pieceSpawnPoint[i];
             var item = _itemPref(point);
+            item.Node.Name = "piece" + i;
             item.Node.Position = Vector2.Zero;
             listPiece.Add(item.Node);
             AudioGlobal.Instance?.PlayActionSound((int)AudioGlobal.ActionOp.PopUp, true, null, false);

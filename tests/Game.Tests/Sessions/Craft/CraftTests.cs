@@ -189,7 +189,7 @@ public class CraftTests
         Assert.True(r.Host.RunPointer());
         r.Seconds(0.5f);
         Assert.False(slots[0].HasUsed);
-        Assert.Equal(d1.startPos, d1.Node.WorldPosition);
+        Assert.Equal(step4._spawnPoint[1].WorldPosition, d1.Node.WorldPosition);   // back on the shelf, where it was put
         r.Rt.Input.Script.Press(d1.Node.WorldPosition).MoveTo(slots[0].Node.WorldPosition, 0.3f).Release();
         Assert.True(r.Host.RunPointer());
         r.Seconds(0.5f);
