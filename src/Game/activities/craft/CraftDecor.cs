@@ -249,6 +249,11 @@ public abstract class Step4_Target : Component
             AudioGlobal.Instance?.PlayRandomCheeringVoice();
             var seq = Rt.Tweens.NewSequence(Node);
             seq.AppendInterval(3);
+            seq.AppendCallback(() =>
+            {
+                SessionMakeCraftManager.Instance?.Say("sendOff");
+                SessionMakeCraftManager.Instance?.Say("offItGoes");
+            });
             complete = Node.MoveX(Node.WorldPosition.X + MakeCraft_Step4.DriveOff, 2).SetEase(Ease.InQuad);
             seq.Append(complete);
             seq.AppendCallback(OnComplete);

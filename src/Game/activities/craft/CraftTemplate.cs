@@ -12,7 +12,7 @@ namespace Tavi;
 /// </summary>
 public static class CraftTemplate
 {
-    public const string Name = "SessionMakeCraft";
+    public const string Name = "Handmade";
     public static readonly Vector2 Canvas = Runtime.CanvasSize;
     const string A = SessionMakeCraftSO.Art;
 
@@ -40,6 +40,8 @@ public static class CraftTemplate
         SceneKit.Background(root, "places/craft_room.svg");
         var m = root.AddComponent<SessionMakeCraftManager>();
         var so = m._so = SessionMakeCraftSO.Instance;
+        var voices = new Node("voices", root);
+        foreach (var f in SessionMakeCraftManager.VoiceFields) m.voices[f] = SceneKit.Voice(voices, SessionMakeCraftManager.ClipSection, f);
 
         // ---- steps 1 and 2: the vehicle and its pieces ----
         var make = new Node("_makeCraft", root) { Size = Canvas };

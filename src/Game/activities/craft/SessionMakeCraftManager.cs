@@ -53,6 +53,20 @@ public sealed class SessionMakeCraftManager : Component, ISessionEnding
     public Vector2 boardDefaultPoint;
     public int count;
     public int round;
+    /// <summary>The workshop's lines: the vehicles' and paints' names (by their enumeration names), the send-off and the prompts.</summary>
+    public readonly Dictionary<string, AudioSource?> voices = new();
+    public const string ClipSection = nameof(SessionMakeCraftManager);
+    public static readonly string[] VoiceFields =
+    {
+        "Plane", "Train", "Car", "Purple", "Yellow", "Blue", "Green", "Red", "sendOff",
+        "whatToMake", "putPieces", "pickPaint", "sprayIt", "decorateIt", "offItGoes",
+    };
+
+    /// <summary>Says one of the workshop's lines (a missing one is silent).</summary>
+    public void Say(string field)
+    {
+        if (voices.TryGetValue(field, out var v)) SceneKit.Say(v);
+    }
 
     public PaintBucket? PaintBucket => _paintBucket;
     public SessionMakeCraftSO.Crafts? ChoosingSO => _choosingSO;
@@ -117,6 +131,7 @@ public sealed class SessionMakeCraftManager : Component, ISessionEnding
         }
         if (_board != null) seq.Insert(0, _board.MoveLocalY(boardDefaultPoint.Y, 0.2f));
         seq.AppendCallback(() => { foreach (var b in _btn) b.SetupBtn(); });
+        Say("whatToMake");
     }
 
     /// <summary>A craft button was tapped: every button refuses further taps until the next build.</summary>
@@ -134,6 +149,7 @@ public sealed class SessionMakeCraftManager : Component, ISessionEnding
         if (so == null) { choiceLocked = false; foreach (var b in _btn) b.SetTappable(true); return; }
         step = Step.Assembling;
         count = 0;
+        Say(((Crafts)data.id).ToString());
         DestroyPiece();
         _choosingSO = so;
         _target?.Node.SetActive(true);
@@ -150,6 +166,7 @@ public sealed class SessionMakeCraftManager : Component, ISessionEnding
         {
             _blackPanel?.Node.SetActive(false);
             SpawnItem();
+            Say("putPieces");
         });
         seq.AppendInterval(1);
         seq.AppendCallback(PointAtNext);
@@ -214,6 +231,7 @@ public sealed class SessionMakeCraftManager : Component, ISessionEnding
         step = Step.Colour;
         if (_panelStep2 == null) return;
         _panelStep2.Node.SetActive(true);
+        Say("pickPaint");
         if (_scroll != null && !_scroll.isInit) _scroll.Setup(ColourCount, this);
         else _scroll?.PlayAutoMove();
         var seq = Rt.Tweens.NewSequence(Node);
@@ -226,6 +244,7 @@ public sealed class SessionMakeCraftManager : Component, ISessionEnding
     {
         _choosingColor = data.color;
         _choosingCraftsColor = (CraftsColor)data.craftsColor;
+        if (Enum.IsDefined(_choosingCraftsColor)) Say(_choosingCraftsColor.ToString());
         var seq = Rt.Tweens.NewSequence(Node);
         if (_scroll != null && _scrollPointOut != null) seq.Append(_scroll.Node.MoveX(_scrollPointOut.WorldPosition.X, 0.3f));
         if (_paintBucket != null && _paintBucketPointOut != null) seq.Join(_paintBucket.Node.MoveX(_paintBucketPointOut.WorldPosition.X, 0.3f));
@@ -250,6 +269,7 @@ public sealed class SessionMakeCraftManager : Component, ISessionEnding
             _step3Panel?.Node.SetActive(true);
             _step3Panel?.StartStep3();
             _block?.SetActive(false);
+            Say("sprayIt");
             EventDispatcher.Instance.Dispatch(new EventKey.ChoosingColor(_choosingColor, (int)_choosingCraftsColor));
         }
         if (_targetParent == null) { Go(); return; }
@@ -267,6 +287,7 @@ public sealed class SessionMakeCraftManager : Component, ISessionEnding
         _target?.Node.SetActive(false);
         _step4Panel?.Node.SetActive(true);
         _block?.SetActive(false);
+        Say("decorateIt");
     }
 
     // ---------------- a build, as a child plays it ----------------
