@@ -63,7 +63,7 @@ public sealed record AppOptions
                               {"at": 3, "drag": "Gift0", "to": [400, -120], "over": 0.6},
                               {"at": 4, "tap": [100, 200]}]
           --mute             no sound
-          --fullscreen       fill the screen
+          --fullscreen       fill the screen (Ctrl+Q quits, as in a window)
           --log FILE         write the log there (default: game.log in the data folder); it also goes to stderr
           --test-ads         rewarded videos from the test ad network (test ads of our own, after a moment)
           --house-ads URL    the house-ad network's address, e.g. http://127.0.0.1:5580/api/v1 (https, or
@@ -84,7 +84,9 @@ public sealed record AppOptions
           --no-atlas         give every picture its own texture instead of sharing atlas pages
           --fixed-step       step the window 1/60 s a frame whatever the real time (same frame, same picture)
 
-        Exit codes: 0 done, 1 no display (use --headless) or a failed run, 2 bad options or script.
+        To quit: close the window or press Ctrl+Q.
+        Exit codes: 0 done, 1 no display (use --headless), the data folder in use by another copy
+        or a failed run, 2 bad options or script.
         """;
 
     /// <summary>Parses the command line; either options or a message saying what is wrong.</summary>

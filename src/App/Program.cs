@@ -3,6 +3,7 @@ using Pebblewood.App.Gallery;
 using Pebblewood.Engine;
 using Pebblewood.Engine.Art;
 using Pebblewood.Engine.Desktop;
+using System.Runtime.InteropServices;
 
 namespace Pebblewood.App;
 
@@ -41,11 +42,11 @@ public static class Program
         IReadOnlyList<ScriptStep>? steps = null;
         if (o.Script != null)
         {
-            string text;
-            try { text = File.ReadAllText(o.Script); }
-            catch (Exception e) { Console.Error.WriteLine($"pebblewood: cannot read the script {o.Script}: {e.Message}"); return 2; }
+            var shown = Log.Printable(o.Script, 200);
+            var (text, readError) = ScriptFile.Read(o.Script);
+            if (text == null) { Console.Error.WriteLine($"pebblewood: cannot read the script {shown}: {readError}"); return 2; }
             var (parsed, scriptError) = ScriptFile.Parse(text);
-            if (scriptError != null) { Console.Error.WriteLine($"pebblewood: script {o.Script}: {scriptError}"); return 2; }
+            if (scriptError != null) { Console.Error.WriteLine($"pebblewood: script {shown}: {scriptError}"); return 2; }
             steps = parsed;
         }
 
@@ -53,13 +54,36 @@ public static class Program
         try { Directory.CreateDirectory(dataDir); }
         catch (Exception e) { Console.Error.WriteLine($"pebblewood: cannot use the data folder {dataDir}: {e.Message}"); return 1; }
 
-        using var log = new LogFile(o.LogFile ?? Path.Combine(dataDir, "game.log"));
-        int seed = o.Seed ?? Environment.TickCount & 0x7fffffff;
-        Log.Info($"Pebblewood: starting{(args.Length > 0 ? " with " + string.Join(' ', args) : "")}; data in {Path.GetFullPath(dataDir)}; seed {seed}");
+        // two copies on one folder would write over each other's files
+        using var folderLock = DataFolderLock.TryTake(dataDir, out var lockError);
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine($"pebblewood: {lockError}.");
+            Console.Error.WriteLine("Close the other copy first, or give this one its own folder with --data-dir.");
+            return 1;
+        }
 
-        bool interrupted = false;
-        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; interrupted = true; };
-        Console.CancelKeyPress += onCancel;
+        using var log = o.LogFile != null ? new LogFile(o.LogFile) : new LogFile(Path.Combine(dataDir, "game.log"), followLinks: false);
+        int seed = o.Seed ?? Environment.TickCount & 0x7fffffff;
+        Log.Info($"Pebblewood: starting{(args.Length > 0 ? " with " + Log.Printable(string.Join(' ', args), 400) : "")}; data in {Path.GetFullPath(dataDir)}; seed {seed}");
+
+        // Ctrl+C, a logout or a shutdown ends the run as the window's close does, with the closing save;
+        // a second one is not held back
+        string? signalled = null;
+        var signals = new List<PosixSignalRegistration>();
+        foreach (var sig in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP })
+        {
+            try
+            {
+                signals.Add(PosixSignalRegistration.Create(sig, ctx =>
+                {
+                    if (Interlocked.CompareExchange(ref signalled, ctx.Signal.ToString(), null) != null) return;
+                    ctx.Cancel = true;
+                }));
+            }
+            catch (Exception e) when (e is PlatformNotSupportedException or IOException) { Log.Warning($"Pebblewood: {sig} is not handled here: {e.Message}"); }
+        }
+        bool Interrupted() => Volatile.Read(ref signalled) != null;
         try
         {
             var art = ArtRasterizer.Shared;
@@ -76,12 +100,13 @@ public static class Program
             catch (Exception e) { Log.Exception(e, "starting the game"); }
             if (steps != null) ScriptPlayer.Start(steps);
 
-            int code = o.Headless ? RunHeadless(session, () => interrupted) : RunWindow(session, () => interrupted);
+            int code = o.Headless ? RunHeadless(session, Interrupted) : RunWindow(session, Interrupted);
+            if (Volatile.Read(ref signalled) is { } by) Log.Info($"Pebblewood: closed on {by}, as the window's close does");
             Log.Info(art.Summary());
             Log.Info($"Pebblewood: done (exit code {code})");
             return code;
         }
-        finally { Console.CancelKeyPress -= onCancel; }
+        finally { foreach (var r in signals) r.Dispose(); }
     }
 
     static int RunWindow(AppSession s, Func<bool> interrupted)

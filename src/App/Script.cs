@@ -12,7 +12,8 @@ public readonly record struct ScriptTarget(string? NodeName, Vector2 Point)
 {
     public static ScriptTarget Node(string name) => new(name, default);
     public static ScriptTarget At(float x, float y) => new(null, new Vector2(x, y));
-    public override string ToString() => NodeName ?? $"[{Point.X.ToString(CultureInfo.InvariantCulture)}, {Point.Y.ToString(CultureInfo.InvariantCulture)}]";
+    /// <summary>For the log: a name from a script may hold anything, so it is escaped and cut.</summary>
+    public override string ToString() => NodeName != null ? Log.Printable(NodeName, ScriptFile.MaxNameInLog) : $"[{Point.X.ToString(CultureInfo.InvariantCulture)}, {Point.Y.ToString(CultureInfo.InvariantCulture)}]";
 }
 
 /// <summary>One step of a script: at a time (seconds of real time from start), a tap or a drag.</summary>
@@ -26,15 +27,27 @@ public sealed record ScriptStep(int Number, double At, ScriptAction Action, Scri
 public static class ScriptFile
 {
     public const double DefaultDragSeconds = 0.5;
+    /// <summary>Scripts are a few steps: a larger file is not a script.</summary>
+    public const int MaxBytes = 1024 * 1024;
+    public const int MaxNameInLog = 80;
+
+    /// <summary>The script's text: only a regular file of at most <see cref="MaxBytes"/> is read (never a pipe or a device, which would wait or never end).</summary>
+    public static (string? Text, string? Error) Read(string path)
+    {
+        var bytes = SafeFile.ReadRegular(path, MaxBytes, followLinks: true, out var error);
+        if (bytes == null) return (null, error);
+        return (new System.Text.UTF8Encoding(false).GetString(bytes), null);
+    }
 
     /// <summary>Parses and checks a script: a JSON array of steps. Steps come back in time order
     /// (steps with the same time keep their order).</summary>
     public static (IReadOnlyList<ScriptStep>? Steps, string? Error) Parse(string json)
     {
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
-        catch (JsonException e) { return (null, $"not valid JSON: {e.Message}"); }
-        using (doc)
+        var options = JsonText.DocumentOptions;
+        options.AllowTrailingCommas = true;
+        options.CommentHandling = JsonCommentHandling.Skip;
+        if (!JsonText.TryParseDocument(json, out var parsed, out var why, options)) return (null, $"not valid JSON: {why}");
+        using var doc = parsed!;
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Array) return (null, "a script is a JSON array of steps, like [{\"at\": 1, \"tap\": \"buttonNextStep\"}]");
             var steps = new List<ScriptStep>();
@@ -54,7 +67,7 @@ public static class ScriptFile
     {
         if (e.ValueKind != JsonValueKind.Object) return (null, "each step is an object like {\"at\": 1, \"tap\": \"name\"}");
         foreach (var p in e.EnumerateObject())
-            if (p.Name is not ("at" or "tap" or "drag" or "to" or "over")) return (null, $"unknown key \"{p.Name}\" (keys: at, tap, drag, to, over)");
+            if (p.Name is not ("at" or "tap" or "drag" or "to" or "over")) return (null, $"unknown key \"{Log.Printable(p.Name, MaxNameInLog)}\" (keys: at, tap, drag, to, over)");
 
         if (!e.TryGetProperty("at", out var at)) return (null, "\"at\" (seconds from start) is missing");
         if (at.ValueKind != JsonValueKind.Number || !at.TryGetDouble(out var when) || !double.IsFinite(when) || when < 0)
@@ -132,7 +145,7 @@ public sealed class ScriptPlayer : Component
         foreach (var target in s.To is { } to ? new[] { s.Target, to } : new[] { s.Target })
             if (target.NodeName is { } name && !IsThere(name))
             {
-                Log.Warning($"Script: {s}: no active node named '{name}'; step skipped");
+                Log.Warning($"Script: {s}: no active node named '{Log.Printable(name, ScriptFile.MaxNameInLog)}'; step skipped");
                 return;
             }
         Log.Info($"Script: {s}");

@@ -71,8 +71,16 @@ public sealed class DesktopHost
     readonly DesktopOptions o;
     readonly PointerTracker pointer = new();
     readonly List<(PointerAction, Vector2)> events = new();
+    readonly List<InputHooks.ButtonEdge> edges = new();
+    readonly List<InputHooks.KeyPress> keys = new();
     CanvasMapping mapping;
     bool focused = true, minimised;
+    /// <summary>Why the window is closing, once something has asked for it.</summary>
+    string? closing;
+    int presses;
+
+    /// <summary>The key that closes the game in a window and in fullscreen, as other desktop programs do.</summary>
+    public const string QuitKeyName = "Ctrl+Q";
 
     public FrameStats Stats { get; } = new();
     public bool ScreenshotSaved { get; private set; }
@@ -103,6 +111,8 @@ public sealed class DesktopHost
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetTargetFPS(0);               // we pace ourselves, polling the mouse between frames
         if (o.Fullscreen) GoFullscreen();
+        bool hooked = InputHooks.Install();
+        Log.Info(hooked ? "Desktop: mouse buttons and keys are read as they come" : $"Desktop: mouse buttons and keys are read by polling ({InputHooks.Why})");
 
         var textures = new TextureCache(art) { UseAtlas = o.UseAtlas };
         FontAtlas.Prepared? glyphs = null;
@@ -126,7 +136,9 @@ public sealed class DesktopHost
 
         while (true)
         {
-            if (Raylib.WindowShouldClose() || rt.QuitRequested || (o.ExternalQuit?.Invoke() ?? false)) break;
+            if (rt.QuitRequested) closing ??= "the game asked to quit";
+            if (o.ExternalQuit?.Invoke() ?? false) closing ??= "asked from outside";
+            if (closing != null) break;
             double frameStart = clock.Elapsed.TotalSeconds;
             float dt = o.FixedStep ?? (Stats.Frames == 0 ? 1f / 60 : (float)Math.Clamp(frameStart - lastFrameStart, 0, 0.25));
             lastFrameStart = frameStart;
@@ -155,8 +167,8 @@ public sealed class DesktopHost
             bool last = o.Frames is { } n && Stats.Frames + 1 >= n;
             if (shotPending && last) { exit = Capture() ? exit : 1; shotPending = false; }
             double t2 = clock.Elapsed.TotalSeconds;
-            Raylib.EndDrawing();
-            SamplePointer();
+            Raylib.EndDrawing(); // polls the input
+            AfterPoll();
             double t3 = clock.Elapsed.TotalSeconds;
             if (Stats.Frames > 0)
             {
@@ -172,7 +184,7 @@ public sealed class DesktopHost
             Stats.Frames++;
             Stats.WorkMs.Add(work);
             if (o.FrameDone != null) Guard.Run(o.FrameDone, new FrameTiming(Stats.Frames - 1, (tb - ts) * 1000, (t2 - t1) * 1000, (t3 - t2) * 1000, stepBytes), "frame hook");
-            if (last) break;
+            if (last) { closing ??= $"{Stats.Frames} frames done"; break; }
 
             // wait out the frame, polling the mouse so short clicks are seen
             while (frameSeconds > 0)
@@ -181,7 +193,8 @@ public sealed class DesktopHost
                 if (left <= 0.0005) break;
                 Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left, 0.002)));
                 Raylib.PollInputEvents();
-                SamplePointer();
+                AfterPoll();
+                if (closing != null) break;
             }
         }
 
@@ -194,6 +207,7 @@ public sealed class DesktopHost
             Raylib.EndDrawing();
         }
 
+        Log.Info($"Desktop: closing ({closing}); {presses} presses seen");
         // the same goodbye as the headless host
         rt.SignalPause(true);
         rt.SignalFocus(false);
@@ -205,6 +219,7 @@ public sealed class DesktopHost
         textures.Dispose();
         font.Dispose();
         Raylib.CloseWindow();
+        InputHooks.Forget();
         return exit;
     }
 
@@ -250,12 +265,48 @@ public sealed class DesktopHost
 
     Vector2 LastPointer() => mapping.ScreenToDesign(Raylib.GetMousePosition());
 
+    /// <summary>
+    /// After every poll of the window library: the pointer, and whether to close. The library forgets a
+    /// close request and the keys pressed at its next poll, and the host polls several times a frame.
+    /// </summary>
+    void AfterPoll()
+    {
+        SamplePointer();
+        if (Raylib.WindowShouldClose()) closing ??= "the window's close request";
+        if (InputHooks.Installed)
+        {
+            keys.Clear();
+            InputHooks.TakeKeys(keys);
+            foreach (var k in keys)
+                if (k.Key == InputHooks.KeyQ && (k.Mods & InputHooks.ModControl) != 0) closing ??= QuitKeyName;
+        }
+        else if ((Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)) && Raylib.IsKeyDown(KeyboardKey.Q))
+            closing ??= QuitKeyName;
+    }
+
     void SamplePointer()
     {
         if (mapping.Scale <= 0) return;
-        var pos = mapping.ScreenToDesign(Raylib.GetMousePosition());
-        pointer.Sample(Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left),
-            Raylib.IsMouseButtonDown(MouseButton.Left), pos, events);
+        int before = events.Count;
+        if (InputHooks.Installed)
+        {
+            // every edge the window system sent, at its own position: a click inside one poll counts once
+            edges.Clear();
+            InputHooks.TakeEdges(edges);
+            foreach (var e in edges)
+            {
+                var at = mapping.ScreenToDesign(e.ScreenPosition);
+                if (e.Down) pointer.Press(at, events); else pointer.Release(at, events);
+            }
+            pointer.Sample(false, false, Raylib.IsMouseButtonDown(MouseButton.Left), mapping.ScreenToDesign(Raylib.GetMousePosition()), events);
+        }
+        else
+        {
+            var pos = mapping.ScreenToDesign(Raylib.GetMousePosition());
+            pointer.Sample(Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left),
+                Raylib.IsMouseButtonDown(MouseButton.Left), pos, events);
+        }
+        for (int i = before; i < events.Count; i++) if (events[i].Item1 == PointerAction.Down) presses++;
     }
 
     void FlushPointer()

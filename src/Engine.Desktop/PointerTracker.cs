@@ -28,6 +28,25 @@ public sealed class PointerTracker
         last = position;
     }
 
+    /// <summary>A press the window system reported on its own (not a polled state).</summary>
+    public void Press(Vector2 position, List<(PointerAction Action, Vector2 Position)> into)
+    {
+        if (down) return;
+        into.Add((PointerAction.Down, position));
+        down = true;
+        last = position;
+    }
+
+    /// <summary>A release the window system reported on its own.</summary>
+    public void Release(Vector2 position, List<(PointerAction Action, Vector2 Position)> into)
+    {
+        if (!down) return;
+        if (position != last) into.Add((PointerAction.Move, position));
+        into.Add((PointerAction.Up, position));
+        down = false;
+        last = position;
+    }
+
     /// <summary>Releases a held pointer, e.g. when the window loses focus mid-drag.</summary>
     public void Cancel(Vector2 position, List<(PointerAction Action, Vector2 Position)> into)
     {

@@ -53,11 +53,15 @@ internal sealed unsafe class TextureCache : IDisposable
     readonly List<string> stale = new();
     readonly List<Texture2D> released = new();
     byte[] scratch = Array.Empty<byte>();
+    byte[] part = Array.Empty<byte>();
     long frame, deadArea;
     bool clearPending, repackPending;
 
     public int Count => entries.Count;
     public int Uploads { get; private set; }
+    /// <summary>Uploads of a changed part only, and their bytes (painting).</summary>
+    public int PartUploads { get; private set; }
+    public long PartUploadedBytes { get; private set; }
     public int Pages => pages.Count;
     public int Repacks { get; private set; }
     public double RasterMilliseconds { get; private set; }
@@ -93,15 +97,20 @@ internal sealed unsafe class TextureCache : IDisposable
             {
                 if (e.Version != px.Version)
                 {
-                    Refresh(e, px.Rgba);
-                    if (e.Page < 0) e.Region = e.Region with { Opaque = IsOpaque(px.Rgba) };
+                    if (px.ChangedSince(e.Version, out int cx, out int cy, out int cw, out int ch)) RefreshPart(e, px, cx, cy, cw, ch);
+                    else
+                    {
+                        Refresh(e, px.Rgba);
+                        if (e.Page < 0) e.Region = e.Region with { Opaque = IsOpaque(px.Rgba) };
+                    }
                     e.Version = px.Version;
                 }
                 e.LastUsed = frame;
                 return e.Region;
             }
             if (e != null) Drop(e, now: false);
-            e = Place(px.Width, px.Height, px.Rgba);
+            // painted pictures change and come and go: in the atlas they would leave dead room behind and force repacks
+            e = Place(px.Width, px.Height, px.Rgba, shared: !px.Dynamic);
             e.Source = px; e.Version = px.Version;
             entries[sprite.Key] = e;
             return e.Region;
@@ -130,10 +139,10 @@ internal sealed unsafe class TextureCache : IDisposable
         return (Rlgl.GetTextureIdDefault(), new Vector2(0.5f, 0.5f));
     }
 
-    Entry Place(int w, int h, byte[] rgba)
+    Entry Place(int w, int h, byte[] rgba, bool shared = true)
     {
         var e = new Entry { W = w, H = h, LastUsed = frame };
-        if (UseAtlas && Math.Max(w, h) <= AtlasMaxSide && Allot(w, h, out e.Page, out e.X, out e.Y))
+        if (shared && UseAtlas && Math.Max(w, h) <= AtlasMaxSide && Allot(w, h, out e.Page, out e.X, out e.Y))
         {
             var tex = pages[e.Page].Texture;
             e.Region = new TextureRegion(tex.Id, (float)e.X / PageSize, (float)e.Y / PageSize, (float)(e.X + w) / PageSize, (float)(e.Y + h) / PageSize, w, h);
@@ -204,6 +213,28 @@ internal sealed unsafe class TextureCache : IDisposable
             fixed (byte* p = rgba) Raylib.UpdateTexture(e.Own, p);
             Uploads++;
         }
+    }
+
+    /// <summary>
+    /// Sends only the changed rectangle of a painted picture. In the atlas a change that reaches the picture's edge
+    /// sends the whole padded picture, so its repeated border stays true.
+    /// </summary>
+    void RefreshPart(Entry e, PixelSource px, int x, int y, int w, int h)
+    {
+        if (w <= 0 || h <= 0) return;
+        if (e.Page >= 0 && (x == 0 || y == 0 || x + w == e.W || y + h == e.H)) { Refresh(e, px.Rgba); return; }
+        int need = w * h * 4;
+        if (part.Length < need) part = new byte[need];
+        for (int row = 0; row < h; row++)
+            Buffer.BlockCopy(px.Rgba, ((y + row) * px.Width + x) * 4, part, row * w * 4, w * 4);
+        var tex = e.Page >= 0 ? pages[e.Page].Texture : e.Own;
+        int ox = e.Page >= 0 ? e.X : 0, oy = e.Page >= 0 ? e.Y : 0;
+        fixed (byte* p = part) Raylib.UpdateTextureRec(tex, new Rectangle(ox + x, oy + y, w, h), p);
+        // a painted part may have let some alpha in
+        if (e.Page < 0) e.Region = e.Region with { Opaque = false };
+        Uploads++;
+        PartUploads++;
+        PartUploadedBytes += need;
     }
 
     /// <summary>Lets an entry go: its own texture is freed (after this frame unless <paramref name="now"/>); its atlas room is dead until a repack.</summary>

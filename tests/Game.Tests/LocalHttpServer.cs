@@ -11,9 +11,20 @@ namespace Pebblewood.Game.Tests;
 /// </summary>
 public sealed class LocalHttpServer : IDisposable
 {
-    public sealed record Answer(int Status, byte[] Body, string ContentType = "application/octet-stream", int? CutAfter = null)
+    /// <param name="Location">the address a redirect points to</param>
+    /// <param name="Chunked">sent without a length, in pieces, so only reading tells how long it is</param>
+    public sealed record Answer(int Status, byte[] Body, string ContentType = "application/octet-stream", int? CutAfter = null, string? Location = null, bool Chunked = false)
     {
         public static Answer Json(string body, int status = 200) => new(status, Encoding.UTF8.GetBytes(body), "application/json");
+        public static Answer Redirect(string to, int status = 302) => new(status, Array.Empty<byte>(), "text/plain", Location: to);
+    }
+
+    readonly List<(string Path, System.Collections.Specialized.NameValueCollection Headers)> seen = new();
+
+    /// <summary>The headers of each request for that path so far, in order.</summary>
+    public System.Collections.Specialized.NameValueCollection[] HeadersSeen(string path)
+    {
+        lock (gate) return seen.Where(s => s.Path == path).Select(s => s.Headers).ToArray();
     }
 
     readonly HttpListener listener = new();
@@ -68,13 +79,26 @@ public sealed class LocalHttpServer : IDisposable
     {
         Interlocked.Increment(ref requests);
         Answer? a;
-        lock (gate) routes.TryGetValue(ctx.Request.Url!.AbsolutePath, out a);
+        lock (gate)
+        {
+            routes.TryGetValue(ctx.Request.Url!.AbsolutePath, out a);
+            seen.Add((ctx.Request.Url!.AbsolutePath, new System.Collections.Specialized.NameValueCollection(ctx.Request.Headers)));
+        }
         a ??= new Answer(404, Encoding.UTF8.GetBytes("not found"), "text/plain");
         try
         {
             Gate.Wait(stop.Token);
             ctx.Response.StatusCode = a.Status;
             ctx.Response.ContentType = a.ContentType;
+            if (a.Location != null) ctx.Response.RedirectLocation = a.Location;
+            if (a.Chunked)
+            {
+                ctx.Response.SendChunked = true;
+                for (int at = 0; at < a.Body.Length; at += 65536)
+                    await ctx.Response.OutputStream.WriteAsync(a.Body.AsMemory(at, Math.Min(65536, a.Body.Length - at)));
+                ctx.Response.Close();
+                return;
+            }
             ctx.Response.ContentLength64 = a.Body.Length;
             if (a.CutAfter is int cut)
             {

@@ -175,6 +175,11 @@ digits/6|girl|Six.|tempo 0.85
 digits/7|girl|Seven.|tempo 0.85
 digits/8|girl|Eight.|tempo 0.85
 digits/9|girl|Nine.|tempo 0.85
+# --- the afternoon: the race, the bus home, hide and seek ---
+sessions/girl_tap_to_run|girl|Tap, tap, tap to run!|
+sessions/both_hooray_bofli_won|both|Hooray! Bofli won!|pitch 100
+sessions/girl_everybody_on_the_bus|girl|Everybody on the bus!|
+sessions/girl_buckle_up|girl|Tap a friend, and buckle up!|
 # --- tracing: the classmates' names, said when a name is written ---
 names/girl_mia|girl|Mia!|tempo 0.9
 names/girl_leo|girl|Leo!|tempo 0.9

@@ -42,6 +42,38 @@ public static class Log
         }
     }
 
+    /// <summary>
+    /// Outside text made fit for one log line: control and invisible characters written as escapes
+    /// (\n, \x07, \u202e), and anything past <paramref name="max"/> characters cut, saying how much was.
+    /// </summary>
+    public static string Printable(string? text, int max = 120)
+    {
+        if (text == null) return "";
+        var sb = new System.Text.StringBuilder(Math.Min(text.Length, max) + 8);
+        int i = 0;
+        for (; i < text.Length && sb.Length < max; i++)
+        {
+            char c = text[i];
+            switch (c)
+            {
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                default:
+                    var cat = char.GetUnicodeCategory(c);
+                    if (c < 0x20 || c == 0x7F) sb.Append("\\x").Append(((int)c).ToString("x2", System.Globalization.CultureInfo.InvariantCulture));
+                    else if (cat is System.Globalization.UnicodeCategory.Control or System.Globalization.UnicodeCategory.Format
+                        or System.Globalization.UnicodeCategory.LineSeparator or System.Globalization.UnicodeCategory.ParagraphSeparator
+                        || (char.IsSurrogate(c) && !(i + 1 < text.Length && char.IsSurrogatePair(c, text[i + 1])) && !(i > 0 && char.IsSurrogatePair(text[i - 1], c))))
+                        sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+                    else sb.Append(c);
+                    break;
+            }
+        }
+        if (i < text.Length) sb.Append($"... ({text.Length - i} more characters)");
+        return sb.ToString();
+    }
+
     public static string Format(Entry e) => e.Level switch
     {
         LogLevel.Error => "[error] ",

@@ -93,7 +93,7 @@ public sealed class ScriptedPointer
             case "wait" when parts.Length >= 2: Wait(Secs(1, 0)); break;
             default: ok = false; break;
         }
-        if (!ok) Log.Warning($"Pointer script: cannot read '{line}'");
+        if (!ok) Log.Warning($"Pointer script: cannot read '{Log.Printable(line)}'");
         return ok;
     }
 
@@ -123,7 +123,7 @@ public sealed class ScriptedPointer
             if (s.Name != null)
             {
                 var n = FindNode(s.Name);
-                if (n == null) { Log.Warning($"ScriptedPointer: no node named '{s.Name}'; step skipped"); continue; }
+                if (n == null) { Log.Warning($"ScriptedPointer: no node named '{Log.Printable(s.Name)}'; step skipped"); continue; }
                 p = n.LocalToWorld(n.LocalRect.Center);
             }
             switch (s.Kind)

@@ -21,7 +21,46 @@ public sealed class PixelSource(int width, int height, byte[] rgba) : SpriteSour
     public int Height { get; } = height;
     public byte[] Rgba { get; } = rgba;
     public int Version { get; set; }
+    /// <summary>Pixels that change often (painting): the backend keeps them in a texture of their own, not a shared page.</summary>
+    public bool Dynamic { get; init; }
     public byte AlphaAt(int x, int y) => (uint)x < (uint)Width && (uint)y < (uint)Height ? Rgba[(y * Width + x) * 4 + 3] : (byte)0;
+
+    // the rectangles of the last few MarkChanged calls, by the version each produced
+    const int History = 8;
+    readonly (int Version, int X0, int Y0, int X1, int Y1)[] changes = new (int, int, int, int, int)[History];
+
+    /// <summary>
+    /// Says that only the pixels x..x+w, y..y+h of Rgba changed, and bumps Version: an uploader that has the
+    /// picture of a recent version sends only the changed part. Bumping Version alone means "all changed".
+    /// </summary>
+    public void MarkChanged(int x, int y, int w, int h)
+    {
+        int x0 = Math.Max(0, x), y0 = Math.Max(0, y), x1 = Math.Min(Width, x + w), y1 = Math.Min(Height, y + h);
+        if (x1 <= x0 || y1 <= y0) return;
+        Version++;
+        changes[(uint)Version % History] = (Version, x0, y0, x1, y1);
+    }
+
+    /// <summary>
+    /// The part of the picture changed since <paramref name="version"/> (empty when nothing changed); false when that
+    /// is not known (too long ago, or Version was bumped without MarkChanged), and the whole picture must be taken.
+    /// </summary>
+    public bool ChangedSince(int version, out int x, out int y, out int w, out int h)
+    {
+        x = y = w = h = 0;
+        int from = version, to = Version;
+        if (to == from) return true;
+        if (to < from || to - from > History) return false;
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = 0, y1 = 0;
+        for (int v = from + 1; v <= to; v++)
+        {
+            var c = changes[(uint)v % History];
+            if (c.Version != v) return false;
+            x0 = Math.Min(x0, c.X0); y0 = Math.Min(y0, c.Y0); x1 = Math.Max(x1, c.X1); y1 = Math.Max(y1, c.Y1);
+        }
+        x = x0; y = y0; w = x1 - x0; h = y1 - y0;
+        return true;
+    }
 }
 
 /// <summary>A picture drawn in code by the art layer; Painter is the art layer's own drawing object.</summary>

@@ -3,6 +3,7 @@ namespace Pebblewood.Engine;
 /// <summary>
 /// The persistent data folder. Every path given to it is relative and stays inside it:
 /// rooted paths and ".." are refused. Writes are atomic (temporary file, flush, replace).
+/// A symbolic link planted at one of its names is never followed: reads refuse it and writes replace it.
 /// </summary>
 public sealed class DataFolder
 {
@@ -45,85 +46,173 @@ public sealed class DataFolder
         return full;
     }
 
-    public bool Exists(string relative) => Resolve(relative) is { } p && File.Exists(p);
+    /// <summary>Whether something is at the name: a file, or a link (which is never followed).</summary>
+    public bool Exists(string relative) => Resolve(relative) is { } p && Present(p);
 
-    public byte[]? ReadBytes(string relative)
+    static bool Present(string full) => File.Exists(full) || SafeFile.IsLink(full);
+
+    /// <summary>Reads of larger files are refused unread unless the caller allows more.</summary>
+    public const long DefaultMaxReadBytes = 256L * 1024 * 1024;
+
+    /// <summary>
+    /// The file's bytes; null when it is missing, and null with a log line when it is a link (never
+    /// followed out of the folder), not a regular file, larger than <paramref name="maxBytes"/> or unreadable.
+    /// </summary>
+    public byte[]? ReadBytes(string relative, long maxBytes = DefaultMaxReadBytes)
     {
         var p = Resolve(relative);
-        if (p == null || !File.Exists(p)) return null;
-        try { return File.ReadAllBytes(p); }
-        catch (Exception e) { Log.Error($"Data folder: cannot read '{relative}': {e.Message}"); return null; }
+        if (p == null || !Present(p)) return null;
+        var bytes = SafeFile.ReadRegular(p, maxBytes, followLinks: false, out var error);
+        if (bytes == null) Log.Error($"Data folder: cannot read '{relative}': {error}");
+        return bytes;
     }
 
-    public string? ReadText(string relative)
+    public string? ReadText(string relative, long maxBytes = DefaultMaxReadBytes)
     {
-        var b = ReadBytes(relative);
+        var b = ReadBytes(relative, maxBytes);
         return b == null ? null : System.Text.Encoding.UTF8.GetString(b);
     }
 
-    /// <summary>Writes through a temporary file that replaces the old one only when complete.</summary>
+    /// <summary>
+    /// Writes through a temporary file that replaces the old one only when complete. With a backup name,
+    /// the file being replaced is first copied over the backup, the same way.
+    /// </summary>
     public bool WriteAtomic(string relative, ReadOnlySpan<byte> bytes, string? backupName = null)
     {
         var p = Resolve(relative);
         if (p == null) return false;
         string? backup = backupName == null ? null : Resolve(backupName);
-        // one temporary name per file: a write killed half-way leaves one stray file, which the next write reuses
-        var tmp = p + ".tmp";
+        if (backupName != null && backup == null) return false;
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(p)!);
-            WriteFlushed(tmp, bytes);
-            if (backup != null && File.Exists(p))
+            if (backup != null && File.Exists(p) && !SafeFile.IsLink(p))
             {
                 // the backup is replaced by a rename too, so at every moment both a main file and a backup exist
-                var backupTmp = backup + ".tmp";
-                File.Copy(p, backupTmp, true);
-                using (var fs = new FileStream(backupTmp, FileMode.Open, FileAccess.ReadWrite)) fs.Flush(true);
-                File.Move(backupTmp, backup, true);
+                var current = SafeFile.ReadRegular(p, long.MaxValue, followLinks: false, out var error)
+                    ?? throw new IOException($"cannot copy it to the backup: {error}");
+                Replace(backup, current);
             }
-            File.Move(tmp, p, true);
+            Replace(p, bytes);
             return true;
         }
         catch (Exception e)
         {
             Log.Error($"Data folder: cannot write '{relative}': {e.Message}");
-            try { if (File.Exists(tmp)) File.Delete(tmp); } catch { }
             return false;
         }
     }
 
-    static void WriteFlushed(string path, ReadOnlySpan<byte> bytes)
+    /// <summary>
+    /// Writes the bytes to "name.tmp" and renames it over the name. One temporary name per file: a write
+    /// killed half-way leaves one stray file, which the next write removes first (a link planted there is
+    /// removed, never written through), and the rename replaces a link at the name rather than following it.
+    /// </summary>
+    static void Replace(string path, ReadOnlySpan<byte> bytes)
     {
-        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
-        fs.Write(bytes);
-        fs.Flush(true);
+        var tmp = path + ".tmp";
+        try
+        {
+            if (File.Exists(tmp) || SafeFile.IsLink(tmp)) File.Delete(tmp);
+            using (var fs = SafeFile.CreateNew(tmp))
+            {
+                fs.Write(bytes);
+                fs.Flush(true);
+            }
+            File.Move(tmp, path, true);
+        }
+        catch
+        {
+            try { if (File.Exists(tmp) || SafeFile.IsLink(tmp)) File.Delete(tmp); } catch { }
+            throw;
+        }
     }
 
     public bool WriteTextAtomic(string relative, string text, string? backupName = null)
         => WriteAtomic(relative, System.Text.Encoding.UTF8.GetBytes(text), backupName);
 
-    /// <summary>Appends a line (logs, event journals). Not atomic: a torn last line is the worst case.</summary>
+    /// <summary>Appends a line (logs, event journals). Not atomic: a torn last line is the worst case. A link at the name is not followed.</summary>
     public bool AppendLine(string relative, string line)
     {
         var p = Resolve(relative);
         if (p == null) return false;
-        try { File.AppendAllText(p, line + "\n"); return true; }
+        try
+        {
+            using var fs = SafeFile.OpenAppend(p, followLinks: false);
+            fs.Write(System.Text.Encoding.UTF8.GetBytes(line + "\n"));
+            return true;
+        }
         catch (Exception e) { Log.Error($"Data folder: cannot append to '{relative}': {e.Message}"); return false; }
+    }
+
+    /// <summary>How many set-aside copies of one file are kept; older ones are deleted.</summary>
+    public const int KeepSetAside = 5;
+
+    /// <summary>
+    /// Renames a damaged file to "name.bad-TIME" (kept for a person to look at) and deletes all but the
+    /// newest <see cref="KeepSetAside"/> of them. The new name, or null when it could not be moved.
+    /// </summary>
+    public string? SetAside(string relative)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        // within one second, a counter past every copy there (an earlier number may have been cleared away)
+        int next = SetAsideNames(relative).Where(n => n.Key.Stamp == stamp).Select(n => n.Key.Counter + 1).DefaultIfEmpty(0).Max();
+        string Name(int i) => relative + ".bad-" + stamp + (i == 0 ? "" : "-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        while (Exists(Name(next))) next++;
+        var aside = Name(next);
+        if (!Move(relative, aside)) return null;
+        PruneSetAside(relative);
+        return aside;
+    }
+
+    /// <summary>The set-aside copies of a file, by name, with the time and counter their names hold.</summary>
+    IEnumerable<(string Name, (string Stamp, int Counter) Key)> SetAsideNames(string relative)
+    {
+        var p = Resolve(relative);
+        if (p == null) return Array.Empty<(string, (string, int))>();
+        var dir = System.IO.Path.GetDirectoryName(p)!;
+        var prefix = System.IO.Path.GetFileName(p) + ".bad-";
+        if (!Directory.Exists(dir)) return Array.Empty<(string, (string, int))>();
+        return Directory.GetFiles(dir, prefix + "*")
+            .Select(f => System.IO.Path.GetFileName(f))
+            .Where(n => n.StartsWith(prefix, StringComparison.Ordinal))
+            .Select(n => (System.IO.Path.Combine(dir, n), SetAsideOrder(n[prefix.Length..])))
+            .ToList();
+    }
+
+    void PruneSetAside(string relative)
+    {
+        try
+        {
+            // newest first: by the time in the name, then by its counter
+            var old = SetAsideNames(relative)
+                .OrderByDescending(x => x.Key.Stamp, StringComparer.Ordinal).ThenByDescending(x => x.Key.Counter)
+                .Skip(KeepSetAside).ToList();
+            foreach (var (path, _) in old) File.Delete(path);
+        }
+        catch (Exception e) { Log.Warning($"Data folder: cannot clear old copies of '{relative}': {e.Message}"); }
     }
 
     public bool Delete(string relative)
     {
         var p = Resolve(relative);
         if (p == null) return false;
-        try { if (File.Exists(p)) File.Delete(p); return true; }
+        try { if (Present(p)) File.Delete(p); return true; }
         catch (Exception e) { Log.Error($"Data folder: cannot delete '{relative}': {e.Message}"); return false; }
+    }
+
+    static (string Stamp, int Counter) SetAsideOrder(string suffix)
+    {
+        int dash = suffix.IndexOf('-');
+        if (dash < 0) return (suffix, 0);
+        return (suffix[..dash], int.TryParse(suffix[(dash + 1)..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : 0);
     }
 
     /// <summary>Renames a file inside the folder; false if the target exists or either path is refused.</summary>
     public bool Move(string fromRelative, string toRelative)
     {
         var a = Resolve(fromRelative); var b = Resolve(toRelative);
-        if (a == null || b == null || !File.Exists(a) || File.Exists(b)) return false;
+        if (a == null || b == null || !Present(a) || Present(b)) return false;
         try { File.Move(a, b); return true; }
         catch (Exception e) { Log.Error($"Data folder: cannot move '{fromRelative}': {e.Message}"); return false; }
     }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -44,14 +43,21 @@ public sealed class StoredSettings
         if (hadMain) Log.Warning("Stored settings: no readable copy left; defaults apply");
     }
 
+    /// <summary>Settings files are small; a larger one is not read at all.</summary>
+    public const long MaxBytes = 16L * 1024 * 1024;
+
     bool TryRead(string name)
     {
-        var text = folder.ReadText(name);
+        var text = folder.ReadText(name, MaxBytes);
         if (text == null) { Log.Error($"Stored settings: '{name}' cannot be read"); return false; }
+        // a text editor may have put a byte order mark in front
+        if (!JsonText.TryParseNode(text.TrimStart('\uFEFF'), out var node, out var error) || node is not JsonObject doc)
+        {
+            Log.Error($"Stored settings: '{name}' is damaged ({(error.Length > 0 ? error : "not an object")})");
+            return false;
+        }
         try
         {
-            // a text editor may have put a byte order mark in front
-            var doc = JsonNode.Parse(text.TrimStart('\uFEFF')) as JsonObject ?? throw new JsonException("not an object");
             var read = new Dictionary<string, JsonValue>(StringComparer.Ordinal);
             foreach (var (k, v) in doc)
             {
@@ -73,10 +79,7 @@ public sealed class StoredSettings
 
     void SetAside(string name)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-        var aside = name + ".bad-" + stamp;
-        for (int i = 1; folder.Exists(aside); i++) aside = name + ".bad-" + stamp + "-" + i;
-        if (folder.Move(name, aside)) Log.Warning($"Stored settings: kept the damaged '{name}' as '{aside}'");
+        if (folder.SetAside(name) is { } aside) Log.Warning($"Stored settings: kept the damaged '{name}' as '{aside}'");
         else Log.Error($"Stored settings: could not set '{name}' aside; it will be overwritten at the next save");
     }
 
@@ -133,6 +136,6 @@ public sealed class StoredSettings
     {
         var o = new JsonObject();
         foreach (var (k, v) in values.OrderBy(kv => kv.Key, StringComparer.Ordinal)) o[k] = v.DeepClone();
-        if (folder.WriteTextAtomic(FileName, o.ToJsonString(new JsonSerializerOptions { WriteIndented = true }), BackupName)) dirty = false;
+        if (folder.WriteTextAtomic(FileName, o.ToJsonString(JsonText.IndentedWriteOptions), BackupName)) dirty = false;
     }
 }

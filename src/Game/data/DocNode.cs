@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Pebblewood.Engine;
 
 namespace Tavi.Data;
 
@@ -21,22 +22,13 @@ public sealed class DocNode
     public bool IsPlaceholder => parent != null && node == null;
     public bool IsObject => node is JsonObject;
 
-    /// <summary>Parses a document; false with the reason when the text is not JSON.</summary>
+    /// <summary>Parses a document; false with the reason when the text is not one good JSON document (a key twice is not).</summary>
     public static bool TryParse(string? text, out DocNode doc, out string error)
     {
         doc = new DocNode(new JsonObject());
-        if (string.IsNullOrWhiteSpace(text)) { error = "the text is empty"; return false; }
-        try
-        {
-            doc = new DocNode(JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { MaxDepth = 64 }));
-            error = "";
-            return true;
-        }
-        catch (JsonException e)
-        {
-            error = e.Message;
-            return false;
-        }
+        if (!JsonText.TryParseNode(text, out var node, out error)) return false;
+        doc = new DocNode(node);
+        return true;
     }
 
     /// <summary>The document of a text, or an empty object when it is not JSON.</summary>

@@ -66,8 +66,11 @@ public sealed class LocalDataManager
     public static void SaveLocalData()
     {
         var manager = Instance;
+        var json = JsonTool.SerializeObject(manager.userData);
+        // a record that cannot be written must not replace the last good one with an empty container
+        if (json == null) { Log.Error("Save data: the record cannot be written; the file keeps the last record saved"); return; }
         var data = new LocalData();
-        data.data[0] = JsonTool.SerializeObject(manager.userData);
+        data.data[0] = json;
         BinaryDataManager<LocalData>.SaveData(data);
     }
 }

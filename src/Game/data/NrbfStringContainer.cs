@@ -14,7 +14,7 @@ public static class NrbfStringContainer
     /// <summary>Display name written as the library; readers ignore it.</summary>
     public const string LibraryName = "Pebblewood.Game, Version=0.0.0.0, Culture=neutral, PublicKeyToken=null";
 
-    /// <summary>Larger files are refused unread: the save is a few kilobytes.</summary>
+    /// <summary>Larger files are refused unread, and never written: the save is a few kilobytes.</summary>
     public const int MaxBytes = 8 * 1024 * 1024;
 
     /// <summary>

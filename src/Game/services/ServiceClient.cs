@@ -168,6 +168,11 @@ public sealed class RemoteConfigClient
 {
     public const string UrlSettingKey = "remote_config_url";
     public const string ActiveFile = "remote_config.json";
+    /// <summary>
+    /// The largest document kept: the player's copy of it goes into the save, and with every character
+    /// escaped (six bytes each at most) it still fits under the size a start reads.
+    /// </summary>
+    public const int MaxDocumentBytes = 1024 * 1024;
     /// <summary>How long a throttled fetch waits before the server may be asked again.</summary>
     public static readonly TimeSpan ThrottleTime = TimeSpan.FromSeconds(60);
 
@@ -220,9 +225,7 @@ public sealed class RemoteConfigClient
         if (string.IsNullOrWhiteSpace(url)) url = client.Rt.Settings.GetString(UrlSettingKey, "");
         if (string.IsNullOrWhiteSpace(url)) { reason = "no address is set"; return null; }
         if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri)) { reason = $"'{url}' is not an address"; return null; }
-        if (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback)) { reason = ""; return uri.AbsoluteUri; }
-        reason = $"'{url}' refused: an https address is needed";
-        return null;
+        return HttpAddress.IsAllowed(uri, out reason) ? uri.AbsoluteUri : null;
     }
 
     /// <summary>Fetches the document. Values fetched less than <paramref name="cacheExpiration"/> ago are kept without asking.</summary>
@@ -251,7 +254,7 @@ public sealed class RemoteConfigClient
         var f = new Fetch { Done = done, InfoBefore = Info };
         pending = f;
         Info = Info with { LastFetchStatus = LastFetchStatus.Pending };
-        client.Rt.Http.Get(url, r => Answered(f, r), timeoutSeconds: 30);
+        client.Rt.Http.Get(url, r => Answered(f, r), timeoutSeconds: 30, maxBytes: MaxDocumentBytes);
     }
 
     /// <summary>Ends the fetch in flight as cancelled; its answer, when it comes, is dropped.</summary>
@@ -286,6 +289,13 @@ public sealed class RemoteConfigClient
             f.Done(FetchOutcome.Faulted);
             return;
         }
+        if (r.Body.Length > MaxDocumentBytes)
+        {
+            Log.Error($"Remote config: the fetched document is {r.Body.Length} bytes, over the limit of {MaxDocumentBytes}; it is refused");
+            Info = Info with { LastFetchStatus = LastFetchStatus.Failure, LastFetchFailureReason = FetchFailureReason.Error };
+            f.Done(FetchOutcome.Faulted);
+            return;
+        }
         var text = r.Text;
         if (!IsJsonObject(text, out var error))
         {
@@ -313,16 +323,15 @@ public sealed class RemoteConfigClient
         if (done != null) Main.Post(() => done(changed));
     }
 
+    /// <summary>True for one good JSON document whose root is an object (a key given twice makes a bad one).</summary>
     internal static bool IsJsonObject(string text, out string error)
     {
-        try
+        if (!JsonText.TryParseDocument(text, out var doc, out error)) return false;
+        using (doc)
         {
-            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 64 });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) { error = "its root is a " + doc.RootElement.ValueKind; return false; }
-            error = "";
+            if (doc!.RootElement.ValueKind != JsonValueKind.Object) { error = "its root is a " + doc.RootElement.ValueKind; return false; }
             return true;
         }
-        catch (JsonException e) { error = e.Message; return false; }
     }
 
     void SaveActive()
@@ -330,23 +339,28 @@ public sealed class RemoteConfigClient
         if (client.Rt.IsDisposed) return; // a late answer for an ended runtime writes nothing
         var o = new JsonObject();
         foreach (var (k, v) in active) o[k] = v;
-        client.Rt.Data.WriteTextAtomic(ActiveFile, o.ToJsonString());
+        client.Rt.Data.WriteTextAtomic(ActiveFile, o.ToJsonString(JsonText.WriteOptions));
     }
 
     void LoadActive()
     {
-        var text = client.Rt.Data.ReadText(ActiveFile);
+        // the kept document with its quotes escaped, and the key around it
+        var text = client.Rt.Data.ReadText(ActiveFile, 2L * MaxDocumentBytes + 4096);
         if (text == null) return;
-        try
+        if (!JsonText.TryParseNode(text, out var node, out var error) || node is not JsonObject o)
         {
-            if (JsonNode.Parse(text) is not JsonObject o) throw new JsonException("not an object");
-            foreach (var (k, v) in o)
-                if (v is JsonValue jv && jv.TryGetValue<string>(out var s) && (k != Config.CONFIG_REWARD || IsJsonObject(s, out _))) active[k] = s;
+            Log.Warning($"Remote config: the kept values in '{ActiveFile}' are damaged ({(error.Length > 0 ? error : "not an object")}); the defaults apply until the next fetch");
+            return;
         }
-        catch (Exception e)
+        foreach (var (k, v) in o)
         {
-            Log.Warning($"Remote config: the kept values in '{ActiveFile}' are damaged ({e.Message}); the defaults apply until the next fetch");
-            active.Clear();
+            if (v is not JsonValue jv || !jv.TryGetValue<string>(out var s)) continue;
+            if (k == Config.CONFIG_REWARD && (Encoding.UTF8.GetByteCount(s) > MaxDocumentBytes || !IsJsonObject(s, out error)))
+            {
+                Log.Warning($"Remote config: the kept document in '{ActiveFile}' is refused ({(error.Length > 0 ? error : "too large")}); the default applies until the next fetch");
+                continue;
+            }
+            active[k] = s;
         }
     }
 }

@@ -37,6 +37,50 @@ public sealed class RoomPictureTests : IClassFixture<RoomRenders>
             [{"at": 4, "tap": "Kid0"},
              {"at": 5, "tap": "giftButton"}]
             """),
+        // lunch's counter: the first child served its first dish, its second wish to come
+        new("lunch", "HaveLunch", 1395, """
+            [{"at": 2.5, "tap": "Chair2"},
+             {"at": 4.0, "tap": "Chair0"},
+             {"at": 5.5, "tap": "Chair4"},
+             {"at": 7.0, "tap": "Chair1"},
+             {"at": 8.5, "tap": "Chair3"},
+             {"at": 12.0, "drag": "DragBib", "to": [-436, -184], "over": 0.5},
+             {"at": 13.5, "drag": "DragBib", "to": [-186, -184], "over": 0.5},
+             {"at": 15.0, "drag": "DragBib", "to": [64, -184], "over": 0.5},
+             {"at": 16.5, "drag": "DragBib", "to": [314, -184], "over": 0.5},
+             {"at": 18.0, "drag": "DragBib", "to": [564, -184], "over": 0.5},
+             {"at": 22.0, "tap": "Dish0"},
+             {"at": 22.25, "tap": "Dish1"},
+             {"at": 22.5, "tap": "Dish2"},
+             {"at": 22.75, "tap": "Dish3"},
+             {"at": 23.0, "tap": "Dish0"},
+             {"at": 23.25, "tap": "Dish1"}]
+            """),
+        // lights out at nap time, one lamp switched off again
+        new("bedtime", "GoToBed", 1470, """
+            [{"at": 3.2, "tap": "Bed3"},
+             {"at": 5.4, "tap": "Bed0"},
+             {"at": 7.6, "tap": "Bed4"},
+             {"at": 9.8, "tap": "Bed1"},
+             {"at": 12.0, "tap": "Bed2"},
+             {"at": 16.0, "drag": "Blanket0", "to": [-688, -305], "over": 0.5},
+             {"at": 17.0, "drag": "Blanket1", "to": [-323, -305], "over": 0.5},
+             {"at": 18.0, "drag": "Blanket2", "to": [42, -305], "over": 0.5},
+             {"at": 19.0, "drag": "Blanket3", "to": [407, -305], "over": 0.5},
+             {"at": 20.0, "drag": "Blanket4", "to": [772, -305], "over": 0.5},
+             {"at": 23.0, "tap": "Bed1"}]
+            """),
+        // half-way through the race: Bofli tapped ahead of his friends, the track behind him moving
+        new("race", "Run", 420, "[" + string.Join(", ", Enumerable.Range(0, 30).Select(i =>
+            $$"""{"at": {{(3.2 + i * 0.1).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)}}, "tap": "tapArea"}""")) + "]"),
+        // inside the bus: the first child's close-up, the belt still open and the hint sliding it shut
+        new("bus_home", "GoHome", 510, """
+            [{"at": 7.5, "tap": "Seat0"}]
+            """),
+        // everybody hidden on the playground but one, found and jumping back
+        new("hide_and_seek", "HideAndSeek", 190, """
+            [{"at": 2.6, "tap": "btnSeek2"}]
+            """),
         // the tracing board: the A's first stroke written, the second half way
         new("tracing", "PlayTracing", 630, """
             [{"at": 2, "tap": "buttonPlaySession"},
@@ -44,6 +88,24 @@ public sealed class RoomPictureTests : IClassFixture<RoomRenders>
              {"at": 5, "tap": [-560, 155]},
              {"at": 7, "drag": [-200, 328], "to": [-414, -100], "over": 0.6},
              {"at": 8.5, "drag": [-200, 328], "to": [14, -100], "over": 4}]
+            """),
+        // the first road: the car pushed part of the way, the colour behind it
+        new("roads", "PlayTracing2", 300, """
+            [{"at": 2, "tap": "Level0"},
+             {"at": 3, "drag": "dragObject", "to": [100, -40], "over": 1.5}]
+            """),
+        // the dog of the colouring book painted in three colours, the tick shown
+        new("colouring", "PlayColoring", 500, """
+            [{"at": 2.5, "tap": "Picture0"},
+             {"at": 3.3, "tap": "Crayon_yellow"},
+             {"at": 3.7, "drag": [-430, 150], "to": [-30, 150], "over": 0.4},
+             {"at": 4.3, "drag": [-430, 80], "to": [-30, 80], "over": 0.4},
+             {"at": 4.9, "drag": [-430, 10], "to": [-30, 10], "over": 0.4},
+             {"at": 5.5, "tap": "Crayon_blue"},
+             {"at": 5.9, "drag": [-500, -180], "to": [40, -180], "over": 0.4},
+             {"at": 6.5, "drag": [-500, -240], "to": [40, -240], "over": 0.4},
+             {"at": 7.1, "tap": "Crayon_red"},
+             {"at": 7.5, "drag": [-280, -100], "to": [-180, -100], "over": 0.2}]
             """),
     };
 

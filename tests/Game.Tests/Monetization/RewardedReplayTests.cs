@@ -22,8 +22,8 @@ public class RewardedReplayTests
         });
         // the test network fills a moment after the start
         Assert.True(r.T.UntilReal(() => AdsManager.Instance.AdmobControl.HasRewardVideo), "the test ad never loaded");
-        r.Tap("PlaceholderLose");
-        r.Until(() => r.Shown(r.Panel.losePopup), "the popup", 3);
+        // the friends win while Bofli stands: the race's own losing way
+        r.PlayEnding(() => r.Panel.CurrentSession, StateGame.Run, () => r.Shown(r.Panel.losePopup), Outcome.Lose);
         Assert.True(r.Shown(r.Panel.iconAdsReplay));
         return r;
     }
@@ -51,8 +51,8 @@ public class RewardedReplayTests
         Tap(r, "buttonReplay");
         Assert.NotNull(sdk.Showing);
         Assert.True(r.Shown(sdk.Showing!.View));
-        // the ad covers the race: a tap on the race's lose button reaches the ad, not the race
-        Tap(r, "PlaceholderLose");
+        // the ad covers the race: a tap on the race reaches the ad, not the race
+        Tap(r, "tapArea");
         r.Seconds(RewardSeconds + 0.3f);
         Assert.False(r.Shown(r.Panel.losePopup));
         Assert.True(r.T.UntilReal(() => sdk.Showing!.RewardEarned && !sdk.InFlight));

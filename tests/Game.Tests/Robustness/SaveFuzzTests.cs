@@ -232,16 +232,22 @@ public class SaveFuzzTests(ITestOutputHelper output)
         var rng = new Random(seed);
 
         var newer = RandomRecord(rng);
-        var input = Damage(StreamOf(newer), newer, rng, caseNo);
+        var good = StreamOf(newer);
+        var input = Damage(good, newer, rng, caseNo);
         // what sits beside the damaged file: nothing, the good backup, a damaged backup; or no main file at all
-        CheckLoad(dir, caseNo, rng, input, rng.Next(10));
+        int mode = rng.Next(10);
+        // most files are the game's own, written with their checksums; the rest come from another program, without
+        bool ours = rng.Next(3) != 0;
+        CheckLoad(dir, caseNo, rng, input, mode, ours ? (good, newer) : null);
     }
 
     /// <summary>
     /// Loads <paramref name="input"/> as the save file, beside a backup chosen by <paramref name="mode"/>
     /// (0-2 none, 3-6 good, 7-8 damaged, 9 no main file and a good or damaged backup), and checks every rule.
+    /// With <paramref name="ours"/> (the file as the game wrote it and its record) the checksum file the game
+    /// keeps beside them is there too: then only an unchanged file may be read, and it must give its record.
     /// </summary>
-    void CheckLoad(string dir, int caseNo, Random rng, SaveInput input, int mode)
+    void CheckLoad(string dir, int caseNo, Random rng, SaveInput input, int mode, (byte[] Bytes, UserData Record)? ours = null)
     {
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
         Directory.CreateDirectory(dir);
@@ -257,7 +263,14 @@ public class SaveFuzzTests(ITestOutputHelper output)
         }
         if (writeMain) File.WriteAllBytes(Path.Combine(dir, SaveFile), input.Bytes);
         if (writeBackup) File.WriteAllBytes(Path.Combine(dir, BackupFile), backupBytes);
-        string how = writeMain ? input.How : "no main file";
+        bool mainChanged = false, backupChanged = backupDamaged && !backupBytes.AsSpan().SequenceEqual(StreamOf(older));
+        if (ours is { } o)
+        {
+            Checksums.Write(new DataFolder(dir), SaveFile + ".sum", new[] { Checksums.Of(o.Bytes), Checksums.Of(StreamOf(older)) });
+            mainChanged = !input.Bytes.AsSpan().SequenceEqual(o.Bytes);
+            input = mainChanged ? input with { Expect = Verdict.Refuse, Holds = null } : input with { Expect = Verdict.Read, Holds = o.Record };
+        }
+        string how = (writeMain ? input.How : "no main file") + (ours != null ? ", with checksums" : "");
         string Ctx(string s) => $"{s} [{how}; backup: {(writeBackup ? backupDamaged ? "damaged" : "good" : "none")}]";
 
         using var t = GameTestRuntime.WithServices(dataDirectory: dir);
@@ -272,13 +285,22 @@ public class SaveFuzzTests(ITestOutputHelper output)
         bool Kept(string prefix, byte[] bytes) => files.Any(f => f.Key.StartsWith(prefix + ".bad-", StringComparison.Ordinal) && f.Value.AsSpan().SequenceEqual(bytes));
         bool mainRefused = writeMain && Kept(SaveFile, input.Bytes);
         bool backupRefused = writeBackup && Kept(BackupFile, backupBytes);
-        if (writeMain) Count(input.How, mainRefused);
+        if (writeMain) Count(input.How.Split(" at ")[0] + (ours != null ? ", checksummed" : ""), mainRefused);
 
         // nothing that was there is lost: every input is still in the folder, in place or set aside
         if (writeMain) Require(files.Values.Any(v => v.AsSpan().SequenceEqual(input.Bytes)), Ctx("the damaged save file is gone"));
         if (writeBackup) Require(files.Values.Any(v => v.AsSpan().SequenceEqual(backupBytes)), Ctx("the backup file is gone"));
         Require(files.ContainsKey(SaveFile), Ctx("no save file after the load"));
 
+        if (ours != null)
+        {
+            // damage that still parses is found by the checksum: what is accepted is exactly what was written
+            if (writeMain && !mainRefused) Require(!mainChanged && Json(user) == Json(ours.Value.Record), Ctx($"a changed save was accepted, with values {Json(user)}"));
+            // the backup is read only when the save is not
+            if (writeBackup && backupChanged && (!writeMain || mainRefused)) Require(backupRefused, Ctx("a changed backup was accepted"));
+            // nor does a changed file ever become the backup
+            if (mainChanged && files.TryGetValue(BackupFile, out var nowBackup)) Require(!nowBackup.AsSpan().SequenceEqual(input.Bytes), Ctx("the changed save was rolled into the backup"));
+        }
         if (writeMain && !mainRefused)
         {
             Require(input.Expect != Verdict.Refuse, Ctx("a file that cannot hold a record was read"));

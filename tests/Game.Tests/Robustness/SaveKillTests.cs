@@ -160,8 +160,8 @@ public class SaveKillTests(ITestOutputHelper output)
 
             var leftovers = Directory.GetFiles(dir).Select(Path.GetFileName).ToArray();
             Assert.DoesNotContain(leftovers, f => f!.Contains(".bad-"));
-            // killed writes leave at most one temporary file per target, reused by the next write
-            Assert.True(leftovers.Count(f => f!.Contains(".tmp")) <= 2, string.Join(", ", leftovers));
+            // killed writes leave at most one temporary file per target (the save, its backup, its checksums), reused by the next write
+            Assert.All(leftovers.Where(f => f!.Contains(".tmp")), f => Assert.Contains(f, new[] { SaveFile + ".tmp", SaveFile + ".bak.tmp", SaveFile + ".sum.tmp" }));
             output.WriteLine($"{Kills} kills in {watch.Elapsed.TotalSeconds:F1} s, {totalSaves} saves reported; read from the main file {fromMain} times, from the backup {fromBackup}; " +
                              $"backup readable after {backupReadable} kills, missing after {backupMissing}; temporary files left: {leftovers.Count(f => f!.Contains(".tmp"))}");
             foreach (var l in lines) output.WriteLine(l);

@@ -175,4 +175,56 @@ public class RemoteConfigTests
         Assert.Equal(Locked, PlayerData.OutputData());
         Assert.True(Content.CurrentOwned[Config.REPLAY_RUNNING].AsBool);
     }
+    const string KeyTwice = "{\"config_replay_running_ad\": true, \"is_config_ad\": true, \"config_replay_running_ad\": false}";
+
+    public static TheoryData<string, string, string> RefusedOnArrival => new()
+    {
+        { "a key twice", KeyTwice, "not a JSON object" },
+        { "a string holding half a character", "{\"config_replay_running_ad\": true, \"x\": \"\\ud83c\"}", "not a JSON object" },
+        { "larger than the save can keep", "{\"config_replay_running_ad\": true, \"pad\": \"" + new string('x', RemoteConfigClient.MaxDocumentBytes) + "\"}", "over the limit" },
+    };
+
+    /// <summary>A document the game cannot keep is refused when it comes, whole: the apply never starts.</summary>
+    [Theory]
+    [MemberData(nameof(RefusedOnArrival))]
+    public void A_document_the_game_cannot_keep_is_refused_when_it_arrives(string label, string body, string line)
+    {
+        using var http = ConfigServer(body);
+        using var t = GameTestRuntime.WithServices(options: new ServiceOptions { RemoteConfigUrl = http.Url(ConfigPath) });
+        PlayerData.InputData(OwnCopy);
+        StartManager(t);
+
+        Assert.True(t.Logs.Contains("Remote config: "), label);
+        Assert.Contains(t.Logs.Entries, e => e.Level != LogLevel.Info && e.Message.StartsWith("Remote config: ", StringComparison.Ordinal) && e.Message.Contains(line));
+        Assert.Equal(OwnCopy, PlayerData.OutputData());
+        Assert.False(Content.ConfigReward[Config.REPLAY_RUNNING].AsBool);
+        Assert.False(Content.CurrentOwned[Config.REPLAY_RUNNING].AsBool);
+        Assert.False(t.Data.Exists(RemoteConfigClient.ActiveFile));
+        Assert.DoesNotContain(t.Logs.Errors, e => e.Message.Contains("Exception"));
+    }
+
+    /// <summary>Documents kept from an earlier run, or by another version, with a key twice: never used, never thrown on.</summary>
+    [Theory]
+    [InlineData("kept values")]
+    [InlineData("player's copy")]
+    [InlineData("built-in defaults")]
+    public void A_kept_document_with_a_key_twice_is_a_bad_document(string where)
+    {
+        using var t = GameTestRuntime.WithServices();
+        switch (where)
+        {
+            case "kept values":
+                t.Data.WriteTextAtomic(RemoteConfigClient.ActiveFile, new System.Text.Json.Nodes.JsonObject { [Config.CONFIG_REWARD] = KeyTwice }.ToJsonString());
+                break;
+            case "player's copy": PlayerData.InputData(KeyTwice); break;
+            default: t.Rt.Resources.Register(FirebaseManager.DefaultsResource, KeyTwice); break;
+        }
+        StartManager(t);
+
+        Assert.DoesNotContain(t.Logs.Errors, e => e.Message.Contains("Exception"));
+        Assert.False(Content.CurrentOwned[Config.REPLAY_RUNNING].AsBool);
+        Assert.False(Content.CurrentOwned[Config.IS_CONFIG].AsBool);
+        // the copy the player keeps is one good document again
+        Assert.True(RemoteConfigClient.IsJsonObject(PlayerData.OutputData(), out _) || PlayerData.OutputData() == "");
+    }
 }

@@ -30,6 +30,13 @@ public static class SessionCatalog
         new(DayFlowTemplates.S2, new[] { StateGame.Arrange, StateGame.UnboxGift, StateGame.PlayPuzzle, StateGame.PlayTracing },
             p => ClassroomTemplate.Build(p)),
         new(DayFlowTemplates.Handmade, new[] { StateGame.Handmade }, p => CraftTemplate.Build(p)),
+        new(DayFlowTemplates.S3, new[] { StateGame.HaveLunch }, p => LunchTemplate.Build(p)),
+        new(DayFlowTemplates.S4, new[] { StateGame.GoToBed }, p => BedtimeTemplate.Build(p)),
+        new(DayFlowTemplates.S5, new[] { StateGame.HideAndSeek }, p => Session5Template.Build(p)),
+        new(DayFlowTemplates.S6, new[] { StateGame.Run }, p => Session6Template.Build(p)),
+        new(DayFlowTemplates.S7, new[] { StateGame.GoHome }, p => Session7Template.Build(p)),
+        new(DayFlowTemplates.Tracing2, new[] { StateGame.PlayTracing2 }, p => SessionTracing2Template.Build(p)),
+        new(DayFlowTemplates.Coloring, new[] { StateGame.PlayColoring }, p => ColoringTemplate.Build(p)),
     };
 
     /// <summary>The listed session that plays <paramref name="state"/>, or null when it has only a stand-in.</summary>

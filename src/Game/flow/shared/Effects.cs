@@ -78,12 +78,16 @@ public sealed class StarBurst : Component, IEffectView
     }
 }
 
-/// <summary>A soft ring that grows and fades where the finger lands.</summary>
+/// <summary>
+/// A soft ring that grows and fades where the finger lands. It runs on its own clock rather than on
+/// tweens: the day's buttons kill every tween, and the tap on one of them must not leave its ring behind.
+/// </summary>
 public sealed class TouchRipple : Component, IEffectView
 {
     Image? image;
-    Tween grow, fade;
+    float elapsed = Seconds;
     public const float Seconds = 0.45f;
+    const float StartScale = 0.25f, StartAlpha = 0.9f;
 
     public static TouchRipple Create(Node parent)
     {
@@ -100,13 +104,29 @@ public sealed class TouchRipple : Component, IEffectView
     public void SetAsLastSibling() => Node.SetAsLastSibling();
     public void SetPosition(Vector3 position) => Node.WorldPosition = new Vector2(position.X, position.Y);
 
+    /// <summary>Whether a ring is showing.</summary>
+    public bool IsPlaying => elapsed < Seconds;
+
     public void Play()
     {
         if (image == null) return;
-        grow.Kill(); fade.Kill();
-        Node.UniformScale = 0.25f;
-        image.Color = Color.White.WithAlpha(0.9f);
-        grow = Node.ScaleTo(1f, Seconds).SetEase(Ease.OutCubic).SetUnscaled();
-        fade = image.ColorAlphaTo(0, Seconds).SetEase(Ease.InQuad).SetUnscaled();
+        elapsed = 0;
+        Show();
+    }
+
+    protected override void OnUpdate(float dt)
+    {
+        if (!IsPlaying) return;
+        // unscaled: a paused game still shows where the finger went
+        elapsed = MathF.Min(Seconds, elapsed + Rt.Time.UnscaledDeltaTime);
+        Show();
+    }
+
+    void Show()
+    {
+        if (image == null) return;
+        float t = elapsed / Seconds;
+        Node.UniformScale = StartScale + (1 - StartScale) * Eases.Evaluate(Ease.OutCubic, t);
+        image.Color = Color.White.WithAlpha(StartAlpha * (1 - Eases.Evaluate(Ease.InQuad, t)));
     }
 }

@@ -67,7 +67,7 @@ public static class FileLib
     public static IEnumerator DownloadTextIE(string URL, Action<bool, string?> onComplete, Action<float>? onProgress = null)
     {
         HttpResult? result = null;
-        foreach (var step in Get(URL, r => result = r, onProgress)) yield return step;
+        foreach (var step in Get(URL, HttpLimits.Default, r => result = r, onProgress)) yield return step;
         if (result!.Ok) onComplete?.Invoke(true, result.Text);
         else { Log.Error("Error: " + ErrorText(result)); onComplete?.Invoke(false, null); }
     }
@@ -81,7 +81,7 @@ public static class FileLib
         var full = ConvertShortPathToFullPath(shortPath);
         if (full == null) { onComplete?.Invoke(false, null); yield break; }
         HttpResult? result = null;
-        foreach (var step in Get(videoURL, r => result = r, onProgress)) yield return step;
+        foreach (var step in Get(videoURL, HttpLimits.Video, r => result = r, onProgress)) yield return step;
         if (!result!.Ok) { Log.Error("Error: " + ErrorText(result)); onComplete?.Invoke(false, null); yield break; }
         if (result.Body.Length == 0) { Log.Error("Error: empty download from " + videoURL); onComplete?.Invoke(false, null); yield break; }
         if (!Data!.WriteAtomic(shortPath, result.Body)) { onComplete?.Invoke(false, null); yield break; }
@@ -92,7 +92,7 @@ public static class FileLib
     public static IEnumerator DownloadTextureIE(string imageURL, Action<bool, Sprite?> onComplete, Action<float>? onProgress = null)
     {
         HttpResult? result = null;
-        foreach (var step in Get(imageURL, r => result = r, onProgress)) yield return step;
+        foreach (var step in Get(imageURL, HttpLimits.Image, r => result = r, onProgress)) yield return step;
         if (!result!.Ok) { Log.Error("Error: " + ErrorText(result)); onComplete?.Invoke(false, null); yield break; }
         if (!ImageBytes.TryDecode(result.Body, out int w, out int h, out var rgba, out var error))
         {
@@ -104,14 +104,14 @@ public static class FileLib
     }
 
     /// <summary>Sends the request and reports progress every frame until the answer is in.</summary>
-    static IEnumerable<object?> Get(string url, Action<HttpResult> done, Action<float>? onProgress)
+    static IEnumerable<object?> Get(string url, long maxBytes, Action<HttpResult> done, Action<float>? onProgress)
     {
         HttpResult? result = null;
         var http = Runtime.Current?.Http;
         if (http == null) result = new HttpResult(HttpOutcome.ConnectionError, 0, Array.Empty<byte>(), "no HTTP client");
         else
         {
-            try { http.Get(url ?? "", r => result = r); }
+            try { http.Get(url ?? "", r => result = r, maxBytes: maxBytes); }
             catch (Exception e) { result = new HttpResult(HttpOutcome.ConnectionError, 0, Array.Empty<byte>(), e.Message); }
         }
         while (result == null)
@@ -176,21 +176,10 @@ public static class FileLib
         var src = d.Resolve(sourceShortPath); var dst = d.Resolve(desShortPath);
         if (src == null || dst == null) return false;
         if (!File.Exists(src)) { Log.Error($"FileLib: cannot copy '{sourceShortPath}': it does not exist"); return false; }
-        if (File.Exists(dst)) { Log.Error($"FileLib: cannot copy onto '{desShortPath}': it exists already"); return false; }
-        var tmp = dst + ".tmp-" + Environment.ProcessId;
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(dst)!);
-            File.Copy(src, tmp, true);
-            File.Move(tmp, dst, false);
-            return true;
-        }
-        catch (Exception e)
-        {
-            Log.Error($"FileLib: cannot copy '{sourceShortPath}' to '{desShortPath}': {e.Message}");
-            try { if (File.Exists(tmp)) File.Delete(tmp); } catch { }
-            return false;
-        }
+        if (d.Exists(desShortPath)) { Log.Error($"FileLib: cannot copy onto '{desShortPath}': it exists already"); return false; }
+        // read and written without following a link planted at either name
+        var bytes = d.ReadBytes(sourceShortPath);
+        return bytes != null && d.WriteAtomic(desShortPath, bytes);
     }
 
     public static bool DeleteFile(string shortPath)

@@ -29,6 +29,11 @@ public static class JsonTool
             WriteIndented = false,
             NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
             TypeInfoResolver = resolver,
+            // quotes inside stored documents as \" rather than \u0022, letters as they are
+            Encoder = JsonText.Encoder,
+            // a key given twice is a bad document, not a choice between two values
+            AllowDuplicateProperties = false,
+            MaxDepth = JsonText.MaxDepth,
         };
     }
 
@@ -76,6 +81,9 @@ public static class JsonTool
     public static T? DeserializeObject<T>(string? st)
     {
         if (string.IsNullOrWhiteSpace(st)) { Log.Error($"JsonTool: empty text is not a {typeof(T).Name}"); return default; }
+        // the serializer skips members it does not know without looking inside them: the whole text is checked first
+        if (!JsonText.TryParseDocument(st, out var doc, out var error)) { Log.Error($"JsonTool: cannot read {typeof(T).Name}: {error}"); return default; }
+        doc!.Dispose();
         try { return JsonSerializer.Deserialize<T>(st, options); }
         catch (Exception e) { Log.Error($"JsonTool: cannot read {typeof(T).Name}: {e.Message}"); return default; }
     }

@@ -40,17 +40,18 @@ public sealed class AudioContent
     {
         Folder = folder;
         var path = Path.Combine(folder, ManifestName);
+        string error;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
-            manifest = doc.RootElement.Clone();
-            haveManifest = true;
+            if (JsonText.TryParseDocument(File.ReadAllText(path), out var doc, out error))
+                using (doc)
+                {
+                    if (doc!.RootElement.ValueKind != JsonValueKind.Object) error = "the top level is not an object";
+                    else { manifest = doc.RootElement.Clone(); haveManifest = true; }
+                }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
-        {
-            Log.Error($"Audio manifest '{path}' cannot be read ({e.Message}): every sound is silent");
-        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e.Message; }
+        if (!haveManifest) Log.Error($"Audio manifest '{path}' cannot be read ({error}): every sound is silent");
     }
 
     /// <summary>content/audio of the repository, found above the program's folder; null when there is none.</summary>

@@ -153,7 +153,7 @@ public static class Session1Template
 
     public const string BusIdle = "Idle", BusDrive = "Drive";
 
-    static (Animator bus, Node door) BuildBus(Node root)
+    public static (Animator bus, Node door) BuildBus(Node root)
     {
         var bus = new Node("bus", root) { Position = BusEnter, Size = BusSize };
         var body = new Node("Body", bus) { Size = BusSize };

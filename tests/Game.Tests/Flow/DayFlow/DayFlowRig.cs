@@ -73,14 +73,23 @@ public sealed class DayFlowRig : SessionRig
         // the arrival brings the next button only once the child has tapped play and the children are off the bus
         if (Panel.stateGame == StateGame.Coming && Panel.session1?.GetComponent<Session1>() is { step: Session1.Step.Home } s1)
             Sessions.Arrival.ArrivalPlay.Play(Rt, Host, s1);
+        ButtonsByPlay();
         Until(() => NextIsIn, "the next button comes in");
         Tap("buttonNextStep");
         Assert.True(Panel.IsFading, "tapping next started no change");
         Settle();
     }
 
+    /// <summary>The bus home brings next and previous only after three belts: a child buckles them first.</summary>
+    void ButtonsByPlay()
+    {
+        if (Panel.stateGame == StateGame.GoHome)
+            PlayEnding(() => Panel.CurrentSession, StateGame.GoHome, () => PrevIsIn || Panel.stateGame != StateGame.GoHome, maxSeconds: 60);
+    }
+
     public void TapPrev()
     {
+        ButtonsByPlay();
         Until(() => PrevIsIn, "the previous button pops in");
         Tap("buttonPrevStep");
         Assert.True(Panel.IsFading, "tapping previous started no change");

@@ -71,7 +71,9 @@ public class DayWalkTests
             if (state == StateGame.Coming) Assert.Null(r.Panel.lobby); // the day starts over with a new lobby
         }
 
-        Assert.Equal(DayByNext.Select(s => s.State.ToString()), r.Steps().Skip(before));
+        // the road game logs a step of its own as it opens
+        var expected = DayByNext.SelectMany(s => s.State == StateGame.PlayTracing2 ? new[] { "PlayTracing2", "Tracing2" } : new[] { s.State.ToString() });
+        Assert.Equal(expected, r.Steps().Skip(before));
         Assert.Empty(r.Errors);
     }
 

@@ -23,6 +23,27 @@ public class EffectsTests
         Assert.True(image.Color.A < 0.01f);
     }
 
+    /// <summary>The next, previous and home buttons stop every tween; a ripple under the finger ends anyway.</summary>
+    [Theory]
+    [InlineData(StateGame.Handmade, "next")]
+    [InlineData(StateGame.Run, "previous")]
+    [InlineData(StateGame.Arrange, "home")]
+    public void The_ripple_of_the_tap_that_changes_the_state_fades_on_the_next_screen(StateGame start, string button)
+    {
+        using var r = new DayFlowRig(start);
+        var image = (ResourcesData.Instance!.effectMouse as TouchRipple)!.Node.GetComponent<Image>()!;
+        if (button == "next") r.TapNext();
+        else
+        {
+            Assert.Equal(button == "home", IngamePanel.PrevGoesHome(start));
+            r.TapPrev();
+        }
+        Assert.NotEqual(start, r.Panel.stateGame);
+        r.Seconds(TouchRipple.Seconds + 0.1f);
+        Assert.True(image.Color.A < 0.01f, $"a ring of alpha {image.Color.A} stays on the screen after {button}");
+        Assert.Equal(1f, image.Node.Scale.X, 3);
+    }
+
     [Fact]
     public void A_star_burst_flies_from_where_it_is_asked_and_the_balloons_rise()
     {

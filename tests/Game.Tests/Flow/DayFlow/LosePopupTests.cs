@@ -41,6 +41,17 @@ public class LosePopupTests
     }
 
     [Fact]
+    public void A_remote_document_with_a_key_twice_still_lets_the_popup_show()
+    {
+        using var r = new DayFlowRig(StateGame.Run, res => res.Register(FirebaseManager.DefaultsResource,
+            "{\"is_config_ad\": false, \"config_replay_running_ad\": true, \"config_replay_running_ad\": false}"));
+        Lose(r);
+        r.Seconds(IngamePanel.LosePopupDelay + 0.1f);
+        Assert.True(r.Shown(r.Panel.losePopup));
+        Assert.DoesNotContain(r.Errors, e => e.Contains("Exception"));
+    }
+
+    [Fact]
     public void Winning_shows_no_popup()
     {
         using var r = RaceRig(false);
@@ -55,6 +66,8 @@ public class LosePopupTests
         using var r = RaceRig(false);
         r.Until(() => r.NextIsIn, "next comes in");
         Lose(r);
+        // a real race lasts a while: the next button may be away in its cycle, and the child brings it back
+        if (!r.NextIsIn) r.Tap("_showButton");
         r.Seconds(0.5f);
         r.TapNext();
         Assert.Equal(StateGame.GoHome, r.Panel.stateGame);

@@ -1,0 +1,128 @@
+using System.Numerics;
+using Pebblewood.Engine;
+
+namespace Tavi;
+
+/// <summary>
+/// The blanket cabinet: it slides in with five folded blankets, and the child carries them to the beds one by one.
+/// A blanket let go close enough to its bed is laid there; otherwise it flies back with the incorrect sound.
+/// </summary>
+public sealed class Cabinet : Component, IBeginDrag, IDrag, IEndDrag
+{
+    public const float DropDistance = 300, SlideSeconds = 0.5f, FlySeconds = 0.2f;
+
+    public List<Image?> planket = new();
+    public Node? posInCabinet;
+    public int countPlanket;
+    public bool canPlanket = true;
+    public Node? posBed;
+    public Action? callbackOnMatch;
+    public List<Vector3> startPosPlankets = new();
+    public Vector3 startPosCabinet;
+    public bool isDrag;
+    public int idBed;
+    public Hand? handTutPlanket;
+    /// <summary>The soft flop of a blanket laid on its bed.</summary>
+    public AudioSource? blanketSound;
+
+    bool startKnown, slidIn;
+
+    protected override void OnCreate() => RememberStart();
+
+    void RememberStart()
+    {
+        if (startKnown) return;
+        startKnown = true;
+        startPosCabinet = new Vector3(Node.WorldPosition, 0);
+        startPosPlankets.Clear();
+        foreach (var p in planket) startPosPlankets.Add(new Vector3(p != null ? p.Node.Position : Vector2.Zero, 0));
+    }
+
+    Image? Current => idBed >= 0 && idBed < planket.Count ? planket[idBed] : null;
+
+    public void OnInitPlanket(BedS4 bed, Action onMatch, int bedIndex)
+    {
+        RememberStart();
+        posBed = bed.Node;
+        callbackOnMatch = onMatch;
+        idBed = bedIndex;
+        canPlanket = true;
+        if (slidIn) return;
+        slidIn = true;
+        if (posInCabinet == null) return;
+        Node.MoveTo(posInCabinet.WorldPosition, SlideSeconds).SetEase(Ease.Flash).OnComplete(() =>
+        {
+            if (ResourcesData.IsTut) PointHand();
+        });
+    }
+
+    void PointHand()
+    {
+        if (handTutPlanket == null || posBed == null || Current == null) return;
+        handTutPlanket.Node.SetActive(true);
+        handTutPlanket.InitHandTut(posBed, Current.Node);
+    }
+
+    public void OnBeginDrag(in PointerEventInfo e)
+    {
+        if (isDrag || !canPlanket || Current is not { } b) return;
+        isDrag = true;
+        EventDispatcher.Instance.Dispatch(new EventKey.OnDragPlanket(idBed));
+        b.Node.KillTweens();
+        b.Node.SetAsLastSibling();
+        b.Node.WorldPosition = e.Position;
+    }
+
+    public void OnDrag(in PointerEventInfo e)
+    {
+        if (!isDrag || !canPlanket || Current is not { } b) return;
+        GameSound.Play(SFXType.ButtonClick);
+        b.Node.WorldPosition = e.Position;
+    }
+
+    public void OnEndDrag(in PointerEventInfo e)
+    {
+        if (!isDrag) return;
+        isDrag = false;
+        if (Current is not { } b) return;
+        b.Node.WorldPosition = e.Position;
+        var bed = posBed;
+        bool match = canPlanket && bed is { IsDying: false } && DropRule.Takes(e.Position, bed.WorldPosition, DropDistance);
+        int id = idBed;
+        if (match)
+        {
+            canPlanket = false;
+            b.Node.MoveTo(bed!.WorldPosition, FlySeconds).SetEase(Ease.Flash).OnComplete(() => Landed(b));
+        }
+        else
+        {
+            var start = id < startPosPlankets.Count ? startPosPlankets[id] : Vector3.Zero;
+            DropRule.FlyBack(b.Node, new Vector2(start.X, start.Y), FlySeconds);
+        }
+        EventDispatcher.Instance.Dispatch(new EventKey.OnEndDragPlanket(id, match));
+    }
+
+    void Landed(Image blanket)
+    {
+        GameSound.Play(SFXType.DropSomeThing);
+        SceneKit.Say(blanketSound);
+        var cb = callbackOnMatch;
+        blanket.Node.SetActive(false);
+        countPlanket++;
+        if (cb != null) Guard.Run(cb, "blanket laid");
+        if (countPlanket >= Session4.Beds)
+        {
+            handTutPlanket?.Node.SetActive(false);
+            Node.MoveTo(new Vector2(startPosCabinet.X, startPosCabinet.Y), SlideSeconds).SetEase(Ease.Flash);
+        }
+        else if (ResourcesData.IsTut) PointHand();
+    }
+
+    /// <summary>What a child does now: carry the blanket in play to its bed, once the cabinet is in.</summary>
+    public ChildMove NextMove()
+    {
+        if (!canPlanket || isDrag || Current is not { } b || posBed is not { IsDying: false } bed) return ChildMove.Wait;
+        if (Rt.Tweens.IsTweening(Node) || !b.Node.ActiveInHierarchy) return ChildMove.Wait;
+        return ChildMove.Drag(b.Node, bed.WorldPosition);
+    }
+}

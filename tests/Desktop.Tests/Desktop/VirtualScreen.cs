@@ -1,0 +1,147 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Pebblewood.Desktop.Tests.Desktop;
+
+/// <summary>
+/// A virtual X screen (Xvfb) of the tests' own, on a display number nobody uses, when the Xvfb program
+/// is installed; <see cref="Skip"/> says why not otherwise. Window tests run the app on it.
+/// </summary>
+public sealed class VirtualScreen : IDisposable
+{
+    readonly Process? xvfb;
+    public string Display { get; } = "";
+    /// <summary>Why there is no screen (empty when there is one).</summary>
+    public string Skip { get; } = "";
+
+    public VirtualScreen()
+    {
+        var exe = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
+        if (exe == null) { Skip = "the Xvfb program is not installed"; return; }
+        for (int n = 140; n < 200 && xvfb == null; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            var p = Process.Start(psi)!;
+            _ = p.StandardError.ReadToEndAsync();
+            _ = p.StandardOutput.ReadToEndAsync();
+            // the socket appears once the server takes connections
+            var watch = Stopwatch.StartNew();
+            while (!File.Exists($"/tmp/.X11-unix/X{n}") && !p.HasExited && watch.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(20);
+            if (p.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}")) { try { p.Kill(); } catch { } p.Dispose(); continue; }
+            xvfb = p;
+            Display = $":{n}";
+        }
+        if (xvfb == null) Skip = "no virtual screen could be started";
+    }
+
+    public void Dispose()
+    {
+        if (xvfb == null) return;
+        try { xvfb.Kill(); xvfb.WaitForExit(10_000); } catch { }
+        xvfb.Dispose();
+    }
+}
+
+/// <summary>A connection to an X display that finds a window by its title and acts on it as a person or a window manager would.</summary>
+public sealed class XClient : IDisposable
+{
+    const string X11 = "libX11.so.6", Xtst = "libXtst.so.6";
+    [DllImport(X11)] static extern IntPtr XOpenDisplay(string name);
+    [DllImport(X11)] static extern int XCloseDisplay(IntPtr d);
+    [DllImport(X11)] static extern IntPtr XDefaultRootWindow(IntPtr d);
+    [DllImport(X11)] static extern int XQueryTree(IntPtr d, IntPtr w, out IntPtr root, out IntPtr parent, out IntPtr children, out uint n);
+    [DllImport(X11)] static extern int XFetchName(IntPtr d, IntPtr w, out IntPtr name);
+    [DllImport(X11)] static extern int XFree(IntPtr p);
+    [DllImport(X11)] static extern IntPtr XInternAtom(IntPtr d, string name, bool onlyIfExists);
+    [DllImport(X11)] static extern int XSendEvent(IntPtr d, IntPtr w, bool propagate, long mask, long[] ev);
+    [DllImport(X11)] static extern int XFlush(IntPtr d);
+    [DllImport(X11)] static extern int XSync(IntPtr d, bool discard);
+    [DllImport(X11)] static extern bool XTranslateCoordinates(IntPtr d, IntPtr src, IntPtr dst, int x, int y, out int dx, out int dy, out IntPtr child);
+    [DllImport(X11)] static extern byte XKeysymToKeycode(IntPtr d, IntPtr keysym);
+    [DllImport(X11)] static extern IntPtr XStringToKeysym(string s);
+    [DllImport(Xtst)] static extern int XTestFakeMotionEvent(IntPtr d, int screen, int x, int y, ulong delay);
+    [DllImport(Xtst)] static extern int XTestFakeButtonEvent(IntPtr d, uint button, bool press, ulong delay);
+    [DllImport(Xtst)] static extern int XTestFakeKeyEvent(IntPtr d, uint keycode, bool press, ulong delay);
+
+    readonly IntPtr display;
+
+    public XClient(string displayName)
+    {
+        display = XOpenDisplay(displayName);
+        if (display == IntPtr.Zero) throw new InvalidOperationException($"cannot open the display {displayName}");
+    }
+
+    public void Dispose() => XCloseDisplay(display);
+
+    /// <summary>The window with that title, searched from the root; zero when there is none yet.</summary>
+    public IntPtr FindWindow(string title) => Find(XDefaultRootWindow(display), title);
+
+    IntPtr Find(IntPtr w, string title)
+    {
+        if (XFetchName(display, w, out var name) != 0 && name != IntPtr.Zero)
+        {
+            var s = Marshal.PtrToStringUTF8(name);
+            XFree(name);
+            if (s == title) return w;
+        }
+        if (XQueryTree(display, w, out _, out _, out var children, out var n) == 0) return IntPtr.Zero;
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var found = Find(Marshal.ReadIntPtr(children, i * IntPtr.Size), title);
+                if (found != IntPtr.Zero) return found;
+            }
+        }
+        finally { if (children != IntPtr.Zero) XFree(children); }
+        return IntPtr.Zero;
+    }
+
+    /// <summary>What a window manager sends when the close button is pressed: one WM_DELETE_WINDOW message.</summary>
+    public void RequestClose(IntPtr window)
+    {
+        const int ClientMessage = 33;
+        var ev = new long[24];
+        ev[0] = ClientMessage;
+        ev[3] = (long)display;
+        ev[4] = (long)window;
+        ev[5] = (long)XInternAtom(display, "WM_PROTOCOLS", false);
+        ev[6] = 32;
+        ev[7] = (long)XInternAtom(display, "WM_DELETE_WINDOW", false);
+        XSendEvent(display, window, false, 0, ev);
+        XSync(display, false);
+    }
+
+    /// <summary>Instant clicks in the middle of the window: each press and its release sent together.</summary>
+    public void Click(IntPtr window, int times, int width = 1280, int height = 720)
+    {
+        XTranslateCoordinates(display, window, XDefaultRootWindow(display), width / 2, height / 2, out int x, out int y, out _);
+        XTestFakeMotionEvent(display, -1, x, y, 0);
+        XSync(display, false);
+        Thread.Sleep(100);
+        for (int i = 0; i < times; i++)
+        {
+            XTestFakeButtonEvent(display, 1, true, 0);
+            XTestFakeButtonEvent(display, 1, false, 0);
+            XSync(display, false);
+            // apart enough to be separate clicks, never held
+            Thread.Sleep(120);
+        }
+    }
+
+    /// <summary>Presses and releases a key with Control held, over the window.</summary>
+    public void CtrlKey(IntPtr window, string key, int width = 1280, int height = 720)
+    {
+        XTranslateCoordinates(display, window, XDefaultRootWindow(display), width / 2, height / 2, out int x, out int y, out _);
+        XTestFakeMotionEvent(display, -1, x, y, 0);
+        uint ctrl = XKeysymToKeycode(display, XStringToKeysym("Control_L")), k = XKeysymToKeycode(display, XStringToKeysym(key));
+        XTestFakeKeyEvent(display, ctrl, true, 0);
+        XTestFakeKeyEvent(display, k, true, 0);
+        XTestFakeKeyEvent(display, k, false, 0);
+        XTestFakeKeyEvent(display, ctrl, false, 0);
+        XSync(display, false);
+    }
+}

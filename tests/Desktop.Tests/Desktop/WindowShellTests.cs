@@ -1,0 +1,98 @@
+using Xunit.Abstractions;
+
+namespace Pebblewood.Desktop.Tests.Desktop;
+
+/// <summary>
+/// The app in a real window on a virtual screen, driven from outside as a person and a window manager
+/// would: one close request ends it with its closing save, every instant click counts, Ctrl+Q quits.
+/// Without the Xvfb program these tests pass with a note saying they did not run.
+/// </summary>
+public sealed class WindowShellTests : IClassFixture<VirtualScreen>, IDisposable
+{
+    readonly VirtualScreen screen;
+    readonly ITestOutputHelper output;
+    readonly string dir = Path.Combine(Path.GetTempPath(), "pw-window-" + Guid.NewGuid().ToString("N")[..8]);
+
+    public WindowShellTests(VirtualScreen screen, ITestOutputHelper output)
+    {
+        this.screen = screen;
+        this.output = output;
+    }
+
+    public void Dispose() { try { Directory.Delete(dir, true); } catch { } }
+
+    bool Skipped()
+    {
+        if (screen.Skip.Length == 0) return false;
+        output.WriteLine($"skipped: {screen.Skip}; the window tests need a virtual screen");
+        return true;
+    }
+
+    /// <summary>The app with its window up and a few frames shown; the window's id.</summary>
+    (AppProcess App, XClient X, IntPtr Window) Open(int fps)
+    {
+        // a frame count far past the test, so the run ends only by what the test does
+        var app = new AppProcess(screen.Display, "--mute", "--data-dir", dir, "--max-fps", fps.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", "100000", "--seed", "1");
+        Assert.True(app.WaitForLine("Desktop: window "), "the window never opened:\n" + app.Text);
+        var x = new XClient(screen.Display);
+        IntPtr window = IntPtr.Zero;
+        for (int i = 0; i < 500 && window == IntPtr.Zero; i++) { window = x.FindWindow("Pebblewood"); if (window == IntPtr.Zero) Thread.Sleep(10); }
+        Assert.NotEqual(IntPtr.Zero, window);
+        // past the first frames, which draw the art: then the loop spends most of each frame waiting and polling
+        Thread.Sleep(2000);
+        return (app, x, window);
+    }
+
+    /// <summary>Ends the run, checking that it ended by what was asked and saved as a close does.</summary>
+    void EndsBy(AppProcess app, string reason)
+    {
+        var code = app.WaitForExit(30);
+        output.WriteLine(app.Text);
+        Assert.True(code != null, $"the game was still running 30 s after: {reason}");
+        Assert.Equal(0, code);
+        Assert.Contains($"Desktop: closing ({reason})", app.Text);
+        Assert.Contains("Pebblewood: done (exit code 0)", app.Text);
+        Assert.True(File.Exists(Path.Combine(dir, "Pebblewood1.tavi")), "no closing save");
+    }
+
+    [Theory]
+    [InlineData(60)]
+    [InlineData(30)]
+    public void One_close_request_ends_the_game(int fps)
+    {
+        if (Skipped()) return;
+        var (app, x, window) = Open(fps);
+        using (app) using (x)
+        {
+            x.RequestClose(window);
+            EndsBy(app, "the window's close request");
+        }
+    }
+
+    [Fact]
+    public void Every_instant_click_counts_once()
+    {
+        if (Skipped()) return;
+        var (app, x, window) = Open(60);
+        using (app) using (x)
+        {
+            x.Click(window, 6);
+            Thread.Sleep(300);
+            x.RequestClose(window);
+            EndsBy(app, "the window's close request");
+            Assert.Contains("; 6 presses seen", app.Text);
+        }
+    }
+
+    [Fact]
+    public void Ctrl_Q_quits_as_the_close_does()
+    {
+        if (Skipped()) return;
+        var (app, x, window) = Open(60);
+        using (app) using (x)
+        {
+            x.CtrlKey(window, "q");
+            EndsBy(app, "Ctrl+Q");
+        }
+    }
+}

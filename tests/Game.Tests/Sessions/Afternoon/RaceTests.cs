@@ -1,0 +1,202 @@
+using Pebblewood.Engine;
+using Pebblewood.Game.Tests.Flow.DayFlow;
+using Pebblewood.Game.Tests.Monetization;
+using Tavi;
+using Tavi.Ads;
+
+namespace Pebblewood.Game.Tests.Sessions.Afternoon;
+
+public class RaceTests
+{
+    static AfternoonRig Race(int seed = 1) => new(StateGame.Run, seed);
+
+    static void UntilStarted(AfternoonRig r) => r.Until(() => r.Get<Session6>().step == Session6.Step.Race, "the countdown ends", 5);
+
+    // ---------------- the numbers ----------------
+
+    [Fact]
+    public void Fifty_steps_of_a_32_bit_fiftieth_stay_below_the_end_so_the_51st_tap_finishes()
+    {
+        float p = 0;
+        for (int i = 0; i < 50; i++) p += RaceRules.PerTap;
+        Assert.True(p < 1, $"50 taps give {p:R}");
+        Assert.Equal(51, RaceRules.TapsToFinish());
+        Assert.Equal(1f, RaceRules.NextProgress(p));
+    }
+
+    [Theory]
+    [InlineData(1, 0.03f)]
+    [InlineData(2, 0.05f)]
+    [InlineData(5, 0.11f)]
+    [InlineData(6, 0.11f)]   // the count is capped at five
+    public void Catch_up_speed_by_taps_before_the_slider_catches_up(int taps, float speed)
+        => Assert.Equal(speed, RaceRules.CatchUpSpeed(taps), 5);
+
+    [Theory]
+    [InlineData(2.99f, 3)]
+    [InlineData(2f, 2)]
+    [InlineData(1.5f, 2)]
+    [InlineData(0.01f, 1)]
+    [InlineData(0f, 0)]
+    public void The_countdown_shows_its_value_rounded_up(float value, int digit) => Assert.Equal(digit, RaceRules.CountdownDigit(value));
+
+    // ---------------- the race ----------------
+
+    [Fact]
+    public void The_countdown_shows_three_two_one_under_the_blocker_then_everybody_runs()
+    {
+        using var r = Race();
+        var s = r.Get<Session6>();
+        var seen = new List<int>();
+        for (int i = 0; i < 200 && s.step == Session6.Step.Countdown; i++)
+        {
+            r.Host.Frame();
+            if (s.textCountTime!.Node.ActiveInHierarchy && (seen.Count == 0 || seen[^1] != s.textCountTime.Shown)) seen.Add(s.textCountTime.Shown);
+            if (s.step == Session6.Step.Countdown) Assert.True(s.lockAction!.ActiveInHierarchy);
+        }
+        Assert.Equal(new[] { 3, 2, 1 }, seen.Where(d => d > 0));
+        Assert.Equal(Session6.Step.Race, s.step);
+        Assert.False(s.lockAction!.ActiveInHierarchy);
+        Assert.False(s.textCountTime!.Node.ActiveInHierarchy);
+        Assert.Equal(1, r.Sounds.Count(SFXType.Fighting));
+        Assert.All(s.friends, f => Assert.InRange(f!.speed, RaceRules.FriendSpeedMin, RaceRules.FriendSpeedMax));
+        r.Seconds(0.5f);
+        Assert.All(s.friends, f => Assert.True(f!.slideRun!.Value > 0));
+        Assert.Empty(r.Errors);
+    }
+
+    [Fact]
+    public void Taps_during_the_countdown_do_nothing()
+    {
+        using var r = Race();
+        var main = r.Get<Session6>().mainChar!;
+        r.Seconds(1);
+        r.Tap("tapArea", 5);
+        Assert.Equal(0, main.currentProgess);
+        Assert.Equal(0, main.CountTap);
+        Assert.Equal(0, main.sliderMainChar!.Value);
+    }
+
+    [Theory]
+    [InlineData(1, 0.03f)]
+    [InlineData(6, 0.11f)]
+    public void Quick_taps_catch_up_faster(int taps, float speed)
+    {
+        using var r = Race();
+        var main = r.Get<Session6>().mainChar!;
+        UntilStarted(r);
+        r.Tap("tapArea", taps);
+        Assert.Equal(speed, main.speedCurrent, 5);
+        Assert.Equal(taps * RaceRules.PerTap, main.currentProgess, 5);
+        Assert.False(main.handTutRun!.ActiveSelf);
+        // the slider arrives, the count starts again and the hand invites the next tap
+        r.Until(() => main.sliderMainChar!.Value >= main.currentProgess, "Bofli catches up", 5);
+        r.Host.Frame();
+        Assert.Equal(0, main.CountTap);
+        Assert.True(main.handTutRun.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_51st_tap_wins_confetti_flies_and_the_bus_home_comes_three_and_a_half_seconds_later()
+    {
+        using var r = Race();
+        var s = r.Get<Session6>();
+        var main = s.mainChar!;
+        UntilStarted(r);
+        r.Tap("tapArea", 50);
+        Assert.False(main.isFinish);
+        Assert.True(main.currentProgess < 1);
+        r.Tap("tapArea");
+        Assert.True(main.isFinish);
+        Assert.Equal(1f, main.currentProgess);
+        r.Tap("tapArea", 3);   // more taps change nothing
+        Assert.Equal(1f, main.currentProgess);
+
+        r.Until(() => r.Finishes.Count > 0, "somebody arrives", 15);
+        Assert.Equal(new[] { true }, r.Finishes);
+        Assert.Equal(Session6.Step.Won, s.step);
+        Assert.True(s.lockAction!.ActiveInHierarchy);
+        Assert.True(s.confetti!.Node.ActiveInHierarchy);
+        Assert.All(s.friends, f => Assert.Equal(CharacterAnimation.AnimState.Sad, f!.charAnim!.animState));
+        Assert.All(s.friends, f => Assert.True(f!.slideRun!.Value < 1));
+        Assert.Equal(CharacterAnimation.AnimState.Special, main.charAnim!.animState);
+
+        r.Seconds(RaceRules.WinToHome - 0.1f);
+        Assert.Empty(r.StateRequests);
+        r.Seconds(0.2f);
+        Assert.Equal(new[] { new EventKey.ActiveStateGame(StateGame.GoHome, false) }, r.StateRequests);
+        Assert.Empty(r.Errors);
+    }
+
+    [Fact]
+    public void Without_taps_the_first_friend_wins_the_others_cheer_and_later_taps_do_nothing()
+    {
+        using var r = Race();
+        var s = r.Get<Session6>();
+        UntilStarted(r);
+        var fastest = s.friends.OrderByDescending(f => f!.speed).First()!;
+        r.Until(() => r.Finishes.Count > 0, "a friend arrives", 1 / RaceRules.FriendSpeedMin + 1);
+        Assert.Equal(new[] { false }, r.Finishes);
+        Assert.Equal(1f, fastest.slideRun!.Value);
+        Assert.Equal(Session6.Step.Lost, s.step);
+        Assert.Equal(CharacterAnimation.AnimState.Idle, fastest.charAnim!.animState);
+        Assert.All(s.friends.Where(f => f != fastest), f => Assert.Equal(CharacterAnimation.AnimState.Special, f!.charAnim!.animState));
+        Assert.Equal(CharacterAnimation.AnimState.Sad, s.mainChar!.charAnim!.animState);
+
+        r.Tap("tapArea", 3);
+        Assert.Equal(0, s.mainChar.currentProgess);
+        r.Seconds(1 / RaceRules.FriendSpeedMin);
+        Assert.Single(r.Finishes);      // the others stopped where they were
+        Assert.Empty(r.StateRequests);  // a lost race waits for the day flow
+        Assert.Empty(r.Errors);
+    }
+
+    [Fact]
+    public void The_track_behind_follows_bofli_the_other_way()
+    {
+        using var r = Race();
+        var s = r.Get<Session6>();
+        UntilStarted(r);
+        Assert.Equal(1f, s.sliderBack!.Value);
+        r.Tap("tapArea", 10);
+        r.Seconds(3);
+        Assert.Equal(1 - s.mainChar!.currentProgess, s.sliderBack.Value, 3);
+    }
+
+    // ---------------- in the day: lost, then played again ----------------
+
+    public enum Replay { Free, LockedNoVideo, LockedWithVideo }
+
+    [Theory]
+    [InlineData(Replay.Free)]
+    [InlineData(Replay.LockedNoVideo)]
+    [InlineData(Replay.LockedWithVideo)]
+    public void A_lost_race_played_again_is_a_new_race_with_new_speeds(Replay replay)
+    {
+        using var r = new DayFlowRig(StateGame.Run, res => res.Register(FirebaseManager.DefaultsResource,
+            "{\"is_config_ad\": false, \"config_replay_running_ad\": " + (replay != Replay.Free ? "true" : "false") + ", \"is_force_change\": false}"));
+        var network = new FakeAdNetwork { Has = replay == Replay.LockedWithVideo };
+        AdsManager.Instance.UseSources(network);
+        var first = r.Panel.session6!.GetComponent<Session6>()!;
+        r.Until(() => first.step == Session6.Step.Lost, "a friend wins", 30);
+        var speeds = first.friends.Select(f => f!.speed).ToArray();
+        r.Until(() => r.Shown(r.Panel.losePopup), "the lose popup", IngamePanel.LosePopupDelay + 1);
+        Assert.Equal(replay != Replay.Free, r.Shown(r.Panel.iconAdsReplay));
+
+        r.Tap("buttonReplay");
+        r.Seconds(1.2f);
+        Assert.Equal(StateGame.Run, r.Panel.stateGame);
+        var now = r.Panel.session6!.GetComponent<Session6>()!;
+        if (replay == Replay.LockedNoVideo)
+        {
+            Assert.Same(first, now);
+            return;
+        }
+        Assert.NotSame(first, now);
+        Assert.Equal(Session6.Step.Countdown, now.step);
+        Assert.Equal(replay == Replay.LockedWithVideo ? 1 : 0, network.Shows);
+        r.Until(() => now.step == Session6.Step.Race, "the new countdown ends", 5);
+        Assert.NotEqual(speeds, now.friends.Select(f => f!.speed).ToArray());
+        Assert.Empty(r.Errors);
+    }
+}
