@@ -260,11 +260,6 @@ def gun(root):
     d = Doc(300, 220)
     d.flat(rrect(206, 8, 78, 44, 14), P.SNOW)
     save(d, root, "gun_paint.svg")
-    d = Doc(80, 80)
-    d.defs.append('<radialGradient id="s"><stop offset="0.55" stop-color="#fff" stop-opacity="1"/>'
-                  '<stop offset="1" stop-color="#fff" stop-opacity="0"/></radialGradient>')
-    d.add(circle(40, 40, 40).svg(fill="url(#s)"))
-    save(d, root, "dot.svg")
 
 
 def boards(root):

@@ -2,6 +2,8 @@ using System.Numerics;
 using Pebblewood.Engine;
 using Tavi.Audio;
 using Tavi.UIExtend;
+using Pebblewood.Engine.Art;
+using Color = Pebblewood.Engine.Color;
 
 namespace Tavi;
 
@@ -187,117 +189,41 @@ public sealed class Paint_SkeletonGraphic : Component
 }
 
 /// <summary>
-/// The painting layer: a picture hidden under a mask that the spray reveals where it passes. The surface is
-/// counted in cells that the picture covers; <see cref="Progress"/> is the share still hidden (1 after
-/// <see cref="FillInstantly"/>). Each newly painted patch adds one soft dot to the mask's shape.
+/// Where the painting stands on the paint layer: the painted vehicle's own picture is the layer's surface, so its
+/// shape is what counts; the spot a child would spray next is the middle of the least painted part.
 /// </summary>
-public sealed class SprayCard : Component
+public static class SprayAim
 {
-    public const int Columns = 24, Rows = 14;
-    public float brushRadius = 75;
-    public Image? surface;
-    public Sprite? dotSprite;
-    public event Action<float>? Reported;
+    public const int Columns = 8, Rows = 5, Step = 4;
 
-    bool[] painted = new bool[Columns * Rows];
-    bool[] counts = new bool[Columns * Rows];
-    int total, done;
-    Mask? mask;
-    Node? dots;
-    readonly List<Node> dotNodes = new();
-
-    public float Progress => total == 0 ? 0 : 1f - (float)done / total;
-
-    protected override void OnCreate() => Ensure();
-
-    void Ensure()
+    /// <summary>The painted vehicle's picture at the layer's size, or null when it cannot be drawn.</summary>
+    public static byte[]? Surface(Sprite? picture, int w, int h)
     {
-        mask ??= Node.GetComponent<Mask>();
-        dots ??= Node.Find("Dots") ?? new Node("Dots", Node);
+        if (picture?.Source is not SvgFileSource svg) return null;
+        try
+        {
+            var img = ArtRasterizer.Shared.RasterizeExact("craft-paint:" + svg.Path, svg, w, h);
+            return img.IsPlaceholder || img.Rgba.Length != w * h * 4 ? null : img.Rgba;
+        }
+        catch (Exception e) { Log.Exception(e, $"drawing '{svg.Path}' to paint"); return null; }
     }
 
-    /// <summary>Covers the whole picture again and counts its cells.</summary>
-    public void FillInstantly()
+    public static Vector2 LeastPainted(PaintLayer layer, byte[]? surface)
     {
-        Ensure();
-        if (mask != null) { mask.Enabled = true; mask.ExtraShapes.Clear(); }
-        foreach (var d in dotNodes) if (!d.IsDying) d.Destroy();
-        dotNodes.Clear();
-        Array.Clear(painted);
-        total = done = 0;
-        var r = Node.LocalRect;
-        for (int y = 0; y < Rows; y++)
-            for (int x = 0; x < Columns; x++)
-            {
-                float u = (x + 0.5f) / Columns, v = (y + 0.5f) / Rows;
-                bool on = surface?.Sprite is not { } sp || sp.AlphaAt(u, v) > 0.3f;
-                counts[y * Columns + x] = on;
-                if (on) total++;
-            }
-        if (total == 0) Log.Warning("Craft workshop: the painting surface is empty");
-    }
-
-    /// <summary>Shows the whole picture.</summary>
-    public void ClearInstantly()
-    {
-        if (mask != null) mask.Enabled = false;
-        done = total;
-    }
-
-    /// <summary>Paints round a canvas point; reports when something new was painted.</summary>
-    public void PaintAt(Vector2 worldPoint)
-    {
-        if (total == 0 || done >= total) return;
-        var local = Node.WorldToLocal(worldPoint);
-        if (float.IsNaN(local.X)) return;
-        var r = Node.LocalRect;
-        float cw = r.Width / Columns, ch = r.Height / Rows;
-        int fresh = 0;
-        for (int y = 0; y < Rows; y++)
-            for (int x = 0; x < Columns; x++)
-            {
-                int i = y * Columns + x;
-                if (painted[i] || !counts[i]) continue;
-                var c = new Vector2(r.X + (x + 0.5f) * cw, r.Y + r.Height - (y + 0.5f) * ch);
-                if (Vector2.Distance(c, local) > brushRadius) continue;
-                painted[i] = true;
-                fresh++;
-            }
-        if (fresh == 0) return;
-        done += fresh;
-        AddDot(local);
-        var h = Reported;
-        if (h != null) Guard.Run(() => h(Progress), "paint progress");
-    }
-
-    void AddDot(Vector2 local)
-    {
-        Ensure();
-        var n = new Node("dot", dots) { Position = local, Size = new Vector2(brushRadius * 2.4f, brushRadius * 2.4f) };
-        var img = n.AddComponent<Image>();
-        img.Sprite = dotSprite;
-        img.Enabled = false;
-        img.ReceivesTaps = false;
-        mask?.ExtraShapes.Add(img);
-        dotNodes.Add(n);
-    }
-
-    /// <summary>The middle of the least painted part, in canvas units (where a child would spray next).</summary>
-    public Vector2 LeastPainted()
-    {
-        var r = Node.LocalRect;
-        float cw = r.Width / Columns, ch = r.Height / Rows;
+        int w = layer.PixelWidth, h = layer.PixelHeight;
         int best = -1, bx = 0, by = 0;
-        for (int y = 1; y < Rows; y += 3)
-            for (int x = 1; x < Columns; x += 3)
+        for (int gy = 0; gy < Rows; gy++)
+            for (int gx = 0; gx < Columns; gx++)
             {
                 int n = 0;
-                for (int yy = Math.Max(0, y - 2); yy < Math.Min(Rows, y + 3); yy++)
-                    for (int xx = Math.Max(0, x - 2); xx < Math.Min(Columns, x + 3); xx++)
-                        if (counts[yy * Columns + xx] && !painted[yy * Columns + xx]) n++;
-                if (n > best) { best = n; bx = x; by = y; }
+                for (int y = gy * h / Rows; y < (gy + 1) * h / Rows; y += Step)
+                    for (int x = gx * w / Columns; x < (gx + 1) * w / Columns; x += Step)
+                        if ((surface == null || surface[(y * w + x) * 4 + 3] >= 128) && layer.Coverage(x, y) < 0.5f) n++;
+                if (n > best) { best = n; bx = gx; by = gy; }
             }
-        return Node.LocalToWorld(new Vector2(r.X + (bx + 0.5f) * cw, r.Y + r.Height - (by + 0.5f) * ch));
+        var r = layer.Node.LocalRect;
+        var local = new Vector2(r.X + (bx + 0.5f) * r.Width / Columns, r.YMax - (by + 0.5f) * r.Height / Rows);
+        return layer.Node.LocalToWorld(local);
     }
 }
 
@@ -312,8 +238,10 @@ public sealed class MakeCrafts_Step3 : Component
     public Step3_PaintGun? _paintGun;
     public Node? _paintGunPointIn, _paintGunPointOut;
     public SessionMakeCraft_Target? _target;
-    public Image? imageFill2;
-    public SprayCard? scratchCard;
+    /// <summary>The vehicle in the chosen paint, shown where the spray has passed.</summary>
+    public PaintLayer? imageFill2;
+    public PaintLayer? scratchCard;
+    byte[]? surface;
     public Sprite? _usingSp;
     public Color colorFill = Color.White;
     public CraftsColor craftsColor;
@@ -333,7 +261,7 @@ public sealed class MakeCrafts_Step3 : Component
     {
         Listen();
         scratchCard?.Node.SetActive(true);
-        if (scratchCard != null && !checking) { scratchCard.Reported += OnCheck; checking = true; }
+        if (_paintGun != null && !checking) { _paintGun.Sprayed += OnCheck; checking = true; }
         if (_paintGun == null) return;
         _paintGun.Node.SetActive(true);
         if (_paintGunPointIn != null) _paintGun.Node.MoveTo(_paintGunPointIn.WorldPosition, 0.3f).OnComplete(_paintGun.Init);
@@ -353,13 +281,20 @@ public sealed class MakeCrafts_Step3 : Component
         if (so != null) foreach (var c in so._craftColor) if (c._craftEnum == craftsColor) _usingSp = c._craftSp;
         if (_usingSp == null) Log.Warning($"Craft workshop: no picture of this vehicle in {craftsColor}; the bare one is used");
         _usingSp ??= so?._craftsComplete;
-        SceneKit.Show(imageFill2, _usingSp);
         imageFill2.Node.SetAsLastSibling();
-        scratchCard?.FillInstantly();
+        surface = SprayAim.Surface(_usingSp, imageFill2.PixelWidth, imageFill2.PixelHeight);
+        if (surface != null) imageFill2.SetSurface(surface);
+        else
+        {
+            Log.Warning("Craft workshop: the painted vehicle could not be drawn; the paint shows as its colour");
+            imageFill2.SetSurface(colorFill);
+        }
+        imageFill2.FillInstantly();
+        var layer = imageFill2;
         After(0.1f, () =>
         {
-            scratchCard?.FillInstantly();
-            imageFill2.Color = Color.White;
+            layer.FillInstantly();
+            layer.Color = Color.White;
         });
     }
 
@@ -368,7 +303,7 @@ public sealed class MakeCrafts_Step3 : Component
         GameSound.Play(SFXType.Drawing);
         if (value > DoneAt) return;
         scratchCard?.ClearInstantly();
-        if (scratchCard != null && checking) { scratchCard.Reported -= OnCheck; checking = false; }
+        if (_paintGun != null && checking) { _paintGun.Sprayed -= OnCheck; checking = false; }
         _paintGun?.PaintGun_CompleteAnim();
     }
 
@@ -392,13 +327,13 @@ public sealed class MakeCrafts_Step3 : Component
     public ChildMove NextMove()
     {
         if (_paintGun == null || scratchCard == null || !_paintGun.Tappable || !checking || Rt.Tweens.IsTweening(_paintGun.Node)) return ChildMove.Wait;
-        var aim = scratchCard.LeastPainted() - _paintGun.SprayOffset;
+        var aim = SprayAim.LeastPainted(scratchCard, surface) - _paintGun.SprayOffset;
         return ChildMove.Rub(_paintGun.Node, aim, 0.8f);
     }
 
     protected override void OnDisable()
     {
-        if (scratchCard != null && checking) { scratchCard.Reported -= OnCheck; checking = false; }
+        if (_paintGun != null && checking) { _paintGun.Sprayed -= OnCheck; checking = false; }
     }
 }
 
@@ -409,7 +344,10 @@ public sealed class Step3_PaintGun : Component, IPointerDown, IBeginDrag, IDrag,
     public Node? _parPoint;
     /// <summary>Makes the spray under the nozzle.</summary>
     public Func<Node, ParticleEmitter>? _paintPar;
-    public SprayCard? card;
+    public PaintLayer? card;
+    /// <summary>After each frame's spray on the layer, with the share still unpainted (the layer's own report is for finger painting).</summary>
+    public event Action<float>? Sprayed;
+    Vector2 lastSpray;
     public Color paintColor = Color.White;
     public Sequence sequence;
     public Vector2 defaultPos;
@@ -439,6 +377,7 @@ public sealed class Step3_PaintGun : Component, IPointerDown, IBeginDrag, IDrag,
         if (!Tappable || pressed) return;
         pressed = true;
         Node.KillTweens();
+        if (_parPoint != null) lastSpray = _parPoint.WorldPosition;
         if (_parPoint != null && _paintPar != null)
         {
             par = _paintPar(_parPoint);
@@ -461,7 +400,13 @@ public sealed class Step3_PaintGun : Component, IPointerDown, IBeginDrag, IDrag,
 
     protected override void OnUpdate(float dt)
     {
-        if (pressed && _parPoint != null) card?.PaintAt(_parPoint.WorldPosition);
+        if (!pressed || _parPoint == null || card == null || !card.Node.ActiveInHierarchy) return;
+        var at = _parPoint.WorldPosition;
+        float before = card.Unpainted;
+        card.StrokeWorld(lastSpray, at);
+        lastSpray = at;
+        float now = card.Unpainted;
+        if (now != before && Sprayed is { } h) Guard.Run(() => h(now), "spray progress");
     }
 
     public void OnPointerUp(in PointerEventInfo e)

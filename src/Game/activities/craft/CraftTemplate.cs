@@ -26,6 +26,8 @@ public static class CraftTemplate
     public static readonly Vector2 GunSize = new(300, 220), GunIn = new(620, -300), GunOut = new(1250, -300);
     /// <summary>Where the spray lands, a little ahead of the nozzle (the gun's left end).</summary>
     public static readonly Vector2 NozzleSpray = new(-215, 30);
+    /// <summary>How wide the spray paints, in canvas units from its middle.</summary>
+    public const float SprayRadius = 75;
     public static readonly Vector2 ShelfSize = new(1000, 200), ShelfIn = new(-150, -390), ShelfOut = new(-150, -800);
     public static readonly float[] ShelfSpots = { -300, 0, 300 };
     public static readonly Vector2 NextAt = new(500, -390), NextSize = new(170, 170);
@@ -183,15 +185,14 @@ public static class CraftTemplate
         var panel = new Node("_step3Panel", root) { Size = Canvas };
         var step = panel.AddComponent<MakeCrafts_Step3>();
         step._target = target;
-        var layer = new Node("paintLayer", panel) { Size = SessionMakeCraftSO.VehicleSize };
-        layer.AddComponent<Image>().Color = Color.White.WithAlpha(0);
-        layer.GetComponent<Image>()!.ReceivesTaps = false;
-        layer.AddComponent<Mask>();
-        var card = layer.AddComponent<SprayCard>();
-        card.dotSprite = Art("dot.svg", new Vector2(80, 80));
-        var fill = SceneKit.Picture(layer, "imageFill2", (Sprite?)null, Vector2.Zero, SessionMakeCraftSO.VehicleSize, taps: false);
-        card.surface = fill;
-        step.imageFill2 = fill;
+        var layer = new Node("imageFill2", panel) { Size = SessionMakeCraftSO.VehicleSize };
+        var card = layer.AddComponent<PaintLayer>();
+        card.PixelsPerUnit = 0.5f;
+        card.BrushRadius = SprayRadius;
+        card.InputEnabled = false;
+        card.ReceivesTaps = false;
+        card.Mode = PaintMode.Reveal;
+        step.imageFill2 = card;
         step.scratchCard = card;
         layer.SetActive(false);
 

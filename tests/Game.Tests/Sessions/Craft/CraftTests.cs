@@ -28,7 +28,7 @@ public class CraftTests
         var colour = m._choosingCraftsColor;
         Assert.Equal(Color.Hex(SessionMakeCraftSO.ColourHex[(int)colour]), m._choosingColor);
         r.PlayUntil(() => r.Step4s == 1);
-        Assert.True(m._step3Panel!.scratchCard!.Progress <= MakeCrafts_Step3.DoneAt);
+        Assert.True(m._step3Panel!.scratchCard!.Unpainted <= MakeCrafts_Step3.DoneAt);
         var painted = m._choosingSO._craftColor[(int)colour]._craftSp;
         Assert.Equal(painted, m._target._target.Sprite);
 
@@ -147,14 +147,14 @@ public class CraftTests
         var m = r.Manager;
         r.PlayUntil(() => m.step == SessionMakeCraftManager.Step.Painting && m._step3Panel!._paintGun!.Tappable);
         var card = m._step3Panel!.scratchCard!;
-        Assert.Equal(1, card.Progress);
+        Assert.Equal(1, card.Unpainted);
         var gun = m._step3Panel._paintGun!;
         // one short spray on the middle paints a patch
         var aim = card.Node.WorldPosition - gun.SprayOffset;
         r.Rt.Input.Script.Press(gun.Node.WorldPosition).MoveTo(aim, 0.3f).Wait(0.2f).Release();
         Assert.True(r.Host.RunPointer());
         r.Seconds(0.3f);
-        Assert.InRange(card.Progress, MakeCrafts_Step3.DoneAt + 0.01f, 0.99f);
+        Assert.InRange(card.Unpainted, MakeCrafts_Step3.DoneAt + 0.01f, 0.99f);
         Assert.Equal(0, r.Step4s);
         Assert.True(r.Sounds.Count(SFXType.Drawing) > 0);
         r.PlayUntil(() => r.Step4s == 1);
