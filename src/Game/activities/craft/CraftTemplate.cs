@@ -23,7 +23,7 @@ public static class CraftTemplate
     public static readonly Vector2 StripSize = new(240, 860), StripMask = new(220, 800), PotSize = new(150, 180);
     public static readonly Vector2 ScrollIn = new(700, 40), ScrollOut = new(1200, 40);
     public static readonly Vector2 BucketIn = new(-250, -120), BucketOut = new(-1300, -120), BucketSize = new(300, 300);
-    public static readonly Vector2 GunSize = new(300, 220), GunIn = new(620, -300), GunOut = new(1250, -300);
+    public static readonly Vector2 GunSize = new(300, 220), GunIn = new(500, -230), GunOut = new(1250, -300);
     /// <summary>Where the spray lands, a little ahead of the nozzle (the gun's left end).</summary>
     public static readonly Vector2 NozzleSpray = new(-215, 30);
     /// <summary>How wide the spray paints, in canvas units from its middle.</summary>
