@@ -197,6 +197,38 @@ public class CraftTests
     }
 
     [Fact]
+    public void A_pot_let_go_far_from_the_bucket_goes_back_to_its_strip_and_a_sticker_off_the_vehicle_does_not_stick()
+    {
+        using var r = CraftRig.Standalone();
+        var m = r.Manager;
+        r.PlayUntil(() => m.step == Colour && m._panelStep2!.Node.ActiveInHierarchy && !r.Rt.Tweens.IsTweening(m._scroll!.Node));
+        var pot = PaintScroll.Reachable(m._scroll!, 0)!;
+        var far = m._paintBucket!.Node.WorldPosition + new Vector2(0, PaintScroll.PourDistance + 20);
+        r.Rt.Input.Script.Press(pot.Node.WorldPosition).MoveTo(far, 0.4f).Release();
+        Assert.True(r.Host.RunPointer());
+        r.Seconds(0.3f);
+        Assert.Equal(1, r.Sounds.Count(SFXType.Incorrect));
+        Assert.False(pot.IsOut);
+        Assert.Equal(SessionMakeCraftManager.ColourCount, m._scroll!.MaskTrans!.ChildCount);
+        Assert.False(r.Shown(m.Block));
+        Assert.False(r.Shown(m._scroll!.blockObj));
+        Assert.Equal(Colour, m.step);
+        r.Seconds(0.5f);
+        Assert.Equal(0, r.Sounds.Count(SFXType.FillSound));
+
+        var step4 = m._step4Panel!;
+        r.PlayUntil(() => step4.subStep == MakeCraft_Step4.SubStep.Stickers && !r.Rt.Tweens.IsTweening(step4._stickerScroll!.Node));
+        var sticker = step4._stickerScroll!.ListItem.First(i => !i.IsOut && MathF.Abs(i.Node.Y) < 250).Node;
+        var away = step4._usingTarget!._target!.Node.WorldPosition + new Vector2(0, -(step4._usingTarget.Distance + 40));
+        r.Rt.Input.Script.Press(sticker.WorldPosition).MoveTo(away, 0.4f).Release();
+        Assert.True(r.Host.RunPointer());
+        r.Seconds(0.3f);
+        Assert.Empty(step4._listUsingSticker);
+        Assert.False(r.Shown(step4._nextBtn!.CompleteButton));
+        Assert.Equal(MakeCraft_Step4.StickerCount, step4._stickerScroll.MaskTrans!.ChildCount);   // given back to its strip
+    }
+
+    [Fact]
     public void Leaving_the_workshop_and_coming_back_builds_with_the_new_workshop()
     {
         using var r = CraftRig.InDayFlow();
