@@ -302,7 +302,7 @@ public sealed class SessionMakeCraftManager : Component, ISessionEnding
         switch (step)
         {
             case Step.Choosing:
-                if (choiceLocked || Rt.Tweens.IsTweening(_board!)) return ChildMove.Wait;
+                if (choiceLocked || (_board != null && Rt.Tweens.IsTweening(_board))) return ChildMove.Wait;
                 var btn = _btn.Count > 0 ? _btn[(round - 1) % _btn.Count] : null;
                 return btn != null && btn.Tappable ? ChildMove.Tap(btn.Node) : ChildMove.Wait;
             case Step.Assembling:
@@ -311,7 +311,7 @@ public sealed class SessionMakeCraftManager : Component, ISessionEnding
                         return m;
                 return ChildMove.Wait;
             case Step.Colour:
-                if (_scroll == null || _paintBucket == null || !_panelStep2!.Node.ActiveInHierarchy || Rt.Tweens.IsTweening(_scroll.Node)) return ChildMove.Wait;
+                if (_scroll == null || _paintBucket == null || _panelStep2 is not { } panel || !panel.Node.ActiveInHierarchy || Rt.Tweens.IsTweening(_scroll.Node)) return ChildMove.Wait;
                 var pot = PaintScroll.Reachable(_scroll, (int)(round - 1) % ColourCount);
                 return pot != null ? ChildMove.Drag(pot.Node, _paintBucket.Node.WorldPosition, 0.5f) : ChildMove.Wait;
             case Step.Painting:
