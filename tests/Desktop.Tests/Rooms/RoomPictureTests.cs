@@ -124,6 +124,17 @@ public sealed class RoomPictureTests : IClassFixture<RoomRenders>
              {"at": 7.1, "tap": "Crayon_red"},
              {"at": 7.5, "drag": [-280, -100], "to": [-180, -100], "over": 0.2}]
             """),
+        // the car built from its five pieces, blue poured, the spray gun half way over it
+        new("craft", "Handmade", 1150, """
+            [{"at": 1.5, "tap": "craftcar"},
+             {"at": 4.5, "drag": "piece0", "to": "outline0", "over": 0.5},
+             {"at": 5.7, "drag": "piece1", "to": "outline1", "over": 0.5},
+             {"at": 6.9, "drag": "piece2", "to": "outline2", "over": 0.5},
+             {"at": 8.1, "drag": "piece3", "to": "outline3", "over": 0.5},
+             {"at": 9.3, "drag": "piece4", "to": "outline4", "over": 0.5},
+             {"at": 13.5, "drag": [700, 40], "to": [-250, -120], "over": 0.6},
+             {"at": 18.1, "drag": "_paintGun", "to": [-85, 120], "over": 0.6}]
+            """),
     };
 
     public static TheoryData<string> RoomNames()
