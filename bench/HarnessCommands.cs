@@ -69,14 +69,14 @@ public static class HarnessCommands
 
     // ---------------- frames ----------------
 
-    const string FramesUsage = "frames [--json FILE] [--window] [--seed S] [--seconds PER_STATE]";
+    const string FramesUsage = "frames [--json FILE] [--window] [--seed S] [--seconds PER_STATE] [--days N]";
 
     public static int Frames(string[] argv)
     {
         var processStart = Process.GetCurrentProcess().StartTime;
         var a = new Args(argv, "--window");
         bool window = a.Has("--window");
-        var o = new FrameBenchOptions { Seed = a.Int("--seed", 7), Seconds = a.Float("--seconds", window ? 4 : 6) };
+        var o = new FrameBenchOptions { Seed = a.Int("--seed", 7), Seconds = a.Float("--seconds", window ? 4 : 6), Days = Math.Max(1, a.Int("--days", 1)) };
         if (a.Error != null) return Usage("frames", a.Error, FramesUsage);
         if (window && !Display.IsAvailable(out var why))
         {
@@ -103,7 +103,7 @@ public static class HarnessCommands
                     Mute = true,
                     FrameDone = t =>
                     {
-                        bench.AfterFrame(t.StepMs, t.StepBytes, t.DrawMs, t.PresentMs);
+                        bench.AfterFrame(t.StepMs, t.StepBytes, t.DrawMs, t.PresentMs, t.FrameMs, t.FrameBytes);
                         game.EndFrame();
                         if (bench.Done) { rt.RequestQuit(); return; }
                         bench.BeforeFrame();
@@ -114,13 +114,14 @@ public static class HarnessCommands
                 game.BeginFrame();
                 int code = host.Run();
                 if (code != 0) Console.Error.WriteLine($"frames --window: the window ended with code {code}");
+                Console.WriteLine("art: " + host.ArtSummary);
             }
             else
             {
                 while (!bench.Done)
                 {
                     bench.BeforeFrame();
-                    var (ms, bytes) = game.RunMeasuredFrame();
+                    var (ms, bytes) = game.RunMeasuredFrame(allThreads: true);
                     bench.AfterFrame(ms, bytes);
                 }
             }
@@ -135,6 +136,7 @@ public static class HarnessCommands
         if (bench.Failure != null) { Console.WriteLine("FAILED: " + bench.Failure); failures++; }
         if (bench.Results.Count != Enum.GetValues<StateGame>().Length) { Console.WriteLine($"FAILED: measured {bench.Results.Count} states of {Enum.GetValues<StateGame>().Length}"); failures++; }
         if (game.Errors > 0) { Console.WriteLine($"FAILED: {game.Errors} error lines logged; the first: {game.FirstError}"); failures++; }
+        if (bench.SlowFrames > 0) { Console.WriteLine($"FAILED: {bench.SlowFrames} frames over {o.SlowFrameMs:0} ms; the first: {bench.FirstSlowFrame}"); failures++; }
         game.Dispose();
         Cleanup(rt);
         return failures == 0 ? 0 : 1;
@@ -144,17 +146,27 @@ public static class HarnessCommands
     {
         Console.WriteLine($"frames: {(window ? "in the window (Raylib), 60 Hz" : "headless, fixed 1/60 s steps")}; update + render list per frame, per state");
         var head = $"{"state",-13} {"frames",6} {"median ms",9} {"p99 ms",8} {"max ms",8} {"switch ms",9} {"alloc B/frame",13} {"steady B/frame",14} {"re-entries",10}";
-        if (window) head += $" {"draw med",8} {"draw p99",8} {"draw max",8} {"present med",11}";
+        if (window) head += $" {"draw med",8} {"draw p99",8} {"draw max",8} {"present med",11} {"frame p99",9} {"frame max",9} {"1st visit max",13} {"all B/frame",11} {"all steady B/frame",18}";
         Console.WriteLine(head);
         foreach (var s in b.Results)
         {
             var line = $"{s.State,-13} {s.Frames,6} {s.Median,9:0.000} {s.P99,8:0.000} {s.Max,8:0.000} {s.SwitchMs,9:0.000} {s.AllocPerFrame,13:0.0} {s.SteadyAllocPerFrame,14:0.0} {s.Reentries,10}";
-            if (window) line += $" {s.DrawMedian,8:0.000} {s.DrawP99,8:0.000} {s.DrawMax,8:0.000} {s.PresentMedian,11:0.000}";
+            if (window) line += $" {s.DrawMedian,8:0.000} {s.DrawP99,8:0.000} {s.DrawMax,8:0.000} {s.PresentMedian,11:0.000} {s.FrameP99,9:0.000} {s.FrameMax,9:0.000} {s.FirstVisitMaxMs,13:0.000} {s.FrameAllocPerFrame,11:0.0} {s.SteadyFrameAllocPerFrame,18:0.0}";
             Console.WriteLine(line);
         }
         Console.WriteLine($"first frame: {b.FirstFrameMs:0} ms after the process started ({b.FirstFrameSinceBootMs:0} ms after the game's start)");
         Console.WriteLine($"first interactive frame: {b.FirstInteractiveMs:0} ms after the process started ({b.FirstInteractiveSinceBootMs:0} ms after the game's start, frame {b.FirstInteractiveFrame}, {b.FirstInteractiveFrame * GameDriver.Step:0.00} s of game time)");
-        Console.WriteLine($"peak memory (RSS): {peakMb:0.0} MB");
+        if (window)
+        {
+            Console.WriteLine($"slowest whole frame of the start (after the first): {b.StartMaxFrameMs:0.0} ms; " +
+                              $"slowest of all measured: {b.Results.Select(s => s.FrameMax).DefaultIfEmpty(0).Max():0.0} ms; " +
+                              $"of the first visits: {b.Results.Select(s => s.FirstVisitMaxMs).DefaultIfEmpty(0).Max():0.0} ms; " +
+                              $"frames over {FrameBenchOptions.DefaultSlowFrameMs:0} ms: {b.SlowFrames}");
+            Console.WriteLine("slowest whole frames (collections gen0/gen1/gen2 during the frame):");
+            foreach (var (ms, what) in b.Slowest) Console.WriteLine($"  {ms,7:0.0} ms  {what}");
+        }
+        Console.WriteLine($"peak memory (RSS): {peakMb:0.0} MB; managed heap at the end {GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:0.0} MB " +
+                          $"(peak committed {GC.GetGCMemoryInfo(GCKind.Any).TotalCommittedBytes / 1048576.0:0.0} MB), collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
     }
 
     static void WriteFramesJson(string path, FrameBench b, bool window, double peakMb)
@@ -183,6 +195,11 @@ public static class HarnessCommands
                     d["draw_p99_ms"] = R(s.DrawP99);
                     d["draw_max_ms"] = R(s.DrawMax);
                     d["present_median_ms"] = R(s.PresentMedian);
+                    d["frame_p99_ms"] = R(s.FrameP99);
+                    d["frame_max_ms"] = R(s.FrameMax);
+                    d["first_visit_frame_max_ms"] = R(s.FirstVisitMaxMs);
+                    d["all_threads_alloc_bytes_per_frame"] = R(s.FrameAllocPerFrame);
+                    d["all_threads_steady_alloc_bytes_per_frame"] = R(s.SteadyFrameAllocPerFrame);
                 }
                 return d;
             }).ToList(),
@@ -193,6 +210,11 @@ public static class HarnessCommands
             ["first_interactive_frame"] = b.FirstInteractiveFrame,
             ["peak_rss_mb"] = R(peakMb),
         };
+        if (window)
+        {
+            doc["start_frame_max_ms"] = R(b.StartMaxFrameMs);
+            doc["slow_frames"] = b.SlowFrames;
+        }
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);

@@ -14,6 +14,11 @@ public sealed class FrameBenchOptions
     /// <summary>Wall seconds the warm-up goes on for at least (passes over the day repeat): the runtime compiles hot code
     /// again, optimised, only after it has run a while, and a game at 60 Hz is long past that.</summary>
     public float WarmupWallSeconds = 2;
+    /// <summary>Measured passes over the day, one after the other in this process; a state's figures cover all of them.</summary>
+    public int Days = 1;
+    /// <summary>A whole frame (update, list, draw and present) slower than this fails a window run.</summary>
+    public double SlowFrameMs = DefaultSlowFrameMs;
+    public const double DefaultSlowFrameMs = 50;
 }
 
 /// <summary>The frames of one state: time of the step and the render list, bytes allocated by them, and (in a window) the draw.</summary>
@@ -23,7 +28,13 @@ public sealed class StateFrames
     public readonly List<double> Ms = new(1024);
     public readonly List<double> DrawMs = new(1024);
     public readonly List<double> PresentMs = new(1024);
+    /// <summary>In a window: the whole frame, update, list, draw and present.</summary>
+    public readonly List<double> FrameMs = new(1024);
     public long Bytes;
+    /// <summary>In a window: bytes every thread allocated during the whole frame, over all frames and over the steady ones.</summary>
+    public long FrameBytes, SteadyFrameBytes;
+    /// <summary>The slowest whole frame of the state's first visit of the run (in the warm-up, when its art is new).</summary>
+    public double FirstVisitMaxMs;
     /// <summary>Bytes and frames while the state was shown and settled: no change, no fade, no session being built.</summary>
     public long SteadyBytes;
     public int SteadyFrames;
@@ -42,6 +53,10 @@ public sealed class StateFrames
     public double DrawP99 => Percentile(DrawMs, 0.99);
     public double DrawMax => DrawMs.Count == 0 ? 0 : DrawMs.Max();
     public double PresentMedian => Percentile(PresentMs, 0.5);
+    public double FrameP99 => Percentile(FrameMs, 0.99);
+    public double FrameMax => FrameMs.Count == 0 ? 0 : FrameMs.Max();
+    public double FrameAllocPerFrame => FrameMs.Count == 0 ? 0 : FrameBytes / (double)FrameMs.Count;
+    public double SteadyFrameAllocPerFrame => SteadyFrames == 0 ? 0 : SteadyFrameBytes / (double)SteadyFrames;
 
     public static double Percentile(List<double> xs, double p)
     {
@@ -69,7 +84,8 @@ public sealed class FrameBench
     readonly Stopwatch sinceBoot, warmup = new();
     readonly StateGame[] states = Enum.GetValues<StateGame>();
     Phase phase = Phase.Boot;
-    int index, framesLeft;
+    int index, framesLeft, day;
+    StateFrames? current;
     Node? sessionBefore;
     bool settledBefore;
 
@@ -81,6 +97,18 @@ public sealed class FrameBench
     public long FirstInteractiveFrame = -1;
     public bool Done => phase == Phase.Done;
     public string? Failure { get; private set; }
+    /// <summary>Whole frames over <see cref="FrameBenchOptions.SlowFrameMs"/> after the first (window runs), and the first of them.</summary>
+    public int SlowFrames { get; private set; }
+    public string? FirstSlowFrame { get; private set; }
+    /// <summary>The slowest whole frame of the start (after the first frame, up to the first interactive one).</summary>
+    public double StartMaxFrameMs;
+    readonly Dictionary<StateGame, double> firstVisit = new();
+    int warmupPass;
+    long frames;
+    int gen0, gen1, gen2;
+    /// <summary>The slowest whole frames of the run (window runs), slowest first, each with its parts and the collections during it.</summary>
+    public readonly List<(double Ms, string What)> Slowest = new();
+    const int SlowestKept = 8;
 
     /// <summary>Call right after booting the game.</summary>
     public FrameBench(GameDriver game, FrameBenchOptions options, DateTime processStart)
@@ -93,7 +121,7 @@ public sealed class FrameBench
     }
 
     StateGame Target => states[index];
-    StateFrames? Current => phase == Phase.Measure ? Results[^1] : null;
+    StateFrames? Current => phase == Phase.Measure ? current : null;
 
     public void BeforeFrame()
     {
@@ -108,8 +136,10 @@ public sealed class FrameBench
                 if (phase == Phase.Warmup)
                 {
                     index = 0;
+                    warmupPass++;
                     if (warmup.Elapsed.TotalSeconds >= o.WarmupWallSeconds) phase = Phase.Measure;
                 }
+                else if (++day < o.Days) index = 0;
                 else { phase = Phase.Done; game.Pointer.Clear(game.Rt.Input.Position); return; }
             }
             Enter();
@@ -129,12 +159,37 @@ public sealed class FrameBench
         game.Pointer.Clear(game.Rt.Input.Position);
         float seconds = phase == Phase.Warmup ? o.WarmupSeconds : o.Seconds;
         framesLeft = Math.Max(1, (int)MathF.Round(seconds / GameDriver.Step));
-        if (phase == Phase.Measure) Results.Add(new StateFrames { State = Target });
+        if (phase == Phase.Measure)
+        {
+            current = Results.Find(r => r.State == Target);
+            if (current == null) Results.Add(current = new StateFrames { State = Target, FirstVisitMaxMs = firstVisit.GetValueOrDefault(Target) });
+        }
         EventDispatcher.Instance.Dispatch(new EventKey.ActiveStateGame(Target, false));
     }
 
-    public void AfterFrame(double stepMs, long bytes, double? drawMs = null, double? presentMs = null)
+    /// <summary>After a frame: its step and list, and in a window its draw, present, whole time and the bytes all threads allocated.</summary>
+    public void AfterFrame(double stepMs, long bytes, double? drawMs = null, double? presentMs = null, double? frameMs = null, long? frameBytes = null)
     {
+        int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
+        (int d0, int d1, int d2) = (g0 - gen0, g1 - gen1, g2 - gen2);
+        (gen0, gen1, gen2) = (g0, g1, g2);
+        if (frameMs is { } whole && frames++ > 0)
+        {
+            if (Slowest.Count < SlowestKept || whole > Slowest[^1].Ms)
+            {
+                var what = $"frame {game.Frame} {game.State} ({phase.ToString().ToLowerInvariant()}): step {stepMs:0.0}, draw {drawMs ?? 0:0.0}, present {presentMs ?? 0:0.0} ms; collections {d0}/{d1}/{d2}";
+                Slowest.Add((whole, what));
+                Slowest.Sort((a, b) => b.Ms.CompareTo(a.Ms));
+                if (Slowest.Count > SlowestKept) Slowest.RemoveAt(Slowest.Count - 1);
+            }
+            if (whole > o.SlowFrameMs)
+            {
+                SlowFrames++;
+                FirstSlowFrame ??= $"frame {game.Frame} took {whole:0.0} ms (over {o.SlowFrameMs:0} ms) in {game.State}, {phase switch { Phase.Boot => "at the start", Phase.Warmup => "in the warm-up", _ => "measuring" }}";
+            }
+            if (phase == Phase.Boot) StartMaxFrameMs = Math.Max(StartMaxFrameMs, whole);
+            if (phase == Phase.Warmup && warmupPass == 0 && index >= 0) firstVisit[Target] = Math.Max(firstVisit.GetValueOrDefault(Target), whole);
+        }
         if (phase == Phase.Boot)
         {
             if (FirstFrameMs < 0 && game.Rt.RenderList.Count > 0)
@@ -165,7 +220,13 @@ public sealed class FrameBench
         c.Bytes += bytes;
         if (drawMs is { } d) c.DrawMs.Add(d);
         if (presentMs is { } pm) c.PresentMs.Add(pm);
+        if (frameMs is { } fm) c.FrameMs.Add(fm);
+        if (frameBytes is { } fb) c.FrameBytes += fb;
         if (game.Session != sessionBefore) c.SwitchMs = Math.Max(c.SwitchMs, stepMs);
-        if (settledBefore && game.Settled && game.Session == sessionBefore) { c.SteadyBytes += bytes; c.SteadyFrames++; }
+        if (settledBefore && game.Settled && game.Session == sessionBefore)
+        {
+            c.SteadyBytes += bytes; c.SteadyFrames++;
+            if (frameBytes is { } sb) c.SteadyFrameBytes += sb;
+        }
     }
 }

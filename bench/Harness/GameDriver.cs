@@ -111,16 +111,17 @@ public sealed class GameDriver : IDisposable
         EndFrame();
     }
 
-    /// <summary>One headless frame, measured: milliseconds and bytes of the step and the render list alone.</summary>
-    public (double Ms, long Bytes) RunMeasuredFrame()
+    /// <summary>One headless frame, measured: milliseconds of the step and the render list alone, and the bytes they allocated on this thread
+    /// (or, <paramref name="allThreads"/>, on every thread of the process meanwhile).</summary>
+    public (double Ms, long Bytes) RunMeasuredFrame(bool allThreads = false)
     {
         BeginFrame();
-        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        long a0 = allThreads ? GC.GetTotalAllocatedBytes(precise: true) : GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
         Rt.Step(Step);
         Rt.BuildRenderList();
         long t1 = Stopwatch.GetTimestamp();
-        long a1 = GC.GetAllocatedBytesForCurrentThread();
+        long a1 = allThreads ? GC.GetTotalAllocatedBytes(precise: true) : GC.GetAllocatedBytesForCurrentThread();
         EndFrame();
         return (Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, a1 - a0);
     }

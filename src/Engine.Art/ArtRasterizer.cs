@@ -29,6 +29,7 @@ public sealed class ArtRasterizer : IDisposable
     readonly Dictionary<(string, int, int), RasterImage> cache = new();
     readonly LinkedList<(string, int, int)> lru = new();
     readonly HashSet<string> reported = new();
+    readonly Dictionary<string, AlphaMap?> alphaMaps = new();
     readonly List<RasterTiming> timings = new();
     long cachedBytes;
 
@@ -62,16 +63,19 @@ public sealed class ArtRasterizer : IDisposable
     /// of the picture itself (an SVG's own aspect; otherwise the sprite's), its longer side on a bucket.
     /// Every sprite of one key therefore asks for the same few sizes.
     /// </summary>
-    public (int Width, int Height) TextureSize(Sprite sprite, Vector2 pixels)
+    public (int Width, int Height) TextureSize(Sprite sprite, Vector2 pixels) => SizeFor(Aspect(sprite), pixels);
+
+    /// <summary><see cref="TextureSize"/> for a picture whose shape (width / height) is already known: no parsing, no allocation.</summary>
+    public static (int Width, int Height) SizeFor(float aspect, Vector2 pixels)
     {
-        float aspect = Aspect(sprite);
         float w = MathF.Max(1, float.IsFinite(pixels.X) ? pixels.X : 1), h = MathF.Max(1, float.IsFinite(pixels.Y) ? pixels.Y : 1);
         // grow the request to the picture's shape so both sides are covered
         if (w / h < aspect) w = h * aspect; else h = w / aspect;
         return BucketSize(new Vector2(w, h));
     }
 
-    float Aspect(Sprite sprite)
+    /// <summary>The shape (width / height) of the sprite's whole source; parses an SVG source the first time.</summary>
+    public float Aspect(Sprite sprite)
     {
         SKPicture? pic = null;
         try
@@ -108,6 +112,49 @@ public sealed class ArtRasterizer : IDisposable
             }
         }
         return img;
+    }
+
+    /// <summary>The picture for a texture showing the sprite's source at least <paramref name="pixels"/> big
+    /// (see <see cref="TextureSize"/>), uncached, in native memory, with the shape it was sized by. For other threads:
+    /// the owner of the texture frees the pixels once they are uploaded. Never throws.</summary>
+    public (NativePixels Pixels, float Aspect) RasterizeForTexture(Sprite sprite, Vector2 pixels)
+    {
+        float aspect = Aspect(sprite);
+        var (w, h) = SizeFor(aspect, pixels);
+        SKPicture? pic = null;
+        try
+        {
+            if (sprite.Source is SvgFileSource f && ArtFolder.Resolve(f.Path) is { } full) pic = svg.LoadFile(full, out _);
+            else if (sprite.Source is SvgTextSource t) pic = svg.LoadText(sprite.Key, t.Svg, out _);
+            if (pic != null)
+            {
+                var sw = Stopwatch.StartNew();
+                var px = SvgRasterizer.RenderNative(pic, w, h);
+                double ms = sw.Elapsed.TotalMilliseconds;
+                lock (gate) timings.Add(new RasterTiming(sprite.Key, w, h, ms));
+                return (px.With(false, ms), aspect);
+            }
+        }
+        catch (Exception) { } // drawn again below, which reports the fault and gives the placeholder
+        if (sprite.Source is PixelSource p) return (NativePixels.CopyOf(new RasterImage(p.Width, p.Height, p.Rgba)), aspect);
+        return (NativePixels.CopyOf(RasterizeExact(sprite.Key, sprite.Source, w, h)), aspect);
+    }
+
+    /// <summary>Parses an art file (relative to the art folder) now, so drawing it later only rasterises. Faults wait
+    /// until it is drawn, which reports them.</summary>
+    public void ParseAhead(string relativePath)
+    {
+        try { if (ArtFolder.Resolve(relativePath) is { } full) svg.LoadFile(full, out _); }
+        catch (Exception) { }
+    }
+
+    /// <summary>Every SVG file under the art folder, relative to it (none when the folder is missing).</summary>
+    public static IEnumerable<string> AllFiles()
+    {
+        var root = ArtFolder.Root;
+        if (!Directory.Exists(root)) return [];
+        try { return Directory.EnumerateFiles(root, "*.svg", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(root, f).Replace('\\', '/')).ToArray(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return []; }
     }
 
     /// <summary>Draws a source at exactly width × height, uncached. Never throws.</summary>
@@ -162,15 +209,22 @@ public sealed class ArtRasterizer : IDisposable
     /// null for art that cannot be drawn, so its whole rectangle counts.</summary>
     public AlphaMap? MakeAlphaMap(Sprite sprite)
     {
+        // one map per picture, whatever the number of sprites showing it: a few kilobytes each, kept
+        lock (gate) { if (alphaMaps.TryGetValue(sprite.Key, out var known)) return known; }
         var size = sprite.Size;
         if (!(size.X > 0) || !(size.Y > 0)) size = new Vector2(AlphaMapSide, AlphaMapSide);
         float k = AlphaMapSide / MathF.Max(size.X, size.Y);
         int w = Math.Max(1, (int)MathF.Round(size.X * k)), h = Math.Max(1, (int)MathF.Round(size.Y * k));
         var img = RasterizeExact(sprite.Key, sprite.Source, w, h);
-        if (img.IsPlaceholder) return null;
-        var a = new byte[w * h];
-        for (int i = 0; i < a.Length; i++) a[i] = img.Rgba[i * 4 + 3];
-        return new AlphaMap(w, h, a);
+        AlphaMap? map = null;
+        if (!img.IsPlaceholder)
+        {
+            var a = new byte[w * h];
+            for (int i = 0; i < a.Length; i++) a[i] = img.Rgba[i * 4 + 3];
+            map = new AlphaMap(w, h, a);
+        }
+        if (sprite.Source is SvgFileSource) lock (gate) alphaMaps[sprite.Key] = map; // other sources may change under one key
+        return map;
     }
 
     /// <summary>Makes sprites' alpha maps through this rasteriser.</summary>
@@ -220,7 +274,7 @@ public sealed class ArtRasterizer : IDisposable
     /// <summary>Drops cached pixels (and, for text sources, nothing else: parsed pictures stay).</summary>
     public void ClearCache()
     {
-        lock (gate) { cache.Clear(); lruIndex.Clear(); lru.Clear(); cachedBytes = 0; }
+        lock (gate) { cache.Clear(); lruIndex.Clear(); lru.Clear(); cachedBytes = 0; alphaMaps.Clear(); }
     }
 
     public void Dispose() { ClearCache(); svg.Dispose(); }

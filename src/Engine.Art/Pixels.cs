@@ -30,11 +30,34 @@ public static class Pixels
         return new RasterImage(width, height, rgba);
     }
 
+    /// <summary>As <see cref="Paint"/>, into native memory: for pictures that only go to the GPU.</summary>
+    public static NativePixels PaintNative(int width, int height, Action<SKCanvas> draw)
+    {
+        width = Math.Max(1, width); height = Math.Max(1, height);
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var surface = SKSurface.Create(info) ?? throw new InvalidOperationException($"cannot make a {width}x{height} drawing surface");
+        var canvas = surface.Canvas;
+        canvas.Clear(SKColors.Transparent);
+        draw(canvas);
+        canvas.Flush();
+        var px = new NativePixels(width, height);
+        try
+        {
+            using var pixmap = surface.PeekPixels();
+            var outInfo = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            if (!pixmap.ReadPixels(outInfo, px.Pointer, width * 4))
+                throw new InvalidOperationException("cannot read the drawn pixels back");
+            BleedEdges(px.Span, width, height);
+            return px;
+        }
+        catch { px.Dispose(); throw; }
+    }
+
     /// <summary>
     /// Gives fully transparent pixels the colour of an opaque neighbour (alpha stays 0), so that
     /// bilinear filtering of straight-alpha textures does not draw a dark fringe around shapes.
     /// </summary>
-    public static void BleedEdges(byte[] rgba, int w, int h)
+    public static void BleedEdges(Span<byte> rgba, int w, int h)
     {
         // two cheap passes (rows, then columns) from the nearest drawn neighbour; bled pixels keep alpha 0,
         // so colour never spreads further than one pixel

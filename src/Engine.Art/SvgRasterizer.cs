@@ -6,7 +6,7 @@ namespace Pebblewood.Engine.Art;
 /// <summary>Parses SVG (files or markup) once and draws it at any pixel size.</summary>
 public sealed class SvgRasterizer : IDisposable
 {
-    readonly Dictionary<string, Lazy<(SKSvg? Svg, string? Error)>> parsed = new();
+    readonly Dictionary<string, Lazy<(SKPicture? Picture, string? Error)>> parsed = new();
     readonly object gate = new();
 
     /// <summary>The parsed picture of a file, or null with the reason. Failures are remembered, not retried.</summary>
@@ -24,31 +24,33 @@ public sealed class SvgRasterizer : IDisposable
     SKPicture? Load(string cacheKey, Func<SKSvg> make, out string? error)
     {
         // different pictures parse at the same time (the first frame's art is drawn on several threads); one picture once
-        Lazy<(SKSvg? Svg, string? Error)> entry;
+        Lazy<(SKPicture? Picture, string? Error)> entry;
         lock (gate)
         {
             if (!parsed.TryGetValue(cacheKey, out entry!))
-                parsed[cacheKey] = entry = new Lazy<(SKSvg?, string?)>(() => Parse(make), LazyThreadSafetyMode.ExecutionAndPublication);
+                parsed[cacheKey] = entry = new Lazy<(SKPicture?, string?)>(() => Parse(make), LazyThreadSafetyMode.ExecutionAndPublication);
         }
-        var (svg, err) = entry.Value;
+        var (pic, err) = entry.Value;
         error = err;
-        return svg?.Picture;
+        return pic;
     }
 
-    static (SKSvg?, string?) Parse(Func<SKSvg> make)
+    static (SKPicture?, string?) Parse(Func<SKSvg> make)
     {
         SKSvg? svg = null;
-        string? error = null;
         try
         {
             svg = make();
             var pic = svg.Picture;
-            if (pic == null) error = "not a readable SVG picture";
-            else if (pic.CullRect.Width <= 0 || pic.CullRect.Height <= 0) error = "the picture has no size (width, height or viewBox missing)";
+            if (pic == null) return (null, "not a readable SVG picture");
+            if (pic.CullRect.Width <= 0 || pic.CullRect.Height <= 0) return (null, "the picture has no size (width, height or viewBox missing)");
+            // only the drawing commands are kept: the parsed document behind them is many times their size
+            using var recorder = new SKPictureRecorder();
+            recorder.BeginRecording(pic.CullRect).DrawPicture(pic);
+            return (recorder.EndRecording(), null);
         }
-        catch (Exception e) { error = e.Message; }
-        if (error != null) { svg?.Dispose(); svg = null; }
-        return (svg, error);
+        catch (Exception e) { return (null, e.Message); }
+        finally { svg?.Dispose(); }
     }
 
     /// <summary>The picture's own size (its viewBox or width/height), in its units.</summary>
@@ -66,11 +68,23 @@ public sealed class SvgRasterizer : IDisposable
         });
     }
 
+    /// <summary><see cref="Render"/> into native memory.</summary>
+    public static NativePixels RenderNative(SKPicture picture, int width, int height)
+    {
+        var cull = picture.CullRect;
+        return Pixels.PaintNative(width, height, c =>
+        {
+            c.Scale(width / cull.Width, height / cull.Height);
+            c.Translate(-cull.Left, -cull.Top);
+            c.DrawPicture(picture);
+        });
+    }
+
     public void Dispose()
     {
         lock (gate)
         {
-            foreach (var s in parsed.Values) if (s.IsValueCreated) s.Value.Svg?.Dispose();
+            foreach (var s in parsed.Values) if (s.IsValueCreated) s.Value.Picture?.Dispose();
             parsed.Clear();
         }
     }

@@ -23,14 +23,19 @@ public sealed class DesktopOptions
     public bool UseAtlas = true;
     /// <summary>Polled each frame; true closes the window as a user would (e.g. after Ctrl+C).</summary>
     public Func<bool>? ExternalQuit;
+    /// <summary>Asked when the window's close is requested (its button, the window manager's quit keys); false keeps the game running.</summary>
+    public Func<bool>? AllowClose;
+    /// <summary>While the window has focus, the pointer is brought back whenever it leaves it.</summary>
+    public bool KeepPointerInside;
     public ArtRasterizer? Art;
     /// <summary>Called after every frame with its figures; a harness drives and measures the window through it.</summary>
     public Action<FrameTiming>? FrameDone;
 }
 
 /// <summary>One frame in the window: the step with its render list, the draw calls and the present, in milliseconds,
-/// and the bytes the step and the list allocated.</summary>
-public readonly record struct FrameTiming(int Frame, double StepMs, double DrawMs, double PresentMs, long StepBytes);
+/// and the bytes the step and the list allocated. FrameMs is the whole frame (update, list, sound, draw and present);
+/// FrameBytes what every thread of the process allocated during it (the art workers too).</summary>
+public readonly record struct FrameTiming(int Frame, double StepMs, double DrawMs, double PresentMs, long StepBytes, double FrameMs = 0, long FrameBytes = 0);
 
 /// <summary>Frame figures of a run, in milliseconds.</summary>
 public sealed class FrameStats
@@ -77,12 +82,16 @@ public sealed class DesktopHost
     bool focused = true, minimised;
     /// <summary>Why the window is closing, once something has asked for it.</summary>
     string? closing;
+    /// <summary>What asked to close was the user (the window's close, the quit key), not the game or a signal.</summary>
+    bool userClose;
     int presses;
 
     /// <summary>The key that closes the game in a window and in fullscreen, as other desktop programs do.</summary>
     public const string QuitKeyName = "Ctrl+Q";
 
     public FrameStats Stats { get; } = new();
+    /// <summary>After <see cref="Run"/>: the pictures on the GPU, their memory and budget, uploads, let-gos and rasterising time.</summary>
+    public string ArtSummary { get; private set; } = "";
     public bool ScreenshotSaved { get; private set; }
 
     public DesktopHost(Runtime runtime, DesktopOptions? options = null)
@@ -99,13 +108,18 @@ public sealed class DesktopHost
         double SinceStart() => (DateTime.Now - started).TotalMilliseconds;
         Stats.HostStartMs = SinceStart();
         var art = o.Art ?? ArtRasterizer.Shared;
-        // the art of the first frame is drawn on other threads while the window and the font come up
-        var prewarm = Prewarm(art, rt.BuildRenderList(), new CanvasMapping(o.Width, o.Height).Scale);
+        NativeHeap.ReturnBigBuffers();
+        // the first frame is stepped now and its art drawn on other threads while the window and the font come up,
+        // so the first frame shown is the game's, not an empty canvas
+        var textures = new TextureCache(art) { UseAtlas = o.UseAtlas, BudgetBytes = TextureCache.BudgetFor(o.Width, o.Height) };
+        int ahead = StepUntilSomethingShows();
+        textures.Prepare(rt.RenderList, new CanvasMapping(o.Width, o.Height).Scale);
+        textures.ParseAhead(ArtRasterizer.AllFiles());
         var fontGlyphs = FontAtlas.PrepareAsync();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(o.Width, o.Height, o.Title);
-        if (!Raylib.IsWindowReady()) { Log.Error("Desktop: the window could not be opened"); return 1; }
+        if (!Raylib.IsWindowReady()) { textures.Dispose(); Log.Error("Desktop: the window could not be opened"); return 1; }
         Stats.WindowMs = SinceStart();
         Raylib.SetExitKey(KeyboardKey.Null); // a small child's Escape must not end the game
         Raylib.SetWindowMinSize(320, 180);
@@ -114,13 +128,14 @@ public sealed class DesktopHost
         bool hooked = InputHooks.Install();
         Log.Info(hooked ? "Desktop: mouse buttons and keys are read as they come" : $"Desktop: mouse buttons and keys are read by polling ({InputHooks.Why})");
 
-        var textures = new TextureCache(art) { UseAtlas = o.UseAtlas };
         FontAtlas.Prepared? glyphs = null;
         try { glyphs = fontGlyphs.Result; } catch (Exception e) { Log.Exception(e, "loading the text font"); }
         var font = new FontAtlas(glyphs);
         Stats.FontMs = SinceStart();
-        try { prewarm.Wait(); } catch (Exception e) { Log.Exception(e, "drawing the first frame's art ahead"); }
+        if (!textures.WaitForAll(TimeSpan.FromSeconds(5))) Log.Warning("Desktop: the first frame's art is not ready after 5 s; it shows as it comes");
         Stats.PrewarmMs = SinceStart();
+        Log.Info($"Desktop: {ahead} frames stepped while the window opened; {textures.Count} pictures ready for the first frame");
+        rt.Art = textures;
         var drawer = new RenderListDrawer(textures, font);
         var audio = new DesktopAudio();
         if (o.Mute) Log.Info("Audio: muted");
@@ -133,12 +148,22 @@ public sealed class DesktopHost
         int exit = 0;
         bool shotPending = o.ScreenshotPath != null;
         int lastW = 0, lastH = 0;
+        bool steppedAhead = true;
 
         while (true)
         {
             if (rt.QuitRequested) closing ??= "the game asked to quit";
             if (o.ExternalQuit?.Invoke() ?? false) closing ??= "asked from outside";
+            // a user's close (the window's button, the quit key) may need a parent first (kiosk mode); the game's own
+            // quit, a signal or the frame count always close
+            if (closing != null && userClose && o.AllowClose != null && !o.AllowClose())
+            {
+                Log.Info($"Desktop: {closing} waits for a parent");
+                closing = null;
+            }
+            userClose = false;
             if (closing != null) break;
+            if (o.KeepPointerInside) KeepPointerInside();
             double frameStart = clock.Elapsed.TotalSeconds;
             float dt = o.FixedStep ?? (Stats.Frames == 0 ? 1f / 60 : (float)Math.Clamp(frameStart - lastFrameStart, 0, 0.25));
             lastFrameStart = frameStart;
@@ -146,17 +171,27 @@ public sealed class DesktopHost
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             if (w != lastW || h != lastH)
             {
-                if (lastW != 0) textures.ClearNextFrame(); // draw the art again at the new size
+                if (lastW != 0) textures.RefitAll(); // draw the art again at the new size
                 lastW = w; lastH = h;
+                textures.BudgetBytes = TextureCache.BudgetFor(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             }
             mapping = new CanvasMapping(w, h);
             WatchWindow();
             FlushPointer();
 
+            long allBytes0 = GC.GetTotalAllocatedBytes(precise: true);
             long bytes0 = GC.GetAllocatedBytesForCurrentThread();
             double ts = clock.Elapsed.TotalSeconds;
-            rt.Step(dt);
+            if (steppedAhead) steppedAhead = false; // the first frame was stepped before the window opened
+            else rt.Step(dt);
             var list = rt.BuildRenderList();
+            // a fixed step promises the same picture at the same frame: every frame waits for its art, so what the
+            // game waits for (the black lifting) takes the same number of frames however busy the machine is
+            if (o.FixedStep != null)
+            {
+                textures.Prepare(list, mapping.Scale);
+                if (!textures.WaitForAll(TimeSpan.FromSeconds(10))) Log.Warning($"Desktop: frame {Stats.Frames}'s art is not ready after 10 s");
+            }
             double tb = clock.Elapsed.TotalSeconds;
             long stepBytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
             audio.Pump(rt.Audio);
@@ -170,6 +205,7 @@ public sealed class DesktopHost
             Raylib.EndDrawing(); // polls the input
             AfterPoll();
             double t3 = clock.Elapsed.TotalSeconds;
+            long frameBytes = GC.GetTotalAllocatedBytes(precise: true) - allBytes0;
             if (Stats.Frames > 0)
             {
                 Stats.StepMsTotal += (t1 - frameStart) * 1000; Stats.DrawMsTotal += (t2 - t1) * 1000; Stats.PresentMsTotal += (t3 - t2) * 1000;
@@ -183,7 +219,7 @@ public sealed class DesktopHost
             }
             Stats.Frames++;
             Stats.WorkMs.Add(work);
-            if (o.FrameDone != null) Guard.Run(o.FrameDone, new FrameTiming(Stats.Frames - 1, (tb - ts) * 1000, (t2 - t1) * 1000, (t3 - t2) * 1000, stepBytes), "frame hook");
+            if (o.FrameDone != null) Guard.Run(o.FrameDone, new FrameTiming(Stats.Frames - 1, (tb - ts) * 1000, (t2 - t1) * 1000, (t3 - t2) * 1000, stepBytes, work, frameBytes), "frame hook");
             if (last) { closing ??= $"{Stats.Frames} frames done"; break; }
 
             // wait out the frame, polling the mouse so short clicks are seen
@@ -213,7 +249,10 @@ public sealed class DesktopHost
         rt.SignalFocus(false);
         rt.SignalQuit();
         Log.Info("Desktop: " + Stats.StartupSummary);
-        Log.Info("Desktop: " + Stats + $"; {textures.Count} pictures on the GPU, {textures.Pages} atlas pages, {textures.Uploads} uploads, {textures.Repacks} repacks, {textures.RasterMilliseconds:0} ms rasterising");
+        ArtSummary = $"{textures.Count} pictures on the GPU ({textures.HeldBytes >> 20} MB of a budget of {textures.BudgetBytes >> 20} MB), " +
+                     $"{textures.Pages} atlas pages, {textures.Uploads} uploads, {textures.Repacks} repacks, {textures.Evictions} let go, {textures.RasterMilliseconds:0} ms rasterising";
+        Log.Info("Desktop: " + Stats + "; " + ArtSummary);
+        if (rt.Art == textures) rt.Art = AlwaysReady.Instance;
         audio.Dispose();
         drawer.Dispose();
         textures.Dispose();
@@ -224,22 +263,28 @@ public sealed class DesktopHost
     }
 
     /// <summary>
-    /// Rasterises, on worker threads, the vector art that the list shows at about the size it will be drawn,
-    /// so the first frame finds it in the rasteriser's cache.
+    /// Steps the game's start until it draws a picture (its scenes load over a few frames), at most a quarter of a
+    /// second of game time; returns the steps taken. The first frame shown is then the game's, with its art ready.
     /// </summary>
-    static Task Prewarm(ArtRasterizer art, RenderList list, float pixelsPerUnit)
+    int StepUntilSomethingShows()
     {
-        var wanted = new Dictionary<string, (Sprite Sprite, Vector2 Pixels)>();
-        foreach (ref readonly var c in list.Items)
+        int steps = 0;
+        while (true)
         {
-            if (c.Kind != DrawKind.Quad || c.Sprite is not { } s || s.Source is PixelSource) continue;
-            var px = RenderListDrawer.WantedPixels(s, in c, pixelsPerUnit);
-            wanted[s.Key] = wanted.TryGetValue(s.Key, out var w) ? (s, Vector2.Max(w.Pixels, px)) : (s, px);
+            rt.Step(1f / 60);
+            steps++;
+            var list = rt.BuildRenderList();
+            if (steps >= 15 || rt.QuitRequested) return steps;
+            foreach (ref readonly var c in list.Items) if (c.Kind == DrawKind.Quad && c.Sprite != null) return steps;
         }
-        if (wanted.Count == 0) return Task.CompletedTask;
-        var work = wanted.Values.ToArray();
-        return Task.Run(() => Parallel.ForEach(work, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount - 1, 1, 4) },
-            w => art.Rasterize(w.Sprite, w.Pixels)));
+    }
+
+    static void KeepPointerInside()
+    {
+        if (!Raylib.IsWindowFocused() || Raylib.IsCursorOnScreen()) return;
+        var p = Raylib.GetMousePosition();
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.SetMousePosition(Math.Clamp((int)p.X, 1, Math.Max(1, w - 2)), Math.Clamp((int)p.Y, 1, Math.Max(1, h - 2)));
     }
 
     void GoFullscreen()
@@ -272,16 +317,16 @@ public sealed class DesktopHost
     void AfterPoll()
     {
         SamplePointer();
-        if (Raylib.WindowShouldClose()) closing ??= "the window's close request";
+        if (Raylib.WindowShouldClose() && closing == null) { closing = "the window's close request"; userClose = true; }
         if (InputHooks.Installed)
         {
             keys.Clear();
             InputHooks.TakeKeys(keys);
             foreach (var k in keys)
-                if (k.Key == InputHooks.KeyQ && (k.Mods & InputHooks.ModControl) != 0) closing ??= QuitKeyName;
+                if (k.Key == InputHooks.KeyQ && (k.Mods & InputHooks.ModControl) != 0 && closing == null) { closing = QuitKeyName; userClose = true; }
         }
-        else if ((Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)) && Raylib.IsKeyDown(KeyboardKey.Q))
-            closing ??= QuitKeyName;
+        else if ((Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)) && Raylib.IsKeyDown(KeyboardKey.Q) && closing == null)
+        { closing = QuitKeyName; userClose = true; }
     }
 
     void SamplePointer()

@@ -68,7 +68,11 @@ internal sealed unsafe class RenderListDrawer : IDisposable
 
     public int QuadsLastFrame { get; private set; }
 
-    public RenderListDrawer(TextureCache textures, FontAtlas font) { this.textures = textures; this.font = font; }
+    public RenderListDrawer(TextureCache textures, FontAtlas font)
+    {
+        this.textures = textures; this.font = font;
+        LoadCopyShader(); // now, not in the middle of the first frame that shows a background
+    }
 
     /// <summary>Draws the list; the caller has begun the frame (BeginDrawing).</summary>
     public void Draw(RenderList list, CanvasMapping mapping, int framebufferWidth, int framebufferHeight)
@@ -114,6 +118,7 @@ internal sealed unsafe class RenderListDrawer : IDisposable
         Rlgl.DisableScissorTest();
         SetBlend(Blend.Normal);
         DrawBars(framebufferWidth, framebufferHeight);
+        textures.EndFrame();
     }
 
     /// <summary>Black letterbox bars on the spare sides of the window.</summary>
@@ -157,9 +162,14 @@ internal sealed unsafe class RenderListDrawer : IDisposable
 
     void DrawQuad(in DrawCommand c)
     {
-        if (c.Color.A <= 0) return;
         TextureRegion region;
-        if (c.Sprite is { } sprite) region = textures.Get(sprite, WantedPixels(sprite, in c, pixelsPerUnit));
+        if (c.Sprite is { } sprite)
+        {
+            // asked for even while invisible, so a picture about to fade in is ready when it does
+            region = textures.Get(sprite, WantedPixels(sprite, in c, pixelsPerUnit));
+            if (region.Id == 0 || c.Color.A <= 0) return; // not ready yet: nothing rather than a wait
+        }
+        else if (c.Color.A <= 0) return;
         else
         {
             // a solid quad samples white from the atlas page in use, so it does not break the batch
@@ -210,13 +220,7 @@ internal sealed unsafe class RenderListDrawer : IDisposable
     /// </summary>
     bool DrawOpaque(in TextureRegion region, Matrix3x2 m, RectF r, RectF uv)
     {
-        if (!copyShaderTried)
-        {
-            copyShaderTried = true;
-            var sh = Raylib.LoadShaderFromMemory(null, CopyFragmentShader);
-            if (sh.Id != 0 && sh.Id != Rlgl.GetShaderIdDefault()) copyShader = sh;
-            else Log.Warning("Desktop: the copy shader did not compile; opaque pictures draw blended");
-        }
+        LoadCopyShader();
         if (copyShader.Id == 0) return false;
 
         var p0 = Vector2.Transform(new Vector2(r.X, r.YMax), m);
@@ -236,6 +240,15 @@ internal sealed unsafe class RenderListDrawer : IDisposable
         Raylib.EndShaderMode(); // draws the batch
         Rlgl.EnableColorBlend();
         return true;
+    }
+
+    void LoadCopyShader()
+    {
+        if (copyShaderTried) return;
+        copyShaderTried = true;
+        var sh = Raylib.LoadShaderFromMemory(null, CopyFragmentShader);
+        if (sh.Id != 0 && sh.Id != Rlgl.GetShaderIdDefault()) copyShader = sh;
+        else Log.Warning("Desktop: the copy shader did not compile; opaque pictures draw blended");
     }
 
     void SetPointFilter(uint id, bool point)

@@ -13,13 +13,15 @@ internal readonly record struct TextureRegion(uint Id, float U0, float V0, float
 }
 
 /// <summary>
-/// Sprite textures on the GPU, by sprite key. Vector art is rasterised at the pixel size it is shown at
-/// (bucketed) and drawn again only when it is shown clearly larger; pixel sources are uploaded at their own
-/// size and again when their Version changes. Small and medium pictures share atlas pages, so quads of
-/// different sprites draw in one batch; large pictures (backgrounds) keep a texture of their own.
-/// Textures unused for a while are released.
+/// Sprite textures on the GPU, by sprite key. Vector art is parsed and rasterised on background threads
+/// (<see cref="ArtWorkers"/>) at the pixel size it is shown at (bucketed), and drawn again only when it is shown
+/// clearly larger; until a picture is ready it is not drawn (or drawn from its smaller texture), so no frame waits
+/// for art. Pixel sources are uploaded at once at their own size and again when their Version changes. Small and
+/// medium pictures share atlas pages, so quads of different sprites draw in one batch; large pictures
+/// (backgrounds) keep a texture of their own. Once uploaded, a picture's pixels are not kept on the CPU.
+/// Textures stay while they fit the budget (set from the window's size), the least recently drawn going first.
 /// </summary>
-internal sealed unsafe class TextureCache : IDisposable
+internal sealed unsafe class TextureCache : IDisposable, IArtReadiness
 {
     public const int PageSize = 2048;
     /// <summary>Longest side that goes into the atlas; larger pictures keep their own texture.</summary>
@@ -27,17 +29,33 @@ internal sealed unsafe class TextureCache : IDisposable
     public const int Padding = 2;
     public const int MaxPages = 4;
     const int WhiteSide = 4;
+    const long PageBytes = (long)PageSize * PageSize * 4;
+    /// <summary>Milliseconds a frame may spend uploading finished pictures (the rest wait for the next frame).</summary>
+    const double UploadMsPerFrame = 4;
 
-    sealed class Entry
+    sealed class Entry(string key)
     {
+        public readonly string Key = key;
         public Texture2D Own;
         public int Page = -1;
         public int X, Y, W, H;
         public TextureRegion Region;
+        public bool HasTexture;
         public SpriteSource Source = null!;
         public int Version;
         public long LastUsed;
         public bool Placeholder;
+        /// <summary>Width / height of the whole picture; NaN until a worker has read it.</summary>
+        public float Aspect = float.NaN;
+        public TextureCache? Owner;
+        /// <summary>Workers drawing it, the largest at this size (0 × 0 while the shape is unknown).</summary>
+        public int PendingJobs;
+        public int PendingW, PendingH;
+        public bool Pending => PendingJobs > 0;
+        /// <summary>The window changed size: fit the texture again, smaller too, the next time it is drawn.</summary>
+        public bool Refit;
+        /// <summary>No longer in the cache: sprites that hold it look their key up again.</summary>
+        public bool Gone;
     }
 
     sealed class Page
@@ -49,13 +67,16 @@ internal sealed unsafe class TextureCache : IDisposable
 
     readonly Dictionary<string, Entry> entries = new();
     readonly List<Page> pages = new();
-    readonly ArtRasterizer art;
+    readonly ArtWorkers workers;
     readonly List<string> stale = new();
+    readonly List<Entry> byAge = new();
     readonly List<Texture2D> released = new();
+    readonly System.Diagnostics.Stopwatch uploadClock = new();
     byte[] scratch = Array.Empty<byte>();
     byte[] part = Array.Empty<byte>();
-    long frame, deadArea;
-    bool clearPending, repackPending;
+    long frame, deadArea, ownBytes, lastCompleteFrame = -1;
+    int missing;
+    bool repackPending;
 
     public int Count => entries.Count;
     public int Uploads { get; private set; }
@@ -64,11 +85,27 @@ internal sealed unsafe class TextureCache : IDisposable
     public long PartUploadedBytes { get; private set; }
     public int Pages => pages.Count;
     public int Repacks { get; private set; }
+    public int Evictions { get; private set; }
     public double RasterMilliseconds { get; private set; }
     /// <summary>Whether new pictures go into atlas pages (off: one texture each, as a fallback and for comparison).</summary>
     public bool UseAtlas { get; set; } = true;
+    /// <summary>Bytes of GPU pictures kept before the least recently drawn go.</summary>
+    public long BudgetBytes { get; set; } = 256L << 20;
+    /// <summary>Bytes of the textures held: own textures and whole atlas pages.</summary>
+    public long HeldBytes => ownBytes + pages.Count * PageBytes;
+    /// <summary>Pictures asked for and not yet on the GPU.</summary>
+    public int InFlight => workers.InFlight;
 
-    public TextureCache(ArtRasterizer art) { this.art = art; }
+    public TextureCache(ArtRasterizer art, int workerThreads = 0)
+    {
+        workers = new ArtWorkers(art, workerThreads > 0 ? workerThreads : ArtWorkers.DefaultThreads);
+    }
+
+    /// <summary>
+    /// Budget for a window of that size: a day's art at the window's size is about twenty screens of pixels
+    /// (backgrounds, characters, props at a few sizes); thirty-two leaves room for what sessions add.
+    /// </summary>
+    public static long BudgetFor(int width, int height) => Math.Max(64L << 20, 32L * Math.Max(1, width) * Math.Max(1, height) * 4);
 
     /// <summary>Textures replaced during a frame are freed at the next, after the batch that used them is drawn.</summary>
     void Release(Texture2D t) => released.Add(t);
@@ -77,23 +114,91 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         foreach (var t in released) Raylib.UnloadTexture(t);
         released.Clear();
-        if (clearPending) { clearPending = false; repackPending = false; Clear(); }
         if (repackPending) { repackPending = false; Repack(); }
         frame++;
-        if (frame % 300 != 0) return;
-        stale.Clear();
-        foreach (var (k, e) in entries) if (frame - e.LastUsed > 600) stale.Add(k);
-        foreach (var k in stale) Drop(entries[k], now: true);
-        foreach (var k in stale) entries.Remove(k);
+        missing = 0;
+        TakeFinished(UploadMsPerFrame);
+        if (frame % 60 == 0 && HeldBytes > BudgetBytes) Trim();
     }
 
-    /// <summary>The texture to draw the sprite with when its whole source shows about <paramref name="pixels"/> big.</summary>
+    /// <summary>After the frame's draw calls: a frame that found every picture ready counts for <see cref="ReadySince"/>.</summary>
+    public void EndFrame()
+    {
+        if (missing == 0 && workers.InFlight == 0) lastCompleteFrame = frame;
+    }
+
+    public long Mark() => frame;
+    public bool ReadySince(long mark) => lastCompleteFrame > mark;
+
+    /// <summary>Asks for every picture of the list at the size it is shown, for a frame about to be drawn; draws nothing.</summary>
+    public void Prepare(RenderList list, float pixelsPerUnit)
+    {
+        foreach (ref readonly var c in list.Items)
+            if (c.Kind == DrawKind.Quad && c.Sprite is { Source: not PixelSource } s) Get(s, RenderListDrawer.WantedPixels(s, in c, pixelsPerUnit));
+    }
+
+    /// <summary>Parses the art files when nothing is waiting to be drawn (after the first frame's pictures).</summary>
+    public void ParseAhead(IEnumerable<string> relativePaths) => workers.ParseAhead(relativePaths);
+
+    /// <summary>Waits until every picture asked for is on the GPU (uploading as they come), or the time is up. For the first frame.</summary>
+    public bool WaitForAll(TimeSpan timeout)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            TakeFinished(double.PositiveInfinity);
+            if (workers.InFlight == 0) return true;
+            if (clock.Elapsed > timeout) return false;
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Uploads the pictures the workers have finished, for at most <paramref name="ms"/> (at least one).</summary>
+    void TakeFinished(double ms)
+    {
+        uploadClock.Restart();
+        while (workers.TryTake(out var d))
+        {
+            var e = (Entry)d.Owner;
+            e.Aspect = d.Aspect;
+            if (--e.PendingJobs <= 0) { e.PendingJobs = 0; e.PendingW = e.PendingH = 0; }
+            RasterMilliseconds += d.Image.Milliseconds;
+            // dropped meanwhile, or a larger one arrived first: the pixels are only freed
+            if (!e.Gone && (!e.HasTexture || e.Refit || d.Image.Width > e.W || d.Image.Height > e.H || e.Placeholder))
+            {
+                Unplace(e, now: false);
+                Place(e, d.Image.Width, d.Image.Height, d.Image.Span);
+                e.Placeholder = d.Image.IsPlaceholder;
+                e.Refit = false;
+            }
+            d.Image.Dispose(); // on the GPU now, or not wanted: no copy stays
+            if (uploadClock.Elapsed.TotalMilliseconds >= ms) break;
+        }
+    }
+
+    Entry EntryOf(Sprite sprite)
+    {
+        if (sprite.BackendHandle is Entry h && !h.Gone && h.Owner == this) return h;
+        if (!entries.TryGetValue(sprite.Key, out var e))
+        {
+            e = new Entry(sprite.Key) { Source = sprite.Source, LastUsed = frame, Owner = this };
+            entries[sprite.Key] = e;
+        }
+        sprite.BackendHandle = e;
+        return e;
+    }
+
+    /// <summary>
+    /// The texture to draw the sprite with when its whole source shows about <paramref name="pixels"/> big. A region
+    /// with id 0 means the picture is not ready yet: draw nothing for it this frame.
+    /// </summary>
     public TextureRegion Get(Sprite sprite, Vector2 pixels)
     {
-        entries.TryGetValue(sprite.Key, out var e);
+        var e = EntryOf(sprite);
+        e.LastUsed = frame;
         if (sprite.Source is PixelSource px)
         {
-            if (e != null && ReferenceEquals(e.Source, px) && e.W == px.Width && e.H == px.Height)
+            if (e.HasTexture && ReferenceEquals(e.Source, px) && e.W == px.Width && e.H == px.Height)
             {
                 if (e.Version != px.Version)
                 {
@@ -105,31 +210,38 @@ internal sealed unsafe class TextureCache : IDisposable
                     }
                     e.Version = px.Version;
                 }
-                e.LastUsed = frame;
                 return e.Region;
             }
-            if (e != null) Drop(e, now: false);
+            Unplace(e, now: false);
             // painted pictures change and come and go: in the atlas they would leave dead room behind and force repacks
-            e = Place(px.Width, px.Height, px.Rgba, shared: !px.Dynamic);
+            Place(e, px.Width, px.Height, px.Rgba, shared: !px.Dynamic);
             e.Source = px; e.Version = px.Version;
-            entries[sprite.Key] = e;
             return e.Region;
         }
 
         // one key is one picture: sprites sharing it share the largest texture asked for
-        var (bw, bh) = art.TextureSize(sprite, pixels);
-        if (e != null && e.Source is not PixelSource && (e.Placeholder || (e.W >= bw && e.H >= bh)))
+        if (float.IsNaN(e.Aspect))
         {
-            e.LastUsed = frame;
+            // the shape is read by the worker that draws it the first time
+            if (!e.Pending) Ask(e, sprite, pixels, 0, 0);
+            missing++;
+            return e.HasTexture ? e.Region : default;
+        }
+        var (bw, bh) = ArtRasterizer.SizeFor(e.Aspect, pixels);
+        if (e.HasTexture && (e.Placeholder || (e.W >= bw && e.H >= bh)) && !(e.Refit && (e.W != bw || e.H != bh)))
+        {
+            e.Refit = false;
             return e.Region;
         }
-        var img = art.Rasterize(sprite, pixels);
-        RasterMilliseconds += img.Milliseconds;
-        if (e != null) Drop(e, now: false);
-        e = Place(img.Width, img.Height, img.Rgba);
-        e.Source = sprite.Source; e.Placeholder = img.IsPlaceholder;
-        entries[sprite.Key] = e;
-        return e.Region;
+        if (!e.Pending || bw > e.PendingW || bh > e.PendingH) Ask(e, sprite, pixels, bw, bh);
+        missing++;
+        return e.HasTexture ? e.Region : default;
+    }
+
+    void Ask(Entry e, Sprite sprite, Vector2 pixels, int w, int h)
+    {
+        e.PendingJobs++; e.PendingW = Math.Max(e.PendingW, w); e.PendingH = Math.Max(e.PendingH, h);
+        workers.Add(new ArtWorkers.Job(e, sprite, pixels));
     }
 
     /// <summary>Where a solid quad can take white from without changing texture after <paramref name="lastTexture"/>.</summary>
@@ -139,19 +251,20 @@ internal sealed unsafe class TextureCache : IDisposable
         return (Rlgl.GetTextureIdDefault(), new Vector2(0.5f, 0.5f));
     }
 
-    Entry Place(int w, int h, byte[] rgba, bool shared = true)
+    void Place(Entry e, int w, int h, ReadOnlySpan<byte> rgba, bool shared = true)
     {
-        var e = new Entry { W = w, H = h, LastUsed = frame };
+        e.W = w; e.H = h; e.HasTexture = true;
         if (shared && UseAtlas && Math.Max(w, h) <= AtlasMaxSide && Allot(w, h, out e.Page, out e.X, out e.Y))
         {
             var tex = pages[e.Page].Texture;
             e.Region = new TextureRegion(tex.Id, (float)e.X / PageSize, (float)e.Y / PageSize, (float)(e.X + w) / PageSize, (float)(e.Y + h) / PageSize, w, h);
             UploadRegion(tex, e.X, e.Y, w, h, rgba);
-            return e;
+            return;
         }
+        e.Page = -1;
         e.Own = Upload(w, h, rgba);
+        ownBytes += (long)w * h * 4;
         e.Region = new TextureRegion(e.Own.Id, 0, 0, 1, 1, w, h, IsOpaque(rgba));
-        return e;
     }
 
     bool Allot(int w, int h, out int page, out int x, out int y)
@@ -177,9 +290,10 @@ internal sealed unsafe class TextureCache : IDisposable
 
     Page NewPage()
     {
-        var img = Raylib.GenImageColor(PageSize, PageSize, new Raylib_cs.Color(0, 0, 0, 0));
-        var t = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
+        // no pixels sent: only placed pictures (with their padding) are ever sampled, and sending 16 MB of nothing
+        // stalls the frame that opens a page
+        uint id = Rlgl.LoadTexture(null, PageSize, PageSize, PixelFormat.UncompressedR8G8B8A8, 1);
+        var t = new Texture2D { Id = id, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(t, TextureWrap.Clamp);
         var p = new Page { Texture = t, Packer = new AtlasPacker(PageSize, PageSize, Padding) };
@@ -197,7 +311,7 @@ internal sealed unsafe class TextureCache : IDisposable
         p.White = new Vector2((x + WhiteSide / 2f) / PageSize, (y + WhiteSide / 2f) / PageSize);
     }
 
-    void UploadRegion(Texture2D page, int x, int y, int w, int h, byte[] rgba)
+    void UploadRegion(Texture2D page, int x, int y, int w, int h, ReadOnlySpan<byte> rgba)
     {
         scratch = AtlasPacker.Pad(rgba, w, h, Padding, scratch);
         fixed (byte* p = scratch)
@@ -237,32 +351,70 @@ internal sealed unsafe class TextureCache : IDisposable
         PartUploadedBytes += need;
     }
 
-    /// <summary>Lets an entry go: its own texture is freed (after this frame unless <paramref name="now"/>); its atlas room is dead until a repack.</summary>
-    void Drop(Entry e, bool now)
+    /// <summary>Takes an entry's texture away: its own texture is freed (after this frame unless <paramref name="now"/>);
+    /// its atlas room is dead until a repack.</summary>
+    void Unplace(Entry e, bool now)
     {
+        if (!e.HasTexture) return;
+        e.HasTexture = false;
         if (e.Page >= 0) deadArea += (long)(e.W + 2 * Padding) * (e.H + 2 * Padding);
-        else if (now) Raylib.UnloadTexture(e.Own);
-        else Release(e.Own);
+        else
+        {
+            ownBytes -= (long)e.W * e.H * 4;
+            if (now) Raylib.UnloadTexture(e.Own); else Release(e.Own);
+        }
+        e.Page = -1;
+        e.Region = default;
     }
 
-    /// <summary>Empties the atlas pages; their pictures are placed again as they are next drawn.</summary>
+    void Forget(Entry e, bool now)
+    {
+        Unplace(e, now);
+        e.Gone = true;
+        entries.Remove(e.Key);
+    }
+
+    /// <summary>Over budget: the least recently drawn textures go (not those of the last second), own textures first,
+    /// as they give their memory back at once.</summary>
+    void Trim()
+    {
+        byAge.Clear();
+        foreach (var e in entries.Values) if (e.HasTexture && frame - e.LastUsed > 60) byAge.Add(e);
+        byAge.Sort(static (a, b) =>
+        {
+            int c = (a.Page >= 0).CompareTo(b.Page >= 0);
+            return c != 0 ? c : a.LastUsed.CompareTo(b.LastUsed);
+        });
+        int before = entries.Count;
+        foreach (var e in byAge)
+        {
+            if (HeldBytes <= BudgetBytes) break;
+            if (e.Page >= 0 && deadArea * 3 > (long)PageSize * PageSize * pages.Count) break; // a repack would take more than it gives
+            Forget(e, now: true);
+            Evictions++;
+        }
+        byAge.Clear();
+        if (entries.Count < before) Log.Info($"Desktop: pictures over the budget of {BudgetBytes >> 20} MB; {before - entries.Count} least recently drawn let go");
+    }
+
+    /// <summary>Empties the atlas pages; their pictures are drawn again (on the workers) as they are next shown.</summary>
     void Repack()
     {
         Repacks++;
         stale.Clear();
         foreach (var (k, e) in entries) if (e.Page >= 0) stale.Add(k);
-        foreach (var k in stale) entries.Remove(k);
+        foreach (var k in stale) { var e = entries[k]; e.HasTexture = false; e.Page = -1; e.Gone = true; entries.Remove(k); }
         foreach (var p in pages) { p.Packer.Reset(); ReserveWhite(p); }
         deadArea = 0;
     }
 
-    static bool IsOpaque(byte[] rgba)
+    static bool IsOpaque(ReadOnlySpan<byte> rgba)
     {
         for (int i = 3; i < rgba.Length; i += 4) if (rgba[i] != 255) return false;
         return true;
     }
 
-    Texture2D Upload(int w, int h, byte[] rgba)
+    Texture2D Upload(int w, int h, ReadOnlySpan<byte> rgba)
     {
         Uploads++;
         fixed (byte* p = rgba)
@@ -275,22 +427,32 @@ internal sealed unsafe class TextureCache : IDisposable
         }
     }
 
-    /// <summary>Drops every texture at the start of the next frame.</summary>
-    public void ClearNextFrame() => clearPending = true;
+    /// <summary>The window changed size: each picture is fitted again as it is next drawn, its old texture shown meanwhile.</summary>
+    public void RefitAll()
+    {
+        foreach (var e in entries.Values) if (e.Source is not PixelSource) e.Refit = true;
+    }
 
-    /// <summary>Drops every texture (after a window resize the art is drawn again at the new size); pages stay, emptied.</summary>
+    /// <summary>Drops every texture; pages stay, emptied.</summary>
     public void Clear()
     {
         foreach (var t in released) Raylib.UnloadTexture(t);
         released.Clear();
-        foreach (var e in entries.Values) if (e.Page < 0) Raylib.UnloadTexture(e.Own);
+        foreach (var e in entries.Values)
+        {
+            if (e.HasTexture && e.Page < 0) Raylib.UnloadTexture(e.Own);
+            e.HasTexture = false; e.Gone = true;
+        }
         entries.Clear();
+        ownBytes = 0;
         foreach (var p in pages) { p.Packer.Reset(); ReserveWhite(p); }
         deadArea = 0;
     }
 
     public void Dispose()
     {
+        workers.Dispose();
+        while (workers.TryTake(out var d)) d.Image.Dispose();
         Clear();
         foreach (var p in pages) Raylib.UnloadTexture(p.Texture);
         pages.Clear();

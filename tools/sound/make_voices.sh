@@ -186,6 +186,17 @@ names/girl_leo|girl|Leo!|tempo 0.9
 names/girl_amara|girl|Amara!|tempo 0.9
 names/girl_kenji|girl|Kenji!|tempo 0.9
 names/girl_sofia|girl|Sofia!|tempo 0.9
+# --- the puzzle corner: names of the animal and vehicle pieces ---
+names/girl_duck|girl|Duck.|
+names/girl_bunny|girl|Bunny.|
+names/girl_boat|girl|Boat.|tempo 0.8
+# --- the craft workshop ---
+sessions/girl_what_shall_we_make|girl|What shall we make today?|
+sessions/girl_put_pieces|girl|Put each piece in its place!|
+sessions/girl_pick_paint|girl|Pick a paint for the bucket!|
+sessions/girl_spray_it|girl|Spray it all over!|
+sessions/girl_decorate_it|girl|Now let's decorate it!|
+sessions/both_off_it_goes|both|Off it goes! Bye bye!|
 TABLE
 }
 

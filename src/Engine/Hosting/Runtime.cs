@@ -36,6 +36,8 @@ public sealed class Runtime : IDisposable
     public IHttp Http { get; set; }
     public IReachability Reachability { get; set; }
     public RenderList RenderList { get; } = new();
+    /// <summary>Set by a host that prepares art ahead of drawing it; see <see cref="IArtReadiness"/>.</summary>
+    public IArtReadiness Art { get; set; } = AlwaysReady.Instance;
 
     /// <summary>Application signals, raised by the host.</summary>
     public event Action<bool>? PauseChanged;

@@ -54,6 +54,8 @@ public struct DrawCommand
     public RectF Clip;
     /// <summary>BeginMask: holes instead of windows.</summary>
     public bool Inverse;
+    /// <summary>BeginMask: the content takes the shape's alpha as it is (soft edges) rather than cut at one half.</summary>
+    public bool Soft;
 
     /// <summary>The node that produced it, for tests and hit-debugging.</summary>
     public Node? Source;

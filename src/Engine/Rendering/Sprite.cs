@@ -122,6 +122,9 @@ public sealed class Sprite
         return a == null ? 1f : a.Sample(su, sv);
     }
 
+    /// <summary>The drawing backend's own handle for this sprite's picture, kept here so a frame need not look it up by key.</summary>
+    public object? BackendHandle { get; set; }
+
     /// <summary>Set by the art layer: makes a coarse alpha map of a sprite.</summary>
     public static Func<Sprite, AlphaMap?>? AlphaMaker;
 

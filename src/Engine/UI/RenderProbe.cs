@@ -4,13 +4,14 @@ namespace Pebblewood.Engine;
 
 /// <summary>
 /// Answers what a render list shows at a canvas point, in pure C#: quad geometry with fills, sprite and colour
-/// alpha, clips and masks. A mask shape counts where its alpha is at least one half (an inverse mask where it is not).
+/// alpha, clips and masks. A mask shape counts where its alpha is at least one half (an inverse mask where it is not);
+/// a soft mask lets its content through wherever its shape has any alpha, weighted by that alpha.
 /// For tests and hit debugging; the backend draws the same rules with the GPU.
 /// </summary>
 public static class RenderProbe
 {
     const float MaskCut = 0.5f;
-    struct MaskFrame { public bool Inverse, InShape; public float Coverage; }
+    struct MaskFrame { public bool Inverse, Soft, InShape; public float Coverage; }
 
     /// <summary>Alpha 0..1 that one quad or text command puts at the canvas point, ignoring clips and masks.</summary>
     public static float Coverage(in DrawCommand c, Vector2 canvasPoint)
@@ -45,6 +46,19 @@ public static class RenderProbe
         return result;
     }
 
+    /// <summary>
+    /// The alpha command <paramref name="index"/> shows at the point: its own coverage times what its masks let
+    /// through (a soft mask its shape's alpha, a hard one all or nothing); 0 outside its clips.
+    /// </summary>
+    public static float AlphaAt(RenderList list, int index, Vector2 canvasPoint)
+    {
+        if ((uint)index >= (uint)list.Count) return 0;
+        bool dummy = false;
+        float through = 0;
+        Scan(list, canvasPoint, index, ref dummy, out _, 0.01f, (_, f) => through = f);
+        return through * Coverage(list[index], canvasPoint);
+    }
+
     /// <summary>Index of the topmost visible quad or text at the point whose coverage there is above <paramref name="minAlpha"/>; -1 for none.</summary>
     public static int TopmostAt(RenderList list, Vector2 canvasPoint, float minAlpha = 0.01f)
     {
@@ -60,7 +74,7 @@ public static class RenderProbe
         return i < 0 ? null : list[i].Source;
     }
 
-    static void Scan(RenderList list, Vector2 p, int stopAt, ref bool passAtStop, out int top, float minAlpha = 0.01f)
+    static void Scan(RenderList list, Vector2 p, int stopAt, ref bool passAtStop, out int top, float minAlpha = 0.01f, Action<int, float>? factorAtStop = null)
     {
         top = -1;
         var clips = new Stack<bool>();
@@ -80,7 +94,7 @@ public static class RenderProbe
                     clipOk = clips.Count > 0 ? clips.Pop() : true;
                     continue;
                 case DrawKind.BeginMask:
-                    masks.Add(new MaskFrame { Inverse = c.Inverse, InShape = true });
+                    masks.Add(new MaskFrame { Inverse = c.Inverse, Soft = c.Soft, InShape = true });
                     continue;
                 case DrawKind.BeginMaskContent:
                     if (masks.Count > 0) { var f = masks[^1]; f.InShape = false; masks[^1] = f; }
@@ -90,12 +104,16 @@ public static class RenderProbe
                     continue;
             }
             bool passes = clipOk;
+            float factor = clipOk ? 1 : 0;
             int shapeOf = -1;
             for (int m = 0; m < masks.Count && passes; m++)
             {
                 if (masks[m].InShape) { shapeOf = m; break; }
-                bool inside = masks[m].Coverage >= MaskCut;
-                passes = masks[m].Inverse ? !inside : inside;
+                var f = masks[m];
+                float through = f.Soft ? (f.Inverse ? 1 - f.Coverage : f.Coverage)
+                    : ((f.Coverage >= MaskCut) != f.Inverse ? 1 : 0);
+                factor *= through;
+                passes = through > 0;
             }
             if (shapeOf >= 0)
             {
@@ -103,8 +121,8 @@ public static class RenderProbe
                 if (passes) { var f = masks[shapeOf]; f.Coverage = MathF.Max(f.Coverage, Coverage(c, p)); masks[shapeOf] = f; }
                 continue;
             }
-            if (i == stopAt) { passAtStop = passes; return; }
-            if (passes && Coverage(c, p) > minAlpha) top = i;
+            if (i == stopAt) { passAtStop = passes; factorAtStop?.Invoke(i, passes ? factor : 0); return; }
+            if (passes && Coverage(c, p) * factor > minAlpha) top = i;
         }
     }
 }

@@ -187,6 +187,12 @@ public sealed class RectClip : Visual, ISubtreeVisual
 public sealed class Mask : Visual, ISubtreeVisual
 {
     public bool Inverse { get; set; }
+    /// <summary>
+    /// Soft: the subtree shows with the shape's own alpha multiplied in, so a feathered shape gives feathered
+    /// edges (a jigsaw piece cut out of its picture). Otherwise the shape counts where its alpha is at least one half.
+    /// Taps follow the one-half rule either way: a faint rim is not a place to press.
+    /// </summary>
+    public bool Soft { get; set; }
     public bool ShowShape { get; set; }
     public List<Image> ExtraShapes { get; } = new();
 
@@ -201,6 +207,7 @@ public sealed class Mask : Visual, ISubtreeVisual
     {
         ref var b = ref list.Add(DrawKind.BeginMask);
         b.Inverse = Inverse;
+        b.Soft = Soft;
         b.Transform = ctx.World;
         b.Rect = ctx.Node.LocalRect;
         b.Source = ctx.Node;

@@ -89,6 +89,23 @@ public sealed class RoomPictureTests : IClassFixture<RoomRenders>
              {"at": 7, "drag": [-200, 328], "to": [-414, -100], "over": 0.6},
              {"at": 8.5, "drag": [-200, 328], "to": [14, -100], "over": 4}]
             """),
+        // the shape puzzle of animals: the first piece, the dinosaur, on its way to its silhouette
+        new("shapepuzzle", "PlayPuzzle", 404, """
+            [{"at": 2.0, "tap": "buttonPlaySession"},
+             {"at": 3.5, "tap": "TypePuzzle1"},
+             {"at": 6.5, "drag": [-290, -250], "to": [-580, 150], "over": 0.5}]
+            """),
+        // a jigsaw of the school finished: the shine sweeps over it
+        new("jigsaw", "PlayPuzzle", 700, """
+            [{"at": 2.0, "tap": "buttonPlayJigsaw"},
+             {"at": 3.5, "tap": "Thumb0"},
+             {"at": 5.0, "drag": [650, 220], "to": [-250.0, 140.0], "over": 0.6},
+             {"at": 6.0, "drag": [650, 220], "to": [-250.0, -160.0], "over": 0.6},
+             {"at": 7.0, "drag": [650, 220], "to": [-600.0, 140.0], "over": 0.6},
+             {"at": 8.0, "drag": [650, 220], "to": [100.0, -160.0], "over": 0.6},
+             {"at": 9.0, "drag": [650, 220], "to": [-600.0, -160.0], "over": 0.6},
+             {"at": 10.0, "drag": [650, 220], "to": [100.0, 140.0], "over": 0.6}]
+            """),
         // the first road: the car pushed part of the way, the colour behind it
         new("roads", "PlayTracing2", 300, """
             [{"at": 2, "tap": "Level0"},
@@ -106,6 +123,17 @@ public sealed class RoomPictureTests : IClassFixture<RoomRenders>
              {"at": 6.5, "drag": [-500, -240], "to": [40, -240], "over": 0.4},
              {"at": 7.1, "tap": "Crayon_red"},
              {"at": 7.5, "drag": [-280, -100], "to": [-180, -100], "over": 0.2}]
+            """),
+        // the car built from its five pieces, blue poured, the spray gun half way over it
+        new("craft", "Handmade", 1150, """
+            [{"at": 1.5, "tap": "craftcar"},
+             {"at": 4.5, "drag": "piece0", "to": "outline0", "over": 0.5},
+             {"at": 5.7, "drag": "piece1", "to": "outline1", "over": 0.5},
+             {"at": 6.9, "drag": "piece2", "to": "outline2", "over": 0.5},
+             {"at": 8.1, "drag": "piece3", "to": "outline3", "over": 0.5},
+             {"at": 9.3, "drag": "piece4", "to": "outline4", "over": 0.5},
+             {"at": 13.5, "drag": [700, 40], "to": [-250, -120], "over": 0.6},
+             {"at": 18.1, "drag": "_paintGun", "to": [-85, 120], "over": 0.6}]
             """),
     };
 

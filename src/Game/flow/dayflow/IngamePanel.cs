@@ -14,6 +14,8 @@ namespace Tavi;
 public sealed class IngamePanel : Panel
 {
     public const float FadeSeconds = 0.5f;
+    /// <summary>Longest the black waits for the new session's art to be ready before it lifts anyway.</summary>
+    public const float ArtWaitSeconds = 3f;
     public const float ButtonScale = 0.75f, PopSeconds = 0.25f;
     public const float SlideSeconds = 0.25f, ShownSeconds = 3f, AwaySeconds = 10f, CycleStartDelay = 0.5f;
     public const float LosePopupDelay = 2f;
@@ -183,7 +185,7 @@ public sealed class IngamePanel : Panel
         ActiveState();
     }
 
-    void ActiveCrossPromo(EventKey.ActiveCrossPromo data) => crossPromo?.SetActive(data.isActive);
+    void ActiveCrossPromo(EventKey.ActiveCrossPromo data) => crossPromo?.SetActive(data.isActive && Tavi.Parents.ParentSettings.AdsOn);
 
     void ActiveMoveButton(EventKey.ActiveMoveButton data)
     {
@@ -241,12 +243,21 @@ public sealed class IngamePanel : Panel
         Enter(stateGame);
 
         fade.Kill();
-        if (blackFade != null)
-        {
-            var img = blackFade;
-            fade = img.ColorAlphaTo(0, FadeSeconds).SetEase(Ease.Linear).OnComplete(() => img.Node.SetActive(false));
-        }
+        FadeBack(Rt.Art.Mark(), 0);
         isChange = false;
+    }
+
+    /// <summary>Lifts the black once the new session's art is ready to draw (at once where nothing is prepared ahead).</summary>
+    void FadeBack(long artMark, float waited)
+    {
+        if (blackFade == null) return;
+        if (!Rt.Art.ReadySince(artMark) && waited < ArtWaitSeconds)
+        {
+            fade = Rt.Tweens.DelayedCall(0, () => FadeBack(artMark, waited + Rt.Time.UnscaledDeltaTime), unscaled: true, owner: Node);
+            return;
+        }
+        var img = blackFade;
+        fade = img.ColorAlphaTo(0, FadeSeconds).SetEase(Ease.Linear).OnComplete(() => img.Node.SetActive(false));
     }
 
     void Enter(StateGame state)
@@ -421,7 +432,8 @@ public sealed class IngamePanel : Panel
     void OnFinishS6(EventKey.OnFinishS6 data)
     {
         if (data.isBofliWin) return;
-        isLockReplay = gameData != null && gameData.ConfigReward[Config.REPLAY_RUNNING].AsBool;
+        // with ads switched off in the parents' corner the replay is free
+        isLockReplay = gameData != null && gameData.ConfigReward[Config.REPLAY_RUNNING].AsBool && Tavi.Parents.ParentSettings.AdsOn;
         iconAdsReplay?.SetActive(isLockReplay);
         tweenDelay.Kill();
         tweenDelay = After(LosePopupDelay, () => losePopup?.SetActive(true));

@@ -29,6 +29,7 @@ public static class SessionCatalog
         new(DayFlowTemplates.Lobby, new[] { StateGame.Lobby }, p => LobbyTemplate.Build(p)),
         new(DayFlowTemplates.S2, new[] { StateGame.Arrange, StateGame.UnboxGift, StateGame.PlayPuzzle, StateGame.PlayTracing },
             p => ClassroomTemplate.Build(p)),
+        new(DayFlowTemplates.Handmade, new[] { StateGame.Handmade }, p => CraftTemplate.Build(p)),
         new(DayFlowTemplates.S3, new[] { StateGame.HaveLunch }, p => LunchTemplate.Build(p)),
         new(DayFlowTemplates.S4, new[] { StateGame.GoToBed }, p => BedtimeTemplate.Build(p)),
         new(DayFlowTemplates.S5, new[] { StateGame.HideAndSeek }, p => Session5Template.Build(p)),

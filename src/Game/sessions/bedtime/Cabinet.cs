@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pebblewood.Engine;
+using Tavi.Tutorial;
 
 namespace Tavi;
 
@@ -10,6 +11,8 @@ namespace Tavi;
 public sealed class Cabinet : Component, IBeginDrag, IDrag, IEndDrag
 {
     public const float DropDistance = 300, SlideSeconds = 0.5f, FlySeconds = 0.2f;
+    /// <summary>When the next blanket's hint is asked for after a landing (a hint asked in the frame of a stop is dropped).</summary>
+    public const float HintAfter = 0.1f;
 
     public List<Image?> planket = new();
     public Node? posInCabinet;
@@ -53,7 +56,15 @@ public sealed class Cabinet : Component, IBeginDrag, IDrag, IEndDrag
         Node.MoveTo(posInCabinet.WorldPosition, SlideSeconds).SetEase(Ease.Flash).OnComplete(() =>
         {
             if (ResourcesData.IsTut) PointHand();
+            else PointDrag();
         });
+    }
+
+    // past the tutorial a hand still carries the blanket in play to its bed, after a quiet while
+    void PointDrag()
+    {
+        if (ResourcesData.IsTut || !canPlanket || Current is not { } b || posBed is not { IsDying: false } bed || !b.Node.ActiveInHierarchy) return;
+        TutorialManager.Instance.StartPointer(b.Node.WorldPosition, bed.WorldPosition, true, LoopType.Restart, false);
     }
 
     void PointHand()
@@ -109,6 +120,7 @@ public sealed class Cabinet : Component, IBeginDrag, IDrag, IEndDrag
         var cb = callbackOnMatch;
         blanket.Node.SetActive(false);
         countPlanket++;
+        if (!ResourcesData.IsTut) TutorialManager.Instance.Stop();
         if (cb != null) Guard.Run(cb, "blanket laid");
         if (countPlanket >= Session4.Beds)
         {
@@ -116,6 +128,7 @@ public sealed class Cabinet : Component, IBeginDrag, IDrag, IEndDrag
             Node.MoveTo(new Vector2(startPosCabinet.X, startPosCabinet.Y), SlideSeconds).SetEase(Ease.Flash);
         }
         else if (ResourcesData.IsTut) PointHand();
+        else After(HintAfter, PointDrag);
     }
 
     /// <summary>What a child does now: carry the blanket in play to its bed, once the cabinet is in.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pebblewood.Engine;
+using Tavi.Tutorial;
 
 namespace Tavi;
 
@@ -67,7 +68,23 @@ public sealed class Session4 : Component, ISessionEnding
         isLineUp = false;
         if (currentIndexKid == 0) SceneKit.Say(putBaby);
         kid.Node.SetActive(true);
-        kid.RunToPos(posLineUp.WorldPosition, Vector3.Zero, () => isLineUp = true);
+        kid.RunToPos(posLineUp.WorldPosition, Vector3.Zero, () =>
+        {
+            isLineUp = true;
+            PointAtFreeBed();
+        });
+    }
+
+    // past the tutorial nothing else shows where a waiting child may sleep: a hand taps a free bed after a quiet while
+    void PointAtFreeBed()
+    {
+        if (ResourcesData.IsTut || step != Step.Beds) return;
+        foreach (var b in itemBedS4s)
+            if (b != null && !b.HasCharacter && SessionBits.Alive(b.Node))
+            {
+                TutorialManager.Instance.StartPointer(b.Node.WorldBounds.Center, true);
+                return;
+            }
     }
 
     void OnSelectBed(EventKey.OnSelectBed e)
@@ -79,6 +96,7 @@ public sealed class Session4 : Component, ISessionEnding
         var kid = Kid(i);
         if (kid == null) return;
         handTutBed?.SetActive(false);
+        if (!ResourcesData.IsTut) TutorialManager.Instance.Stop();
         bed.HasCharacter = true;
         kid.RunToBed(bed.Node.WorldPosition, () =>
         {
@@ -142,6 +160,7 @@ public sealed class Session4 : Component, ISessionEnding
     void OnStateLight()
     {
         step = Step.LightsOut;
+        TutorialManager.Instance.Stop();
         SceneKit.Say(TurnOffLight);
         SceneKit.Say(lullaby);
         blackGroup?.SetActive(true);

@@ -46,7 +46,7 @@ public static class ClassroomTemplate
         var session = new Session2();
         var arrange = BuildArrange(root);
         var unbox = BuildUnbox(root, session);
-        var puzzle = ClassroomCorner.Build(root, "sessionPuzzle", ClassroomCorner.Kind.Puzzle);
+        var puzzle = PuzzleTemplate.Build(root, session);
         var tracing = SessionTracingTemplate.Build(root, session);
         session.sessionArrange = arrange;
         session.sessionUnbox = unbox;

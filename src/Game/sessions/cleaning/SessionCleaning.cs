@@ -12,6 +12,8 @@ public sealed class SessionCleaning : Component
 {
     public const int Trays = 3, Pictures = 3;
     public const float VoiceAfter = 2.5f, BinGap = 0.15f, BinDrop = 300, BinSeconds = 0.5f, ToBedtime = 2.5f;
+    /// <summary>When the cloth's hint is asked for: after the bins are gone (a hint asked in the frame of a stop is dropped).</summary>
+    public const float ClothHintAfter = 1f;
     public const string ClipSection = nameof(SessionCleaning);
 
     public List<Sprite> RecyclablesSpr = new();
@@ -89,12 +91,22 @@ public sealed class SessionCleaning : Component
         TutorialManager.Instance.Stop();
         objectTut?.SetActive(false);
         tableCloth?.Node.SetActive(true);
+        After(ClothHintAfter, PointAtDirt);
+    }
+
+    // rubbing is new to the child: after a quiet while a hand carries the cloth over the dirt and back
+    void PointAtDirt()
+    {
+        if (completed || tableCloth is not { canDrag: true } c || !c.Node.ActiveInHierarchy) return;
+        var to = c.dirty != null && c.dirty.HasNode ? c.dirty.Node.WorldPosition : Node.WorldPosition;
+        TutorialManager.Instance.StartPointer(c.startPos, to, true, LoopType.Yoyo, false);
     }
 
     public void CompleteCleaning()
     {
         if (completed) return;
         completed = true;
+        TutorialManager.Instance.Stop();
         GameSound.Play(SFXType.DoneSomething);
         EventDispatcher.Instance.Dispatch(new EventKey.EffectStar(new Vector3(Node.WorldPosition, 0)));
         tweenDelay.Kill();

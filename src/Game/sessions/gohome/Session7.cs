@@ -187,6 +187,9 @@ public sealed class SeatBeltSession : Component
     /// <summary>The tongue the child drags.</summary>
     public Node? tongue;
     public Group? fade;
+    /// <summary>The seat in the close-up, in the colour of the seat tapped (one picture per seat).</summary>
+    public Image? closeSeat;
+    public List<Sprite?> closeSeats = new();
 
     Tween hideContent;
     bool started;
@@ -229,6 +232,7 @@ public sealed class SeatBeltSession : Component
         }
         seatBeltContent?.SetActive(true);
         ss7?.tut1?.SetActive(false);
+        if (closeSeat != null && e.idKid < closeSeats.Count && closeSeats[e.idKid] is { } seatPicture) closeSeat.Sprite = seatPicture;
         if (charAnim?.SkeletonAnim is { } puppet)
         {
             var skins = gameDataSO?.Characters;
@@ -277,9 +281,14 @@ public sealed class SeatBeltSession : Component
     protected override void OnLateUpdate(float dt)
     {
         if (objectTut == null || !objectTut.ActiveSelf) return;
+        // a first day's own hint already points at this step: a second hand on the same thing only muddles
+        if (FirstDayHintShown()) { objectTut.SetActive(false); return; }
         var target = NextMove().Target;
         if (target != null) objectTut.WorldPosition = Aim.At(target);
     }
+
+    bool FirstDayHintShown()
+        => (CloseUpOpen ? ss7?.tut2 : ss7?.tut1) is { ActiveInHierarchy: true, IsDying: false };
 
     /// <summary>What a child does next here: slide the belt of the open close-up, else tap a seat not yet buckled.</summary>
     public ChildMove NextMove()

@@ -30,6 +30,9 @@ public static class Session7Template
     public static readonly Vector2 PanelSize = new(1100, 860), PanelAt = new(0, 20);
     public static readonly Vector2 CloseKidFeet = new(0, -360);
     public const float CloseKidScale = 1.5f;
+    /// <summary>The tapped child's own seat, drawn big behind it (its bottom at the child's feet).</summary>
+    public static readonly Vector2 CloseSeatSize = SeatSize * CloseKidScale;
+    public static readonly Vector2 CloseSeatAt = CloseKidFeet + new Vector2(0, CloseSeatSize.Y / 2);
     public static readonly Vector2 BeltAt = new(0, -180), BeltSize = new(430, 80);
     public static readonly Vector2 StrapSize = new(450, 56), TongueSize = new(150, 120), BuckleSize = new(160, 130);
     /// <summary>The tongue sits a little left of the belt's end, its strap end over the belt.</summary>
@@ -120,6 +123,8 @@ public static class Session7Template
         var content = new Node("seatBeltContent", inside) { Size = Canvas };
         SceneKit.Veil(content, "veil", new Color(0.23f, 0.14f, 0.25f, 0.5f)).Node.SetActive(true);
         var panel = SceneKit.Picture(content, "closeupPanel", "props/bushome/closeup_panel.svg", PanelAt, PanelSize, taps: true).Node;
+        for (int i = 0; i < SeatX.Length; i++) belts.closeSeats.Add(SceneKit.Art($"props/bushome/seat_{i}.svg", CloseSeatSize));
+        belts.closeSeat = SceneKit.Picture(panel, "closeupSeat", belts.closeSeats[0], CloseSeatAt, CloseSeatSize, taps: false);
         var closeKid = CharacterFactory.Create(panel, CharacterFactory.Kid, Children[0].Skin, Children[0].IsBoy, name: "closeupKid");
         closeKid.Node.Position = CloseKidFeet;
         closeKid.Node.UniformScale = CloseKidScale;

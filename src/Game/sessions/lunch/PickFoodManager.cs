@@ -129,7 +129,8 @@ public sealed class PickFoodManager : Component
             bubble.ScaleTo(1, BubbleSeconds);
         }
         var button = dish < listItemFoods.Count ? listItemFoods[dish] : null;
-        if (button != null && SessionBits.Alive(button.Node)) TutorialManager.Instance.StartPointer(button.Node.WorldPosition, true);
+        // the dish stands on its foot: the hand points at the pot itself, not at the counter below it
+        if (button != null && SessionBits.Alive(button.Node)) TutorialManager.Instance.StartPointer(button.Node.WorldBounds.Center, true);
     }
 
     void OnPickFood(EventKey.OnPickFood e)

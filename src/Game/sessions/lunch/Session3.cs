@@ -84,7 +84,23 @@ public sealed class Session3 : Component, ISessionEnding
         }
         isLineUp = false;
         kid.Node.SetActive(true);
-        kid.RunToPos(posLineUp.WorldPosition, new Vector3(0, 180, 0), () => isLineUp = true);
+        kid.RunToPos(posLineUp.WorldPosition, new Vector3(0, 180, 0), () =>
+        {
+            isLineUp = true;
+            PointAtFreeChair();
+        });
+    }
+
+    // past the tutorial nothing else shows where a waiting child may sit: a hand taps a free chair after a quiet while
+    void PointAtFreeChair()
+    {
+        if (ResourcesData.IsTut || step != Step.Seating) return;
+        foreach (var c in itemChairS3s)
+            if (c != null && !c.hasCharacter && SessionBits.Alive(c.Node))
+            {
+                TutorialManager.Instance.StartPointer(c.Node.WorldBounds.Center, true);
+                return;
+            }
     }
 
     void OnSelectChair(EventKey.OnSelectChair e)
@@ -96,6 +112,7 @@ public sealed class Session3 : Component, ISessionEnding
         var kid = KidAnim(i);
         if (kid == null) return;
         handTutChair?.SetActive(false);
+        if (!ResourcesData.IsTut) TutorialManager.Instance.Stop();
         chair.hasCharacter = true;
         kid.RunToChair(chair.Seat, () =>
         {

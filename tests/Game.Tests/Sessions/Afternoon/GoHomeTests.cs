@@ -52,6 +52,7 @@ public class GoHomeTests
             Assert.True(b.CloseUpOpen);
             Assert.Equal(i, b.cacheIdKid);
             Assert.Equal("kid" + (i + 1), b.charAnim!.SkeletonAnim!.Skin);
+            Assert.Same(b.closeSeats[i], b.closeSeat!.Sprite);      // the child sits in its own seat's colour
             Shut(r);
             Assert.Equal(i + 1, b.tempCountDone);
             Assert.True(b.chairBus[i]!.Buckled);
@@ -123,6 +124,32 @@ public class GoHomeTests
         Assert.False(b.CloseUpOpen);
         Assert.Equal(0, b.chairBus[2]!.button!.onClick.Count);
         Assert.Equal(1, b.tempCountDone);
+    }
+
+    /// <summary>On a first day the hints of the seats and of the belt are up from the start; the quiet-time hand
+    /// must not come in beside them as a second hand on the same thing.</summary>
+    [Fact]
+    public void A_first_day_shows_one_hand_at_a_time_after_a_quiet_while()
+    {
+        using var r = Home();
+        var s = r.Get<Session7>();
+        var b = Belts(r);
+        UntilBuckling(r);
+        Assert.True(ResourcesData.IsTut);
+        r.Seconds(Tavi.Tutorial.TutorialManager.Instance.NoReactTime + 1);
+        Assert.True(r.Shown(s.tut1));
+        Assert.False(r.Shown(b.objectTut));
+        r.Tap("Seat0");
+        r.Seconds(Tavi.Tutorial.TutorialManager.Instance.NoReactTime + 1);
+        Assert.True(r.Shown(s.tut2));
+        Assert.False(r.Shown(b.objectTut));
+        Shut(r);
+        UntilClosed(r);
+        // with the first day's seat hint gone, the quiet-time hand points at the next seat
+        r.Seconds(Tavi.Tutorial.TutorialManager.Instance.NoReactTime + 1);
+        Assert.False(r.Shown(s.tut1));
+        Assert.True(r.Shown(b.objectTut));
+        Assert.Empty(r.Errors);
     }
 
     [Fact]

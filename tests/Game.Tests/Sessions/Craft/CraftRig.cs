@@ -1,0 +1,117 @@
+using System.Numerics;
+using Pebblewood.Engine;
+using Pebblewood.Game.Tests.Flow;
+using Tavi;
+using Tavi.Audio;
+using Tavi.Common;
+using Tavi.FirebaseLib;
+using Tavi.Tutorial;
+
+namespace Pebblewood.Game.Tests.Sessions.Craft;
+
+/// <summary>
+/// The craft workshop on the headless host with silent sound: alone from its registered template, or behind the
+/// day-flow panel. Records the builds started and the choices dispatched, and plays builds as a child does.
+/// </summary>
+public sealed class CraftRig : SessionRig
+{
+    public readonly List<int> Choices = new();
+    public int Starts, Step2s, Step4s;
+    readonly TestHost listener;
+    Node? root;
+
+    public Node Root => DayPanel?.handmade ?? root!;
+    public SessionMakeCraftManager Manager => SessionMakeCraftManager.Instance ?? throw new InvalidOperationException("no workshop");
+
+    CraftRig(bool dayFlow) : base(new GameTestRuntime(reachability: new FixedReachability(dayFlow)))
+    {
+        Rt.Resources.RegisterFactory(SoundManagerClips.AssetName, () => new SoundManagerClips
+        {
+            VoiceOver = new List<AudioClip?> { null }, VoiceOverBoy = new List<AudioClip?> { null }, VoiceOverGirl = new List<AudioClip?> { null },
+        });
+        Rt.Resources.RegisterTemplate(AudioPlayer.TemplateName, AudioPlayer.Build);
+        Rt.Resources.RegisterFactory(AudioSetting.AssetName, () => new AudioSetting());
+        Rt.Resources.RegisterFactory(AudioGlobal.AssetName, () => new AudioGlobal
+        {
+            actionSounds = new List<AudioClip?> { null, null, null, null, null },
+            cheeringVoices = new List<AudioClip?> { null, null },
+        });
+        listener = T.NewHost("CraftTestListener");
+        listener.Node.MarkPersistent();
+        EventDispatcher.Instance.RegisterListener<EventKey.OnPointerClick_ChoosingCrafts>(OnChoice);
+        EventDispatcher.Instance.RegisterListener<EventKey.Start_MakeCraft>(OnStart);
+        EventDispatcher.Instance.RegisterListener<EventKey.StartStep2_MakeCraft>(OnStep2);
+        EventDispatcher.Instance.RegisterListener<EventKey.StartStep4_MakeCraft>(OnStep4);
+
+        if (dayFlow)
+        {
+            ServiceClient.Options = new ServiceOptions();
+            DayFlowScene.Register(Rt.Scenes, StateGame.Handmade);
+            Rt.Scenes.Load(SceneNames.First);
+            Assert.True(T.UntilReal(() => FindPanel() != null), "the game scene never came");
+            var panel = DayPanel = FindPanel()!;
+            Assert.True(Host.Until(() => panel.handmade != null && !panel.IsFading && SessionMakeCraftManager.Instance != null, 5), "the workshop never showed");
+            return;
+        }
+        _ = ResourcesData.Instance;
+        TutorialManager.Instance.Preload();
+        Host.Frame();
+        SessionCatalog.Register(Rt.Resources, StateGame.Handmade);
+        root = Rt.Resources.Load<Template>(DayFlowTemplates.Handmade)!.Instantiate(null)!;
+        Host.Frame();
+    }
+
+    public static CraftRig Standalone() => new(false);
+    public static CraftRig InDayFlow() => new(true);
+
+    void OnChoice(EventKey.OnPointerClick_ChoosingCrafts e) => Choices.Add(e.id);
+    void OnStart() => Starts++;
+    void OnStep2() => Step2s++;
+    void OnStep4() => Step4s++;
+
+    public override void Dispose()
+    {
+        EventDispatcher.Instance.RemoveListener<EventKey.OnPointerClick_ChoosingCrafts>(OnChoice);
+        EventDispatcher.Instance.RemoveListener<EventKey.Start_MakeCraft>(OnStart);
+        EventDispatcher.Instance.RemoveListener<EventKey.StartStep2_MakeCraft>(OnStep2);
+        EventDispatcher.Instance.RemoveListener<EventKey.StartStep4_MakeCraft>(OnStep4);
+        ServiceClient.Options = new ServiceOptions();
+        base.Dispose();
+    }
+
+    protected override string Where()
+    {
+        var m = SessionMakeCraftManager.Instance;
+        return m == null ? " (no workshop)" : $" at {m.step} of build {m.round} ({m._step4Panel?.subStep})";
+    }
+
+    // ---------------- driving ----------------
+
+    public void UntilBoard() => Until(() => Manager.step == SessionMakeCraftManager.Step.Choosing && !Rt.Tweens.IsTweening(Manager._board!)
+                                           && Manager._btn.All(b => b.Tappable), "the board waits for a choice");
+
+    public void Choose(Crafts craft)
+    {
+        UntilBoard();
+        Tap("craft" + SessionMakeCraftSO.VehicleNames[(int)craft]);
+        Seconds(0.7f);  // the button squashes before the board leaves
+    }
+
+    /// <summary>Plays the build on as a child would, move by move, until <paramref name="done"/>.</summary>
+    public void PlayUntil(Func<bool> done, float maxSeconds = 120)
+        => PlayEnding(() => SessionMakeCraftManager.Instance?.Node, StateGame.Handmade, done, Outcome.Win, maxSeconds);
+
+    public void UntilAssembling() => Until(() => Manager.listPiece.Count == 5 && Manager.listPiece.All(p => !Rt.Tweens.IsTweening(p)), "the pieces are out", 5);
+
+    public SessionMakeCraft_ItemController Piece(int i) => Manager.listPiece[i].GetComponent<SessionMakeCraft_ItemController>()!;
+    public Node Outline(int i) => Manager._target!._targetPiecePoint[i].Node;
+
+    /// <summary>Drags piece <paramref name="i"/> so that it is let go at <paramref name="at"/>, and waits for its jump or its way home.</summary>
+    public void DropPiece(int i, Vector2 at)
+    {
+        var p = Piece(i).Node;
+        Rt.Input.Script.Press(p.WorldPosition).MoveTo(at, 0.3f).Release();
+        Assert.True(Host.RunPointer(), "the drag did not finish");
+        Seconds(0.5f);
+    }
+}
