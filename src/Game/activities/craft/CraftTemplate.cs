@@ -18,8 +18,10 @@ public static class CraftTemplate
 
     public static readonly Vector2 VehicleAt = new(0, 150);
     public static readonly Vector2[] SpawnPoints = { new(-420, -330), new(380, -330), new(-780, 230), new(780, 230), new(780, 10) };
-    public static readonly Vector2 BoardSize = new(1200, 520), CraftButtonSize = new(300, 300);
-    public static readonly float[] CraftButtonX = { -380, 0, 380 };
+    public static readonly Vector2 BoardSize = new(1200, 520), CraftButtonSize = new(260, 260);
+    public static readonly float[] CraftButtonX = { -435, -145, 145 };
+    /// <summary>The fourth choice: a pair of scissors opens the paper craft.</summary>
+    public const float PaperButtonX = 435;
     public static readonly Vector2 StripSize = new(240, 860), StripMask = new(220, 800), PotSize = new(150, 180);
     public static readonly Vector2 ScrollIn = new(700, 40), ScrollOut = new(1200, 40);
     public static readonly Vector2 BucketIn = new(-250, -120), BucketOut = new(-1300, -120), BucketSize = new(300, 300);
@@ -102,6 +104,8 @@ public static class CraftTemplate
             b._img = img;
             m._btn.Add(b);
         }
+        var scissors = SceneKit.Picture(board.Node, "craftPaper", "props/paper/scissors_button.svg", new Vector2(PaperButtonX, 0), CraftButtonSize);
+        m._paperBtn = scissors.Node.AddComponent(new SessionMakeCraft_ChoosingPaper { _img = scissors });
 
         var block = SceneKit.Veil(root, "_block", Color.White.WithAlpha(0));
         m._block = block.Node;

@@ -74,10 +74,13 @@ public sealed class SessionMakeCraftManager : Component, ISessionEnding
     public SessionMakeCraftSO So => _so ??= SessionMakeCraftSO.Instance;
 
     /// <summary>Where the build is: for the harness, the tests and the log.</summary>
-    public enum Step { Choosing, Assembling, Colour, Painting, Decorating }
+    public enum Step { Choosing, Assembling, Colour, Painting, Decorating, Paper }
     public Step step = Step.Choosing;
     /// <summary>A craft was chosen in this build: the other buttons take no second tap.</summary>
     public bool choiceLocked;
+    /// <summary>The scissors on the board, and the paper craft they opened (null while it is closed).</summary>
+    public SessionMakeCraft_ChoosingPaper? _paperBtn;
+    public SessionHandmade? paper;
 
     Vector2 targetParentHome;
 
@@ -123,6 +126,7 @@ public sealed class SessionMakeCraftManager : Component, ISessionEnding
         _block?.SetActive(false);
         if (_targetParent != null) _targetParent.Position = targetParentHome;
         foreach (var b in _btn) b.SetTappable(true);
+        _paperBtn?.SetTappable(true);
         var seq = Rt.Tweens.NewSequence(Node);
         if (_blackPanel != null)
         {
@@ -130,7 +134,7 @@ public sealed class SessionMakeCraftManager : Component, ISessionEnding
             seq.Insert(0, _blackPanel.ColorAlphaTo(0.7f, 0.2f));
         }
         if (_board != null) seq.Insert(0, _board.MoveLocalY(boardDefaultPoint.Y, 0.2f));
-        seq.AppendCallback(() => { foreach (var b in _btn) b.SetupBtn(); });
+        seq.AppendCallback(() => { foreach (var b in _btn) b.SetupBtn(); _paperBtn?.SetupBtn(); });
         Say("whatToMake");
     }
 
@@ -140,7 +144,35 @@ public sealed class SessionMakeCraftManager : Component, ISessionEnding
         if (choiceLocked || step != Step.Choosing) return false;
         choiceLocked = true;
         foreach (var b in _btn) b.SetTappable(false);
+        _paperBtn?.SetTappable(false);
         return true;
+    }
+
+    /// <summary>The scissors were chosen: the board goes and the paper craft opens over the workshop; closing it brings the board back.</summary>
+    public void OpenPaper()
+    {
+        step = Step.Paper;
+        var seq = Rt.Tweens.NewSequence(Node);
+        if (_board != null)
+        {
+            float y = _board.Y;
+            seq.Append(_board.MoveLocalY(y - 20, 0.2f));
+            seq.Append(_board.MoveLocalY(y + BoardAway, 0.5f));
+        }
+        if (_blackPanel != null) seq.Insert(0, _blackPanel.ColorAlphaTo(0, 0.2f));
+        seq.AppendCallback(() =>
+        {
+            _blackPanel?.Node.SetActive(false);
+            var craft = HandmadeTemplate.Build(Node).GetComponent<SessionHandmade>();
+            if (craft == null) { Log.Error("Craft workshop: the paper craft could not be made"); Start_MakeCraft(); return; }
+            paper = craft;
+            craft.Closed += () =>
+            {
+                if (craft.HasNode && !craft.Node.IsDying) craft.Node.Destroy();
+                paper = null;
+                Start_MakeCraft();
+            };
+        });
     }
 
     public void CompleteChoosingScrafts(EventKey.OnPointerClick_ChoosingCrafts data)
@@ -318,8 +350,42 @@ public sealed class SessionMakeCraftManager : Component, ISessionEnding
                 return _step3Panel?.NextMove() ?? ChildMove.Wait;
             case Step.Decorating:
                 return _step4Panel?.NextMove() ?? ChildMove.Wait;
+            case Step.Paper:
+                // a child who opened the paper craft by chance closes it again
+                return paper is { buttonClose: { } close } && close.Node.ActiveInHierarchy ? ChildMove.Tap(close.Node) : ChildMove.Wait;
         }
         return ChildMove.Wait;
+    }
+}
+
+/// <summary>The scissors on the board: like a craft button, but its tap opens the paper craft.</summary>
+public sealed class SessionMakeCraft_ChoosingPaper : Component, IPointerClick
+{
+    public Image? _img;
+    Vector2 defaultScale = Vector2.One;
+    bool scaleKept;
+
+    public bool Tappable => _img is { ReceivesTaps: true };
+    public void SetTappable(bool on) { if (_img != null) _img.ReceivesTaps = on; }
+
+    public void SetupBtn()
+    {
+        if (!scaleKept) { defaultScale = Node.Scale; scaleKept = true; }
+        Node.KillTweens();
+        Node.Scale = defaultScale;
+        var s = defaultScale;
+        var seq = Rt.Tweens.NewSequence(Node);
+        seq.Append(Node.ScaleTo(new Vector2(s.X + 0.1f, s.Y - 0.1f), 0.2f));
+        seq.Append(Node.ScaleTo(new Vector2(s.X - 0.1f, s.Y + 0.1f), 0.2f));
+        seq.Append(Node.ScaleTo(s, 0.2f));
+    }
+
+    public void OnPointerClick(in PointerEventInfo e)
+    {
+        var m = SessionMakeCraftManager.Instance;
+        if (!Tappable || m == null || !m.TryLockChoice()) return;
+        GameSound.Play(SFXType.ButtonClick);
+        m.OpenPaper();
     }
 }
 
