@@ -135,6 +135,14 @@ public sealed class RoomPictureTests : IClassFixture<RoomRenders>
              {"at": 13.5, "drag": [700, 40], "to": [-250, -120], "over": 0.6},
              {"at": 18.1, "drag": "_paintGun", "to": [-85, 120], "over": 0.6}]
             """),
+        // the paper craft from the workshop's scissors: the crown's first two lines cut, the third being cut
+        new("paper", "Handmade", 440, """
+            [{"at": 1.5, "tap": "craftPaper"},
+             {"at": 3.5, "tap": "level0"},
+             {"at": 5.0, "drag": [-452, -248], "to": [192, -248], "over": 0.6},
+             {"at": 6.0, "drag": [192, -248], "to": [192, 144], "over": 0.5},
+             {"at": 7.0, "drag": [192, 144], "to": [31, 4], "over": 0.6}]
+            """),
     };
 
     public static TheoryData<string> RoomNames()

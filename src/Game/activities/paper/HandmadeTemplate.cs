@@ -54,7 +54,7 @@ public static class HandmadeTemplate
         }
 
         session.effect = GiftBurst.Create(root, new Vector2(0, -100));
-        session.buttonClose = SceneKit.Button(root, "buttonClose", "ui/close_button.svg", new Vector2(-840, 430), new Vector2(130, 130));
+        session.buttonClose = SceneKit.Button(root, "buttonClose", "ui/close_button.svg", new Vector2(-760, 420), new Vector2(130, 130));
         root.AddComponent(session);
         return root;
     }
