@@ -38,6 +38,7 @@ public sealed record AppOptions
     public string? RemoteConfig { get; init; }
     /// <summary>The test ad network: its rewarded videos load after a moment and are test ads of our own.</summary>
     public bool TestAds { get; init; }
+    public bool NoAds { get; init; }
     /// <summary>Base address of the house-ad network ("…/api/v1").</summary>
     public string? HouseAds { get; init; }
     /// <summary>Access token of the house-ad network.</summary>
@@ -66,6 +67,7 @@ public sealed record AppOptions
           --fullscreen       fill the screen (Ctrl+Q quits, as in a window)
           --log FILE         write the log there (default: game.log in the data folder); it also goes to stderr
           --test-ads         rewarded videos from the test ad network (test ads of our own, after a moment)
+          --no-ads           no house ads and no strip of other apps; the race's replay is free
           --house-ads URL    the house-ad network's address, e.g. http://127.0.0.1:5580/api/v1 (https, or
                              http on this machine only); without it house ads are off
           --house-ads-key K  its access token (default for a server on this machine: its local key)
@@ -150,6 +152,7 @@ public sealed record AppOptions
                 case "--demo": o = o with { Demo = Flag() }; break;
                 case "--no-atlas": o = o with { NoAtlas = Flag() }; break;
                 case "--test-ads": o = o with { TestAds = Flag() }; break;
+                case "--no-ads": o = o with { NoAds = Flag() }; break;
                 case "--house-ads": o = o with { HouseAds = Text() }; break;
                 case "--house-ads-key": o = o with { HouseAdsKey = Text() }; break;
                 case "--fixed-step": o = o with { FixedStep = Flag() }; break;

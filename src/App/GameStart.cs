@@ -21,6 +21,9 @@ public static class GameStart
             else Log.Error($"Game: there is no state '{o.State}'; starting at {state}");
         }
         Tavi.Ads.AdsOptions.Current = new Tavi.Ads.AdsOptions { TestAds = o.TestAds, HouseAdsUrl = o.HouseAds, HouseAdsKey = o.EffectiveHouseAdsKey };
+        // addresses a parent lets through the gate open in the system's browser in this program only, never in tests
+        Tavi.Parents.ExternalLinks.SystemOpenerAllowed = true;
+        Tavi.Parents.ParentSettings.AdsOffByOption = o.NoAds;
         GameBoot.Start(rt, state, o.Mute);
     }
 

@@ -89,6 +89,9 @@ def main():
             "icon": icon,
             "banner": banner,
         }
+        # the video is made by tools/video/make_test_video.py
+        if os.path.exists(os.path.join(OUT, f"{slug}_video.mp4")):
+            description["video"] = f"{slug}_video.mp4"
         with open(os.path.join(OUT, f"{slug}.json"), "w", encoding="utf-8") as f:
             json.dump(description, f, indent=2)
             f.write("\n")

@@ -15,7 +15,7 @@ import kid  # noqa: E402
 def main():
     root = os.path.normpath(os.path.join(HERE, "..", "..", "content", "art"))
     kid.write(root)
-    for name in ("bofli", "mother", "ui", "places", "props", "standin_art", "tracing_art", "lunch_art", "bedtime_art", "afternoon_art", "roads_art", "coloring_art"):
+    for name in ("bofli", "mother", "ui", "places", "props", "standin_art", "tracing_art", "lunch_art", "bedtime_art", "afternoon_art", "roads_art", "coloring_art", "crosspromo_art", "parents_art"):
         try:
             mod = __import__(name)
         except ImportError:

@@ -38,6 +38,8 @@ public sealed class AudioSystem : IDisposable
 
     /// <summary>Enabled sources, playing or not.</summary>
     public int SourceCount => sources.Count;
+    /// <summary>The enabled sources (a copy), e.g. to pause the ones playing and later resume just those.</summary>
+    public AudioSource[] Sources() => sources.ToArray();
     public int PlayingCount { get { int n = 0; foreach (var s in sources) if (s.IsPlaying) n++; return n; } }
 
     internal void Register(AudioSource s)

@@ -17,6 +17,7 @@ public static class GameBoot
         FrameworkAssets.Register(rt.Resources);
         AudioContent.Install(rt.Resources);
         AudioMute.Muted = mute;
+        Tavi.Parents.ParentSettings.Apply();
         DayFlowScene.Register(rt.Scenes, state);
         Log.Info($"Game: the day starts at {state}");
         rt.Scenes.Load(SceneNames.First);

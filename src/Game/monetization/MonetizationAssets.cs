@@ -11,5 +11,9 @@ public static class MonetizationAssets
             if (!resources.Contains(name)) resources.RegisterFactory(name, () => AdmobConfig.Default(AdsOptions.Current));
         if (!resources.Contains(PlimoAdsConfig.AssetName))
             resources.RegisterFactory(PlimoAdsConfig.AssetName, () => PlimoAdsConfig.FromSettings(AdsOptions.Current, Runtime.Current!.Settings));
+        if (!resources.Contains(VideoRewardAdsFormat.LandscapeTemplate))
+            resources.RegisterTemplate(VideoRewardAdsFormat.LandscapeTemplate, parent => VideoRewardAdsFormat.Build(parent, portrait: false));
+        if (!resources.Contains(VideoRewardAdsFormat.PortraitTemplate))
+            resources.RegisterTemplate(VideoRewardAdsFormat.PortraitTemplate, parent => VideoRewardAdsFormat.Build(parent, portrait: true));
     }
 }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Pebblewood.Engine;
+using Tavi.Common;
 using Tavi.FirebaseLib.FCM;
 
 namespace Tavi.Ads;
@@ -53,55 +54,225 @@ public sealed class AdsInfor
 }
 
 /// <summary>
-/// The house network behind the facade. For now it registers the device ("token") and fetches the list
-/// ("ad-get") when an address is set; it shows no house video yet, so it never stands in for the ad network.
+/// The house network behind the facade: registers the device, fetches the list, downloads each ad's icon, banner and
+/// video (retrying on the back-off table), keeps the first ad that becomes usable on disk as the default ad of the next
+/// run, and shows house ads as full-screen rewarded videos. Without ffmpeg no house video is offered.
 /// </summary>
 public sealed class PlimoAdsManager : SafeCallBack, IHouseVideoSource
 {
-    PlimoAdsConfig? config;
-    bool setUp;
+    static readonly RuntimeSlot<PlimoAdsConfig> configSlot = new();
 
-    public PlimoAdsConfig? Config => config;
+    AdGetData? adsStats;
+    AdAsset?[]? listAdAssets;
+    AdAsset? defaultAssets;
+    VideoRewardAdsFormat? videoRewardAds;
+    bool isInforAdsAble, isRequestingInfor, isAdsAssetsAble, isRequestingAdsAssets, isDefaultAssetsAble;
+    bool setUp, videoSupported;
+    Action? updateAdsAssets;
+
+    /// <summary>The house network's settings, loaded by name on first read; null when the asset is missing.</summary>
+    public static PlimoAdsConfig? Config => configSlot.GetOrMake(() => LoadSource.LoadObject<PlimoAdsConfig>(PlimoAdsConfig.AssetName));
+    PlimoAdsConfig? config => Config;
+    bool EnableLog => config?.EnableLog ?? false;
+
     /// <summary>The last answer of "ad-get".</summary>
-    public AdGetData? AdsStats { get; private set; }
+    public AdGetData? AdsStats => adsStats;
+    public AdAsset?[]? ListAdAssets { get => listAdAssets; set => listAdAssets = value; }
+    public AdAsset? DefaultAssets => defaultAssets;
+    public bool IsInforAdsAble => isInforAdsAble;
+    public bool IsAdsAssetsAble { get => isAdsAssetsAble; set => isAdsAssetsAble = value; }
     /// <summary>"token" was answered with success.</summary>
     public bool IsRegistered { get; private set; }
+    /// <summary>Raised once, when the first server ad becomes usable.</summary>
+    public Action? UpdateAdsAssets { get => updateAdsAssets; set => updateAdsAssets = value; }
 
-    public bool HasAdsFromServer => false;
-    public bool IsDefaultAssetsAble => false;
-    public int AdsStatsAdCount => AdsStats?.ad_count ?? 0;
+    /// <summary>Server ads are downloaded and a house video can be played.</summary>
+    public bool HasAdsFromServer => config is { IsBlockAds: false } && isAdsAssetsAble && videoSupported && Tavi.Parents.ParentSettings.AdsOn;
+    /// <summary>The default ad from disk is usable and a house video can be played.</summary>
+    public bool IsDefaultAssetsAble => isDefaultAssetsAble && videoSupported && Tavi.Parents.ParentSettings.AdsOn;
+    public bool HasAds => IsDefaultAssetsAble || HasAdsFromServer;
+    public int AdsStatsAdCount => adsStats?.ad_count ?? 0;
+
+    /// <summary>The rewarded-video view, made on first use.</summary>
+    public VideoRewardAdsFormat? VideoRewardAds
+    {
+        get
+        {
+            if (videoRewardAds is { IsDestroyed: false }) return videoRewardAds;
+            var name = Master.IsPortrait ? VideoRewardAdsFormat.PortraitTemplate : VideoRewardAdsFormat.LandscapeTemplate;
+            var template = LoadSource.LoadPrefab(name);
+            if (template == null) { Pebblewood.Engine.Log.Error("Not found: " + name); return null; }
+            videoRewardAds = template.Instantiate(Node)?.GetComponent<VideoRewardAdsFormat>();
+            if (videoRewardAds == null) Pebblewood.Engine.Log.Error(name + " has no VideoRewardAdsFormat");
+            return videoRewardAds;
+        }
+    }
 
     public void Setup()
     {
         if (setUp) return;
         setUp = true;
-        config = LoadSource.LoadObject<PlimoAdsConfig>(PlimoAdsConfig.AssetName);
-        if (config == null) { Pebblewood.Engine.Log.Error($"Create <color=yellow>{PlimoAdsConfig.AssetName}</color> SO"); return; }
-        if (config.IsBlockAds || string.IsNullOrWhiteSpace(config.URL))
+        var c = config;
+        if (c == null) { Pebblewood.Engine.Log.Warning("Not found: Plimo Ads config"); return; }
+        if (c.IsBlockAds) return;
+        if (!Tavi.Parents.ParentSettings.AdsOn)
         {
-            AdsManager.Log(ConstValue.PlimoAds, "no house-ad address is set: house ads are off", config.EnableLog);
+            AdsManager.Log(ConstValue.PlimoAds, "house ads are switched off in the parents' corner", c.EnableLog);
             return;
         }
-        FirebaseMessageManager.Instance.CheckAndGetToken(_ => PlimoAdsNetworking.Init(this, config.EnableLog, OnToken));
+        if (string.IsNullOrWhiteSpace(c.URL))
+        {
+            AdsManager.Log(ConstValue.PlimoAds, "no house-ad address is set: house ads are off", c.EnableLog);
+            return;
+        }
+        videoSupported = VideoPlayer.IsSupported;
+        if (!videoSupported) Pebblewood.Engine.Log.Warning("House ads: ffmpeg is not installed, so no house video is offered");
+        AdsManager.Log(ConstValue.PlimoAds, PlimoAdsNetworking.IsSendTracking ? "Send data to PLIMO server" : "Not send data to PLIMO server", c.EnableLog);
+        LoadDefaultAssets();
+        AdsManager.Log(ConstValue.PlimoAds, "Getting token ...", c.EnableLog);
+        FirebaseMessageManager.Instance.CheckAndGetToken(token =>
+        {
+            // the token itself stays out of the log
+            AdsManager.Log(ConstValue.PlimoAds, "Get token success: " + PlimoAdsNetworking.Redacted, EnableLog);
+            RequestInforAndDownloadAdsAssets();
+        });
     }
 
-    void OnToken(bool ok, string answer)
+    void LoadDefaultAssets()
     {
-        if (!ok) { AdsManager.LogError(ConstValue.PlimoAds, "the device was not registered; house ads stay off"); return; }
-        IsRegistered = true;
-        PlimoAdsNetworking.PostData(ConstValue.AdGet, OnAdGet);
+        bool failed = false;
+        Sprite? icon = null, banner = null;
+        if (FileLib.CheckFileOnDisk(ConstValue.DefaultIconPath)) icon = FileLib.ConvertBytesToSprite(FileLib.LoadFileOnDisk(ConstValue.DefaultIconPath));
+        if (icon == null) { failed = true; AdsManager.Log(ConstValue.PlimoAds, "Load default asset fail: Icon", EnableLog); }
+        if (FileLib.CheckFileOnDisk(ConstValue.DefaultBannerPath)) banner = FileLib.ConvertBytesToSprite(FileLib.LoadFileOnDisk(ConstValue.DefaultBannerPath));
+        if (banner == null) { failed = true; AdsManager.Log(ConstValue.PlimoAds, "Load default asset fail: Banner", EnableLog); }
+        string? video = FileLib.CheckFileOnDisk(ConstValue.DefaultVideoClipPath) ? FileLib.ConvertShortPathToFullPath(ConstValue.DefaultVideoClipPath) : null;
+        if (video == null) { failed = true; AdsManager.Log(ConstValue.PlimoAds, "Load default asset fail: Video", EnableLog); }
+        var settings = Rt.Settings;
+        var title = settings.GetString(ConstValue.DefaultTitleKey, "");
+        if (title.Length == 0) { failed = true; AdsManager.Log(ConstValue.PlimoAds, "Load default asset fail: Title", EnableLog); }
+        var url = settings.GetString(ConstValue.DefaultUrlGameKey, "");
+        if (url.Length == 0) { AdsManager.Log(ConstValue.PlimoAds, "Load default asset fail: Url install", EnableLog); return; }
+        if (failed) return;
+        defaultAssets = new AdAsset(icon!, banner!, video!, title, url);
+        isDefaultAssetsAble = true;
+        AdsManager.Log(ConstValue.PlimoAds, "Load default asset success", EnableLog);
     }
 
-    void OnAdGet(bool ok, string answer)
+    /// <summary>(Re)starts registration, the list request and the downloads, as far as still needed.</summary>
+    public void RequestInforAndDownloadAdsAssets()
     {
-        if (!ok) { AdsManager.LogError(ConstValue.PlimoAds, "no house-ad list"); return; }
-        AdsStats = AdGetData.Parse(answer);
-        AdsManager.Log(ConstValue.PlimoAds, $"{AdsStats?.data.Length ?? 0} house ads, allowance {AdsStatsAdCount}", config?.EnableLog ?? false);
+        if (config == null || config.IsBlockAds || string.IsNullOrWhiteSpace(config.URL) || !Tavi.Parents.ParentSettings.AdsOn) return;
+        if (isInforAdsAble) RequestAdsAssets();
+        else RequestInfor(RequestAdsAssets);
+    }
+
+    void RequestInfor(Action onDone)
+    {
+        if (isRequestingInfor || isInforAdsAble) return;
+        AdsManager.Log(ConstValue.PlimoAds, "Updating user data ...", EnableLog);
+        isRequestingInfor = true;
+        PlimoAdsNetworking.Init(this, EnableLog, (ok, answer) =>
+        {
+            if (!ok)
+            {
+                AdsManager.Log(ConstValue.PlimoAds, "Updating user data fail: " + answer, EnableLog);
+                isRequestingInfor = false;
+                return;
+            }
+            IsRegistered = true;
+            AdsManager.Log(ConstValue.PlimoAds, "Updated user data => Requesting ads infor", EnableLog);
+            PlimoAdsNetworking.PostData(ConstValue.AdGet, (ok2, answer2) =>
+            {
+                isRequestingInfor = false;
+                var parsed = ok2 ? AdGetData.Parse(answer2) : null;
+                if (parsed == null)
+                {
+                    AdsManager.Log(ConstValue.PlimoAds, "Requesting ads infor fail: " + answer2, EnableLog);
+                    return;
+                }
+                AdsManager.Log(ConstValue.PlimoAds, "Requested ads infor", EnableLog);
+                isInforAdsAble = true;
+                adsStats = parsed;
+                onDone();
+            });
+        });
+    }
+
+    void RequestAdsAssets()
+    {
+        if (isRequestingAdsAssets || isAdsAssetsAble || adsStats == null) return;
+        AdsManager.Log(ConstValue.PlimoAds, "Requesting ads assets ...", EnableLog);
+        isRequestingAdsAssets = true;
+        listAdAssets ??= new AdAsset?[adsStats.data.Length];
+        for (int i = 0; i < listAdAssets.Length && i < adsStats.data.Length; i++)
+        {
+            int index = i;
+            // the video's file name is fixed by the index, never taken from the server
+            listAdAssets[i] ??= new AdAsset(adsStats.data[i], ConstValue.GetVideoClipShortPath(i), this, EnableLog) { OnAble = () => AssetAble(index) };
+            if (!listAdAssets[i]!.IsDownloading) listAdAssets[i]!.StartDownloads();
+        }
+    }
+
+    void AssetAble(int index)
+    {
+        AdsManager.Log(ConstValue.PlimoAds, string.Format(System.Globalization.CultureInfo.InvariantCulture, "Request ads assets success: {0}", index), EnableLog);
+        if (isAdsAssetsAble) return;
+        isAdsAssetsAble = true;
+        SaveDefault(listAdAssets![index]!, index);
+        var raise = updateAdsAssets;
+        if (raise != null) foreach (var d in raise.GetInvocationList()) Guard.Run((Action)d, "UpdateAdsAssets");
+    }
+
+    void SaveDefault(AdAsset asset, int index)
+    {
+        AdsManager.Log(ConstValue.PlimoAds, "Override default assets", EnableLog);
+        Rt.Settings.SetString(ConstValue.DefaultTitleKey, asset.NameGame);
+        Rt.Settings.SetString(ConstValue.DefaultUrlGameKey, asset.UrlGame);
+        if (FileLib.ConvertSpriteToBytes(asset.Icon) is { } icon) FileLib.SaveFileOnDisk(ConstValue.DefaultIconPath, icon);
+        if (FileLib.ConvertSpriteToBytes(asset.Banner) is { } banner) FileLib.SaveFileOnDisk(ConstValue.DefaultBannerPath, banner);
+        if (FileLib.CheckFileOnDisk(ConstValue.DefaultVideoClipPath)) FileLib.DeleteFile(ConstValue.DefaultVideoClipPath);
+        FileLib.CopyFile(ConstValue.GetVideoClipShortPath(index), ConstValue.DefaultVideoClipPath);
+    }
+
+    /// <summary>A random usable server ad, else the default ad (asking the server for ads of its own), else none.</summary>
+    public AdAsset? GetAdAsset()
+    {
+        if (listAdAssets != null)
+        {
+            var usable = Enumerable.Range(0, listAdAssets.Length).Where(i => listAdAssets[i] is { Able: true }).ToList();
+            if (usable.Count > 0) return listAdAssets[RandomMaster.RandomInList(usable)];
+        }
+        if (isDefaultAssetsAble)
+        {
+            RequestInforAndDownloadAdsAssets();
+            return defaultAssets;
+        }
+        return null;
     }
 
     public bool ShowRewardVideo(Action? onSuccess, Action? onClosed)
     {
-        onClosed?.Invoke();
-        return false;
+        if (config is { IsBlockAds: true })
+        {
+            onSuccess?.Invoke();
+            return false;
+        }
+        var asset = videoSupported && Tavi.Parents.ParentSettings.AdsOn ? GetAdAsset() : null;
+        var view = asset != null ? VideoRewardAds : null;
+        if (asset == null || view == null)
+        {
+            AdsManager.Log(ConstValue.RewardVideo, "Show failed: ad not ready. Invoke onClosed callback.", EnableLog);
+            onClosed?.Invoke();
+            RequestInforAndDownloadAdsAssets();
+            return false;
+        }
+        AdsManager.Log(ConstValue.RewardVideo, "Show start...", EnableLog);
+        view.Show(asset, success =>
+        {
+            if (success) onSuccess?.Invoke();
+            onClosed?.Invoke();
+        });
+        return true;
     }
 }

@@ -114,7 +114,7 @@ public static class PlimoAdsNetworking
 
     public static DataPost? Record => S.dataPost;
 
-    static PlimoAdsConfig? Config => (S.mono as PlimoAdsManager ?? AdsManager.Instance.PlimoAdsControl as PlimoAdsManager)?.Config;
+    static PlimoAdsConfig? Config => PlimoAdsManager.Config;
 
     public static void Init(Component mono, bool enableLog, Action<bool, string>? onComplete)
     {

@@ -24,15 +24,17 @@ public sealed class HouseAdRig : IDisposable
     readonly string folder;
     readonly CancellationTokenSource end = new();
 
-    public HouseAdRig(bool register = false, string? adsFolder = null, string? url = null, string? ipLookup = null, string key = HouseAdServer.HouseAdServer.LocalKey)
+    public HouseAdRig(bool register = false, string? adsFolder = null, string? url = null, string? ipLookup = null, string key = HouseAdServer.HouseAdServer.LocalKey,
+        Action<GameTestRuntime>? beforeHouse = null, ServiceOptions? services = null)
     {
         folder = Path.Combine(Path.GetTempPath(), "pebblewood-houseads-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var o = new HouseAdServerOptions { Port = 0, DatabasePath = Path.Combine(folder, "houseads.db"), Intercept = Intercept };
         if (adsFolder != null) o.AdsFolder = adsFolder;
         Server = HouseAdServer.HouseAdServer.StartAsync(o).GetAwaiter().GetResult();
-        T = GameTestRuntime.WithServices(online: true, options: new ServiceOptions { TokenRequestFails = !register });
+        T = GameTestRuntime.WithServices(online: true, options: services ?? new ServiceOptions { TokenRequestFails = !register });
         AdsOptions.Current = new AdsOptions { HouseAdsUrl = url ?? Server.ApiBase, HouseAdsKey = key, IpLookupUrl = ipLookup };
+        beforeHouse?.Invoke(T);
         House = (PlimoAdsManager)AdsManager.Instance.PlimoAdsControl;
     }
 

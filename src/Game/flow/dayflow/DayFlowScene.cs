@@ -86,8 +86,9 @@ public static class DayFlowScene
         left.Node.SetActive(false);
         right.Node.SetActive(false);
 
-        // the cross-promotion strip comes later; the panel only shows and hides its place
-        var crossPromo = new Node("crossPromo", root) { Position = new Vector2(0, 440), Size = new Vector2(1200, 160) };
+        // the strip of our other apps; the panel shows and hides it
+        var crossPromo = CrossPromo.Build(root);
+        Tavi.Parents.ParentsCorner.BuildButton(root);
         crossPromo.SetActive(false);
 
         var (popup, replay, badge, nextLose, prevLose) = LosePopup(root);

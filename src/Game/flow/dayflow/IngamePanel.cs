@@ -183,7 +183,7 @@ public sealed class IngamePanel : Panel
         ActiveState();
     }
 
-    void ActiveCrossPromo(EventKey.ActiveCrossPromo data) => crossPromo?.SetActive(data.isActive);
+    void ActiveCrossPromo(EventKey.ActiveCrossPromo data) => crossPromo?.SetActive(data.isActive && Tavi.Parents.ParentSettings.AdsOn);
 
     void ActiveMoveButton(EventKey.ActiveMoveButton data)
     {
@@ -421,7 +421,8 @@ public sealed class IngamePanel : Panel
     void OnFinishS6(EventKey.OnFinishS6 data)
     {
         if (data.isBofliWin) return;
-        isLockReplay = gameData != null && gameData.ConfigReward[Config.REPLAY_RUNNING].AsBool;
+        // with ads switched off in the parents' corner the replay is free
+        isLockReplay = gameData != null && gameData.ConfigReward[Config.REPLAY_RUNNING].AsBool && Tavi.Parents.ParentSettings.AdsOn;
         iconAdsReplay?.SetActive(isLockReplay);
         tweenDelay.Kill();
         tweenDelay = After(LosePopupDelay, () => losePopup?.SetActive(true));

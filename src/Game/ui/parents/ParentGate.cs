@@ -1,0 +1,186 @@
+using System.Globalization;
+using System.Numerics;
+using Pebblewood.Engine;
+using Tavi.Common;
+
+namespace Tavi.Parents;
+
+/// <summary>
+/// The question a parent answers before anything leaves the game: two numbers written as words, added, with a
+/// three-digit answer typed on a keypad. Each showing asks a new question; a wrong answer closes the gate and nothing
+/// opens; three wrong answers in a row shut it for a minute.
+/// </summary>
+public static class ParentGate
+{
+    public const string ViewName = "ParentGate";
+    public const string KeyPrefix = "ParentGateKey";
+    public const string CloseName = "ParentGateClose";
+    public const string QuestionName = "ParentGateQuestion";
+    /// <summary>Above every other layer, the house video's included.</summary>
+    public const int SortOrder = 3000;
+
+    static readonly string[] Ones =
+    {
+        "zero", "one", "two", "three", "four", "five", "six", "seven", "eight", "nine", "ten", "eleven", "twelve",
+        "thirteen", "fourteen", "fifteen", "sixteen", "seventeen", "eighteen", "nineteen",
+    };
+    static readonly string[] Tens = { "", "", "twenty", "thirty", "forty", "fifty", "sixty", "seventy", "eighty", "ninety" };
+
+    /// <summary>Wrong answers in a row after which the gate stays shut for <see cref="LockSeconds"/>.</summary>
+    public const int WrongInARow = 3;
+    public const float LockSeconds = 60;
+
+    /// <summary>A whole number below 1000 in words ("three hundred forty-five").</summary>
+    public static string InWords(int n)
+    {
+        if (n < 0 || n > 999) throw new ArgumentOutOfRangeException(nameof(n));
+        if (n < 20) return Ones[n];
+        if (n < 100) return Tens[n / 10] + (n % 10 == 0 ? "" : "-" + Ones[n % 10]);
+        var rest = n % 100;
+        return Ones[n / 100] + " hundred" + (rest == 0 ? "" : " " + InWords(rest));
+    }
+
+    /// <summary>
+    /// A question and its answer: a round number of hundreds and tens plus a two-digit number, in words, with a
+    /// three-digit answer, easy for a grown-up and one chance in a thousand for a finger tapping at random.
+    /// </summary>
+    public static (string Text, int Answer) NewQuestion(GameRandom random)
+    {
+        int a = random.Range(1, 9) * 100 + random.Range(1, 10) * 10;
+        int b = random.Range(11, 90);
+        if (b % 10 == 0) b++;
+        return ($"What is {InWords(a)} plus {InWords(b)}?", a + b);
+    }
+
+    static readonly RuntimeSlot<ParentGateView> slot = new();
+
+    /// <summary>The gate on screen, if any.</summary>
+    public static ParentGateView? Showing => slot.Value is { IsShown: true } v ? v : null;
+
+    static int wrongInARow;
+    static double lockedUntil = double.NegativeInfinity;
+    static Runtime? lockOwner;
+
+    /// <summary>After three wrong answers in a row the gate stays shut for a minute.</summary>
+    public static bool IsLocked => lockOwner == Runtime.Current && Runtime.Current != null && Runtime.Current.Time.UnscaledTime < lockedUntil;
+
+    internal static void Answered(bool right)
+    {
+        var rt = Runtime.Current;
+        if (rt == null) return;
+        if (lockOwner != rt) { lockOwner = rt; wrongInARow = 0; lockedUntil = double.NegativeInfinity; }
+        if (right) { wrongInARow = 0; return; }
+        if (++wrongInARow < WrongInARow) return;
+        wrongInARow = 0;
+        lockedUntil = rt.Time.UnscaledTime + LockSeconds;
+        Log.Info($"ParentGate: {WrongInARow} wrong answers; the gate stays shut for {LockSeconds:0} s");
+    }
+
+    /// <summary>
+    /// Shows the gate; <paramref name="onAnswered"/> gets true once the right answer is typed, false for a wrong one or a
+    /// close. A gate already showing is answered false and replaced.
+    /// </summary>
+    public static void Ask(Action<bool> onAnswered)
+    {
+        ArgumentNullException.ThrowIfNull(onAnswered);
+        if (IsLocked) { Log.Info("ParentGate: shut for a while after wrong answers"); onAnswered(false); return; }
+        // a fresh gate each time: an answered one is gone, so nothing of it stays behind in the game
+        var view = slot.Value;
+        if (view == null || !view.IsShown) view = slot.Set(ParentGateView.Build());
+        view!.Ask(NewQuestion(Runtime.Current!.Random), onAnswered);
+    }
+}
+
+/// <summary>The gate's full-screen card: the question, the typed digits, the keypad and a close button.</summary>
+public sealed class ParentGateView : Component
+{
+    Label question = null!, typed = null!;
+    Action<bool>? pending;
+    string entered = "";
+
+    public string Question => question.Text;
+    public int Answer { get; private set; }
+    public bool IsShown => !IsDestroyed && HasNode && !Node.IsDying && Node.ActiveSelf;
+
+    internal static ParentGateView Build()
+    {
+        var root = new Node(ParentGate.ViewName) { Size = Runtime.CanvasSize };
+        root.MarkPersistent();
+        root.AddComponent(new Canvas { SortOrder = ParentGate.SortOrder });
+        // the veil takes every tap, so nothing behind the gate can be touched
+        root.AddComponent(new Image { Color = new Color(0.10f, 0.12f, 0.22f, 0.85f) });
+        var view = root.AddComponent<ParentGateView>();
+
+        var card = new Node("ParentGateCard", root) { Size = new Vector2(1000, 860) };
+        card.AddComponent(new Image { Color = new Color(0.98f, 0.95f, 0.86f, 1f) });
+        var head = new Node("ParentGateTitle", card) { Size = new Vector2(900, 70), Position = new Vector2(0, 360) };
+        head.AddComponent(new Label("For grown-ups") { FontSize = 56, Color = new Color(0.35f, 0.25f, 0.45f, 1f) });
+        var q = new Node(ParentGate.QuestionName, card) { Size = new Vector2(960, 70), Position = new Vector2(0, 270) };
+        view.question = q.AddComponent(new Label("") { FontSize = 38, Color = new Color(0.20f, 0.20f, 0.30f, 1f) });
+        var box = new Node("ParentGateTyped", card) { Size = new Vector2(260, 96), Position = new Vector2(0, 170) };
+        box.AddComponent(new Image { Color = Color.White, ReceivesTaps = false });
+        var t = new Node("ParentGateTypedText", box) { Size = box.Size };
+        view.typed = t.AddComponent(new Label("") { FontSize = 64, Color = new Color(0.20f, 0.20f, 0.30f, 1f) });
+
+        // keypad: 1-9 in three rows, 0 under them
+        for (int d = 0; d <= 9; d++)
+        {
+            int row = d == 0 ? 3 : (d - 1) / 3, col = d == 0 ? 1 : (d - 1) % 3;
+            var key = new Node(ParentGate.KeyPrefix + d, card) { Size = new Vector2(150, 110), Position = new Vector2((col - 1) * 180, 40 - row * 130) };
+            key.AddComponent(new Image { Color = new Color(0.55f, 0.78f, 0.95f, 1f) });
+            var label = new Node("Digit", key) { Size = key.Size };
+            label.AddComponent(new Label(d.ToString(CultureInfo.InvariantCulture)) { FontSize = 64, Color = Color.White, Outline = 4, OutlineColor = new Color(0.25f, 0.45f, 0.65f, 1f) });
+            int digit = d;
+            key.AddComponent<Button>().Clicked += () => view.Type(digit);
+        }
+
+        var close = new Node(ParentGate.CloseName, card) { Size = new Vector2(110, 110), Position = new Vector2(430, 360) };
+        close.AddComponent(new Image(Sprite.FromSvgFile("ui/close_button.svg", close.Size)));
+        close.AddComponent<Button>().Clicked += () => view.Finish(false);
+        root.SetActive(false);
+        return view;
+    }
+
+    internal void Ask((string Text, int Answer) q, Action<bool> onAnswered)
+    {
+        var earlier = pending;
+        pending = null;
+        if (earlier != null) Guard.Run(earlier, false, "ParentGate: replaced");
+        question.Text = q.Text;
+        Answer = q.Answer;
+        entered = "";
+        typed.Text = "";
+        pending = onAnswered;
+        Node.SetActive(true);
+    }
+
+    /// <summary>What a key does.</summary>
+    public void Type(int digit)
+    {
+        if (pending == null) return;
+        entered += digit.ToString(CultureInfo.InvariantCulture);
+        typed.Text = entered;
+        var answer = Answer.ToString(CultureInfo.InvariantCulture);
+        if (entered.Length < answer.Length) return;
+        bool right = entered == answer;
+        if (!right) Log.Info("ParentGate: a wrong answer; nothing is opened");
+        ParentGate.Answered(right);
+        Finish(right);
+    }
+
+    internal void Finish(bool passed)
+    {
+        var done = pending;
+        pending = null;
+        entered = "";
+        if (HasNode) { Node.SetActive(false); Node.Destroy(); }
+        if (done != null) Guard.Run(done, passed, "ParentGate: answered");
+    }
+
+    protected override void OnDestroy()
+    {
+        var done = pending;
+        pending = null;
+        if (done != null) Guard.Run(done, false, "ParentGate: gone");
+    }
+}
