@@ -112,7 +112,11 @@ public class ParentsCornerTests
         Assert.False(r.Shown(r.Panel.crossPromo));
 
         var race = r.Panel.session6;
-        r.Tap("PlaceholderLose");
+        bool lost = false;
+        void Heard(EventKey.OnFinishS6 e) { if (!e.isBofliWin) lost = true; }
+        EventDispatcher.Instance.RegisterListener<EventKey.OnFinishS6>(Heard);
+        try { r.PlayEnding(() => r.Panel.CurrentSession, StateGame.Run, () => lost, Outcome.Lose); }
+        finally { EventDispatcher.Instance.RemoveListener<EventKey.OnFinishS6>(Heard); }
         r.Until(() => r.Shown(r.Panel.losePopup), "the popup", 3);
         Assert.False(r.Shown(r.Panel.iconAdsReplay));
         r.Tap("buttonReplay");
