@@ -110,7 +110,6 @@ public sealed class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null); // a small child's Escape must not end the game
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetTargetFPS(0);               // we pace ourselves, polling the mouse between frames
-        if (o.Fullscreen) GoFullscreen();
         bool hooked = InputHooks.Install();
         Log.Info(hooked ? "Desktop: mouse buttons and keys are read as they come" : $"Desktop: mouse buttons and keys are read by polling ({InputHooks.Why})");
 
@@ -143,6 +142,7 @@ public sealed class DesktopHost
             float dt = o.FixedStep ?? (Stats.Frames == 0 ? 1f / 60 : (float)Math.Clamp(frameStart - lastFrameStart, 0, 0.25));
             lastFrameStart = frameStart;
 
+            FollowWishes();
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             if (w != lastW || h != lastH)
             {
@@ -242,6 +242,37 @@ public sealed class DesktopHost
             w => art.Rasterize(w.Sprite, w.Pixels)));
     }
 
+    bool fullscreen, pointerKept;
+
+    /// <summary>Fullscreen and the pointer kept inside, as the game asks (fullscreen stays on with --fullscreen).</summary>
+    void FollowWishes()
+    {
+        bool wantFull = o.Fullscreen || rt.Window.Fullscreen;
+        if (wantFull != fullscreen)
+        {
+            fullscreen = wantFull;
+            if (wantFull) GoFullscreen();
+            else { Raylib.ToggleFullscreen(); Raylib.SetWindowSize(o.Width, o.Height); }
+            Log.Info(wantFull ? "Desktop: fullscreen" : "Desktop: back in a window");
+        }
+        bool wantKept = rt.Window.KeepPointerInside;
+        if (wantKept != pointerKept)
+        {
+            pointerKept = wantKept;
+            if (InputHooks.KeepPointerInside(wantKept)) Log.Info(wantKept ? "Desktop: the pointer is kept inside the window while it has focus" : "Desktop: the pointer may leave the window");
+            else if (wantKept) Log.Warning("Desktop: the pointer cannot be kept inside the window here (the window layer has no such mode)");
+        }
+    }
+
+    /// <summary>A user's close: the game may hold it (e.g. to ask a grown-up first).</summary>
+    void UserClose(string why)
+    {
+        if (closing != null) return;
+        if (rt.Window.MayClose(why)) closing = why;
+        else if (why != heldLast) { heldLast = why; Log.Info($"Desktop: {why} is held by the game"); }
+    }
+    string? heldLast;
+
     void GoFullscreen()
     {
         int m = Raylib.GetCurrentMonitor();
@@ -272,16 +303,16 @@ public sealed class DesktopHost
     void AfterPoll()
     {
         SamplePointer();
-        if (Raylib.WindowShouldClose()) closing ??= "the window's close request";
+        if (Raylib.WindowShouldClose()) UserClose("the window's close request");
         if (InputHooks.Installed)
         {
             keys.Clear();
             InputHooks.TakeKeys(keys);
             foreach (var k in keys)
-                if (k.Key == InputHooks.KeyQ && (k.Mods & InputHooks.ModControl) != 0) closing ??= QuitKeyName;
+                if (k.Key == InputHooks.KeyQ && (k.Mods & InputHooks.ModControl) != 0) UserClose(QuitKeyName);
         }
-        else if ((Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)) && Raylib.IsKeyDown(KeyboardKey.Q))
-            closing ??= QuitKeyName;
+        else if ((Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)) && Raylib.IsKeyPressed(KeyboardKey.Q))
+            UserClose(QuitKeyName);
     }
 
     void SamplePointer()

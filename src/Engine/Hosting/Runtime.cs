@@ -36,6 +36,8 @@ public sealed class Runtime : IDisposable
     public IHttp Http { get; set; }
     public IReachability Reachability { get; set; }
     public RenderList RenderList { get; } = new();
+    /// <summary>Fullscreen, the pointer kept inside, a say before a user's close: read by the window host.</summary>
+    public WindowWishes Window { get; } = new();
 
     /// <summary>Application signals, raised by the host.</summary>
     public event Action<bool>? PauseChanged;
