@@ -17,6 +17,7 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "ui") { UiBench.Run(); return 0; }
         if (args.Length > 0 && args[0] == "audio-load") return AudioLoadBench.Run();
+        if (args.Length > 0 && args[0] == "video") return VideoBench.Run();
         if (args.Length > 0 && args[0] == "dayflow") return DayFlowBench.Run();
         if (args.Length > 0 && args[0] == "tracing") return TracingBench.Run();
         if (args.Length > 0 && args[0] == "paint") return PaintBench.Run(args[1..]);
@@ -25,7 +26,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "soak") return HarnessCommands.Soak(args[1..]);
         if (args.Length == 0 || !Suites.TryGetValue(args[0], out var suite))
         {
-            Console.WriteLine("usage: pebblewood-bench <suite> [BenchmarkDotNet options]; suites: ui, audio-load, dayflow, tracing, paint, frames, monkey, soak, " + string.Join(", ", Suites.Keys));
+            Console.WriteLine("usage: pebblewood-bench <suite> [BenchmarkDotNet options]; suites: ui, audio-load, video, dayflow, tracing, paint, frames, monkey, soak, " + string.Join(", ", Suites.Keys));
             return args.Length == 0 ? 0 : 1;
         }
         // in-process: the exe's name differs from its project's, which an out-of-process build cannot find

@@ -259,10 +259,14 @@ public sealed class DesktopHost
         if (wantKept != pointerKept)
         {
             pointerKept = wantKept;
-            if (InputHooks.KeepPointerInside(wantKept)) Log.Info(wantKept ? "Desktop: the pointer is kept inside the window while it has focus" : "Desktop: the pointer may leave the window");
-            else if (wantKept) Log.Warning("Desktop: the pointer cannot be kept inside the window here (the window layer has no such mode)");
+            pointerCaptured = InputHooks.KeepPointerInside(wantKept) && wantKept;
+            if (pointerCaptured) Log.Info("Desktop: the pointer is kept inside the window while it has focus");
+            else if (wantKept) Log.Info("Desktop: the window layer cannot hold the pointer; it is brought back whenever it leaves the window");
+            else Log.Info("Desktop: the pointer may leave the window");
         }
+        if (pointerKept && !pointerCaptured) KeepPointerInside();
     }
+    bool pointerCaptured;
 
     /// <summary>A user's close: the game may hold it (e.g. to ask a grown-up first).</summary>
     void UserClose(string why)
@@ -272,6 +276,15 @@ public sealed class DesktopHost
         else if (why != heldLast) { heldLast = why; Log.Info($"Desktop: {why} is held by the game"); }
     }
     string? heldLast;
+
+    /// <summary>Without the window layer's own mode: the pointer is put back at the edge it left by.</summary>
+    static void KeepPointerInside()
+    {
+        if (!Raylib.IsWindowFocused() || Raylib.IsCursorOnScreen()) return;
+        var p = Raylib.GetMousePosition();
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.SetMousePosition(Math.Clamp((int)p.X, 1, Math.Max(1, w - 2)), Math.Clamp((int)p.Y, 1, Math.Max(1, h - 2)));
+    }
 
     void GoFullscreen()
     {

@@ -19,6 +19,7 @@ public class AppOptionsTests
         { "--remote-config http://127.0.0.1:8080/doc", new AppOptions { RemoteConfig = "http://127.0.0.1:8080/doc" } },
         { "--state hideandseek --demo", new AppOptions { State = "hideandseek", Demo = true } },
         { "--test-ads --house-ads http://127.0.0.1:5580/api/v1", new AppOptions { TestAds = true, HouseAds = "http://127.0.0.1:5580/api/v1" } },
+        { "--no-ads --kiosk", new AppOptions { NoAds = true, Kiosk = true } },
         { "--house-ads https://ads.example.com/api/v1 --house-ads-key k1 --remote-config https://cfg.example.com/c.json",
             new AppOptions { HouseAds = "https://ads.example.com/api/v1", HouseAdsKey = "k1", RemoteConfig = "https://cfg.example.com/c.json" } },
         { "--no-ads --kiosk", new AppOptions { NoAds = true, Kiosk = true } },
@@ -68,7 +69,7 @@ public class AppOptionsTests
     [Fact]
     public void Usage_lists_every_option()
     {
-        foreach (var opt in new[] { "--data-dir", "--headless", "--frames", "--screenshot", "--state", "--seed", "--script", "--mute", "--fullscreen", "--log", "--help", "--demo", "--fixed-step", "--test-ads", "--house-ads", "--house-ads-key", "--remote-config", "HideAndSeek" })
+        foreach (var opt in new[] { "--data-dir", "--headless", "--frames", "--screenshot", "--state", "--seed", "--script", "--mute", "--fullscreen", "--log", "--help", "--demo", "--fixed-step", "--test-ads", "--house-ads", "--house-ads-key", "--remote-config", "--no-ads", "--kiosk", "HideAndSeek" })
             Assert.Contains(opt, AppOptions.Usage);
     }
 

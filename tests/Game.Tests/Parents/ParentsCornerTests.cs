@@ -11,6 +11,7 @@ namespace Pebblewood.Game.Tests.Parents;
 public class ParentsCornerTests
 {
     static void Tap(GameTestRuntime t, string node) => GateFinger.Tap(t, node);
+    const string DesktopClose = "the window's close request";
 
     static string Said(string node) => ParentsCorner.Showing!.Node.FindDeep(node)!.GetComponent<Label>()!.Text;
 
@@ -61,6 +62,29 @@ public class ParentsCornerTests
             Assert.Equal(("70 %", "10 %", "Off"), (Said("parentsMusicValue"), Said("parentsSoundValue"), Said("parentsAdsToggleText")));
         }
         finally { t.Dispose(); }
+    }
+
+    [Fact]
+    public void In_kiosk_mode_a_close_asks_the_gate_and_a_wrong_answer_keeps_the_game_open()
+    {
+        using var t = new GameTestRuntime();
+        Assert.True(t.Rt.Window.MayClose(DesktopClose));
+        ParentsCorner.Open();
+        Tap(t, "parentsKioskToggle");
+        Assert.Equal("On", Said("parentsKioskToggleText"));
+        Assert.True(KioskMode.IsOn);
+
+        Assert.False(t.Rt.Window.MayClose(DesktopClose));
+        Assert.NotNull(ParentGate.Showing);
+        // a second close while the gate is up asks nothing more
+        Assert.False(t.Rt.Window.MayClose(DesktopClose));
+        GateFinger.Type(t, GateFinger.Wrong(ParentGate.Showing!.Answer));
+        t.Host.Frames(2);
+        Assert.False(t.Rt.QuitRequested);
+
+        Assert.False(t.Rt.Window.MayClose(DesktopClose));
+        GateFinger.Type(t, ParentGate.Showing!.Answer);
+        Assert.True(t.Rt.QuitRequested);
     }
 
     [Fact]

@@ -114,6 +114,7 @@ public static class ParentSettings
             "  Pebblewood1.tavi.backup-…: saves set aside by \"Start the progress afresh\"; the game never deletes them.",
             "  settings.json: these choices, counts of ads shown and clicked, two random ids made here for the ad server.",
             "  analytics.jsonl: the names of the rooms and games played, with the time. It is never sent anywhere.",
+            "  remote_config.json: the game's settings document as last read.",
             "  game.log (and game.log.1 to .3): what the game did, to find faults; the random ids are blanked out in it.",
             "  default_*.png, default_video.mp4, temp_video_*.mp4: the house ads last downloaded.",
             "Sent out:",

@@ -121,7 +121,7 @@ public sealed class ParentsCorner : Component
         c.info = new Node("parentsInfoPage", card) { Size = card.Size };
         var lines = ParentSettings.WhatTheGameKeeps();
         for (int i = 0; i < lines.Count; i++)
-            Text(c.info, "parentsInfoLine" + i, lines[i], new Vector2(0, 320 - i * 50), 27, new Vector2(1340, 48), TextAlign.Left);
+            Text(c.info, "parentsInfoLine" + i, lines[i], new Vector2(0, 330 - i * 46), 26, new Vector2(1340, 44), TextAlign.Left);
         Key(c.info, "parentsInfoBack", "Back", new Vector2(0, -390), () => c.Page(c.main), new Vector2(300, 100));
         return c;
     }
