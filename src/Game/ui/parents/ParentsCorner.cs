@@ -78,7 +78,8 @@ public sealed class ParentsCorner : Component
         var c = root.AddComponent<ParentsCorner>();
         var card = new Node("parentsCard", root) { Size = new Vector2(1400, 940) };
         card.AddComponent(new Image { Color = new Color(0.98f, 0.95f, 0.86f, 1f) });
-        Text(card, "parentsTitle", "Parents' corner", new Vector2(0, 400), 60, new Vector2(1000, 80));
+        // the heading in the letters the child is taught; the rest is running text in the system font
+        StrokeLetters.Create(card, "Parents corner", 64, new Color(0.45f, 0.35f, 0.75f, 1f), "parentsTitle").Position = new Vector2(0, 400);
         var close = new Node("parentsClose", card) { Size = new Vector2(100, 100), Position = new Vector2(630, 400) };
         close.AddComponent(new Image(Sprite.FromSvgFile("ui/close_button.svg", close.Size)));
         close.AddComponent<Button>().Clicked += c.Close;
@@ -105,7 +106,7 @@ public sealed class ParentsCorner : Component
         y -= 150;
         Key(c.main, "parentsReset", "Start the progress afresh", new Vector2(-300, y), () => c.Page(c.confirm), new Vector2(620, 110));
         Key(c.main, "parentsInfo", "What the game keeps", new Vector2(360, y), () => c.Page(c.info), new Vector2(560, 110));
-        c.status = Text(c.main, "parentsStatus", "", new Vector2(0, y - 100), 36, new Vector2(1300, 60));
+        c.status = Text(c.main, "parentsStatus", "", new Vector2(0, y - 100), 28, new Vector2(1340, 60));
 
         c.confirm = new Node("parentsConfirm", card) { Size = card.Size };
         Text(c.confirm, "parentsConfirmLine", "Start the child's progress afresh? The old save is kept aside.", new Vector2(0, 150), 44, new Vector2(1300, 100));
