@@ -157,6 +157,7 @@ public class ParentsCornerTests
         PlayerData.SetCompleteTracing2(2);
         PlayerData.SetCompleteTracing2(5);
         LocalDataManager.SaveLocalData();
+        ResourcesData.IsTut = false;
         var save = LocalDataManager.SavePath.TrimStart('/');
         var before = t.Data.ReadBytes(save)!;
 
@@ -164,8 +165,10 @@ public class ParentsCornerTests
         Tap(t, "parentsReset");
         Tap(t, "parentsResetNo");
         Assert.True(PlayerData.Tracing2Complete(5));
+        Assert.False(ResourcesData.IsTut);
         Tap(t, "parentsReset");
         Tap(t, "parentsResetYes");
+        Assert.True(ResourcesData.IsTut);
 
         Assert.False(PlayerData.Tracing2Complete(2));
         Assert.False(PlayerData.Tracing2Complete(5));

@@ -87,6 +87,8 @@ public static class ParentSettings
         // the player's copy of the remote document is not progress: it stays
         LocalDataManager.Instance.userData.listTracing2.Clear();
         LocalDataManager.SaveLocalData();
+        // a new beginner gets the hints again
+        ResourcesData.IsTut = true;
         Log.Info("ParentSettings: the child's progress starts afresh" + (backup == null ? "" : "; the old save is kept as " + backup));
         return true;
     }
