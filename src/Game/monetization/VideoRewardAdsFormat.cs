@@ -313,6 +313,8 @@ public sealed class VideoRewardAdsFormat : AdsFormatBase
         var video = new Node("bannerVideo", root) { Size = view.frameBox, Position = centre };
         video.AddComponent(new Image { Color = Color.White });
         view.bannerVideo_VideoPlayer = video.AddComponent<VideoPlayer>();
+        // the ad's sound is a sound of the game: the parents' volume for effects and voices holds for it too
+        if (Runtime.Current is { } rt) view.bannerVideo_VideoPlayer.AudioOutput = rt.Audio.Mixer.Sound;
         video.AddComponent<Button>().PressScale = 1;
         view.bannerVideo_KeepRatio = video;
 

@@ -97,6 +97,9 @@ public class PlimoAdsManagerTests
         Assert.True(view.IsShown);
         Assert.Equal(title, view.nameText!.Text);
         Assert.True(next.UntilReal(() => view.bannerVideo_VideoPlayer.FramesShown > 2), "the default video did not play");
+        var sound = view.bannerVideo_VideoPlayer.Node.GetComponent<AudioSource>()!;
+        Assert.True(sound.IsPlaying || sound.Time > 0, "the video's sound did not play");
+        Assert.Same(next.Rt.Audio.Mixer.Sound, sound.Output);
         Assert.Equal(first.UrlGame, view.UrlGame);
     }
 
