@@ -149,7 +149,26 @@ public sealed class Moves
     /// <summary>Leaves the state by any way it offers: next, its ending, then any of its buttons.</summary>
     public bool Leave()
     {
+        CloseGrownUpsScreens();
         WaitSettled();
         return Next() || Ending() || AnyButton() || Next();
+    }
+
+    /// <summary>
+    /// A random finger gets through the parent gate about once in a thousand tries; the parents' corner (or a gate)
+    /// it leaves open covers the day, so it is closed by its own close button first, as a grown-up would.
+    /// </summary>
+    void CloseGrownUpsScreens()
+    {
+        foreach (var (screen, close) in new (Node?, string)[]
+        {
+            (Tavi.Parents.ParentGate.Showing?.Node, Tavi.Parents.ParentGate.CloseName),
+            (Tavi.Parents.ParentsCorner.Showing?.Node, "parentsClose"),
+        })
+        {
+            if (screen?.FindDeep(close) is not { } button) continue;
+            game.Pointer.Tap(GameDriver.AimPoint(button), 1);
+            game.Frames(3);
+        }
     }
 }

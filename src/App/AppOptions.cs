@@ -39,6 +39,7 @@ public sealed record AppOptions
     /// <summary>The test ad network: its rewarded videos load after a moment and are test ads of our own.</summary>
     public bool TestAds { get; init; }
     public bool NoAds { get; init; }
+    /// <summary>For a child alone: fullscreen, the pointer kept inside, a close asks the parent gate first.</summary>
     public bool Kiosk { get; init; }
     /// <summary>Base address of the house-ad network ("…/api/v1").</summary>
     public string? HouseAds { get; init; }
@@ -69,7 +70,8 @@ public sealed record AppOptions
           --log FILE         write the log there (default: game.log in the data folder); it also goes to stderr
           --test-ads         rewarded videos from the test ad network (test ads of our own, after a moment)
           --no-ads           no house ads and no strip of other apps; the race's replay is free
-          --kiosk            for a child alone: fullscreen, closing asks the parent gate, the pointer stays inside
+          --kiosk            for a child alone: fullscreen, the pointer kept in the window, and closing
+                             (the window's close, Ctrl+Q) asks the grown-ups' question first
           --house-ads URL    the house-ad network's address, e.g. http://127.0.0.1:5580/api/v1 (https, or
                              http on this machine only); without it house ads are off
           --house-ads-key K  its access token (default for a server on this machine: its local key)

@@ -24,7 +24,7 @@ public static class GameStart
         // addresses a parent lets through the gate open in the system's browser in this program only, never in tests
         Tavi.Parents.ExternalLinks.SystemOpenerAllowed = true;
         Tavi.Parents.ParentSettings.AdsOffByOption = o.NoAds;
-        Tavi.Parents.ParentSettings.KioskByOption = o.Kiosk;
+        Tavi.Parents.KioskMode.OnByOption = o.Kiosk;
         GameBoot.Start(rt, state, o.Mute);
     }
 

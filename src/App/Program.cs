@@ -114,10 +114,7 @@ public static class Program
         var o = s.Options;
         var host = new DesktopHost(s.Runtime, new DesktopOptions
         {
-            // kiosk (the option or the parents' corner): fullscreen, a close asks the gate, the pointer stays in
-            Fullscreen = o.Fullscreen || Tavi.Parents.ParentSettings.KioskOn,
-            AllowClose = Tavi.Parents.Kiosk.AllowClose,
-            KeepPointerInside = Tavi.Parents.ParentSettings.KioskOn,
+            Fullscreen = o.Fullscreen,
             Mute = o.Mute,
             Frames = o.Frames,
             ScreenshotPath = o.Screenshot,

@@ -23,10 +23,6 @@ public sealed class DesktopOptions
     public bool UseAtlas = true;
     /// <summary>Polled each frame; true closes the window as a user would (e.g. after Ctrl+C).</summary>
     public Func<bool>? ExternalQuit;
-    /// <summary>Asked when the window's close is requested (its button, the window manager's quit keys); false keeps the game running.</summary>
-    public Func<bool>? AllowClose;
-    /// <summary>While the window has focus, the pointer is brought back whenever it leaves it.</summary>
-    public bool KeepPointerInside;
     public ArtRasterizer? Art;
     /// <summary>Called after every frame with its figures; a harness drives and measures the window through it.</summary>
     public Action<FrameTiming>? FrameDone;
@@ -82,8 +78,6 @@ public sealed class DesktopHost
     bool focused = true, minimised;
     /// <summary>Why the window is closing, once something has asked for it.</summary>
     string? closing;
-    /// <summary>What asked to close was the user (the window's close, the quit key), not the game or a signal.</summary>
-    bool userClose;
     int presses;
 
     /// <summary>The key that closes the game in a window and in fullscreen, as other desktop programs do.</summary>
@@ -124,7 +118,6 @@ public sealed class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null); // a small child's Escape must not end the game
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetTargetFPS(0);               // we pace ourselves, polling the mouse between frames
-        if (o.Fullscreen) GoFullscreen();
         bool hooked = InputHooks.Install();
         Log.Info(hooked ? "Desktop: mouse buttons and keys are read as they come" : $"Desktop: mouse buttons and keys are read by polling ({InputHooks.Why})");
 
@@ -154,20 +147,12 @@ public sealed class DesktopHost
         {
             if (rt.QuitRequested) closing ??= "the game asked to quit";
             if (o.ExternalQuit?.Invoke() ?? false) closing ??= "asked from outside";
-            // a user's close (the window's button, the quit key) may need a parent first (kiosk mode); the game's own
-            // quit, a signal or the frame count always close
-            if (closing != null && userClose && o.AllowClose != null && !o.AllowClose())
-            {
-                Log.Info($"Desktop: {closing} waits for a parent");
-                closing = null;
-            }
-            userClose = false;
             if (closing != null) break;
-            if (o.KeepPointerInside) KeepPointerInside();
             double frameStart = clock.Elapsed.TotalSeconds;
             float dt = o.FixedStep ?? (Stats.Frames == 0 ? 1f / 60 : (float)Math.Clamp(frameStart - lastFrameStart, 0, 0.25));
             lastFrameStart = frameStart;
 
+            FollowWishes();
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             if (w != lastW || h != lastH)
             {
@@ -279,6 +264,42 @@ public sealed class DesktopHost
         }
     }
 
+    bool fullscreen, pointerKept;
+
+    /// <summary>Fullscreen and the pointer kept inside, as the game asks (fullscreen stays on with --fullscreen).</summary>
+    void FollowWishes()
+    {
+        bool wantFull = o.Fullscreen || rt.Window.Fullscreen;
+        if (wantFull != fullscreen)
+        {
+            fullscreen = wantFull;
+            if (wantFull) GoFullscreen();
+            else { Raylib.ToggleFullscreen(); Raylib.SetWindowSize(o.Width, o.Height); }
+            Log.Info(wantFull ? "Desktop: fullscreen" : "Desktop: back in a window");
+        }
+        bool wantKept = rt.Window.KeepPointerInside;
+        if (wantKept != pointerKept)
+        {
+            pointerKept = wantKept;
+            pointerCaptured = InputHooks.KeepPointerInside(wantKept) && wantKept;
+            if (pointerCaptured) Log.Info("Desktop: the pointer is kept inside the window while it has focus");
+            else if (wantKept) Log.Info("Desktop: the window layer cannot hold the pointer; it is brought back whenever it leaves the window");
+            else Log.Info("Desktop: the pointer may leave the window");
+        }
+        if (pointerKept && !pointerCaptured) KeepPointerInside();
+    }
+    bool pointerCaptured;
+
+    /// <summary>A user's close: the game may hold it (e.g. to ask a grown-up first).</summary>
+    void UserClose(string why)
+    {
+        if (closing != null) return;
+        if (rt.Window.MayClose(why)) closing = why;
+        else if (why != heldLast) { heldLast = why; Log.Info($"Desktop: {why} is held by the game"); }
+    }
+    string? heldLast;
+
+    /// <summary>Without the window layer's own mode: the pointer is put back at the edge it left by.</summary>
     static void KeepPointerInside()
     {
         if (!Raylib.IsWindowFocused() || Raylib.IsCursorOnScreen()) return;
@@ -317,16 +338,16 @@ public sealed class DesktopHost
     void AfterPoll()
     {
         SamplePointer();
-        if (Raylib.WindowShouldClose() && closing == null) { closing = "the window's close request"; userClose = true; }
+        if (Raylib.WindowShouldClose()) UserClose("the window's close request");
         if (InputHooks.Installed)
         {
             keys.Clear();
             InputHooks.TakeKeys(keys);
             foreach (var k in keys)
-                if (k.Key == InputHooks.KeyQ && (k.Mods & InputHooks.ModControl) != 0 && closing == null) { closing = QuitKeyName; userClose = true; }
+                if (k.Key == InputHooks.KeyQ && (k.Mods & InputHooks.ModControl) != 0) UserClose(QuitKeyName);
         }
-        else if ((Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)) && Raylib.IsKeyDown(KeyboardKey.Q) && closing == null)
-        { closing = QuitKeyName; userClose = true; }
+        else if ((Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)) && Raylib.IsKeyPressed(KeyboardKey.Q))
+            UserClose(QuitKeyName);
     }
 
     void SamplePointer()

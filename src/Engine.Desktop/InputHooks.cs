@@ -42,7 +42,7 @@ internal static unsafe class InputHooks
             var anchor = NativeLibrary.GetExport(lib, "GetWindowHandle");
             var file = MappedFile(anchor);
             if (file == null) { Why = "the window library's file is not found"; return false; }
-            var symbols = ElfSymbols.Read(File.ReadAllBytes(file), "GetWindowHandle", "InitWindow", "PollInputEvents", "glfwSetMouseButtonCallback", "glfwSetKeyCallback");
+            var symbols = ElfSymbols.Read(File.ReadAllBytes(file), "GetWindowHandle", "InitWindow", "PollInputEvents", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetInputMode", "glfwGetVersion");
             if (!symbols.TryGetValue("GetWindowHandle", out var anchorAt)) { Why = "the library file has no symbol table"; return false; }
             long bias = (long)anchor - (long)anchorAt;
             // the table must say where exported functions really are before its other addresses are trusted
@@ -54,6 +54,7 @@ internal static unsafe class InputHooks
             if (window == IntPtr.Zero) { Why = "no window"; return false; }
             var setMouseFn = (delegate* unmanaged<IntPtr, delegate* unmanaged<IntPtr, int, int, int, void>, delegate* unmanaged<IntPtr, int, int, int, void>>)(bias + (long)setMouse);
             var setKeyFn = (delegate* unmanaged<IntPtr, delegate* unmanaged<IntPtr, int, int, int, int, void>, delegate* unmanaged<IntPtr, int, int, int, int, void>>)(bias + (long)setKey);
+            FindCursorMode(symbols, bias, window);
             nextMouse = setMouseFn(window, &OnMouseButton);
             nextKey = setKeyFn(window, &OnKey);
             Installed = true;
@@ -67,6 +68,32 @@ internal static unsafe class InputHooks
         }
     }
 
+    // the window layer's cursor modes; "captured" (keep it inside the window while focused) came with version 3.4
+    const int GlfwCursor = 0x00033001, GlfwCursorNormal = 0x00034001, GlfwCursorCaptured = 0x00034004;
+    static delegate* unmanaged<IntPtr, int, int, void> setInputMode;
+    static IntPtr windowHandle;
+
+    static void FindCursorMode(Dictionary<string, ulong> symbols, long bias, IntPtr window)
+    {
+        if (!symbols.TryGetValue("glfwSetInputMode", out var set) || !symbols.TryGetValue("glfwGetVersion", out var ver)) return;
+        int major = 0, minor = 0, rev = 0;
+        ((delegate* unmanaged<int*, int*, int*, void>)(bias + (long)ver))(&major, &minor, &rev);
+        if (major < 3 || (major == 3 && minor < 4)) return;
+        setInputMode = (delegate* unmanaged<IntPtr, int, int, void>)(bias + (long)set);
+        windowHandle = window;
+    }
+
+    /// <summary>The window system can keep the pointer inside the window (it lets go while another window has focus).</summary>
+    public static bool CanKeepPointerInside => setInputMode != null && windowHandle != IntPtr.Zero;
+
+    /// <summary>Keeps the pointer inside the window, or lets it go; false when that cannot be done here.</summary>
+    public static bool KeepPointerInside(bool on)
+    {
+        if (!CanKeepPointerInside) return false;
+        setInputMode(windowHandle, GlfwCursor, on ? GlfwCursorCaptured : GlfwCursorNormal);
+        return true;
+    }
+
     /// <summary>The button edges since the last call, oldest first.</summary>
     public static void TakeEdges(List<ButtonEdge> into) { into.AddRange(edges); edges.Clear(); }
 
@@ -78,6 +105,8 @@ internal static unsafe class InputHooks
         Installed = false;
         nextMouse = null;
         nextKey = null;
+        setInputMode = null;
+        windowHandle = IntPtr.Zero;
         edges.Clear();
         presses.Clear();
     }

@@ -38,6 +38,8 @@ public sealed class Runtime : IDisposable
     public RenderList RenderList { get; } = new();
     /// <summary>Set by a host that prepares art ahead of drawing it; see <see cref="IArtReadiness"/>.</summary>
     public IArtReadiness Art { get; set; } = AlwaysReady.Instance;
+    /// <summary>Fullscreen, the pointer kept inside, a say before a user's close: read by the window host.</summary>
+    public WindowWishes Window { get; } = new();
 
     /// <summary>Application signals, raised by the host.</summary>
     public event Action<bool>? PauseChanged;

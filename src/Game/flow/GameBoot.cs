@@ -18,6 +18,7 @@ public static class GameBoot
         AudioContent.Install(rt.Resources);
         AudioMute.Muted = mute;
         Tavi.Parents.ParentSettings.Apply();
+        Tavi.Parents.KioskMode.Apply();
         DayFlowScene.Register(rt.Scenes, state);
         Log.Info($"Game: the day starts at {state}");
         rt.Scenes.Load(SceneNames.First);

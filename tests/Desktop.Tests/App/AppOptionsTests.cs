@@ -22,6 +22,7 @@ public class AppOptionsTests
         { "--no-ads --kiosk", new AppOptions { NoAds = true, Kiosk = true } },
         { "--house-ads https://ads.example.com/api/v1 --house-ads-key k1 --remote-config https://cfg.example.com/c.json",
             new AppOptions { HouseAds = "https://ads.example.com/api/v1", HouseAdsKey = "k1", RemoteConfig = "https://cfg.example.com/c.json" } },
+        { "--no-ads --kiosk", new AppOptions { NoAds = true, Kiosk = true } },
     };
 
     [Theory]
@@ -44,6 +45,7 @@ public class AppOptionsTests
     [InlineData("play", "unexpected argument 'play'")]
     [InlineData("-h", "unexpected argument '-h'")]
     [InlineData("--headless=yes", "takes no value")]
+    [InlineData("--kiosk=on", "takes no value")]
     [InlineData("--headless --screenshot a.png", "needs a window")]
     [InlineData("--screenshot shot.jpg", "must end in .png")]
     [InlineData("--state=", "--state needs a value")]

@@ -180,6 +180,46 @@ public class ParentGateTests
         Assert.True(answers[^1]);
     }
 
+    [Theory]
+    [InlineData(0, 60f)]
+    [InlineData(1, 120f)]
+    [InlineData(3, 480f)]
+    [InlineData(5, 1800f)]
+    [InlineData(40, 1800f)]
+    public void Each_lock_in_a_row_is_twice_as_long_up_to_half_an_hour(int locksBefore, float seconds)
+        => Assert.Equal(seconds, ParentGate.LockFor(locksBefore));
+
+    [Fact]
+    public void A_second_round_of_wrong_answers_shuts_the_gate_twice_as_long_and_a_right_answer_starts_over()
+    {
+        using var t = new GameTestRuntime();
+        var answers = new List<bool>();
+        void ThreeWrong()
+        {
+            for (int i = 0; i < ParentGate.WrongInARow; i++)
+            {
+                ParentGate.Ask(answers.Add);
+                GateFinger.Type(t, GateFinger.Wrong(ParentGate.Showing!.Answer));
+            }
+        }
+        ThreeWrong();
+        t.Host.Frames((int)(ParentGate.LockSeconds * 60) + 10);
+        ThreeWrong();
+        // a minute is not enough the second time
+        t.Host.Frames((int)(ParentGate.LockSeconds * 60) + 10);
+        ParentGate.Ask(answers.Add);
+        Assert.Null(ParentGate.Showing);
+        t.Host.Frames((int)(ParentGate.LockSeconds * 60) + 10);
+        ParentGate.Ask(answers.Add);
+        GateFinger.Type(t, ParentGate.Showing!.Answer);
+        Assert.True(answers[^1]);
+        // after a right answer the next lock is a minute again
+        ThreeWrong();
+        t.Host.Frames((int)(ParentGate.LockSeconds * 60) + 10);
+        ParentGate.Ask(answers.Add);
+        Assert.NotNull(ParentGate.Showing);
+    }
+
     [Fact]
     public void A_finger_tapping_everywhere_never_passes_the_gate()
     {

@@ -11,6 +11,7 @@ namespace Pebblewood.Game.Tests.Parents;
 public class ParentsCornerTests
 {
     static void Tap(GameTestRuntime t, string node) => GateFinger.Tap(t, node);
+    const string DesktopClose = "the window's close request";
 
     static string Said(string node) => ParentsCorner.Showing!.Node.FindDeep(node)!.GetComponent<Label>()!.Text;
 
@@ -67,21 +68,21 @@ public class ParentsCornerTests
     public void In_kiosk_mode_a_close_asks_the_gate_and_a_wrong_answer_keeps_the_game_open()
     {
         using var t = new GameTestRuntime();
-        Assert.True(Kiosk.AllowClose());
+        Assert.True(t.Rt.Window.MayClose(DesktopClose));
         ParentsCorner.Open();
         Tap(t, "parentsKioskToggle");
         Assert.Equal("On", Said("parentsKioskToggleText"));
-        Assert.True(ParentSettings.KioskOn);
+        Assert.True(KioskMode.IsOn);
 
-        Assert.False(Kiosk.AllowClose());
+        Assert.False(t.Rt.Window.MayClose(DesktopClose));
         Assert.NotNull(ParentGate.Showing);
         // a second close while the gate is up asks nothing more
-        Assert.False(Kiosk.AllowClose());
+        Assert.False(t.Rt.Window.MayClose(DesktopClose));
         GateFinger.Type(t, GateFinger.Wrong(ParentGate.Showing!.Answer));
         t.Host.Frames(2);
         Assert.False(t.Rt.QuitRequested);
 
-        Assert.False(Kiosk.AllowClose());
+        Assert.False(t.Rt.Window.MayClose(DesktopClose));
         GateFinger.Type(t, ParentGate.Showing!.Answer);
         Assert.True(t.Rt.QuitRequested);
     }
@@ -151,6 +152,7 @@ public class ParentsCornerTests
         PlayerData.SetCompleteTracing2(2);
         PlayerData.SetCompleteTracing2(5);
         LocalDataManager.SaveLocalData();
+        ResourcesData.IsTut = false;
         var save = LocalDataManager.SavePath.TrimStart('/');
         var before = t.Data.ReadBytes(save)!;
 
@@ -158,8 +160,10 @@ public class ParentsCornerTests
         Tap(t, "parentsReset");
         Tap(t, "parentsResetNo");
         Assert.True(PlayerData.Tracing2Complete(5));
+        Assert.False(ResourcesData.IsTut);
         Tap(t, "parentsReset");
         Tap(t, "parentsResetYes");
+        Assert.True(ResourcesData.IsTut);
 
         Assert.False(PlayerData.Tracing2Complete(2));
         Assert.False(PlayerData.Tracing2Complete(5));

@@ -8,7 +8,8 @@ namespace Tavi.Parents;
 /// <summary>
 /// The question a parent answers before anything leaves the game: two numbers written as words, added, with a
 /// three-digit answer typed on a keypad. Each showing asks a new question; a wrong answer closes the gate and nothing
-/// opens; three wrong answers in a row shut it for a minute.
+/// opens; three wrong answers in a row shut it for a minute, and each time again for twice as long (up to half an
+/// hour), so a finger tapping at random for an hour gets a handful of tries, not a hundred and eighty.
 /// </summary>
 public static class ParentGate
 {
@@ -29,6 +30,8 @@ public static class ParentGate
     /// <summary>Wrong answers in a row after which the gate stays shut for <see cref="LockSeconds"/>.</summary>
     public const int WrongInARow = 3;
     public const float LockSeconds = 60;
+    /// <summary>The longest the gate stays shut; the lock doubles up to it and starts over after a right answer.</summary>
+    public const float MaxLockSeconds = 1800;
 
     /// <summary>A whole number below 1000 in words ("three hundred forty-five").</summary>
     public static string InWords(int n)
@@ -57,24 +60,28 @@ public static class ParentGate
     /// <summary>The gate on screen, if any.</summary>
     public static ParentGateView? Showing => slot.Value is { IsShown: true } v ? v : null;
 
-    static int wrongInARow;
+    static int wrongInARow, locksInARow;
     static double lockedUntil = double.NegativeInfinity;
     static Runtime? lockOwner;
 
-    /// <summary>After three wrong answers in a row the gate stays shut for a minute.</summary>
+    /// <summary>After three wrong answers in a row the gate stays shut for a while (<see cref="LockFor"/>).</summary>
     public static bool IsLocked => lockOwner == Runtime.Current && Runtime.Current != null && Runtime.Current.Time.UnscaledTime < lockedUntil;
 
     internal static void Answered(bool right)
     {
         var rt = Runtime.Current;
         if (rt == null) return;
-        if (lockOwner != rt) { lockOwner = rt; wrongInARow = 0; lockedUntil = double.NegativeInfinity; }
-        if (right) { wrongInARow = 0; return; }
+        if (lockOwner != rt) { lockOwner = rt; wrongInARow = 0; locksInARow = 0; lockedUntil = double.NegativeInfinity; }
+        if (right) { wrongInARow = 0; locksInARow = 0; return; }
         if (++wrongInARow < WrongInARow) return;
         wrongInARow = 0;
-        lockedUntil = rt.Time.UnscaledTime + LockSeconds;
-        Log.Info($"ParentGate: {WrongInARow} wrong answers; the gate stays shut for {LockSeconds:0} s");
+        float seconds = LockFor(locksInARow++);
+        lockedUntil = rt.Time.UnscaledTime + seconds;
+        Log.Info($"ParentGate: {WrongInARow} wrong answers; the gate stays shut for {seconds:0} s");
     }
+
+    /// <summary>How long the gate stays shut the (n+1)-th time in a row: a minute, then twice as long each time.</summary>
+    public static float LockFor(int n) => MathF.Min(MaxLockSeconds, LockSeconds * MathF.Pow(2, Math.Min(n, 16)));
 
     /// <summary>
     /// Shows the gate; <paramref name="onAnswered"/> gets true once the right answer is typed, false for a wrong one or a

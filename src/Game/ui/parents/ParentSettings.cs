@@ -11,7 +11,7 @@ namespace Tavi.Parents;
 /// </summary>
 public static class ParentSettings
 {
-    public const string MusicKey = "parents_music_volume", SoundKey = "parents_sound_volume", AdsKey = "parents_ads_on", KioskKey = "parents_kiosk";
+    public const string MusicKey = "parents_music_volume", SoundKey = "parents_sound_volume", AdsKey = "parents_ads_on";
     public const float DefaultVolume = 1f;
 
     /// <summary>Set by the program's --no-ads: no house video, no strip, a free replay, whatever is stored.</summary>
@@ -38,18 +38,6 @@ public static class ParentSettings
         get => !AdsOffByOption && (Settings?.GetInt(AdsKey, 1) ?? 1) != 0;
         set => Settings?.SetInt(AdsKey, value ? 1 : 0);
     }
-
-    /// <summary>Set by the program's --kiosk.</summary>
-    public static bool KioskByOption;
-
-    /// <summary>A child alone at the computer: fullscreen (from the next start), and closing asks the gate.</summary>
-    public static bool KioskOn
-    {
-        get => KioskByOption || (Settings?.GetInt(KioskKey, 0) ?? 0) != 0;
-        set => Settings?.SetInt(KioskKey, value ? 1 : 0);
-    }
-
-    public static bool KioskOnStored => (Settings?.GetInt(KioskKey, 0) ?? 0) != 0;
 
     /// <summary>The stored choice, ignoring the command line.</summary>
     public static bool AdsOnStored => (Settings?.GetInt(AdsKey, 1) ?? 1) != 0;
@@ -99,35 +87,50 @@ public static class ParentSettings
         // the player's copy of the remote document is not progress: it stays
         LocalDataManager.Instance.userData.listTracing2.Clear();
         LocalDataManager.SaveLocalData();
+        // a new beginner gets the hints again
+        ResourcesData.IsTut = true;
         Log.Info("ParentSettings: the child's progress starts afresh" + (backup == null ? "" : "; the old save is kept as " + backup));
         return true;
     }
 
-    /// <summary>What the game keeps on this computer and what it sends, in plain words, for the corner's page.</summary>
+    /// <summary>
+    /// What the game keeps on this computer and what it sends, in plain words, for the corner's page. The addresses
+    /// are the ones this run would use (the command line first, then the stored settings), so a parent sees the truth.
+    /// </summary>
     public static IReadOnlyList<string> WhatTheGameKeeps()
     {
-        var data = Runtime.Current?.Data.Root ?? "the game's data folder";
-        var house = Tavi.Ads.AdsOptions.Current.HouseAdsUrl;
-        var settings = Runtime.Current?.Settings;
-        var remote = Tavi.FirebaseLib.ServiceClient.Options.RemoteConfigUrl;
-        if (string.IsNullOrWhiteSpace(remote)) remote = settings?.GetString(Tavi.FirebaseLib.RemoteConfigClient.UrlSettingKey, "");
-        var lookup = Tavi.Ads.AdsOptions.Current.IpLookupUrl;
-        if (string.IsNullOrWhiteSpace(lookup)) lookup = settings?.GetString(Tavi.Ads.PlimoAdsConfig.IpLookupSettingKey, "");
-        return new[]
+        var rt = Runtime.Current;
+        var data = rt?.Data.Root ?? "the game's data folder";
+        string? house = null, lookup = null, config = null;
+        if (rt != null)
+        {
+            var ads = Tavi.Ads.PlimoAdsConfig.FromSettings(Tavi.Ads.AdsOptions.Current, rt.Settings);
+            house = ads.URL.Length > 0 ? ads.URL : null;
+            lookup = ads.IpLookupUrl.Length > 0 ? ads.IpLookupUrl : null;
+            config = Tavi.FirebaseLib.ServiceClient.Current.RemoteConfig.ResolveUrl(out _);
+        }
+        var lines = new List<string>
         {
             "Kept on this computer, in " + data + ":",
-            "  Pebblewood1.tavi: finished road levels and a copy of the game's settings from the internet.",
-            "  settings.json: these choices, counts of videos shown and clicked, a random id made for this computer.",
-            "  analytics.jsonl: which rooms were played and when (names and numbers only); it is not sent.",
-            "  remote_config.json: the game's settings as last fetched.",
+            "  Pebblewood1.tavi (.bak the save before, .sum their checksums): road levels finished, game settings read.",
+            "  Pebblewood1.tavi.backup-…: saves set aside by \"Start the progress afresh\"; the game never deletes them.",
+            "  settings.json: these choices, counts of ads shown and clicked, two random ids made here for the ad server.",
+            "  analytics.jsonl: the names of the rooms and games played, with the time. It is never sent anywhere.",
+            "  remote_config.json: the game's settings document as last read.",
+            "  game.log (and game.log.1 to .3): what the game did, to find faults; the random ids are blanked out in it.",
             "  default_*.png, default_video.mp4, temp_video_*.mp4: the house ads last downloaded.",
             "Sent out:",
-            house == null ? "  House ads are not set up: nothing is sent for them." :
-                "  To the house-ad server at " + house + ": the random id, screen size, system name and",
-            house == null ? "" : "  what was shown or clicked. No name, no e-mail, no hardware id.",
-            string.IsNullOrWhiteSpace(remote) ? "" : "  The game's settings are fetched from " + remote + " (nothing is sent with it).",
-            string.IsNullOrWhiteSpace(lookup) || house == null ? "" : "  The country is looked up at " + lookup + ".",
-            "  Nothing leaves the game without a grown-up answering the question first.",
-        }.Where(l => l.Length > 0).ToArray();
+            config == null ? "  Game settings: no address is set, so nothing is read from the internet for them."
+                : "  Game settings are read from " + config + " (a plain request: nothing about the child).",
+        };
+        if (house == null) lines.Add("  House ads: no server is set up, so nothing is sent for them.");
+        else if (!AdsOn) lines.Add("  House ads are switched off here: nothing is sent to " + house + ".");
+        else
+        {
+            lines.Add("  To the house-ad server " + house + ": the random ids, \"Desktop\", the system's name,");
+            lines.Add("    the screen size, country and region" + (lookup == null ? " (left empty)" : " (asked of " + lookup + ")") + ", and which ads were shown or tapped.");
+        }
+        lines.Add("  No name, no e-mail, no hardware id. Other apps and web pages open only after the grown-ups' question.");
+        return lines;
     }
 }

@@ -63,7 +63,7 @@ public sealed class ParentsCorner : Component
         music.Text = Percent(ParentSettings.MusicVolume);
         sound.Text = Percent(ParentSettings.SoundVolume);
         ads.Text = ParentSettings.AdsOn ? "On" : ParentSettings.AdsOffByOption ? "Off (--no-ads)" : "Off";
-        kiosk.Text = ParentSettings.KioskByOption ? "On (--kiosk)" : ParentSettings.KioskOnStored ? "On" : "Off";
+        kiosk.Text = KioskMode.OnStored ? "On" : KioskMode.OnByOption ? "On (--kiosk)" : "Off";
     }
 
     static string Percent(float v) => ((int)MathF.Round(v * 100)).ToString(CultureInfo.InvariantCulture) + " %";
@@ -78,7 +78,8 @@ public sealed class ParentsCorner : Component
         var c = root.AddComponent<ParentsCorner>();
         var card = new Node("parentsCard", root) { Size = new Vector2(1400, 940) };
         card.AddComponent(new Image { Color = new Color(0.98f, 0.95f, 0.86f, 1f) });
-        Text(card, "parentsTitle", "Parents' corner", new Vector2(0, 400), 60, new Vector2(1000, 80));
+        // the heading in the letters the child is taught; the rest is running text in the system font
+        StrokeLetters.Create(card, "Parents corner", 64, new Color(0.45f, 0.35f, 0.75f, 1f), "parentsTitle").Position = new Vector2(0, 400);
         var close = new Node("parentsClose", card) { Size = new Vector2(100, 100), Position = new Vector2(630, 400) };
         close.AddComponent(new Image(Sprite.FromSvgFile("ui/close_button.svg", close.Size)));
         close.AddComponent<Button>().Clicked += c.Close;
@@ -98,14 +99,14 @@ public sealed class ParentsCorner : Component
         Text(c.main, "parentsAdsLine", "House ads and our other apps", new Vector2(-380, y), 46, new Vector2(560, 80), TextAlign.Left);
         var toggle = Key(c.main, "parentsAdsToggle", "", new Vector2(330, y), () => { ParentSettings.AdsOn = !ParentSettings.AdsOnStored; c.Refresh(); }, new Vector2(380, 100));
         c.ads = toggle.Node.Find("parentsAdsToggleText")!.GetComponent<Label>()!;
-        y -= 120;
-        Text(c.main, "parentsKioskLine", "Kiosk: fullscreen, closing asks the question", new Vector2(-380, y), 40, new Vector2(560, 80), TextAlign.Left);
-        var kioskToggle = Key(c.main, "parentsKioskToggle", "", new Vector2(330, y), () => { ParentSettings.KioskOn = !ParentSettings.KioskOnStored; c.Refresh(); }, new Vector2(380, 100));
-        c.kiosk = kioskToggle.Node.Find("parentsKioskToggleText")!.GetComponent<Label>()!;
-        y -= 140;
+        y -= 130;
+        Text(c.main, "parentsKioskLine", "Child alone: full screen, closing asks", new Vector2(-380, y), 46, new Vector2(560, 80), TextAlign.Left);
+        var kiosk = Key(c.main, "parentsKioskToggle", "", new Vector2(330, y), () => { KioskMode.Set(!KioskMode.OnStored); c.Refresh(); }, new Vector2(380, 100));
+        c.kiosk = kiosk.Node.Find("parentsKioskToggleText")!.GetComponent<Label>()!;
+        y -= 150;
         Key(c.main, "parentsReset", "Start the progress afresh", new Vector2(-300, y), () => c.Page(c.confirm), new Vector2(620, 110));
         Key(c.main, "parentsInfo", "What the game keeps", new Vector2(360, y), () => c.Page(c.info), new Vector2(560, 110));
-        c.status = Text(c.main, "parentsStatus", "", new Vector2(0, y - 120), 36, new Vector2(1300, 60));
+        c.status = Text(c.main, "parentsStatus", "", new Vector2(0, y - 100), 28, new Vector2(1340, 60));
 
         c.confirm = new Node("parentsConfirm", card) { Size = card.Size };
         Text(c.confirm, "parentsConfirmLine", "Start the child's progress afresh? The old save is kept aside.", new Vector2(0, 150), 44, new Vector2(1300, 100));
@@ -121,7 +122,7 @@ public sealed class ParentsCorner : Component
         c.info = new Node("parentsInfoPage", card) { Size = card.Size };
         var lines = ParentSettings.WhatTheGameKeeps();
         for (int i = 0; i < lines.Count; i++)
-            Text(c.info, "parentsInfoLine" + i, lines[i], new Vector2(0, 320 - i * 56), 28, new Vector2(1320, 52), TextAlign.Left);
+            Text(c.info, "parentsInfoLine" + i, lines[i], new Vector2(0, 330 - i * 46), 26, new Vector2(1340, 44), TextAlign.Left);
         Key(c.info, "parentsInfoBack", "Back", new Vector2(0, -390), () => c.Page(c.main), new Vector2(300, 100));
         return c;
     }

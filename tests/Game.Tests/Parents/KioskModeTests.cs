@@ -1,0 +1,132 @@
+using Pebblewood.Engine;
+using Tavi.Parents;
+
+namespace Pebblewood.Game.Tests.Parents;
+
+/// <summary>Kiosk mode: a child alone cannot close the game; a grown-up answering the gate can.</summary>
+public class KioskModeTests
+{
+    const string WindowClose = "the window's close request";
+
+    static void Tap(GameTestRuntime t, string node) => GateFinger.Tap(t, node);
+
+    [Fact]
+    public void Off_every_close_goes_through_and_the_window_is_left_alone()
+    {
+        using var t = new GameTestRuntime();
+        KioskMode.Apply();
+        Assert.True(t.Rt.Window.MayClose(WindowClose));
+        Assert.Null(ParentGate.Showing);
+        Assert.False(t.Rt.Window.Fullscreen);
+        Assert.False(t.Rt.Window.KeepPointerInside);
+    }
+
+    [Fact]
+    public void A_close_asks_the_gate_a_wrong_answer_or_the_gates_close_keeps_the_game_and_the_right_one_closes()
+    {
+        using var t = new GameTestRuntime();
+        KioskMode.Set(true);
+        Assert.True(t.Rt.Window.Fullscreen);
+        Assert.True(t.Rt.Window.KeepPointerInside);
+
+        Assert.False(t.Rt.Window.MayClose(WindowClose));
+        var gate = ParentGate.Showing;
+        Assert.NotNull(gate);
+        // a second close while the question is up asks nothing new
+        Assert.False(t.Rt.Window.MayClose("Ctrl+Q"));
+        Assert.Same(gate, ParentGate.Showing);
+        GateFinger.Type(t, GateFinger.Wrong(gate!.Answer));
+        t.Host.Frames(2);
+        Assert.Null(ParentGate.Showing);
+        Assert.False(t.Rt.QuitRequested);
+
+        Assert.False(t.Rt.Window.MayClose("Ctrl+Q"));
+        Tap(t, ParentGate.CloseName);
+        t.Host.Frames(2);
+        Assert.False(t.Rt.QuitRequested);
+
+        Assert.False(t.Rt.Window.MayClose(WindowClose));
+        GateFinger.Type(t, ParentGate.Showing!.Answer);
+        Assert.True(t.Rt.QuitRequested);
+    }
+
+    [Fact]
+    public void A_finger_tapping_everywhere_and_closing_again_and_again_never_leaves_the_game()
+    {
+        using var t = new GameTestRuntime(seed: 9);
+        KioskMode.Set(true);
+        var random = new GameRandom(31);
+        for (int tap = 0; tap < 1500; tap++)
+        {
+            if (tap % 7 == 0) Assert.False(t.Rt.Window.MayClose(tap % 2 == 0 ? WindowClose : "Ctrl+Q"));
+            var p = new System.Numerics.Vector2(random.Range(-960f, 960f), random.Range(-540f, 540f));
+            t.Rt.Input.Script.Tap(p).Wait(0.2f);
+            Assert.True(t.Host.RunPointer());
+        }
+        Assert.False(t.Rt.QuitRequested);
+    }
+
+    [Fact]
+    public void The_corners_switch_says_what_it_is_survives_a_restart_and_the_command_line_adds_to_it()
+    {
+        var t = new GameTestRuntime();
+        try
+        {
+            ParentsCorner.Open();
+            string Said() => ParentsCorner.Showing!.Node.FindDeep("parentsKioskToggleText")!.GetComponent<Label>()!.Text;
+            Assert.Equal("Off", Said());
+            Tap(t, "parentsKioskToggle");
+            Assert.Equal("On", Said());
+            Assert.True(t.Rt.Window.Fullscreen);
+
+            t = t.Restart();
+            Assert.False(t.Rt.Window.Fullscreen);
+            KioskMode.Apply();
+            Assert.True(t.Rt.Window.Fullscreen);
+            Assert.False(t.Rt.Window.MayClose(WindowClose));
+            Tap(t, ParentGate.CloseName);
+            t.Host.Frames(2);
+
+            ParentsCorner.Open();
+            Tap(t, "parentsKioskToggle");
+            Assert.Equal("Off", Said());
+            Assert.True(t.Rt.Window.MayClose(WindowClose));
+
+            KioskMode.OnByOption = true;
+            KioskMode.Apply();
+            ParentsCorner.Open();
+            Assert.Equal("On (--kiosk)", Said());
+            Assert.False(t.Rt.Window.MayClose(WindowClose));
+        }
+        finally { KioskMode.OnByOption = false; t.Dispose(); }
+    }
+}
+
+/// <summary>The page of what the game keeps and sends follows the addresses this run really uses.</summary>
+public class WhatTheGameKeepsTests
+{
+    public static TheoryData<string?, string?, bool, string[]> Runs => new()
+    {
+        { null, null, true, new[] { "no server is set up", "nothing is read from the internet" } },
+        { "http://127.0.0.1:5580/api/v1", null, true, new[] { "To the house-ad server http://127.0.0.1:5580/api/v1", "nothing is read from the internet" } },
+        { "http://127.0.0.1:5580/api/v1", null, false, new[] { "switched off here: nothing is sent to http://127.0.0.1:5580/api/v1" } },
+        { null, "https://config.example.com/doc.json", true, new[] { "read from https://config.example.com/doc.json" } },
+    };
+
+    [Theory, MemberData(nameof(Runs))]
+    public void Says_where_things_go(string? houseAds, string? storedConfigUrl, bool adsOn, string[] says)
+    {
+        using var t = new GameTestRuntime();
+        Tavi.Ads.AdsOptions.Current = new Tavi.Ads.AdsOptions { HouseAdsUrl = houseAds };
+        try
+        {
+            if (storedConfigUrl != null) t.Rt.Settings.SetString(Tavi.FirebaseLib.RemoteConfigClient.UrlSettingKey, storedConfigUrl);
+            ParentSettings.AdsOn = adsOn;
+            var page = string.Join("\n", ParentSettings.WhatTheGameKeeps());
+            Assert.Contains(t.Rt.Data.Root, page);
+            foreach (var s in new[] { "Pebblewood1.tavi", "settings.json", "analytics.jsonl", "game.log" }) Assert.Contains(s, page);
+            foreach (var s in says) Assert.Contains(s, page);
+        }
+        finally { Tavi.Ads.AdsOptions.Current = new Tavi.Ads.AdsOptions(); }
+    }
+}
