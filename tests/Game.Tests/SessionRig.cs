@@ -3,6 +3,7 @@ using System.Numerics;
 using Pebblewood.Engine;
 using Pebblewood.Game.Tests.Flow;
 using Tavi;
+using Tavi.Common;
 
 namespace Pebblewood.Game.Tests;
 
@@ -122,6 +123,15 @@ public abstract class SessionRig : IDisposable
     {
         var obs = EventDispatcher.Instance.ParamsEventObserver;
         return typeof(EventKey).GetNestedTypes().Sum(t => obs.ListenerCount(t));
+    }
+
+    /// <summary>Starts the game as the app does (first scene, then the game scene) at <paramref name="start"/>; its panel.</summary>
+    protected IngamePanel BootDayFlow(StateGame start)
+    {
+        DayFlowScene.Register(Rt.Scenes, start);
+        Rt.Scenes.Load(SceneNames.First);
+        Assert.True(T.UntilReal(() => FindPanel() != null), "the game scene never came");
+        return DayPanel = FindPanel()!;
     }
 
     protected static IngamePanel? FindPanel() => Runtime.Current?.Scenes.Active.Find(nameof(IngamePanel))?.GetComponent<IngamePanel>();

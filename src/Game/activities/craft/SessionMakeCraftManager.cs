@@ -152,17 +152,8 @@ public sealed class SessionMakeCraftManager : Component, ISessionEnding
     public void OpenPaper()
     {
         step = Step.Paper;
-        var seq = Rt.Tweens.NewSequence(Node);
-        if (_board != null)
+        SendBoardAway(() =>
         {
-            float y = _board.Y;
-            seq.Append(_board.MoveLocalY(y - 20, 0.2f));
-            seq.Append(_board.MoveLocalY(y + BoardAway, 0.5f));
-        }
-        if (_blackPanel != null) seq.Insert(0, _blackPanel.ColorAlphaTo(0, 0.2f));
-        seq.AppendCallback(() =>
-        {
-            _blackPanel?.Node.SetActive(false);
             var craft = HandmadeTemplate.Build(Node).GetComponent<SessionHandmade>();
             if (craft == null) { Log.Error("Craft workshop: the paper craft could not be made"); Start_MakeCraft(); return; }
             paper = craft;
@@ -186,6 +177,18 @@ public sealed class SessionMakeCraftManager : Component, ISessionEnding
         _choosingSO = so;
         _target?.Node.SetActive(true);
         _target?.InitTarget(so);
+        SendBoardAway(() =>
+        {
+            SpawnItem();
+            Say("putPieces");
+        })
+            .AppendInterval(1)
+            .AppendCallback(PointAtNext);
+    }
+
+    /// <summary>The choice board hops and slides away and the dim lifts; then <paramref name="then"/>.</summary>
+    Sequence SendBoardAway(Action then)
+    {
         var seq = Rt.Tweens.NewSequence(Node);
         if (_board != null)
         {
@@ -194,14 +197,11 @@ public sealed class SessionMakeCraftManager : Component, ISessionEnding
             seq.Append(_board.MoveLocalY(y + BoardAway, 0.5f));
         }
         if (_blackPanel != null) seq.Insert(0, _blackPanel.ColorAlphaTo(0, 0.2f));
-        seq.AppendCallback(() =>
+        return seq.AppendCallback(() =>
         {
             _blackPanel?.Node.SetActive(false);
-            SpawnItem();
-            Say("putPieces");
+            then();
         });
-        seq.AppendInterval(1);
-        seq.AppendCallback(PointAtNext);
     }
 
     public void DestroyPiece()

@@ -22,10 +22,7 @@ public sealed class DayFlowRig : SessionRig
         // the committed clips, as the app has them: sessions ask for their own lines and the voice-over pools
         Tavi.Audio.AudioContent.Install(Rt.Resources);
         before?.Invoke(Rt.Resources);
-        DayFlowScene.Register(Rt.Scenes, start);
-        Rt.Scenes.Load(SceneNames.First);
-        Assert.True(T.UntilReal(() => FindPanel() != null), "the game scene never came");
-        DayPanel = Panel = FindPanel()!;
+        Panel = BootDayFlow(start);
         // the analytics service answers on its own threads; the day's steps count from its start
         Assert.True(T.UntilReal(() => FirebaseManager.Instance is { IsInit: true } fm && fm.FetchCompletions > 0), "analytics never started");
         Settle();

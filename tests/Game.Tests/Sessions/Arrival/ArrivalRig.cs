@@ -45,10 +45,7 @@ public sealed class ArrivalRig : SessionRig
         if (dayFlow)
         {
             ServiceClient.Options = new ServiceOptions();
-            DayFlowScene.Register(Rt.Scenes, StateGame.Coming);
-            Rt.Scenes.Load(SceneNames.First);
-            Assert.True(T.UntilReal(() => FindPanel() != null), "the game scene never came");
-            var panel = DayPanel = FindPanel()!;
+            var panel = BootDayFlow(StateGame.Coming);
             Assert.True(Host.Until(() => panel.session1 != null && !panel.IsFading, 5), "the arrival never showed");
             Root = panel.session1!;
             Session = Root.GetComponent<Session1>()!;

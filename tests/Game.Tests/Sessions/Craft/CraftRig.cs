@@ -46,10 +46,7 @@ public sealed class CraftRig : SessionRig
         if (dayFlow)
         {
             ServiceClient.Options = new ServiceOptions();
-            DayFlowScene.Register(Rt.Scenes, StateGame.Handmade);
-            Rt.Scenes.Load(SceneNames.First);
-            Assert.True(T.UntilReal(() => FindPanel() != null), "the game scene never came");
-            var panel = DayPanel = FindPanel()!;
+            var panel = BootDayFlow(StateGame.Handmade);
             Assert.True(Host.Until(() => panel.handmade != null && !panel.IsFading && SessionMakeCraftManager.Instance != null, 5), "the workshop never showed");
             return;
         }
