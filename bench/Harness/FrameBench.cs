@@ -109,6 +109,7 @@ public sealed class FrameBench
     /// <summary>The slowest whole frames of the run (window runs), slowest first, each with its parts and the collections during it.</summary>
     public readonly List<(double Ms, string What)> Slowest = new();
     const int SlowestKept = 8;
+    double jitMs, pauseMs;
 
     /// <summary>Call right after booting the game.</summary>
     public FrameBench(GameDriver game, FrameBenchOptions options, DateTime processStart)
@@ -173,11 +174,15 @@ public sealed class FrameBench
         int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
         (int d0, int d1, int d2) = (g0 - gen0, g1 - gen1, g2 - gen2);
         (gen0, gen1, gen2) = (g0, g1, g2);
+        // compiling and collecting are the usual causes of a slow frame that is not the game's own work
+        double jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds, pause = GC.GetTotalPauseDuration().TotalMilliseconds;
+        (double dJit, double dPause) = (jit - jitMs, pause - pauseMs);
+        (jitMs, pauseMs) = (jit, pause);
         if (frameMs is { } whole && frames++ > 0)
         {
             if (Slowest.Count < SlowestKept || whole > Slowest[^1].Ms)
             {
-                var what = $"frame {game.Frame} {game.State} ({phase.ToString().ToLowerInvariant()}): step {stepMs:0.0}, draw {drawMs ?? 0:0.0}, present {presentMs ?? 0:0.0} ms; collections {d0}/{d1}/{d2}";
+                var what = $"frame {game.Frame} {game.State} ({phase.ToString().ToLowerInvariant()}): step {stepMs:0.0}, draw {drawMs ?? 0:0.0}, present {presentMs ?? 0:0.0} ms; collections {d0}/{d1}/{d2} ({dPause:0.0} ms paused), compiling {dJit:0.0} ms";
                 Slowest.Add((whole, what));
                 Slowest.Sort((a, b) => b.Ms.CompareTo(a.Ms));
                 if (Slowest.Count > SlowestKept) Slowest.RemoveAt(Slowest.Count - 1);
