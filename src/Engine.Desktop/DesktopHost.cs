@@ -79,6 +79,7 @@ public sealed class DesktopHost
     /// <summary>Why the window is closing, once something has asked for it.</summary>
     string? closing;
     int presses;
+    Vector2 lastPress;
 
     /// <summary>The key that closes the game in a window and in fullscreen, as other desktop programs do.</summary>
     public const string QuitKeyName = "Ctrl+Q";
@@ -228,7 +229,9 @@ public sealed class DesktopHost
             Raylib.EndDrawing();
         }
 
-        Log.Info($"Desktop: closing ({closing}); {presses} presses seen");
+        Log.Info($"Desktop: closing ({closing}); {presses} presses seen" +
+                 (presses > 0 ? $", the last at ({lastPress.X:0}, {lastPress.Y:0}) in the window" : "") +
+                 (InputHooks.Stale > 0 ? $"; {InputHooks.Stale} found the pointer moved without telling" : ""));
         // the same goodbye as the headless host
         rt.SignalPause(true);
         rt.SignalFocus(false);
@@ -372,7 +375,7 @@ public sealed class DesktopHost
             pointer.Sample(Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left),
                 Raylib.IsMouseButtonDown(MouseButton.Left), pos, events);
         }
-        for (int i = before; i < events.Count; i++) if (events[i].Item1 == PointerAction.Down) presses++;
+        for (int i = before; i < events.Count; i++) if (events[i].Item1 == PointerAction.Down) { presses++; lastPress = mapping.DesignToScreen(events[i].Item2); }
     }
 
     void FlushPointer()

@@ -25,6 +25,7 @@ internal static unsafe class InputHooks
 
     static delegate* unmanaged<IntPtr, int, int, int, void> nextMouse;
     static delegate* unmanaged<IntPtr, int, int, int, int, void> nextKey;
+    static delegate* unmanaged<IntPtr, double*, double*, void> getCursorPos;
     static readonly List<ButtonEdge> edges = new();
     static readonly List<KeyPress> presses = new();
 
@@ -42,7 +43,7 @@ internal static unsafe class InputHooks
             var anchor = NativeLibrary.GetExport(lib, "GetWindowHandle");
             var file = MappedFile(anchor);
             if (file == null) { Why = "the window library's file is not found"; return false; }
-            var symbols = ElfSymbols.Read(File.ReadAllBytes(file), "GetWindowHandle", "InitWindow", "PollInputEvents", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetInputMode", "glfwGetVersion");
+            var symbols = ElfSymbols.Read(File.ReadAllBytes(file), "GetWindowHandle", "InitWindow", "PollInputEvents", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetInputMode", "glfwGetVersion", "glfwGetCursorPos");
             if (!symbols.TryGetValue("GetWindowHandle", out var anchorAt)) { Why = "the library file has no symbol table"; return false; }
             long bias = (long)anchor - (long)anchorAt;
             // the table must say where exported functions really are before its other addresses are trusted
@@ -55,6 +56,7 @@ internal static unsafe class InputHooks
             var setMouseFn = (delegate* unmanaged<IntPtr, delegate* unmanaged<IntPtr, int, int, int, void>, delegate* unmanaged<IntPtr, int, int, int, void>>)(bias + (long)setMouse);
             var setKeyFn = (delegate* unmanaged<IntPtr, delegate* unmanaged<IntPtr, int, int, int, int, void>, delegate* unmanaged<IntPtr, int, int, int, int, void>>)(bias + (long)setKey);
             FindCursorMode(symbols, bias, window);
+            if (symbols.TryGetValue("glfwGetCursorPos", out var getPos)) getCursorPos = (delegate* unmanaged<IntPtr, double*, double*, void>)(bias + (long)getPos);
             nextMouse = setMouseFn(window, &OnMouseButton);
             nextKey = setKeyFn(window, &OnKey);
             Installed = true;
@@ -105,6 +107,7 @@ internal static unsafe class InputHooks
         Installed = false;
         nextMouse = null;
         nextKey = null;
+        getCursorPos = null;
         setInputMode = null;
         windowHandle = IntPtr.Zero;
         edges.Clear();
@@ -118,10 +121,34 @@ internal static unsafe class InputHooks
         {
             // the library's own handler first: its idea of the pointer is then the one of this moment
             if (nextMouse != null) nextMouse(window, button, action, mods);
-            if (button == 0 && edges.Count < 256) edges.Add(new ButtonEdge(action == GlfwPress, Raylib.GetMousePosition()));
+            if (button == 0 && edges.Count < 256) edges.Add(new ButtonEdge(action == GlfwPress, PointerNow(window)));
         }
         catch (Exception) { /* nothing may leave a native callback */ }
     }
+
+    /// <summary>
+    /// Where the pointer is, asked of the window system. The library knows the pointer only from motion events, and a
+    /// window that moves (or is placed, or resized from its top or left) under a still pointer sends none: a press then
+    /// carried the place the pointer had in the window before, until the mouse moved. The library is set right too.
+    /// </summary>
+    static Vector2 PointerNow(IntPtr window)
+    {
+        var known = Raylib.GetMousePosition();
+        if (getCursorPos == null) return known;
+        double x = double.NaN, y = double.NaN;
+        getCursorPos(window, &x, &y);
+        if (!double.IsFinite(x) || !double.IsFinite(y)) return known;
+        var now = new Vector2((float)x, (float)y);
+        if (Vector2.DistanceSquared(now, known) > 0.25f)
+        {
+            Stale++;
+            Raylib.SetMousePosition((int)MathF.Round(now.X), (int)MathF.Round(now.Y));
+        }
+        return now;
+    }
+
+    /// <summary>Presses at which the library's idea of the pointer was out of date (set right each time).</summary>
+    public static int Stale { get; private set; }
 
     [UnmanagedCallersOnly]
     static void OnKey(IntPtr window, int key, int scancode, int action, int mods)

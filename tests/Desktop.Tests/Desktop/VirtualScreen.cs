@@ -62,6 +62,7 @@ public sealed class XClient : IDisposable
     [DllImport(X11)] static extern bool XTranslateCoordinates(IntPtr d, IntPtr src, IntPtr dst, int x, int y, out int dx, out int dy, out IntPtr child);
     [DllImport(X11)] static extern byte XKeysymToKeycode(IntPtr d, IntPtr keysym);
     [DllImport(X11)] static extern IntPtr XStringToKeysym(string s);
+    [DllImport(X11)] static extern int XMoveWindow(IntPtr d, IntPtr w, int x, int y);
     [DllImport(Xtst)] static extern int XTestFakeMotionEvent(IntPtr d, int screen, int x, int y, ulong delay);
     [DllImport(Xtst)] static extern int XTestFakeButtonEvent(IntPtr d, uint button, bool press, ulong delay);
     [DllImport(Xtst)] static extern int XTestFakeKeyEvent(IntPtr d, uint keycode, bool press, ulong delay);
@@ -130,6 +131,36 @@ public sealed class XClient : IDisposable
             // apart enough to be separate clicks, never held
             Thread.Sleep(120);
         }
+    }
+
+    /// <summary>Puts the pointer at a place in the window.</summary>
+    public void PointAt(IntPtr window, int x, int y)
+    {
+        XTranslateCoordinates(display, window, XDefaultRootWindow(display), x, y, out int sx, out int sy, out _);
+        XTestFakeMotionEvent(display, -1, sx, sy, 0);
+        XSync(display, false);
+    }
+
+    /// <summary>Moves the window on the screen, as a window manager placing it does; the pointer stays where it is.</summary>
+    public void MoveWindow(IntPtr window, int x, int y)
+    {
+        XMoveWindow(display, window, x, y);
+        XSync(display, false);
+    }
+
+    /// <summary>The window's top left corner on the screen.</summary>
+    public (int X, int Y) WindowOrigin(IntPtr window)
+    {
+        XTranslateCoordinates(display, window, XDefaultRootWindow(display), 0, 0, out int x, out int y, out _);
+        return (x, y);
+    }
+
+    /// <summary>A click where the pointer is, with no motion before it.</summary>
+    public void ClickHere()
+    {
+        XTestFakeButtonEvent(display, 1, true, 0);
+        XTestFakeButtonEvent(display, 1, false, 0);
+        XSync(display, false);
     }
 
     /// <summary>Presses and releases a key with Control held, over the window.</summary>

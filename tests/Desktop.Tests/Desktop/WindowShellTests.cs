@@ -84,6 +84,32 @@ public sealed class WindowShellTests : IClassFixture<VirtualScreen>, IDisposable
         }
     }
 
+    // a window placed or moved under a still pointer gets no motion event: the press must still land under the pointer
+    [Fact]
+    public void A_click_after_the_window_moved_under_a_still_pointer_lands_under_the_pointer()
+    {
+        if (Skipped()) return;
+        var (app, x, window) = Open(60);
+        using (app) using (x)
+        {
+            x.MoveWindow(window, 300, 200);
+            Thread.Sleep(300);
+            x.PointAt(window, 300, 270);
+            Thread.Sleep(300);
+            var (ox, oy) = x.WindowOrigin(window);
+            x.MoveWindow(window, ox - 220, oy + 40);
+            Thread.Sleep(500);
+            var (nx, ny) = x.WindowOrigin(window);
+            Assert.Equal((ox - 220, oy + 40), (nx, ny));
+            x.ClickHere();
+            Thread.Sleep(300);
+            x.RequestClose(window);
+            EndsBy(app, "the window's close request");
+            // the pointer stayed at one place on the screen: in the moved window it is 220 right and 40 up of where it was
+            Assert.Contains("1 presses seen, the last at (520, 230) in the window", app.Text);
+        }
+    }
+
     [Fact]
     public void Ctrl_Q_quits_as_the_close_does()
     {
