@@ -87,7 +87,12 @@ public sealed class ArtRasterizer : IDisposable
         }
         catch { pic = null; }
         var size = pic != null ? new Vector2(pic.CullRect.Width, pic.CullRect.Height) : sprite.Size;
-        float a = size.Y > 0 ? size.X / size.Y : 1;
+        return AspectOf(size.X, size.Y);
+    }
+
+    static float AspectOf(float width, float height)
+    {
+        float a = height > 0 ? width / height : 1;
         return float.IsFinite(a) && a > 0 ? Math.Clamp(a, 1f / 64, 64) : 1;
     }
 
@@ -149,8 +154,10 @@ public sealed class ArtRasterizer : IDisposable
         try
         {
             if (ArtFolder.Resolve(relativePath) is not { } full) return;
-            if (disk != null && svg.ContentHash(full) is { } content && disk.HasShape(content)) return;
-            svg.LoadFile(full, out _);
+            if (disk == null || svg.ContentHash(full) is not { } content) { svg.LoadFile(full, out _); return; }
+            if (disk.HasShape(content)) return;
+            // its shape kept too: the next run then knows the file without parsing it, and parses it only when drawing it
+            if (svg.LoadFile(full, out _) is { } pic && svg.ParsedHash(full) == content) disk.WriteShape(content, AspectOf(pic.CullRect.Width, pic.CullRect.Height));
         }
         catch (Exception) { }
     }

@@ -71,6 +71,19 @@ public sealed class ArtDiskCacheTests : IDisposable
         Assert.All(Directory.GetFiles(dir), f => Assert.Matches("^[0-9a-f]{32}$", Path.GetFileName(f)));
     }
 
+    [Fact]
+    public void A_file_parsed_ahead_keeps_its_shape_so_the_next_run_knows_it_unparsed()
+    {
+        var content = ArtDiskCache.ContentHash(File.ReadAllBytes(ArtFolder.Resolve("demo/sun.svg")!));
+        Assert.False(new ArtDiskCache(dir).HasShape(content));
+        using (var art = new ArtRasterizer()) art.ParseAhead("demo/sun.svg", new ArtDiskCache(dir));
+        var next = new ArtDiskCache(dir);
+        Assert.True(next.HasShape(content));
+        Assert.True(next.TryReadShape(content, out var aspect));
+        using var fresh = new ArtRasterizer();
+        Assert.Equal(fresh.Aspect(Sprite.FromSvgFile("demo/sun.svg", new Vector2(10, 10))), aspect);
+    }
+
     static readonly string[] DamageNames = ["cut short", "empty", "a flipped byte", "another format", "another picture's entry", "garbage", "a link", "a folder"];
     public static TheoryData<string> Damages => new(DamageNames);
 
