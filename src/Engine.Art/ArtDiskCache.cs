@@ -112,7 +112,7 @@ public sealed class ArtDiskCache
 
     public void WriteShape(UInt128 content, float aspect)
     {
-        if (shapes.ContainsKey(content)) return;
+        if (shapes.ContainsKey(content) && File.Exists(PathOf(Kind.Shape, content, 0, 0))) return;
         Span<byte> b = stackalloc byte[4];
         BinaryPrimitives.WriteSingleLittleEndian(b, aspect);
         if (WriteEntry(Kind.Shape, content, 0, 0, b, compress: false)) shapes[content] = aspect;
@@ -271,10 +271,13 @@ public sealed class ArtDiskCache
         var tmp = path + ".tmp-" + Guid.NewGuid().ToString("N")[..8];
         try
         {
-            if (Interlocked.Exchange(ref folderMade, 1) == 0) Directory.CreateDirectory(Folder);
-            using (var fs = SafeFile.CreateNew(tmp)) fs.Write(packed, 0, length);
-            // no flush to the disk: an entry lost or torn by a power cut fails its checksum and is drawn again
-            File.Move(tmp, path, overwrite: true); // the rename replaces a link at the name, never writes through it
+            try { Put(tmp, path, packed, length); }
+            catch (IOException) when (!Directory.Exists(Folder))
+            {
+                // the folder was deleted while the game ran (it may be, at any time): made again
+                Volatile.Write(ref folderMade, 0);
+                Put(tmp, path, packed, length);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -290,6 +293,14 @@ public sealed class ArtDiskCache
         Interlocked.Increment(ref writes);
         if (Interlocked.Read(ref heldBytes) >= 0 && Interlocked.Add(ref heldBytes, length) > CapBytes) Prune();
         return true;
+    }
+
+    void Put(string tmp, string path, byte[] packed, int length)
+    {
+        if (Volatile.Read(ref folderMade) == 0) { Directory.CreateDirectory(Folder); Volatile.Write(ref folderMade, 1); }
+        using (var fs = SafeFile.CreateNew(tmp)) fs.Write(packed, 0, length);
+        // no flush to the disk: an entry lost or torn by a power cut fails its checksum and is drawn again
+        File.Move(tmp, path, overwrite: true); // the rename replaces a link at the name, never writes through it
     }
 
     /// <summary>A found entry counts as used now (the cap lets the least recently used go first).</summary>

@@ -238,6 +238,18 @@ public sealed class ArtDiskCacheTests : IDisposable
     }
 
     [Fact]
+    public void The_folder_deleted_while_the_game_runs_is_made_again()
+    {
+        var disk = new ArtDiskCache(dir);
+        Run(disk, Star(), 72);
+        Directory.Delete(dir, true);
+        var next = Run(disk, Star(), 72);
+        Assert.False(next.FromDisk);
+        Assert.True(disk.Writable);
+        Assert.True(Run(new ArtDiskCache(dir), Star(), 72).FromDisk);
+    }
+
+    [Fact]
     public void The_default_folder_is_the_users_cache_folder()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
