@@ -250,6 +250,24 @@ public sealed class ArtDiskCacheTests : IDisposable
     }
 
     [Fact]
+    public void Workers_writing_at_once_into_a_folder_not_made_yet_all_keep_their_entries()
+    {
+        for (int round = 0; round < 20; round++)
+        {
+            var disk = new ArtDiskCache(Path.Combine(dir, round.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            using var start = new Barrier(8);
+            Parallel.For(0, 8, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
+            {
+                using var px = new NativePixels(8, 8);
+                start.SignalAndWait();
+                disk.WritePixels(ArtDiskCache.ContentHash([(byte)i]), px);
+            });
+            Assert.True(disk.Writable);
+            Assert.Equal(8, disk.Writes);
+        }
+    }
+
+    [Fact]
     public void The_default_folder_is_the_users_cache_folder()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
