@@ -35,7 +35,8 @@ public sealed class ArtDiskCache
     volatile bool writable = true;
     int folderMade;
     long heldBytes = -1; // unknown until the first scan
-    int hits, misses, writes, dropped;
+    int hits, misses, writes, dropped, droppedReported;
+    const int MaxDropLines = 10;
     long readTicks;
 
     public ArtDiskCache(string folder, long capBytes = DefaultCapBytes)
@@ -320,7 +321,11 @@ public sealed class ArtDiskCache
             if (File.Exists(path) || SafeFile.IsLink(path)) File.Delete(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { why += $"; it cannot be deleted ({e.Message})"; }
-        if (reported.TryAdd(name, 0)) Log.Warning($"Art cache: entry {name} dropped: {why}; the picture is drawn again");
+        if (!reported.TryAdd(name, 0)) return;
+        // a whole folder gone bad is a few lines, not one for each of its entries
+        int n = Interlocked.Increment(ref droppedReported);
+        if (n <= MaxDropLines) Log.Warning($"Art cache: entry {name} dropped: {why}; the picture is drawn again");
+        else if (n == MaxDropLines + 1) Log.Warning($"Art cache: more entries dropped; they are counted in the summary at the end, not listed");
     }
 
     // ---------------- the cap ----------------
