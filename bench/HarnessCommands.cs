@@ -172,7 +172,8 @@ public static class HarnessCommands
             Console.WriteLine($"slowest whole frame of the start (after the first): {b.StartMaxFrameMs:0.0} ms; " +
                               $"slowest of all measured: {b.Results.Select(s => s.FrameMax).DefaultIfEmpty(0).Max():0.0} ms; " +
                               $"of the first visits: {b.Results.Select(s => s.FirstVisitMaxMs).DefaultIfEmpty(0).Max():0.0} ms; " +
-                              $"frames over {FrameBenchOptions.DefaultSlowFrameMs:0} ms: {b.SlowFrames}");
+                              $"frames over {FrameBenchOptions.DefaultSlowFrameMs:0} ms: {b.SlowFrames} seen, {b.SlowFramesUnderBlack} under the black");
+            Console.WriteLine($"frames over 16.7 ms (after the first): {b.OverFrameBudget} seen, {b.OverFrameBudgetUnderBlack} under the black");
             Console.WriteLine("slowest whole frames (collections gen0/gen1/gen2 during the frame):");
             foreach (var (ms, what) in b.Slowest) Console.WriteLine($"  {ms,7:0.0} ms  {what}");
         }
@@ -225,6 +226,9 @@ public static class HarnessCommands
         {
             doc["start_frame_max_ms"] = R(b.StartMaxFrameMs);
             doc["slow_frames"] = b.SlowFrames;
+            doc["slow_frames_under_black"] = b.SlowFramesUnderBlack;
+            doc["frames_over_16_7_ms"] = b.OverFrameBudget;
+            doc["frames_over_16_7_ms_under_black"] = b.OverFrameBudgetUnderBlack;
         }
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);

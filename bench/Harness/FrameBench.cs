@@ -100,6 +100,14 @@ public sealed class FrameBench
     /// <summary>Whole frames over <see cref="FrameBenchOptions.SlowFrameMs"/> after the first (window runs), and the first of them.</summary>
     public int SlowFrames { get; private set; }
     public string? FirstSlowFrame { get; private set; }
+    /// <summary>
+    /// Slow frames that showed the same black screen as the frame before (the day's black between two states):
+    /// nothing moves on screen, so nobody sees them stop. Listed and counted, not failed.
+    /// </summary>
+    public int SlowFramesUnderBlack { get; private set; }
+    /// <summary>Whole frames over a 60 Hz frame's time after the first, seen and under the black.</summary>
+    public int OverFrameBudget, OverFrameBudgetUnderBlack;
+    bool lastBlack;
     /// <summary>The slowest whole frame of the start (after the first frame, up to the first interactive one).</summary>
     public double StartMaxFrameMs;
     readonly Dictionary<StateGame, double> firstVisit = new();
@@ -109,6 +117,7 @@ public sealed class FrameBench
     /// <summary>The slowest whole frames of the run (window runs), slowest first, each with its parts and the collections during it.</summary>
     public readonly List<(double Ms, string What)> Slowest = new();
     const int SlowestKept = 8;
+    double jitMs, pauseMs;
 
     /// <summary>Call right after booting the game.</summary>
     public FrameBench(GameDriver game, FrameBenchOptions options, DateTime processStart)
@@ -173,16 +182,24 @@ public sealed class FrameBench
         int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
         (int d0, int d1, int d2) = (g0 - gen0, g1 - gen1, g2 - gen2);
         (gen0, gen1, gen2) = (g0, g1, g2);
+        // compiling and collecting are the usual causes of a slow frame that is not the game's own work
+        double jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds, pause = GC.GetTotalPauseDuration().TotalMilliseconds;
+        (double dJit, double dPause) = (jit - jitMs, pause - pauseMs);
+        (jitMs, pauseMs) = (jit, pause);
+        bool black = game.AllBlack, unseen = black && lastBlack;
+        lastBlack = black;
         if (frameMs is { } whole && frames++ > 0)
         {
+            if (whole > 1000.0 / 60) { if (unseen) OverFrameBudgetUnderBlack++; else OverFrameBudget++; }
             if (Slowest.Count < SlowestKept || whole > Slowest[^1].Ms)
             {
-                var what = $"frame {game.Frame} {game.State} ({phase.ToString().ToLowerInvariant()}): step {stepMs:0.0}, draw {drawMs ?? 0:0.0}, present {presentMs ?? 0:0.0} ms; collections {d0}/{d1}/{d2}";
+                var what = $"frame {game.Frame} {game.State} ({phase.ToString().ToLowerInvariant()}): step {stepMs:0.0}, draw {drawMs ?? 0:0.0}, present {presentMs ?? 0:0.0} ms; collections {d0}/{d1}/{d2} ({dPause:0.0} ms paused), compiling {dJit:0.0} ms{(unseen ? "; under the black" : "")}";
                 Slowest.Add((whole, what));
                 Slowest.Sort((a, b) => b.Ms.CompareTo(a.Ms));
                 if (Slowest.Count > SlowestKept) Slowest.RemoveAt(Slowest.Count - 1);
             }
-            if (whole > o.SlowFrameMs)
+            if (whole > o.SlowFrameMs && unseen) SlowFramesUnderBlack++;
+            else if (whole > o.SlowFrameMs)
             {
                 SlowFrames++;
                 FirstSlowFrame ??= $"frame {game.Frame} took {whole:0.0} ms (over {o.SlowFrameMs:0} ms) in {game.State}, {phase switch { Phase.Boot => "at the start", Phase.Warmup => "in the warm-up", _ => "measuring" }}";

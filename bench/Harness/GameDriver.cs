@@ -157,6 +157,8 @@ public sealed class GameDriver : IDisposable
     public StateGame? State => Panel?.stateGame;
 
     /// <summary>The game shows a state and no change is under way.</summary>
+    /// <summary>The day's black covers the screen whole: a frame drawn now shows nothing but black.</summary>
+    public bool AllBlack => Panel?.blackFade is { } b && b.Node.ActiveInHierarchy && b.Color.A >= 0.999f;
     public bool Settled => Panel is { Started: true, isChange: false, IsFading: false };
 
     public Node? Session => Panel?.CurrentSession is { IsDying: false } s ? s : null;

@@ -327,23 +327,24 @@ public sealed class RigData
 public sealed class RigLibrary(string root, string spritePrefix = "")
 {
     readonly Dictionary<string, RigData?> cache = new(StringComparer.Ordinal);
+    readonly object gate = new();
     public string Root { get; } = root;
 
-    /// <summary>The rig of that folder; null (logged once) when it is missing or broken.</summary>
+    /// <summary>The rig of that folder; null (logged once) when it is missing or broken. Safe from any thread, so rigs can be read ahead.</summary>
     public RigData? Load(string name)
     {
         name = name.Replace('\\', '/').Trim('/');
         if (name.EndsWith("/rig.json", StringComparison.Ordinal)) name = name[..^"/rig.json".Length];
-        if (cache.TryGetValue(name, out var rig)) return rig;
+        lock (gate) if (cache.TryGetValue(name, out var known)) return known;
         var file = System.IO.Path.Combine(Root, name, "rig.json");
         string? text = null;
         try { text = File.ReadAllText(file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"Rig '{name}' cannot be read from {file}: {e.Message}"); }
-        rig = text == null ? null : RigData.Parse(text, spritePrefix + name + "/", name);
-        cache[name] = rig;
-        return rig;
+        var rig = text == null ? null : RigData.Parse(text, spritePrefix + name + "/", name);
+        // two threads may read the same rig at once: the first one kept is the one everybody gets
+        lock (gate) return cache.TryAdd(name, rig) ? rig : cache[name];
     }
 
     /// <summary>Forgets every rig, so the next load reads the files again.</summary>
-    public void Clear() => cache.Clear();
+    public void Clear() { lock (gate) cache.Clear(); }
 }

@@ -119,7 +119,19 @@ public sealed class StoredSettings
     /// A value in the form a reload gives, so a getter answers the same before and after a restart
     /// (a value made from an int would not read as a float until it had been through the file).
     /// </summary>
-    static JsonValue AsRead<T>(T value) => JsonValue.Create(JsonSerializer.SerializeToElement(value))!;
+    static JsonValue AsRead(int value) => AsRead(w => w.WriteNumberValue(value));
+    static JsonValue AsRead(double value) => AsRead(w => w.WriteNumberValue(value));
+    static JsonValue AsRead(string value) => AsRead(w => w.WriteStringValue(value));
+
+    // written and read back by hand: the serializer's first use builds its reflection tables, tens of
+    // milliseconds on the frame that stores the first setting
+    static JsonValue AsRead(Action<Utf8JsonWriter> write)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(32);
+        using (var w = new Utf8JsonWriter(buffer)) write(w);
+        using var doc = JsonDocument.Parse(buffer.WrittenMemory);
+        return JsonValue.Create(doc.RootElement.Clone())!;
+    }
     public void DeleteKey(string key) { if (values.Remove(key)) Changed(); }
     public void DeleteAll() { values.Clear(); Changed(); }
 

@@ -20,8 +20,34 @@ public static class GameBoot
         Tavi.Parents.ParentSettings.Apply();
         Tavi.Parents.KioskMode.Apply();
         DayFlowScene.Register(rt.Scenes, state);
+        ReadAhead();
         Log.Info($"Game: the day starts at {state}");
         rt.Scenes.Load(SceneNames.First);
+    }
+
+    static int readAhead;
+
+    /// <summary>
+    /// Once a process, on a background thread: what the first seconds of the day would otherwise read and build on
+    /// the frame that first needs it (the characters' rigs, the save's serializer tables).
+    /// </summary>
+    static void ReadAhead()
+    {
+        if (Interlocked.Exchange(ref readAhead, 1) != 0) return;
+        var rigs = GameContent.Rigs;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                JsonTool.Prepare(typeof(LocalData), typeof(UserData));
+                var characters = Path.Combine(rigs.Root, "characters");
+                if (Directory.Exists(characters))
+                    foreach (var dir in Directory.EnumerateDirectories(characters))
+                        if (File.Exists(Path.Combine(dir, "rig.json"))) rigs.Load("characters/" + Path.GetFileName(dir));
+            }
+            catch (Exception e) { Log.Warning($"Game: reading ahead stopped ({e.GetType().Name}: {e.Message}); things are read when first needed"); }
+        }) { IsBackground = true, Name = "read ahead", Priority = ThreadPriority.BelowNormal };
+        thread.Start();
     }
 
     /// <summary>The state of that name, any case; numbers and lists are not names.</summary>

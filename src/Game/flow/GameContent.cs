@@ -19,7 +19,17 @@ public static class GameContent
     }
 
     /// <summary>Rigs by folder below the art root ("characters/kid").</summary>
-    public static RigLibrary Rigs => rigs ??= new RigLibrary(ArtRoot);
+    public static RigLibrary Rigs
+    {
+        get
+        {
+            var known = Volatile.Read(ref rigs);
+            if (known != null) return known;
+            // read ahead on another thread too: one library for both
+            Interlocked.CompareExchange(ref rigs, new RigLibrary(ArtRoot), null);
+            return rigs!;
+        }
+    }
 
     static string FindArt()
     {

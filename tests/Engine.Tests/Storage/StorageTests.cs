@@ -46,6 +46,30 @@ public class StorageTests
         Assert.Single(Directory.GetFiles(t.Rt.Data.Root, "settings.json.bak.bad-*"));
     }
 
+    public static TheoryData<string, Action<StoredSettings>> SetValues => new()
+    {
+        { "int", s => s.SetInt("k", 42) },
+        { "negative int", s => s.SetInt("k", int.MinValue) },
+        { "float", s => s.SetFloat("k", 0.1f) },
+        { "whole float", s => s.SetFloat("k", 3f) },
+        { "string", s => s.SetString("k", "Zoë \"🙂\" <a>") },
+        { "number-like string", s => s.SetString("k", "12") },
+    };
+
+    // every getter answers the same before a restart as after it, whatever kind was stored
+    [Theory]
+    [MemberData(nameof(SetValues))]
+    public void A_stored_value_reads_the_same_before_and_after_a_reload(string kind, Action<StoredSettings> set)
+    {
+        using var t = new TestRuntime();
+        set(t.Rt.Settings);
+        var again = new StoredSettings(t.Rt.Data);
+        Assert.True(again.HasKey("k"), kind);
+        Assert.Equal(again.GetInt("k", -1), t.Rt.Settings.GetInt("k", -1));
+        Assert.Equal(again.GetFloat("k", -1), t.Rt.Settings.GetFloat("k", -1));
+        Assert.Equal(again.GetString("k", "none"), t.Rt.Settings.GetString("k", "none"));
+    }
+
     [Fact]
     public void Atomic_write_keeps_a_backup_of_the_previous_file()
     {

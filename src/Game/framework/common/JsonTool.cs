@@ -63,6 +63,12 @@ public static class JsonTool
 
     static int Depth(Type? t) { int d = 0; for (var b = t?.BaseType; b != null; b = b.BaseType) d++; return d; }
 
+    /// <summary>Builds the serializer's tables for these types now (any thread), so their first save or read does not.</summary>
+    public static void Prepare(params Type[] types)
+    {
+        foreach (var t in types) options.GetTypeInfo(t);
+    }
+
     /// <summary>Compact JSON of the object's data, then laid out by <see cref="FormatJson"/>. Null and a log line when it cannot be written.</summary>
     public static string? SerializeObject(object? obj)
     {
