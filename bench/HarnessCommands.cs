@@ -57,6 +57,12 @@ public static class HarnessCommands
     /// <summary>A runtime as the app makes one, offline, on a temporary data folder.</summary>
     static Runtime NewRuntime(int seed) => new(new RuntimeOptions { Seed = seed, Reachability = new FixedReachability(false) });
 
+    static long FolderBytes(string dir)
+    {
+        try { return new DirectoryInfo(dir).EnumerateFiles().Sum(f => f.Length); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
+    }
+
     static void Cleanup(Runtime rt)
     {
         var dir = rt.Data.Root;
@@ -69,7 +75,7 @@ public static class HarnessCommands
 
     // ---------------- frames ----------------
 
-    const string FramesUsage = "frames [--json FILE] [--window] [--seed S] [--seconds PER_STATE] [--days N]";
+    const string FramesUsage = "frames [--json FILE] [--window] [--seed S] [--seconds PER_STATE] [--days N] [--art-cache DIR]";
 
     public static int Frames(string[] argv)
     {
@@ -97,10 +103,13 @@ public static class HarnessCommands
             bench = new FrameBench(game, o, processStart);
             if (window)
             {
+                // no cache unless asked: figures never depend on what an earlier run left behind
+                var artCache = a.Text("--art-cache") is { } dir ? new ArtDiskCache(dir) : null;
                 host = new DesktopHost(rt, new DesktopOptions
                 {
                     TargetFps = 60,
                     Mute = true,
+                    ArtCache = artCache,
                     FrameDone = t =>
                     {
                         bench.AfterFrame(t.StepMs, t.StepBytes, t.DrawMs, t.PresentMs, t.FrameMs, t.FrameBytes);
@@ -115,6 +124,8 @@ public static class HarnessCommands
                 int code = host.Run();
                 if (code != 0) Console.Error.WriteLine($"frames --window: the window ended with code {code}");
                 Console.WriteLine("art: " + host.ArtSummary);
+                Console.WriteLine("start: " + host.Stats.StartupSummary);
+                if (artCache != null) Console.WriteLine(artCache.Summary() + $" ({FolderBytes(artCache.Folder) / 1048576.0:0.0} MB on disk)");
             }
             else
             {

@@ -22,7 +22,7 @@ for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X${display#:}" ] && break; sleep 0.1
 
 run() {
   echo "== $*"
-  DISPLAY="$display" "$app" "$@" --frames "$frames" --max-fps 0 --mute --seed 1 --data-dir "$out/data" 2>&1 \
+  DISPLAY="$display" "$app" "$@" --frames "$frames" --max-fps 0 --mute --seed 1 --data-dir "$out/data" --no-art-cache 2>&1 \
     | grep -E "Desktop: (first|[0-9]+ frames)" | sed -E 's/^[0-9:.]+ \[info\] Desktop: //'
 }
 for n in 300 500; do run --stress "$n"; run --stress "$n" --no-atlas; done

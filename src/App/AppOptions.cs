@@ -45,6 +45,10 @@ public sealed record AppOptions
     public string? HouseAds { get; init; }
     /// <summary>Access token of the house-ad network.</summary>
     public string? HouseAdsKey { get; init; }
+    /// <summary>Where rasterised pictures are kept between runs (default: the user's cache folder).</summary>
+    public string? ArtCache { get; init; }
+    /// <summary>Keep no rasterised pictures on disk: every start draws them again.</summary>
+    public bool NoArtCache { get; init; }
 
     /// <summary>The key of a house-ad server on this machine (tools/HouseAdServer's default).</summary>
     public const string LocalHouseAdsKey = "pebblewood-local";
@@ -77,6 +81,9 @@ public sealed record AppOptions
           --house-ads-key K  its access token (default for a server on this machine: its local key)
           --remote-config URL  read the remote configuration from this https address (http only on 127.0.0.1),
                              e.g. the house-ad server's http://127.0.0.1:5580/remote-config (the replay locked)
+          --art-cache DIR    keep the drawn pictures there between runs (default: $XDG_CACHE_HOME/pebblewood/art
+                             or ~/.cache/pebblewood/art; safe to delete at any time)
+          --no-art-cache     keep no drawn pictures on disk: every start draws them again
           --help             show this text
 
         Developer options:
@@ -161,6 +168,8 @@ public sealed record AppOptions
                 case "--house-ads": o = o with { HouseAds = Text() }; break;
                 case "--house-ads-key": o = o with { HouseAdsKey = Text() }; break;
                 case "--fixed-step": o = o with { FixedStep = Flag() }; break;
+                case "--no-art-cache": o = o with { NoArtCache = Flag() }; break;
+                case "--art-cache": o = o with { ArtCache = Text() }; break;
                 case "--data-dir": o = o with { DataDir = Text() }; break;
                 case "--screenshot": o = o with { Screenshot = Text() }; break;
                 case "--state": o = o with { State = Text() }; break;
@@ -191,6 +200,7 @@ public sealed record AppOptions
         if (o.HouseAds != null && !IsConfigAddress(o.HouseAds))
             return (null, $"--house-ads needs an https address, or http on this machine, not '{o.HouseAds}'");
         if (o.HouseAdsKey != null && o.HouseAds == null) return (null, "--house-ads-key needs --house-ads");
+        if (o.ArtCache != null && o.NoArtCache) return (null, "--art-cache and --no-art-cache cannot be used together");
         if (o.Headless && o.Screenshot != null) return (null, "--screenshot needs a window; it cannot be used with --headless");
         if (o.Screenshot != null && !o.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             return (null, $"--screenshot writes a PNG: the file name must end in .png, not '{o.Screenshot}'");

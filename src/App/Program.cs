@@ -122,8 +122,18 @@ public static class Program
             ExternalQuit = interrupted,
             UseAtlas = !o.NoAtlas,
             FixedStep = o.FixedStep ? HeadlessHost.Step : null,
+            ArtCache = ArtCacheOf(o),
         });
         return host.Run();
+    }
+
+    /// <summary>The folder the window keeps its drawn pictures in, as the options say (headless runs draw none).</summary>
+    static ArtDiskCache? ArtCacheOf(AppOptions o)
+    {
+        if (o.NoArtCache) { Log.Info("Art cache: off; every picture is drawn"); return null; }
+        var cache = new ArtDiskCache(o.ArtCache ?? ArtDiskCache.DefaultLocation());
+        Log.Info($"Art cache: drawn pictures kept in {cache.Folder}");
+        return cache;
     }
 
     /// <summary>Fixed 1/60 s steps: as fast as possible for --frames N, else in real time until quit.</summary>

@@ -19,6 +19,8 @@ public sealed class ArtRasterizer : IDisposable
 
     /// <summary>Max side of the coarse alpha maps used by hit tests.</summary>
     public const int AlphaMapSide = 64;
+    /// <summary>Bump when the same file at the same size is drawn to other pixels (the disk cache then draws again).</summary>
+    public const int DrawingVersion = 1;
     public const int MaxSide = 4096;
 
     static readonly int[] buckets = { 16, 32, 48, 64, 80, 96, 128, 160, 192, 256, 320, 384, 512, 640, 768, 1024, 1280, 1536, 2048, 2560, 3072, 4096 };
@@ -85,7 +87,12 @@ public sealed class ArtRasterizer : IDisposable
         }
         catch { pic = null; }
         var size = pic != null ? new Vector2(pic.CullRect.Width, pic.CullRect.Height) : sprite.Size;
-        float a = size.Y > 0 ? size.X / size.Y : 1;
+        return AspectOf(size.X, size.Y);
+    }
+
+    static float AspectOf(float width, float height)
+    {
+        float a = height > 0 ? width / height : 1;
         return float.IsFinite(a) && a > 0 ? Math.Clamp(a, 1f / 64, 64) : 1;
     }
 
@@ -141,11 +148,77 @@ public sealed class ArtRasterizer : IDisposable
     }
 
     /// <summary>Parses an art file (relative to the art folder) now, so drawing it later only rasterises. Faults wait
-    /// until it is drawn, which reports them.</summary>
-    public void ParseAhead(string relativePath)
+    /// until it is drawn, which reports them. A file the disk cache already knows is not parsed: its pictures are read.</summary>
+    public void ParseAhead(string relativePath, ArtDiskCache? disk = null)
     {
-        try { if (ArtFolder.Resolve(relativePath) is { } full) svg.LoadFile(full, out _); }
+        try
+        {
+            if (ArtFolder.Resolve(relativePath) is not { } full) return;
+            if (disk == null || svg.ContentHash(full) is not { } content) { svg.LoadFile(full, out _); return; }
+            if (disk.HasShape(content)) return;
+            // its shape kept too: the next run then knows the file without parsing it, and parses it only when drawing it
+            if (svg.LoadFile(full, out _) is { } pic && svg.ParsedHash(full) == content) disk.WriteShape(content, AspectOf(pic.CullRect.Width, pic.CullRect.Height));
+        }
         catch (Exception) { }
+    }
+
+    /// <summary>
+    /// What a worker makes for a texture (see <see cref="RasterizeForTexture"/>) and, for an SVG file, its hit-test
+    /// alpha map; with a disk cache, both are read from it when kept there, and kept there when drawn. A file's entries
+    /// are keyed by a hash of its bytes, so an edited file is drawn afresh. Never throws.
+    /// </summary>
+    public (NativePixels Pixels, float Aspect) Prepare(Sprite sprite, Vector2 pixels, ArtDiskCache? disk)
+    {
+        if (sprite.Source is not SvgFileSource f) return RasterizeForTexture(sprite, pixels);
+        if (disk == null || ArtFolder.Resolve(f.Path) is not { } full || svg.ContentHash(full) is not { } content)
+        {
+            var drawn = RasterizeForTexture(sprite, pixels);
+            MakeAlphaMap(sprite);
+            return drawn;
+        }
+
+        var (aw, ah) = AlphaMapSize(sprite);
+        bool alphaKnown;
+        lock (gate) alphaKnown = alphaMaps.ContainsKey(sprite.Key);
+        if (!alphaKnown && disk.TryReadAlpha(content, aw, ah) is { } alpha)
+        {
+            lock (gate) alphaMaps.TryAdd(sprite.Key, new AlphaMap(aw, ah, alpha));
+            alphaKnown = true;
+        }
+        if (disk.TryReadShape(content, out float shape))
+        {
+            var (w, h) = SizeFor(shape, pixels);
+            if (disk.TryReadPixels(content, w, h) is { } kept)
+            {
+                if (!alphaKnown) KeepAlpha(disk, content, full, sprite, aw, ah);
+                return (kept, shape);
+            }
+        }
+
+        var (img, aspect) = RasterizeForTexture(sprite, pixels);
+        // kept only when what was drawn is the content the key names (the file may have changed since it was hashed)
+        if (!img.IsPlaceholder && svg.ParsedHash(full) == content)
+        {
+            disk.WriteShape(content, aspect);
+            disk.WritePixels(content, img);
+        }
+        if (!alphaKnown) KeepAlpha(disk, content, full, sprite, aw, ah);
+        return (img, aspect);
+    }
+
+    void KeepAlpha(ArtDiskCache disk, UInt128 content, string full, Sprite sprite, int aw, int ah)
+    {
+        var map = MakeAlphaMap(sprite);
+        if (map != null && map.Width == aw && map.Height == ah && svg.ParsedHash(full) == content) disk.WriteAlpha(content, aw, ah, map.Alpha);
+    }
+
+    /// <summary>The size of a sprite's alpha map: its own shape, the longer side <see cref="AlphaMapSide"/>.</summary>
+    static (int Width, int Height) AlphaMapSize(Sprite sprite)
+    {
+        var size = sprite.Size;
+        if (!(size.X > 0) || !(size.Y > 0)) size = new Vector2(AlphaMapSide, AlphaMapSide);
+        float k = AlphaMapSide / MathF.Max(size.X, size.Y);
+        return (Math.Max(1, (int)MathF.Round(size.X * k)), Math.Max(1, (int)MathF.Round(size.Y * k)));
     }
 
     /// <summary>Every SVG file under the art folder, relative to it (none when the folder is missing).</summary>
@@ -211,10 +284,7 @@ public sealed class ArtRasterizer : IDisposable
     {
         // one map per picture, whatever the number of sprites showing it: a few kilobytes each, kept
         lock (gate) { if (alphaMaps.TryGetValue(sprite.Key, out var known)) return known; }
-        var size = sprite.Size;
-        if (!(size.X > 0) || !(size.Y > 0)) size = new Vector2(AlphaMapSide, AlphaMapSide);
-        float k = AlphaMapSide / MathF.Max(size.X, size.Y);
-        int w = Math.Max(1, (int)MathF.Round(size.X * k)), h = Math.Max(1, (int)MathF.Round(size.Y * k));
+        var (w, h) = AlphaMapSize(sprite);
         var img = RasterizeExact(sprite.Key, sprite.Source, w, h);
         AlphaMap? map = null;
         if (!img.IsPlaceholder)

@@ -15,8 +15,10 @@ public sealed unsafe class NativePixels : IDisposable
     public int Height { get; }
     /// <summary>The source could not be drawn and this is the stand-in box.</summary>
     public bool IsPlaceholder { get; init; }
-    /// <summary>Milliseconds the rasterising took.</summary>
+    /// <summary>Milliseconds the rasterising took (or the reading, for pixels from the disk cache).</summary>
     public double Milliseconds { get; init; }
+    /// <summary>Read from the disk cache rather than drawn.</summary>
+    public bool FromDiskCache { get; init; }
     public int ByteCount => Width * Height * 4;
     public bool IsDisposed => data == null;
 
@@ -39,9 +41,9 @@ public sealed unsafe class NativePixels : IDisposable
     }
 
     /// <summary>The same pixels with other flags (the buffer moves over; this one is left empty).</summary>
-    internal NativePixels With(bool placeholder, double ms)
+    internal NativePixels With(bool placeholder, double ms, bool fromDisk = false)
     {
-        var n = new NativePixels(this) { IsPlaceholder = placeholder, Milliseconds = ms };
+        var n = new NativePixels(this) { IsPlaceholder = placeholder, Milliseconds = ms, FromDiskCache = fromDisk };
         data = null;
         GC.SuppressFinalize(this);
         return n;

@@ -6,16 +6,49 @@ namespace Pebblewood.Engine.Art;
 /// <summary>Parses SVG (files or markup) once and draws it at any pixel size.</summary>
 public sealed class SvgRasterizer : IDisposable
 {
+    /// <summary>Art files are small; a larger one is refused rather than read into memory.</summary>
+    public const long MaxFileBytes = 64L << 20;
+
     readonly Dictionary<string, Lazy<(SKPicture? Picture, string? Error)>> parsed = new();
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, UInt128> hashes = new();
     readonly object gate = new();
 
     /// <summary>The parsed picture of a file, or null with the reason. Failures are remembered, not retried.</summary>
     public SKPicture? LoadFile(string fullPath, out string? error)
         => Load("file:" + fullPath, () =>
         {
-            if (!File.Exists(fullPath)) throw new FileNotFoundException("file not found");
-            return SKSvg.CreateFromFile(fullPath);
+            var bytes = ReadFile(fullPath, out var why) ?? throw new FileNotFoundException(why);
+            // the hash of exactly the bytes parsed: a picture kept on disk under it is this picture
+            hashes[fullPath] = ArtDiskCache.ContentHash(bytes);
+            return SKSvg.CreateFromStream(new MemoryStream(bytes, writable: false));
         }, out error);
+
+    /// <summary>The content hash of a file: of the bytes that were parsed, when it was; else of the file as it is now
+    /// (remembered). Null when it cannot be read.</summary>
+    public UInt128? ContentHash(string fullPath)
+    {
+        if (hashes.TryGetValue(fullPath, out var h)) return h;
+        var bytes = ReadFile(fullPath, out _);
+        if (bytes == null) return null;
+        return hashes.GetOrAdd(fullPath, ArtDiskCache.ContentHash(bytes));
+    }
+
+    /// <summary>The hash of the bytes the file's picture was parsed from, once it was.</summary>
+    public UInt128? ParsedHash(string fullPath)
+    {
+        lock (gate)
+        {
+            if (!parsed.TryGetValue("file:" + fullPath, out var entry) || !entry.IsValueCreated) return null;
+        }
+        return hashes.TryGetValue(fullPath, out var h) ? h : null;
+    }
+
+    static byte[]? ReadFile(string fullPath, out string why)
+    {
+        var bytes = SafeFile.ReadRegular(fullPath, MaxFileBytes, followLinks: true, out why);
+        if (bytes == null && !File.Exists(fullPath)) why = "file not found";
+        return bytes;
+    }
 
     /// <summary>The parsed picture of SVG markup, cached under <paramref name="key"/>.</summary>
     public SKPicture? LoadText(string key, string svg, out string? error)

@@ -17,19 +17,27 @@ internal sealed class ArtWorkers : IDisposable
     public readonly record struct Done(object Owner, NativePixels Image, float Aspect);
 
     readonly ArtRasterizer art;
+    readonly ArtDiskCache? disk;
     readonly BlockingCollection<Job> jobs = new(new ConcurrentQueue<Job>());
     readonly BlockingCollection<Job> ahead = new(new ConcurrentQueue<Job>());
     readonly BlockingCollection<Job>[] queues;
     readonly ConcurrentQueue<Done> done = new();
     readonly Thread[] threads;
     int inFlight;
+    long busyTicks, aheadTicks;
 
     public int InFlight => Volatile.Read(ref inFlight);
+    /// <summary>Time the workers spent on pictures (parsing, drawing or reading them, and their alpha maps), summed over threads.</summary>
+    public double BusyMilliseconds => Interlocked.Read(ref busyTicks) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+    /// <summary>Of which parsing files ahead (or finding them in the disk cache).</summary>
+    public double AheadMilliseconds => Interlocked.Read(ref aheadTicks) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
     public int Threads => threads.Length;
 
-    public ArtWorkers(ArtRasterizer art, int threadCount)
+    /// <param name="disk">where pictures are kept between runs; null: always drawn</param>
+    public ArtWorkers(ArtRasterizer art, int threadCount, ArtDiskCache? disk = null)
     {
         this.art = art;
+        this.disk = disk;
         queues = [jobs, ahead]; // pictures to draw first
         threads = new Thread[Math.Max(1, threadCount)];
         for (int i = 0; i < threads.Length; i++)
@@ -72,14 +80,21 @@ internal sealed class ArtWorkers : IDisposable
             while (true)
             {
                 BlockingCollection<Job>.TakeFromAny(queues, out var job);
-                if (job.ParsePath != null) { art.ParseAhead(job.ParsePath); continue; }
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                if (job.ParsePath != null)
+                {
+                    art.ParseAhead(job.ParsePath, disk);
+                    long spent = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+                    Interlocked.Add(ref busyTicks, spent);
+                    Interlocked.Add(ref aheadTicks, spent);
+                    continue;
+                }
                 var sprite = job.Sprite!;
                 NativePixels img; float aspect;
                 try
                 {
-                    (img, aspect) = art.RasterizeForTexture(sprite, job.Pixels);
-                    // the hit tests' map of the same file, made here rather than on the first tap
-                    if (sprite.Source is SvgFileSource) art.MakeAlphaMap(sprite);
+                    // with the hit tests' map of the same file, made here rather than on the first tap
+                    (img, aspect) = art.Prepare(sprite, job.Pixels, disk);
                 }
                 catch (Exception e)
                 {
@@ -87,6 +102,7 @@ internal sealed class ArtWorkers : IDisposable
                     Log.Exception(e, $"preparing the picture '{sprite.Key}'");
                     (img, aspect) = (NativePixels.CopyOf(Pixels.Placeholder(16, 16)), 1);
                 }
+                Interlocked.Add(ref busyTicks, System.Diagnostics.Stopwatch.GetTimestamp() - t0);
                 done.Enqueue(new Done(job.Owner!, img, aspect));
             }
         }

@@ -24,6 +24,8 @@ public sealed class DesktopOptions
     /// <summary>Polled each frame; true closes the window as a user would (e.g. after Ctrl+C).</summary>
     public Func<bool>? ExternalQuit;
     public ArtRasterizer? Art;
+    /// <summary>Where rasterised pictures are kept between runs; null: none (always drawn).</summary>
+    public ArtDiskCache? ArtCache;
     /// <summary>Called after every frame with its figures; a harness drives and measures the window through it.</summary>
     public Action<FrameTiming>? FrameDone;
 }
@@ -106,7 +108,8 @@ public sealed class DesktopHost
         NativeHeap.ReturnBigBuffers();
         // the first frame is stepped now and its art drawn on other threads while the window and the font come up,
         // so the first frame shown is the game's, not an empty canvas
-        var textures = new TextureCache(art) { UseAtlas = o.UseAtlas, BudgetBytes = TextureCache.BudgetFor(o.Width, o.Height) };
+        o.ArtCache?.PruneInBackground();
+        var textures = new TextureCache(art, disk: o.ArtCache) { UseAtlas = o.UseAtlas, BudgetBytes = TextureCache.BudgetFor(o.Width, o.Height) };
         int ahead = StepUntilSomethingShows();
         textures.Prepare(rt.RenderList, new CanvasMapping(o.Width, o.Height).Scale);
         textures.ParseAhead(ArtRasterizer.AllFiles());
@@ -238,7 +241,10 @@ public sealed class DesktopHost
         rt.SignalQuit();
         Log.Info("Desktop: " + Stats.StartupSummary);
         ArtSummary = $"{textures.Count} pictures on the GPU ({textures.HeldBytes >> 20} MB of a budget of {textures.BudgetBytes >> 20} MB), " +
-                     $"{textures.Pages} atlas pages, {textures.Uploads} uploads, {textures.Repacks} repacks, {textures.Evictions} let go, {textures.RasterMilliseconds:0} ms rasterising";
+                     $"{textures.Pages} atlas pages, {textures.Uploads} uploads, {textures.Repacks} repacks, {textures.Evictions} let go, {textures.RasterMilliseconds:0} ms rasterising, " +
+                     $"{textures.DiskHits} read from the disk cache in {textures.DiskReadMilliseconds:0} ms, workers busy {textures.WorkerMilliseconds:0} ms " +
+                     $"({textures.ParseAheadMilliseconds:0} ms of it parsing ahead)";
+        if (o.ArtCache != null) Log.Info(o.ArtCache.Summary());
         Log.Info("Desktop: " + Stats + "; " + ArtSummary);
         if (rt.Art == textures) rt.Art = AlwaysReady.Instance;
         audio.Dispose();

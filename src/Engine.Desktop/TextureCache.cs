@@ -87,6 +87,12 @@ internal sealed unsafe class TextureCache : IDisposable, IArtReadiness
     public int Repacks { get; private set; }
     public int Evictions { get; private set; }
     public double RasterMilliseconds { get; private set; }
+    /// <summary>Pictures read from the disk cache instead of drawn, and the time reading them took.</summary>
+    public int DiskHits { get; private set; }
+    public double DiskReadMilliseconds { get; private set; }
+    /// <summary>The art workers' time on pictures, summed over threads.</summary>
+    public double WorkerMilliseconds => workers.BusyMilliseconds;
+    public double ParseAheadMilliseconds => workers.AheadMilliseconds;
     /// <summary>Whether new pictures go into atlas pages (off: one texture each, as a fallback and for comparison).</summary>
     public bool UseAtlas { get; set; } = true;
     /// <summary>Bytes of GPU pictures kept before the least recently drawn go.</summary>
@@ -96,9 +102,9 @@ internal sealed unsafe class TextureCache : IDisposable, IArtReadiness
     /// <summary>Pictures asked for and not yet on the GPU.</summary>
     public int InFlight => workers.InFlight;
 
-    public TextureCache(ArtRasterizer art, int workerThreads = 0)
+    public TextureCache(ArtRasterizer art, int workerThreads = 0, ArtDiskCache? disk = null)
     {
-        workers = new ArtWorkers(art, workerThreads > 0 ? workerThreads : ArtWorkers.DefaultThreads);
+        workers = new ArtWorkers(art, workerThreads > 0 ? workerThreads : ArtWorkers.DefaultThreads, disk);
     }
 
     /// <summary>
@@ -162,7 +168,8 @@ internal sealed unsafe class TextureCache : IDisposable, IArtReadiness
             var e = (Entry)d.Owner;
             e.Aspect = d.Aspect;
             if (--e.PendingJobs <= 0) { e.PendingJobs = 0; e.PendingW = e.PendingH = 0; }
-            RasterMilliseconds += d.Image.Milliseconds;
+            if (d.Image.FromDiskCache) { DiskHits++; DiskReadMilliseconds += d.Image.Milliseconds; }
+            else RasterMilliseconds += d.Image.Milliseconds;
             // dropped meanwhile, or a larger one arrived first: the pixels are only freed
             if (!e.Gone && (!e.HasTexture || e.Refit || d.Image.Width > e.W || d.Image.Height > e.H || e.Placeholder))
             {

@@ -23,6 +23,8 @@ public class AppOptionsTests
         { "--house-ads https://ads.example.com/api/v1 --house-ads-key k1 --remote-config https://cfg.example.com/c.json",
             new AppOptions { HouseAds = "https://ads.example.com/api/v1", HouseAdsKey = "k1", RemoteConfig = "https://cfg.example.com/c.json" } },
         { "--no-ads --kiosk", new AppOptions { NoAds = true, Kiosk = true } },
+        { "--art-cache /tmp/art --frames 3", new AppOptions { ArtCache = "/tmp/art", Frames = 3 } },
+        { "--no-art-cache", new AppOptions { NoArtCache = true } },
     };
 
     [Theory]
@@ -59,6 +61,9 @@ public class AppOptionsTests
     [InlineData("--house-ads ads", "https address")]
     [InlineData("--house-ads-key k", "needs --house-ads")]
     [InlineData("--test-ads=yes", "takes no value")]
+    [InlineData("--art-cache /tmp/a --no-art-cache", "cannot be used together")]
+    [InlineData("--art-cache", "--art-cache needs a value")]
+    [InlineData("--no-art-cache=1", "takes no value")]
     public void Refuses_with_a_clear_message(string line, string message)
     {
         var (o, error) = AppOptions.Parse(Split(line));
@@ -69,7 +74,7 @@ public class AppOptionsTests
     [Fact]
     public void Usage_lists_every_option()
     {
-        foreach (var opt in new[] { "--data-dir", "--headless", "--frames", "--screenshot", "--state", "--seed", "--script", "--mute", "--fullscreen", "--log", "--help", "--demo", "--fixed-step", "--test-ads", "--house-ads", "--house-ads-key", "--remote-config", "--no-ads", "--kiosk", "HideAndSeek" })
+        foreach (var opt in new[] { "--data-dir", "--headless", "--frames", "--screenshot", "--state", "--seed", "--script", "--mute", "--fullscreen", "--log", "--help", "--demo", "--fixed-step", "--test-ads", "--house-ads", "--house-ads-key", "--remote-config", "--no-ads", "--kiosk", "--art-cache", "--no-art-cache", "HideAndSeek" })
             Assert.Contains(opt, AppOptions.Usage);
     }
 

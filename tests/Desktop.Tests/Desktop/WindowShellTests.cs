@@ -32,7 +32,7 @@ public sealed class WindowShellTests : IClassFixture<VirtualScreen>, IDisposable
     (AppProcess App, XClient X, IntPtr Window) Open(int fps)
     {
         // a frame count far past the test, so the run ends only by what the test does
-        var app = new AppProcess(screen.Display, "--mute", "--data-dir", dir, "--max-fps", fps.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", "100000", "--seed", "1");
+        var app = new AppProcess(screen.Display, "--mute", "--no-art-cache", "--data-dir", dir, "--max-fps", fps.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", "100000", "--seed", "1");
         Assert.True(app.WaitForLine("Desktop: window "), "the window never opened:\n" + app.Text);
         var x = new XClient(screen.Display);
         IntPtr window = IntPtr.Zero;

@@ -299,7 +299,7 @@ public sealed class RoomRenders : IDisposable
             {
                 Path.Combine(AppContext.BaseDirectory, "pebblewood.dll"),
                 "--state", room.State, "--seed", "1", "--frames", room.Frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                "--fixed-step", "--max-fps", "0", "--mute",
+                "--fixed-step", "--max-fps", "0", "--mute", "--no-art-cache", // every picture drawn, whatever a user's cache holds
                 "--data-dir", Path.Combine(dir, "data"), "--log", log, "--screenshot", shot,
             };
             if (room.Script != null)
