@@ -91,8 +91,10 @@ internal sealed unsafe class RenderListDrawer : IDisposable
         SetBlend(Blend.Normal);
 
         clips.Clear();
+        scissor = default(ClipRect); // unknown: set again below
         var vp = mapping.Viewport;
-        clips.Add(new ClipRect((int)MathF.Round(vp.X), (int)MathF.Round(vp.Y), (int)MathF.Round(vp.Width), (int)MathF.Round(vp.Height)));
+        canvasPixels = new ClipRect((int)MathF.Round(vp.X), (int)MathF.Round(vp.Y), (int)MathF.Round(vp.Width), (int)MathF.Round(vp.Height));
+        clips.Add(canvasPixels);
         ApplyClip();
 
 
@@ -114,17 +116,18 @@ internal sealed unsafe class RenderListDrawer : IDisposable
             while (masks.Count > 0) EndMask();
             clips.RemoveRange(1, clips.Count - 1);
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableScissorTest();
+        // the last batch (the bars with it) goes out with the end of the frame, as any plain program's does
+        SetScissor(null);
         SetBlend(Blend.Normal);
         DrawBars(framebufferWidth, framebufferHeight);
         textures.EndFrame();
     }
 
-    /// <summary>Black letterbox bars on the spare sides of the window.</summary>
+    /// <summary>Black letterbox bars on the spare sides of the window: everywhere outside the canvas's pixels, which are
+    /// drawn without a scissor.</summary>
     void DrawBars(int w, int h)
     {
-        var vp = map.Viewport;
+        var vp = canvasPixels;
         uint white = Rlgl.GetTextureIdDefault();
         var black = new RlColor(0, 0, 0, 255);
         void Bar(float x0, float y0, float x1, float y1)
@@ -132,11 +135,11 @@ internal sealed unsafe class RenderListDrawer : IDisposable
             if (x1 - x0 < 0.5f || y1 - y0 < 0.5f) return;
             EmitRaw(white, black, new(x0, y0), default, new(x0, y1), default, new(x1, y1), default, new(x1, y0), default);
         }
+        int x1 = vp.X + vp.W, y1 = vp.Y + vp.H;
         Bar(0, 0, vp.X, h);
-        Bar(vp.XMax, 0, w, h);
-        Bar(vp.X, 0, vp.XMax, vp.Y);
-        Bar(vp.X, vp.YMax, vp.XMax, h);
-        Rlgl.DrawRenderBatchActive();
+        Bar(x1, 0, w, h);
+        Bar(vp.X, 0, x1, vp.Y);
+        Bar(vp.X, y1, x1, h);
     }
 
     void DrawOne(in DrawCommand c)
@@ -186,11 +189,13 @@ internal sealed unsafe class RenderListDrawer : IDisposable
             var r = c.Rect; var uv = c.Uv;
             if (region.Opaque && c.Blend == BlendMode.Normal && color.R == 255 && color.G == 255 && color.B == 255 && color.A == 255
                 && DrawOpaque(in region, m, r, uv)) return;
-            EmitRaw(region.Id, color,
-                Vector2.Transform(new Vector2(r.X, r.YMax), m), region.Map(uv.X, uv.Y),
-                Vector2.Transform(new Vector2(r.X, r.Y), m), region.Map(uv.X, uv.YMax),
-                Vector2.Transform(new Vector2(r.XMax, r.Y), m), region.Map(uv.XMax, uv.YMax),
-                Vector2.Transform(new Vector2(r.XMax, r.YMax), m), region.Map(uv.XMax, uv.Y));
+            var t0 = region.Map(uv.X, uv.Y);
+            var t2 = region.Map(uv.XMax, uv.YMax);
+            // the rectangle's top-left corner and its top and left edges on the screen
+            var p0 = Vector2.Transform(new Vector2(r.X, r.YMax), m);
+            var across = new Vector2(m.M11, m.M12) * r.Width;
+            var down = new Vector2(-m.M21, -m.M22) * r.Height;
+            Quad(region.Id, color, p0, across, down, t0, t2);
             return;
         }
 
@@ -273,6 +278,35 @@ internal sealed unsafe class RenderListDrawer : IDisposable
         return Vector2.Min(px, new Vector2(4096));
     }
 
+    /// <summary>
+    /// A textured parallelogram: corner <paramref name="p0"/> shows texture point <paramref name="t0"/>, p0 + across shows
+    /// (t2.X, t0.Y), p0 + down shows (t0.X, t2.Y). A rectangle on the screen (rotated, mirrored or not, which is nearly
+    /// every quad) goes through one call into the library instead of a dozen; a sheared one goes vertex by vertex.
+    /// </summary>
+    void Quad(uint tex, RlColor color, Vector2 p0, Vector2 across, Vector2 down, Vector2 t0, Vector2 t2)
+    {
+        float w = across.Length(), h = down.Length();
+        float dot = Vector2.Dot(across, down);
+        if (w > 1e-4f && h > 1e-4f && MathF.Abs(dot) <= 1e-4f * w * h && float.IsFinite(dot))
+        {
+            // the library draws dest.wh from dest.xy along (cos, sin) and (-sin, cos): the top edge fixes the angle,
+            // and a left edge the other way round (a mirror) starts from the bottom corner with the texture upside down
+            var ax = across / w;
+            float cross = ax.X * down.Y - ax.Y * down.X;
+            float angle = across.Y == 0 && across.X > 0 ? 0 : MathF.Atan2(across.Y, across.X) * (180 / MathF.PI);
+            var src = new Rectangle(t0.X, t0.Y, t2.X - t0.X, t2.Y - t0.Y);
+            var at = p0;
+            if (cross < 0) { at = p0 + down; src.Height = -src.Height; }
+            Raylib.DrawTexturePro(new Texture2D { Id = tex, Width = 1, Height = 1 }, src, new Rectangle(at.X, at.Y, w, h), Vector2.Zero, angle, color);
+            lastTexture = tex;
+            QuadsLastFrame++;
+            return;
+        }
+        var p1 = p0 + down;
+        var p3 = p0 + across;
+        EmitRaw(tex, color, p0, t0, p1, new Vector2(t0.X, t2.Y), p1 + across, t2, p3, new Vector2(t2.X, t0.Y));
+    }
+
     void EmitRaw(uint tex, RlColor color, Vector2 p0, Vector2 t0, Vector2 p1, Vector2 t1, Vector2 p2, Vector2 t2, Vector2 p3, Vector2 t3)
     {
         Rlgl.CheckRenderBatchLimit(4);
@@ -348,11 +382,8 @@ internal sealed unsafe class RenderListDrawer : IDisposable
                     float gw = (rec.Width + 2 * pad) * scale, gh = (rec.Height + 2 * pad) * scale;
                     float u0 = (rec.X - pad) / f.Texture.Width, v0 = (rec.Y - pad) / f.Texture.Height;
                     float u1 = (rec.X + rec.Width + pad) / f.Texture.Width, v1 = (rec.Y + rec.Height + pad) / f.Texture.Height;
-                    EmitRaw(tex, color,
-                        Vector2.Transform(new Vector2(gx, gyTop), m), new Vector2(u0, v0),
-                        Vector2.Transform(new Vector2(gx, gyTop - gh), m), new Vector2(u0, v1),
-                        Vector2.Transform(new Vector2(gx + gw, gyTop - gh), m), new Vector2(u1, v1),
-                        Vector2.Transform(new Vector2(gx + gw, gyTop), m), new Vector2(u1, v0));
+                    Quad(tex, color, Vector2.Transform(new Vector2(gx, gyTop), m), new Vector2(m.M11, m.M12) * gw, new Vector2(-m.M21, -m.M22) * gh,
+                        new Vector2(u0, v0), new Vector2(u1, v1));
                 }
                 x += Advance(info, rec, scale);
             }
@@ -385,13 +416,25 @@ internal sealed unsafe class RenderListDrawer : IDisposable
         return new ClipRect(x, y, w, h);
     }
 
-    void ApplyClip()
+    /// <summary>
+    /// The scissor of the clip on top. The whole canvas needs none: the bars cover what falls outside it at the end of the
+    /// frame, and a frame without clips draws in one batch that nothing has to cut short.
+    /// </summary>
+    void ApplyClip() => SetScissor(clips.Count == 1 ? null : clips[^1]);
+
+    ClipRect? scissor;
+    ClipRect canvasPixels;
+
+    void SetScissor(ClipRect? c)
     {
+        if (scissor is { } now && c is { } want ? now.X == want.X && now.Y == want.Y && now.W == want.W && now.H == want.H : scissor == null && c == null)
+            return;
         Rlgl.DrawRenderBatchActive();
-        var c = clips[^1];
+        scissor = c;
+        if (c is not { } r) { Rlgl.DisableScissorTest(); return; }
         Rlgl.EnableScissorTest();
         // GL counts scissor rows from the bottom; the window and the mask targets are the same size
-        Rlgl.Scissor(c.X, targetH - (c.Y + c.H), c.W, c.H);
+        Rlgl.Scissor(r.X, targetH - (r.Y + r.H), r.W, r.H);
     }
 
     // ---------------- masks ----------------
