@@ -285,26 +285,37 @@ internal sealed unsafe class RenderListDrawer : IDisposable
     /// </summary>
     void Quad(uint tex, RlColor color, Vector2 p0, Vector2 across, Vector2 down, Vector2 t0, Vector2 t2)
     {
-        float w = across.Length(), h = down.Length();
-        float dot = Vector2.Dot(across, down);
-        if (w > 1e-4f && h > 1e-4f && MathF.Abs(dot) <= 1e-4f * w * h && float.IsFinite(dot))
+        if (AsTexturePro(p0, across, down, t0, t2, out var src, out var dest, out float angle))
         {
-            // the library draws dest.wh from dest.xy along (cos, sin) and (-sin, cos): the top edge fixes the angle,
-            // and a left edge the other way round (a mirror) starts from the bottom corner with the texture upside down
-            var ax = across / w;
-            float cross = ax.X * down.Y - ax.Y * down.X;
-            float angle = across.Y == 0 && across.X > 0 ? 0 : MathF.Atan2(across.Y, across.X) * (180 / MathF.PI);
-            var src = new Rectangle(t0.X, t0.Y, t2.X - t0.X, t2.Y - t0.Y);
-            var at = p0;
-            if (cross < 0) { at = p0 + down; src.Height = -src.Height; }
-            Raylib.DrawTexturePro(new Texture2D { Id = tex, Width = 1, Height = 1 }, src, new Rectangle(at.X, at.Y, w, h), Vector2.Zero, angle, color);
+            Raylib.DrawTexturePro(new Texture2D { Id = tex, Width = 1, Height = 1 }, src, dest, Vector2.Zero, angle, color);
             lastTexture = tex;
             QuadsLastFrame++;
             return;
         }
         var p1 = p0 + down;
-        var p3 = p0 + across;
-        EmitRaw(tex, color, p0, t0, p1, new Vector2(t0.X, t2.Y), p1 + across, t2, p3, new Vector2(t2.X, t0.Y));
+        EmitRaw(tex, color, p0, t0, p1, new Vector2(t0.X, t2.Y), p1 + across, t2, p0 + across, new Vector2(t2.X, t0.Y));
+    }
+
+    /// <summary>
+    /// The same parallelogram as the arguments of DrawTexturePro on a texture 1 × 1 big (so the source rectangle is in
+    /// texture coordinates), with no origin. That call draws dest.Width × dest.Height from dest's corner along
+    /// (cos, sin) and (-sin, cos) of the angle (degrees, clockwise on the screen): the top edge gives the angle, and a left
+    /// edge the other way round (a mirror) starts from the bottom corner with the source upside down. False when the
+    /// edges are not square to each other (shear) or too short, which that call cannot draw.
+    /// </summary>
+    internal static bool AsTexturePro(Vector2 p0, Vector2 across, Vector2 down, Vector2 t0, Vector2 t2, out Rectangle src, out Rectangle dest, out float angle)
+    {
+        float w = across.Length(), h = down.Length();
+        float dot = Vector2.Dot(across, down);
+        src = default; dest = default; angle = 0;
+        if (!(w > 1e-4f && h > 1e-4f && MathF.Abs(dot) <= 1e-4f * w * h && float.IsFinite(dot) && float.IsFinite(p0.X) && float.IsFinite(p0.Y))) return false;
+        float cross = across.X * down.Y - across.Y * down.X;
+        angle = across.Y == 0 && across.X > 0 ? 0 : MathF.Atan2(across.Y, across.X) * (180 / MathF.PI);
+        src = new Rectangle(t0.X, t0.Y, t2.X - t0.X, t2.Y - t0.Y);
+        var at = p0;
+        if (cross < 0) { at = p0 + down; src.Height = -src.Height; }
+        dest = new Rectangle(at.X, at.Y, w, h);
+        return true;
     }
 
     void EmitRaw(uint tex, RlColor color, Vector2 p0, Vector2 t0, Vector2 p1, Vector2 t1, Vector2 p2, Vector2 t2, Vector2 p3, Vector2 t3)

@@ -240,6 +240,7 @@ public sealed class Node
     {
         get
         {
+            if (stretch == null && anchor == null) return Vector2.Zero;
             var ps = ParentSize; var pp = ParentPivot;
             if (stretch is { } s)
             {
