@@ -615,7 +615,7 @@ internal sealed unsafe class RenderListDrawer : IDisposable
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.CustomSeparate);
     }
 
-    static RlColor ToRl(Color c) => new(
+    static RlColor ToRl(Color c) => c.R == 1 && c.G == 1 && c.B == 1 && c.A == 1 ? new RlColor(255, 255, 255, 255) : new(
         (byte)Math.Clamp((int)MathF.Round(c.R * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.G * 255), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.B * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.A * 255), 0, 255));
 
