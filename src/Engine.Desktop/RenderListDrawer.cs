@@ -93,8 +93,7 @@ internal sealed unsafe class RenderListDrawer : IDisposable
         clips.Clear();
         scissor = default(ClipRect); // unknown: set again below
         var vp = mapping.Viewport;
-        canvasPixels = new ClipRect((int)MathF.Round(vp.X), (int)MathF.Round(vp.Y), (int)MathF.Round(vp.Width), (int)MathF.Round(vp.Height));
-        clips.Add(canvasPixels);
+        clips.Add(new ClipRect((int)MathF.Round(vp.X), (int)MathF.Round(vp.Y), (int)MathF.Round(vp.Width), (int)MathF.Round(vp.Height)));
         ApplyClip();
 
 
@@ -123,11 +122,11 @@ internal sealed unsafe class RenderListDrawer : IDisposable
         textures.EndFrame();
     }
 
-    /// <summary>Black letterbox bars on the spare sides of the window: everywhere outside the canvas's pixels, which are
-    /// drawn without a scissor.</summary>
+    /// <summary>Black letterbox bars on the spare sides of the window (the canvas itself is drawn without a scissor: the
+    /// bars cover whatever falls outside it).</summary>
     void DrawBars(int w, int h)
     {
-        var vp = canvasPixels;
+        var vp = map.Viewport;
         uint white = Rlgl.GetTextureIdDefault();
         var black = new RlColor(0, 0, 0, 255);
         void Bar(float x0, float y0, float x1, float y1)
@@ -135,11 +134,10 @@ internal sealed unsafe class RenderListDrawer : IDisposable
             if (x1 - x0 < 0.5f || y1 - y0 < 0.5f) return;
             EmitRaw(white, black, new(x0, y0), default, new(x0, y1), default, new(x1, y1), default, new(x1, y0), default);
         }
-        int x1 = vp.X + vp.W, y1 = vp.Y + vp.H;
         Bar(0, 0, vp.X, h);
-        Bar(x1, 0, w, h);
-        Bar(vp.X, 0, x1, vp.Y);
-        Bar(vp.X, y1, x1, h);
+        Bar(vp.XMax, 0, w, h);
+        Bar(vp.X, 0, vp.XMax, vp.Y);
+        Bar(vp.X, vp.YMax, vp.XMax, h);
     }
 
     void DrawOne(in DrawCommand c)
@@ -434,7 +432,6 @@ internal sealed unsafe class RenderListDrawer : IDisposable
     void ApplyClip() => SetScissor(clips.Count == 1 ? null : clips[^1]);
 
     ClipRect? scissor;
-    ClipRect canvasPixels;
 
     void SetScissor(ClipRect? c)
     {
