@@ -91,6 +91,7 @@ internal sealed unsafe class RenderListDrawer : IDisposable
         SetBlend(Blend.Normal);
 
         clips.Clear();
+        scissor = default(ClipRect); // unknown: set again below
         var vp = mapping.Viewport;
         clips.Add(new ClipRect((int)MathF.Round(vp.X), (int)MathF.Round(vp.Y), (int)MathF.Round(vp.Width), (int)MathF.Round(vp.Height)));
         ApplyClip();
@@ -114,14 +115,15 @@ internal sealed unsafe class RenderListDrawer : IDisposable
             while (masks.Count > 0) EndMask();
             clips.RemoveRange(1, clips.Count - 1);
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableScissorTest();
+        // the last batch (the bars with it) goes out with the end of the frame, as any plain program's does
+        SetScissor(null);
         SetBlend(Blend.Normal);
         DrawBars(framebufferWidth, framebufferHeight);
         textures.EndFrame();
     }
 
-    /// <summary>Black letterbox bars on the spare sides of the window.</summary>
+    /// <summary>Black letterbox bars on the spare sides of the window (the canvas itself is drawn without a scissor: the
+    /// bars cover whatever falls outside it).</summary>
     void DrawBars(int w, int h)
     {
         var vp = map.Viewport;
@@ -136,7 +138,6 @@ internal sealed unsafe class RenderListDrawer : IDisposable
         Bar(vp.XMax, 0, w, h);
         Bar(vp.X, 0, vp.XMax, vp.Y);
         Bar(vp.X, vp.YMax, vp.XMax, h);
-        Rlgl.DrawRenderBatchActive();
     }
 
     void DrawOne(in DrawCommand c)
@@ -186,11 +187,13 @@ internal sealed unsafe class RenderListDrawer : IDisposable
             var r = c.Rect; var uv = c.Uv;
             if (region.Opaque && c.Blend == BlendMode.Normal && color.R == 255 && color.G == 255 && color.B == 255 && color.A == 255
                 && DrawOpaque(in region, m, r, uv)) return;
-            EmitRaw(region.Id, color,
-                Vector2.Transform(new Vector2(r.X, r.YMax), m), region.Map(uv.X, uv.Y),
-                Vector2.Transform(new Vector2(r.X, r.Y), m), region.Map(uv.X, uv.YMax),
-                Vector2.Transform(new Vector2(r.XMax, r.Y), m), region.Map(uv.XMax, uv.YMax),
-                Vector2.Transform(new Vector2(r.XMax, r.YMax), m), region.Map(uv.XMax, uv.Y));
+            var t0 = region.Map(uv.X, uv.Y);
+            var t2 = region.Map(uv.XMax, uv.YMax);
+            // the rectangle's top-left corner and its top and left edges on the screen
+            var p0 = Vector2.Transform(new Vector2(r.X, r.YMax), m);
+            var across = new Vector2(m.M11, m.M12) * r.Width;
+            var down = new Vector2(-m.M21, -m.M22) * r.Height;
+            Quad(region.Id, color, p0, across, down, t0, t2);
             return;
         }
 
@@ -273,6 +276,46 @@ internal sealed unsafe class RenderListDrawer : IDisposable
         return Vector2.Min(px, new Vector2(4096));
     }
 
+    /// <summary>
+    /// A textured parallelogram: corner <paramref name="p0"/> shows texture point <paramref name="t0"/>, p0 + across shows
+    /// (t2.X, t0.Y), p0 + down shows (t0.X, t2.Y). A rectangle on the screen (rotated, mirrored or not, which is nearly
+    /// every quad) goes through one call into the library instead of a dozen; a sheared one goes vertex by vertex.
+    /// </summary>
+    void Quad(uint tex, RlColor color, Vector2 p0, Vector2 across, Vector2 down, Vector2 t0, Vector2 t2)
+    {
+        if (AsTexturePro(p0, across, down, t0, t2, out var src, out var dest, out float angle))
+        {
+            Raylib.DrawTexturePro(new Texture2D { Id = tex, Width = 1, Height = 1 }, src, dest, Vector2.Zero, angle, color);
+            lastTexture = tex;
+            QuadsLastFrame++;
+            return;
+        }
+        var p1 = p0 + down;
+        EmitRaw(tex, color, p0, t0, p1, new Vector2(t0.X, t2.Y), p1 + across, t2, p0 + across, new Vector2(t2.X, t0.Y));
+    }
+
+    /// <summary>
+    /// The same parallelogram as the arguments of DrawTexturePro on a texture 1 × 1 big (so the source rectangle is in
+    /// texture coordinates), with no origin. That call draws dest.Width × dest.Height from dest's corner along
+    /// (cos, sin) and (-sin, cos) of the angle (degrees, clockwise on the screen): the top edge gives the angle, and a left
+    /// edge the other way round (a mirror) starts from the bottom corner with the source upside down. False when the
+    /// edges are not square to each other (shear) or too short, which that call cannot draw.
+    /// </summary>
+    internal static bool AsTexturePro(Vector2 p0, Vector2 across, Vector2 down, Vector2 t0, Vector2 t2, out Rectangle src, out Rectangle dest, out float angle)
+    {
+        float w = across.Length(), h = down.Length();
+        float dot = Vector2.Dot(across, down);
+        src = default; dest = default; angle = 0;
+        if (!(w > 1e-4f && h > 1e-4f && MathF.Abs(dot) <= 1e-4f * w * h && float.IsFinite(dot) && float.IsFinite(p0.X) && float.IsFinite(p0.Y))) return false;
+        float cross = across.X * down.Y - across.Y * down.X;
+        angle = across.Y == 0 && across.X > 0 ? 0 : MathF.Atan2(across.Y, across.X) * (180 / MathF.PI);
+        src = new Rectangle(t0.X, t0.Y, t2.X - t0.X, t2.Y - t0.Y);
+        var at = p0;
+        if (cross < 0) { at = p0 + down; src.Height = -src.Height; }
+        dest = new Rectangle(at.X, at.Y, w, h);
+        return true;
+    }
+
     void EmitRaw(uint tex, RlColor color, Vector2 p0, Vector2 t0, Vector2 p1, Vector2 t1, Vector2 p2, Vector2 t2, Vector2 p3, Vector2 t3)
     {
         Rlgl.CheckRenderBatchLimit(4);
@@ -348,11 +391,8 @@ internal sealed unsafe class RenderListDrawer : IDisposable
                     float gw = (rec.Width + 2 * pad) * scale, gh = (rec.Height + 2 * pad) * scale;
                     float u0 = (rec.X - pad) / f.Texture.Width, v0 = (rec.Y - pad) / f.Texture.Height;
                     float u1 = (rec.X + rec.Width + pad) / f.Texture.Width, v1 = (rec.Y + rec.Height + pad) / f.Texture.Height;
-                    EmitRaw(tex, color,
-                        Vector2.Transform(new Vector2(gx, gyTop), m), new Vector2(u0, v0),
-                        Vector2.Transform(new Vector2(gx, gyTop - gh), m), new Vector2(u0, v1),
-                        Vector2.Transform(new Vector2(gx + gw, gyTop - gh), m), new Vector2(u1, v1),
-                        Vector2.Transform(new Vector2(gx + gw, gyTop), m), new Vector2(u1, v0));
+                    Quad(tex, color, Vector2.Transform(new Vector2(gx, gyTop), m), new Vector2(m.M11, m.M12) * gw, new Vector2(-m.M21, -m.M22) * gh,
+                        new Vector2(u0, v0), new Vector2(u1, v1));
                 }
                 x += Advance(info, rec, scale);
             }
@@ -385,13 +425,24 @@ internal sealed unsafe class RenderListDrawer : IDisposable
         return new ClipRect(x, y, w, h);
     }
 
-    void ApplyClip()
+    /// <summary>
+    /// The scissor of the clip on top. The whole canvas needs none: the bars cover what falls outside it at the end of the
+    /// frame, and a frame without clips draws in one batch that nothing has to cut short.
+    /// </summary>
+    void ApplyClip() => SetScissor(clips.Count == 1 ? null : clips[^1]);
+
+    ClipRect? scissor;
+
+    void SetScissor(ClipRect? c)
     {
+        if (scissor is { } now && c is { } want ? now.X == want.X && now.Y == want.Y && now.W == want.W && now.H == want.H : scissor == null && c == null)
+            return;
         Rlgl.DrawRenderBatchActive();
-        var c = clips[^1];
+        scissor = c;
+        if (c is not { } r) { Rlgl.DisableScissorTest(); return; }
         Rlgl.EnableScissorTest();
         // GL counts scissor rows from the bottom; the window and the mask targets are the same size
-        Rlgl.Scissor(c.X, targetH - (c.Y + c.H), c.W, c.H);
+        Rlgl.Scissor(r.X, targetH - (r.Y + r.H), r.W, r.H);
     }
 
     // ---------------- masks ----------------
@@ -561,7 +612,7 @@ internal sealed unsafe class RenderListDrawer : IDisposable
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.CustomSeparate);
     }
 
-    static RlColor ToRl(Color c) => new(
+    static RlColor ToRl(Color c) => c.R == 1 && c.G == 1 && c.B == 1 && c.A == 1 ? new RlColor(255, 255, 255, 255) : new(
         (byte)Math.Clamp((int)MathF.Round(c.R * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.G * 255), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.B * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.A * 255), 0, 255));
 

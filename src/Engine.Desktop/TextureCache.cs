@@ -56,6 +56,9 @@ internal sealed unsafe class TextureCache : IDisposable, IArtReadiness
         public bool Refit;
         /// <summary>No longer in the cache: sprites that hold it look their key up again.</summary>
         public bool Gone;
+        /// <summary>The largest size asked for that the texture held now is known to cover (-1: none yet): a frame that
+        /// asks for no more need not work the texture size out again.</summary>
+        public Vector2 Covered = new(-1);
     }
 
     sealed class Page
@@ -227,6 +230,7 @@ internal sealed unsafe class TextureCache : IDisposable, IArtReadiness
         }
 
         // one key is one picture: sprites sharing it share the largest texture asked for
+        if (e.HasTexture && !e.Refit && pixels.X <= e.Covered.X && pixels.Y <= e.Covered.Y) return e.Region;
         if (float.IsNaN(e.Aspect))
         {
             // the shape is read by the worker that draws it the first time
@@ -238,6 +242,8 @@ internal sealed unsafe class TextureCache : IDisposable, IArtReadiness
         if (e.HasTexture && (e.Placeholder || (e.W >= bw && e.H >= bh)) && !(e.Refit && (e.W != bw || e.H != bh)))
         {
             e.Refit = false;
+            // texture sizes grow with the size asked for, so whatever is no larger is covered too
+            if (float.IsFinite(pixels.X) && float.IsFinite(pixels.Y)) e.Covered = Vector2.Max(e.Covered, pixels);
             return e.Region;
         }
         if (!e.Pending || bw > e.PendingW || bh > e.PendingH) Ask(e, sprite, pixels, bw, bh);
@@ -261,6 +267,7 @@ internal sealed unsafe class TextureCache : IDisposable, IArtReadiness
     void Place(Entry e, int w, int h, ReadOnlySpan<byte> rgba, bool shared = true)
     {
         e.W = w; e.H = h; e.HasTexture = true;
+        e.Covered = new Vector2(-1);
         if (shared && UseAtlas && Math.Max(w, h) <= AtlasMaxSide && Allot(w, h, out e.Page, out e.X, out e.Y))
         {
             var tex = pages[e.Page].Texture;
@@ -362,6 +369,7 @@ internal sealed unsafe class TextureCache : IDisposable, IArtReadiness
     /// its atlas room is dead until a repack.</summary>
     void Unplace(Entry e, bool now)
     {
+        e.Covered = new Vector2(-1);
         if (!e.HasTexture) return;
         e.HasTexture = false;
         if (e.Page >= 0) deadArea += (long)(e.W + 2 * Padding) * (e.H + 2 * Padding);

@@ -65,7 +65,7 @@ public abstract class Component
     internal void HierarchyActivated()
     {
         if (IsDestroyed) return;
-        if (!created) { created = true; Guard.Run(OnCreate, Where("OnCreate")); if (IsDestroyed || node == null || !node.ActiveInHierarchy) return; }
+        if (!created) { created = true; CallOnCreate(); if (IsDestroyed || node == null || !node.ActiveInHierarchy) return; }
         if (enabled) DoEnable();
     }
 
@@ -80,7 +80,7 @@ public abstract class Component
         if (isEnabledNow) return;
         isEnabledNow = true;
         Runtime.Current?.Register(this);
-        Guard.Run(OnEnable, Where("OnEnable"));
+        CallOnEnable();
         if (!started && !startQueued && Runtime.Current != null) { startQueued = true; Runtime.Current.QueueStart(this); }
     }
 
@@ -89,7 +89,7 @@ public abstract class Component
         if (!isEnabledNow) return;
         isEnabledNow = false;
         Runtime.Current?.Unregister(this);
-        Guard.Run(OnDisable, Where("OnDisable"));
+        CallOnDisable();
         Runtime.Current?.Routines.StopOwnedBy(this);
     }
 
@@ -98,7 +98,7 @@ public abstract class Component
         startQueued = false;
         if (started || IsDestroyed || !isEnabledNow) return;
         started = true;
-        Guard.Run(OnStart, Where("OnStart"));
+        CallOnStart();
     }
 
     internal void NodeDestroyed()
@@ -106,7 +106,7 @@ public abstract class Component
         if (IsDestroyed) return;
         if (isEnabledNow) DoDisable();
         IsDestroyed = true;
-        if (created) Guard.Run(OnDestroy, Where("OnDestroy"));
+        if (created) CallOnDestroy();
         Runtime.Current?.Unregister(this);
     }
 
@@ -119,6 +119,14 @@ public abstract class Component
     }
 
     internal string Where(string callback) => $"{GetType().Name}.{callback} on '{node?.Path}'";
+
+    // guarded calls that name the component only when it fails: a delegate and its path for every enable, disable and
+    // destroy would be garbage, and scenes switch whole subtrees on and off
+    void CallOnCreate() { try { OnCreate(); } catch (Exception e) { Log.Exception(e, Where("OnCreate")); } }
+    void CallOnEnable() { try { OnEnable(); } catch (Exception e) { Log.Exception(e, Where("OnEnable")); } }
+    void CallOnDisable() { try { OnDisable(); } catch (Exception e) { Log.Exception(e, Where("OnDisable")); } }
+    void CallOnStart() { try { OnStart(); } catch (Exception e) { Log.Exception(e, Where("OnStart")); } }
+    void CallOnDestroy() { try { OnDestroy(); } catch (Exception e) { Log.Exception(e, Where("OnDestroy")); } }
 
     // conveniences that components use all the time
     public T? GetComponent<T>() where T : class => node?.GetComponent<T>();

@@ -240,6 +240,7 @@ public sealed class Node
     {
         get
         {
+            if (stretch == null && anchor == null) return Vector2.Zero;
             var ps = ParentSize; var pp = ParentPivot;
             if (stretch is { } s)
             {
@@ -257,7 +258,8 @@ public sealed class Node
     {
         get
         {
-            float sx = scale.X * MathF.Cos(turnY * MathUtil.Deg2Rad);
+            // facing front or mirrored (nearly every node) needs no cosine: these are exactly what it gives
+            float sx = scale.X * (turnY == 0 ? 1 : turnY == 180 ? -1 : MathF.Cos(turnY * MathUtil.Deg2Rad));
             var m = Matrix3x2.CreateScale(sx, scale.Y);
             if (rotation != 0) m *= Matrix3x2.CreateRotation(rotation * MathUtil.Deg2Rad);
             m.M31 += position.X + LayoutOffset.X;

@@ -76,7 +76,11 @@ public sealed class TweenEngine
         {
             var c = active[r];
             if (c.parent != null || c.state == TweenState.Pooled) continue; // its sequence holds it now, or recycled with one
-            if (c.state == TweenState.Active) active[w++] = c;
+            if (c.state == TweenState.Active)
+            {
+                if (w != r) active[w] = c; // nothing removed yet: no store (a store into the list costs a type check)
+                w++;
+            }
             else Recycle(c);
         }
         active.RemoveRange(w, active.Count - w);

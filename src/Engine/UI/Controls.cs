@@ -25,7 +25,7 @@ public sealed class Button : Component, IPointerDown, IPointerUp, IPointerClick
     {
         if (!Interactable || !IsActiveAndEnabled) return;
         var h = Clicked;
-        if (h != null) Guard.Run(h, $"Button '{Name}' click");
+        if (h != null) { try { h(); } catch (Exception e) { Log.Exception(e, $"Button '{Name}' click"); } }
     }
 
     public void RemoveAllClickListeners() => Clicked = null;
@@ -83,7 +83,7 @@ public sealed class Slider : Component, IPointerDown, IBeginDrag, IDrag
         if (v == value) { Refresh(); return; }
         value = v;
         Refresh();
-        if (notify) { var h = ValueChanged; if (h != null) Guard.Run(h, v, $"Slider '{Name}' value"); }
+        if (notify) { var h = ValueChanged; if (h != null) { try { h(v); } catch (Exception e) { Log.Exception(e, $"Slider '{Name}' value"); } } }
     }
 
     protected override void OnEnable() => Refresh();
@@ -230,7 +230,7 @@ public sealed class ScrollView : Component, IPointerDown, IBeginDrag, IDrag, IEn
     {
         if (d == Vector2.Zero || Content == null) return;
         Content.Position += d;
-        var h = Scrolled; if (h != null) Guard.Run(h, NormalizedPosition, $"ScrollView '{Name}' scrolled");
+        var h = Scrolled; if (h != null) { try { h(NormalizedPosition); } catch (Exception e) { Log.Exception(e, $"ScrollView '{Name}' scrolled"); } }
     }
 
     Vector2 Local(Vector2 world) => Node.WorldToLocal(world);
