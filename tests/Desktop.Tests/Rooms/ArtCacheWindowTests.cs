@@ -49,35 +49,16 @@ public sealed class ArtCacheWindowTests(ITestOutputHelper output) : IDisposable
         var shot = Path.Combine(dir, "shot.png");
         var log = Path.Combine(dir, "game.log");
         using var display = new XvfbDisplay();
-        var psi = new ProcessStartInfo(DotnetHost()) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[]
+        var code = AppWindowRun.Run(new[]
         {
-            Path.Combine(AppContext.BaseDirectory, "pebblewood.dll"), "--state", "Lobby", "--seed", "1", "--frames", "150",
+            "--state", "Lobby", "--seed", "1", "--frames", "150",
             "--fixed-step", "--max-fps", "0", "--mute", "--data-dir", Path.Combine(dir, "data"), "--log", log, "--screenshot", shot,
             "--art-cache", cache,
-        }) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display.Name;
-        psi.Environment.Remove("WAYLAND_DISPLAY");
-        psi.Environment["LP_NUM_THREADS"] = "4";
-        using var p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(3))) { p.Kill(true); Assert.Fail($"the {name} start did not end within 3 minutes"); }
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, $"the {name} start ended with exit code {p.ExitCode}");
+        }, display.Name, TimeSpan.FromMinutes(3));
+        Assert.True(code != null, $"the {name} start did not end within 3 minutes");
+        Assert.True(code == 0, $"the {name} start ended with exit code {code}");
         Assert.DoesNotContain(File.ReadLines(log), l => l.Contains("[error]", StringComparison.Ordinal));
         return (shot, log);
-    }
-
-    static string DotnetHost()
-    {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
-        var self = Environment.ProcessPath;
-        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        return "dotnet";
     }
 }
 

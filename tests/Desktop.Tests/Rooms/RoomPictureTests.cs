@@ -297,7 +297,6 @@ public sealed class RoomRenders : IDisposable
             using var display = new XvfbDisplay();
             var args = new List<string>
             {
-                Path.Combine(AppContext.BaseDirectory, "pebblewood.dll"),
                 "--state", room.State, "--seed", "1", "--frames", room.Frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 "--fixed-step", "--max-fps", "0", "--mute", "--no-art-cache", // every picture drawn, whatever a user's cache holds
                 "--data-dir", Path.Combine(dir, "data"), "--log", log, "--screenshot", shot,
@@ -308,24 +307,9 @@ public sealed class RoomRenders : IDisposable
                 File.WriteAllText(script, room.Script);
                 args.AddRange(new[] { "--script", script });
             }
-            var psi = new ProcessStartInfo(DotnetHost()) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            psi.Environment["DISPLAY"] = display.Name;
-            psi.Environment.Remove("WAYLAND_DISPLAY");
-            // the references are drawn with this many software-rendering threads, as in CI
-            psi.Environment["LP_NUM_THREADS"] = "4";
-            using var p = Process.Start(psi)!;
-            p.OutputDataReceived += (_, _) => { };
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginOutputReadLine();
-            p.BeginErrorReadLine();
-            if (!p.WaitForExit(RunLimit))
-            {
-                p.Kill(true);
-                return new RoomRun(shot, log, $"the run did not end within {RunLimit.TotalMinutes} minutes{Tail(log)}");
-            }
-            p.WaitForExit();
-            if (p.ExitCode != 0) return new RoomRun(shot, log, $"the run ended with exit code {p.ExitCode}{Tail(log)}");
+            var code = AppWindowRun.Run(args, display.Name, RunLimit);
+            if (code == null) return new RoomRun(shot, log, $"the run did not end within {RunLimit.TotalMinutes} minutes{Tail(log)}");
+            if (code != 0) return new RoomRun(shot, log, $"the run ended with exit code {code}{Tail(log)}");
             if (!File.Exists(shot)) return new RoomRun(shot, log, $"the run saved no screenshot{Tail(log)}");
             var errors = File.ReadLines(log).Where(l => l.Contains("[error]", StringComparison.Ordinal)).Take(5).ToList();
             if (errors.Count > 0) return new RoomRun(shot, log, "the run logged errors:\n" + string.Join("\n", errors));
@@ -339,15 +323,6 @@ public sealed class RoomRenders : IDisposable
         if (!File.Exists(log)) return "";
         var lines = File.ReadAllLines(log);
         return "; the log ends:\n" + string.Join("\n", lines.Skip(Math.Max(0, lines.Length - 12)));
-    }
-
-    static string DotnetHost()
-    {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
-        var self = Environment.ProcessPath;
-        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        return "dotnet";
     }
 
     static string RepositoryRoot()
