@@ -2,8 +2,6 @@ using Pebblewood.App;
 using Pebblewood.App.Demo;
 using Pebblewood.Engine;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Pebblewood.Desktop.Tests;
 
 /// <summary>The executable's entry point, run in-process and always headless (a test never opens a window).</summary>

@@ -334,16 +334,16 @@ public sealed class RigLibrary(string root, string spritePrefix = "")
     {
         name = name.Replace('\\', '/').Trim('/');
         if (name.EndsWith("/rig.json", StringComparison.Ordinal)) name = name[..^"/rig.json".Length];
-        if (cache.TryGetValue(name, out var rig)) return rig;
+        lock (cache) if (cache.TryGetValue(name, out var cached)) return cached;
         var file = System.IO.Path.Combine(Root, name, "rig.json");
         string? text = null;
         try { text = File.ReadAllText(file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"Rig '{name}' cannot be read from {file}: {e.Message}"); }
-        rig = text == null ? null : RigData.Parse(text, spritePrefix + name + "/", name);
-        cache[name] = rig;
-        return rig;
+        var rig = text == null ? null : RigData.Parse(text, spritePrefix + name + "/", name);
+        // one library serves every runtime of the process (tests side by side): the first parse is kept
+        lock (cache) return cache.TryAdd(name, rig) ? rig : cache[name];
     }
 
     /// <summary>Forgets every rig, so the next load reads the files again.</summary>
-    public void Clear() => cache.Clear();
+    public void Clear() { lock (cache) cache.Clear(); }
 }

@@ -15,8 +15,11 @@ public class StartupTests : IDisposable
         {
             if (throws) throw new InvalidOperationException("client broke");
             if (status == null) return new TaskCompletionSource<ServiceDependencyStatus>().Task; // never answers
-            // answer from a worker thread, as a real client may
-            return Task.Run(() => status.Value);
+            // answer from a worker thread, as a real client may; a thread of its own, so that the pool's queue (busy
+            // with the other tests' work) cannot hold the answer past the check's timeout
+            var answer = new TaskCompletionSource<ServiceDependencyStatus>(TaskCreationOptions.RunContinuationsAsynchronously);
+            new Thread(() => answer.SetResult(status.Value)) { IsBackground = true }.Start();
+            return answer.Task;
         }
         public void CreateDefaultApp() => AppsMade++;
     }

@@ -4,6 +4,8 @@ using Tavi;
 namespace Pebblewood.Game.Tests.Robustness;
 
 /// <summary>The whole day walked by next, by the states' own endings and by the lobby's doors; the long runs are the bench's "soak" command.</summary>
+/// <remarks>The walk weighs the process's managed memory, so it runs alone.</remarks>
+[Collection(ProcessCollection.Name)]
 public class DayWalkTests
 {
     static SoakResult Walk(int days, Action<GameTestRuntime>? before = null)

@@ -1,0 +1,24 @@
+using System.Runtime.CompilerServices;
+using Pebblewood.Engine;
+
+// test classes run side by side; those that touch the process (console, environment, windows, timing) share the "Process" collection
+[assembly: CollectionBehavior(DisableTestParallelization = false)]
+
+namespace Pebblewood.Desktop.Tests;
+
+/// <summary>Before any test runs: each test's flow gets its own runtime, options and log lines, so tests run side by side.</summary>
+static class TestProcess
+{
+    [ModuleInitializer]
+    internal static void PerFlow() => AppContext.SetSwitch(Ambient<object>.PerFlowSwitch, true);
+}
+
+/// <summary>
+/// Tests that touch what the whole process shares (the console, environment variables, a process-wide hook of the
+/// app, real time or memory measured against the clock): they run one at a time, after the others.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessCollection
+{
+    public const string Name = "Process";
+}
