@@ -10,7 +10,14 @@ namespace Pebblewood.Game.Tests;
 static class TestProcess
 {
     [ModuleInitializer]
-    internal static void PerFlow() => AppContext.SetSwitch(Ambient<object>.PerFlowSwitch, true);
+    internal static void PerFlow()
+    {
+        AppContext.SetSwitch(Ambient<object>.PerFlowSwitch, true);
+        // tests side by side block pool threads (watchdogs, child-process readers, servers); the services' answers
+        // queued behind them must not wait for the pool to grow a thread a second
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 4 * Environment.ProcessorCount), io);
+    }
 }
 
 /// <summary>
