@@ -1,8 +1,10 @@
 using System.Runtime.CompilerServices;
 using Pebblewood.Engine;
 
-// test classes run side by side; those that touch the process (console, environment, windows, timing) share the "Process" collection
+// test classes run side by side, the long ones first; those that touch what the whole process shares (the console,
+// environment variables, its memory) are in the "Process" collection, which runs alone after the others
 [assembly: CollectionBehavior(DisableTestParallelization = false)]
+[assembly: TestCollectionOrderer("Pebblewood.Tests.Shared.LongRunsFirst", "Pebblewood.Desktop.Tests")]
 
 namespace Pebblewood.Desktop.Tests;
 

@@ -1,8 +1,10 @@
 using System.Runtime.CompilerServices;
 using Pebblewood.Engine;
 
-// test classes run side by side; those that touch the process (console, environment, windows, timing) share the "Process" collection
+// test classes run side by side, the long ones first; those that touch what the whole process shares (the console,
+// environment variables, its memory) are in the "Process" collection, which runs alone after the others
 [assembly: CollectionBehavior(DisableTestParallelization = false)]
+[assembly: TestCollectionOrderer("Pebblewood.Tests.Shared.LongRunsFirst", "Pebblewood.Game.Tests")]
 
 namespace Pebblewood.Game.Tests;
 
@@ -17,6 +19,8 @@ static class TestProcess
         // queued behind them must not wait for the pool to grow a thread a second
         ThreadPool.GetMinThreads(out var workers, out var io);
         ThreadPool.SetMinThreads(Math.Max(workers, 4 * Environment.ProcessorCount), io);
+        // the games side by side share the heap: one's scene loads must not stop the others for a full collection
+        Tavi.Common.LoadSceneManager.CollectOnLoad = false;
     }
 }
 

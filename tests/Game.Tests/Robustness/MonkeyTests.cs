@@ -4,6 +4,7 @@ using Tavi;
 namespace Pebblewood.Game.Tests.Robustness;
 
 /// <summary>A seeded random finger plays the whole game; the long runs are the bench's "monkey" command.</summary>
+[Pebblewood.Tests.Shared.LongRun]
 public class MonkeyTests
 {
     static MonkeyResult Play(int seed, int events, Action<GameTestRuntime>? before = null, MonkeyOptions? options = null)

@@ -276,5 +276,11 @@ public sealed class LoadSceneManager : Component
     }
 
     /// <summary>Starts the next scene from a compacted heap; there are no unreferenced assets to unload.</summary>
-    public void FreeRAM() => GC.Collect();
+    public void FreeRAM() { if (CollectOnLoad) GC.Collect(); }
+
+    /// <summary>
+    /// Off in the test process only: there many games share one heap, and each one's full collection at every scene
+    /// load would stop all the others.
+    /// </summary>
+    internal static bool CollectOnLoad = true;
 }
