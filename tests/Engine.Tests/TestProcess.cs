@@ -23,8 +23,8 @@ static class TestProcess
 }
 
 /// <summary>
-/// Tests that touch what the whole process shares (the console, environment variables, a process-wide hook of the
-/// app, real time or memory measured against the clock): they run one at a time, after the others.
+/// Tests that touch what the whole process shares (the console, environment variables, the app's start hook, the
+/// memory of the process): they run one at a time, after the others.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ProcessCollection
