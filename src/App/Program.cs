@@ -18,7 +18,8 @@ public sealed class AppSession
 public static class Program
 {
     /// <summary>Starts the game in a fresh runtime (the demo scene with --demo).</summary>
-    public static Action<AppSession> StartGame { get; set; } = GameStart.Start;
+    public static Action<AppSession> StartGame { get => startGame.Value; set => startGame.Value = value; }
+    static readonly Ambient<Action<AppSession>> startGame = new(GameStart.Start);
 
     public static int Main(string[] args)
     {

@@ -1,7 +1,5 @@
 using Pebblewood.Engine;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Pebblewood.Engine.Tests;
 
 /// <summary>A fresh runtime on a temporary data folder, with the headless host.</summary>

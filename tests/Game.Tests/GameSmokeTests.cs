@@ -1,5 +1,3 @@
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Pebblewood.Game.Tests;
 
 public class GameSmokeTests

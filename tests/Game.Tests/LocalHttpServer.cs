@@ -27,7 +27,7 @@ public sealed class LocalHttpServer : IDisposable
         lock (gate) return seen.Where(s => s.Path == path).Select(s => s.Headers).ToArray();
     }
 
-    readonly HttpListener listener = new();
+    readonly HttpListener listener;
     readonly Dictionary<string, Answer> routes = new();
     readonly object gate = new();
     readonly CancellationTokenSource stop = new();
@@ -42,9 +42,15 @@ public sealed class LocalHttpServer : IDisposable
 
     public LocalHttpServer()
     {
-        Port = FreePort();
-        listener.Prefixes.Add(BaseUrl + "/");
-        listener.Start();
+        // the free port is looked up, then taken: a test beside this one may take it in between, so another is tried
+        for (int attempt = 0; ; attempt++)
+        {
+            Port = FreePort();
+            listener = new HttpListener();
+            listener.Prefixes.Add(BaseUrl + "/");
+            try { listener.Start(); break; }
+            catch (HttpListenerException) when (attempt < 5) { listener.Close(); }
+        }
         _ = Task.Run(Accept);
     }
 

@@ -80,7 +80,8 @@ public sealed class RigData
 
     readonly Dictionary<string, int> boneIndex = new(StringComparer.Ordinal);
     readonly Dictionary<string, int> partIndex = new(StringComparer.Ordinal);
-    readonly Dictionary<(int, string), Sprite> sprites = new();
+    // one rig serves every runtime of the process (tests side by side fill it at the same time)
+    readonly System.Collections.Concurrent.ConcurrentDictionary<(int, string), Sprite> sprites = new();
 
     public int FindBone(string name) => boneIndex.TryGetValue(name, out var i) ? i : -1;
     public int FindPart(string name) => partIndex.TryGetValue(name, out var i) ? i : -1;
@@ -91,9 +92,9 @@ public sealed class RigData
     /// <summary>The sprite of an image on a part, made once and shared by every puppet of this rig.</summary>
     public Sprite SpriteFor(RigPart part, string image)
     {
-        if (!sprites.TryGetValue((part.Index, image), out var s))
-            sprites[(part.Index, image)] = s = Sprite.FromSvgFile(ArtPath(Folder, image), new Vector2(part.W, part.H));
-        return s;
+        if (sprites.TryGetValue((part.Index, image), out var s)) return s;
+        var made = Sprite.FromSvgFile(ArtPath(Folder, image), new Vector2(part.W, part.H));
+        return sprites.TryAdd((part.Index, image), made) ? made : sprites[(part.Index, image)];
     }
 
     /// <summary>
@@ -341,7 +342,7 @@ public sealed class RigLibrary(string root, string spritePrefix = "")
         try { text = File.ReadAllText(file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"Rig '{name}' cannot be read from {file}: {e.Message}"); }
         var rig = text == null ? null : RigData.Parse(text, spritePrefix + name + "/", name);
-        // two threads may read the same rig at once: the first one kept is the one everybody gets
+        // two threads may read the same rig at once (the read-ahead, games side by side in tests): the first one kept is the one everybody gets
         lock (gate) return cache.TryAdd(name, rig) ? rig : cache[name];
     }
 

@@ -2,21 +2,46 @@ namespace Pebblewood.Engine;
 
 public enum LogLevel { Info, Warning, Error }
 
-/// <summary>The engine's log. Every line goes to each sink; a failing sink never stops the game.</summary>
+/// <summary>
+/// The engine's log. Every line goes to each sink; a failing sink never stops the game. A sink hears the lines of
+/// the flow that added it: in the game that is the whole process, in a test process each test (see <see cref="Ambient{T}"/>),
+/// so a test's capture holds its own lines only.
+/// </summary>
 public static class Log
 {
     public readonly record struct Entry(LogLevel Level, string Message, string? Stack);
 
-    static readonly List<Action<Entry>> sinks = new();
+    sealed class Scope { public int Errors, Warnings; }
+
+    static readonly Scope processScope = new();
+    static readonly Ambient<Scope> scope = new(processScope);
+    static readonly List<(Action<Entry> Sink, Scope Scope)> sinks = new();
     static readonly object gate = new();
 
-    /// <summary>Counts since start, so harnesses can fail on any error line.</summary>
-    public static int ErrorCount { get; private set; }
-    public static int WarningCount { get; private set; }
+    static Scope Here() => scope.Value;
 
-    public static void AddSink(Action<Entry> sink) { lock (gate) sinks.Add(sink); }
-    public static void RemoveSink(Action<Entry> sink) { lock (gate) sinks.Remove(sink); }
-    public static void ClearSinks() { lock (gate) sinks.Clear(); }
+    /// <summary>The scope a new sink joins: in a test process, the flow's own (made the first time).</summary>
+    static Scope Joined()
+    {
+        var here = scope.Value;
+        if (Ambient<Scope>.PerFlow && here == processScope) scope.Value = here = new Scope();
+        return here;
+    }
+
+    /// <summary>Counts since start, so harnesses can fail on any error line.</summary>
+    public static int ErrorCount => Volatile.Read(ref Here().Errors);
+    public static int WarningCount => Volatile.Read(ref Here().Warnings);
+
+    public static void AddSink(Action<Entry> sink) { var here = Joined(); lock (gate) sinks.Add((sink, here)); }
+    public static void RemoveSink(Action<Entry> sink)
+    {
+        lock (gate)
+        {
+            int i = sinks.FindIndex(s => s.Sink == sink);
+            if (i >= 0) sinks.RemoveAt(i);
+        }
+    }
+    public static void ClearSinks() { var here = Here(); lock (gate) sinks.RemoveAll(s => s.Scope == here); }
 
     public static void Info(string message) => Write(LogLevel.Info, message, null);
     public static void Warning(string message) => Write(LogLevel.Warning, message, null);
@@ -28,17 +53,16 @@ public static class Log
 
     public static void Write(LogLevel level, string message, string? stack)
     {
-        Action<Entry>[] snapshot;
-        lock (gate)
-        {
-            if (level == LogLevel.Error) ErrorCount++;
-            else if (level == LogLevel.Warning) WarningCount++;
-            snapshot = sinks.ToArray();
-        }
+        var here = Here();
+        if (level == LogLevel.Error) Interlocked.Increment(ref here.Errors);
+        else if (level == LogLevel.Warning) Interlocked.Increment(ref here.Warnings);
+        (Action<Entry> Sink, Scope Scope)[] snapshot;
+        lock (gate) snapshot = sinks.ToArray();
         var entry = new Entry(level, message, stack);
         foreach (var s in snapshot)
         {
-            try { s(entry); } catch { /* a broken sink must not take the game down */ }
+            if (s.Scope != here) continue;
+            try { s.Sink(entry); } catch { /* a broken sink must not take the game down */ }
         }
     }
 

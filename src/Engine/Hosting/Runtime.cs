@@ -13,13 +13,15 @@ public sealed class RuntimeOptions
 
 /// <summary>
 /// The engine instance: the node tree, the frame loop and every service.
-/// One per process (Runtime.Current); tests make a new one each.
+/// One per process (Runtime.Current); tests make a new one each, and in a test process (see <see cref="Ambient{T}"/>)
+/// each test's flow has its own current runtime, so tests run side by side.
 /// Frame order: clock, main-thread queue, scene loads, pointer input, OnStart of new components,
 /// OnUpdate, routines, tweens, OnLateUpdate, end-of-frame routines, destruction of dying nodes.
 /// </summary>
 public sealed class Runtime : IDisposable
 {
-    public static Runtime? Current { get; private set; }
+    static readonly Ambient<Runtime?> current = new(null);
+    public static Runtime? Current { get => current.Value; private set => current.Value = value; }
     public static readonly Vector2 CanvasSize = new(1920, 1080);
 
     public Clock Time { get; } = new();
@@ -127,7 +129,7 @@ public sealed class Runtime : IDisposable
     public void Step(float unscaledDt)
     {
         if (disposed) return;
-        Current = this;
+        if (Current != this) Current = this;
         Time.Advance(unscaledDt);
         MainThread.Drain();
         Scenes.StepLoads();

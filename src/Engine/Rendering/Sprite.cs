@@ -126,7 +126,8 @@ public sealed class Sprite
     public object? BackendHandle { get; set; }
 
     /// <summary>Set by the art layer: makes a coarse alpha map of a sprite.</summary>
-    public static Func<Sprite, AlphaMap?>? AlphaMaker;
+    public static Func<Sprite, AlphaMap?>? AlphaMaker { get => alphaMaker.Value; set => alphaMaker.Value = value; }
+    static readonly Ambient<Func<Sprite, AlphaMap?>?> alphaMaker = new(null);
 
     public override string ToString() => Key;
 }

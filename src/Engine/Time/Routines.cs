@@ -27,7 +27,9 @@ public static class Wait
 
     internal sealed class TimedWait
     {
-        static readonly Stack<TimedWait> pool = new();
+        // per thread: runtimes side by side (tests) each step their routines on their own
+        [ThreadStatic] static Stack<TimedWait>? threadPool;
+        static Stack<TimedWait> pool => threadPool ??= new();
         public float Remaining; public bool Unscaled;
         public static TimedWait Get(float s, bool unscaled)
         {
@@ -39,7 +41,9 @@ public static class Wait
 
     internal sealed class CondWait
     {
-        static readonly Stack<CondWait> pool = new();
+        // per thread: runtimes side by side (tests) each step their routines on their own
+        [ThreadStatic] static Stack<CondWait>? threadPool;
+        static Stack<CondWait> pool => threadPool ??= new();
         public Func<bool>? Condition; public bool Until;
         public static CondWait Get(Func<bool> c, bool until)
         {
@@ -51,7 +55,9 @@ public static class Wait
 
     internal sealed class FrameWait
     {
-        static readonly Stack<FrameWait> pool = new();
+        // per thread: runtimes side by side (tests) each step their routines on their own
+        [ThreadStatic] static Stack<FrameWait>? threadPool;
+        static Stack<FrameWait> pool => threadPool ??= new();
         public int Left;
         public static FrameWait Get(int n) { var w = pool.Count > 0 ? pool.Pop() : new FrameWait(); w.Left = n; return w; }
         public static void Return(FrameWait w) { if (pool.Count < 1024) pool.Push(w); }

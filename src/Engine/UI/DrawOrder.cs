@@ -15,8 +15,8 @@ public sealed class Canvas : Component
 
     public int SortOrder { get => sortOrder; set => sortOrder = value; }
 
-    protected override void OnEnable() { if (!counted) { counted = true; liveLayers++; } }
-    protected override void OnDisable() { if (counted) { counted = false; liveLayers--; } }
+    protected override void OnEnable() { if (!counted) { counted = true; Interlocked.Increment(ref liveLayers); } }
+    protected override void OnDisable() { if (counted) { counted = false; Interlocked.Decrement(ref liveLayers); } }
 
     internal static Canvas? LayerOf(Node n)
     {

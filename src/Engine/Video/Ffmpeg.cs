@@ -14,33 +14,32 @@ public sealed record VideoInfo(int Width, int Height, double FrameRate, double D
 /// </summary>
 public static class Ffmpeg
 {
-    static string? ffmpeg, ffprobe;
-    static bool looked;
+    sealed record Programs(string? Ffmpeg, string? Ffprobe);
+
+    static Programs? onPath;
+    // programs a test chose (for its own flow, see Ambient); null: the PATH's
+    static readonly Ambient<Programs?> chosen = new(null);
     static readonly object gate = new();
 
     /// <summary>Both programs were found.</summary>
-    public static bool IsAvailable { get { Look(); return ffmpeg != null && ffprobe != null; } }
-    public static string? FfmpegPath { get { Look(); return ffmpeg; } }
-    public static string? FfprobePath { get { Look(); return ffprobe; } }
+    public static bool IsAvailable { get { var p = Look(); return p.Ffmpeg != null && p.Ffprobe != null; } }
+    public static string? FfmpegPath => Look().Ffmpeg;
+    public static string? FfprobePath => Look().Ffprobe;
 
     /// <summary>Uses these programs instead of the PATH's (null: none, as on a machine without ffmpeg); tests use it.</summary>
-    public static void Use(string? ffmpegPath, string? ffprobePath)
-    {
-        lock (gate) { ffmpeg = ffmpegPath; ffprobe = ffprobePath; looked = true; }
-    }
+    public static void Use(string? ffmpegPath, string? ffprobePath) => chosen.Value = new Programs(ffmpegPath, ffprobePath);
 
     /// <summary>Looks on the PATH again.</summary>
-    public static void Reset() { lock (gate) looked = false; }
-
-    static void Look()
+    public static void Reset()
     {
-        lock (gate)
-        {
-            if (looked) return;
-            looked = true;
-            ffmpeg = OnPath("ffmpeg");
-            ffprobe = OnPath("ffprobe");
-        }
+        chosen.Value = null;
+        lock (gate) onPath = null;
+    }
+
+    static Programs Look()
+    {
+        if (chosen.Value is { } c) return c;
+        lock (gate) return onPath ??= new Programs(OnPath("ffmpeg"), OnPath("ffprobe"));
     }
 
     static string? OnPath(string name)

@@ -68,7 +68,8 @@ namespace Tavi
     /// </summary>
     public static class BinaryDataManager<T> where T : BinaryData, new()
     {
-        public static string dataPath = "";
+        public static string dataPath { get => path.Value; set => path.Value = value; }
+        static readonly Ambient<string> path = new("");
 
         public static string BackupPath => dataPath + ".bak";
         public static string ChecksumPath => dataPath + ".sum";

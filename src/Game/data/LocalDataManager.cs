@@ -12,8 +12,7 @@ public sealed class LocalDataManager
     public const string AssetName = "Data manager";
     public const string SavePath = "/Pebblewood1.tavi";
 
-    static LocalDataManager? instance;
-    static Runtime? owner;
+    static readonly RuntimeSlot<LocalDataManager> slot = new();
 
     /// <summary>The live record.</summary>
     public UserData userData = new();
@@ -23,8 +22,9 @@ public sealed class LocalDataManager
     {
         get
         {
-            if (instance == null || owner != Runtime.Current) Setup();
-            return instance!;
+            if (slot.Value is { } i) return i;
+            Setup();
+            return slot.Value!;
         }
     }
 
@@ -39,8 +39,7 @@ public sealed class LocalDataManager
             Log.Error("Cannot load resources path: " + AssetName + "; using a new one");
             asset = new LocalDataManager();
         }
-        instance = asset;
-        owner = rt;
+        slot.Set(asset);
 
         BinaryDataManager<LocalData>.dataPath = SavePath;
         asset.userData = Read(BinaryDataManager<LocalData>.LoadData());

@@ -7,11 +7,12 @@ namespace Tavi;
 internal static class GameSound
 {
     /// <summary>Raised before the effect is handed to the player.</summary>
-    internal static event Action<SFXType>? Requested;
+    internal static event Action<SFXType>? Requested { add => requested.Value += value; remove => requested.Value -= value; }
+    static readonly Pebblewood.Engine.Ambient<Action<SFXType>?> requested = new(null);
 
     internal static void Play(SFXType type)
     {
-        Requested?.Invoke(type);
+        requested.Value?.Invoke(type);
         SoundManager.Instance?.PlaySoundFX(type);
     }
 }

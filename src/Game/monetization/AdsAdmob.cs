@@ -7,7 +7,8 @@ namespace Tavi.Ads;
 /// <summary>Choices made before the ads facade is first used (command line, tests).</summary>
 public sealed class AdsOptions
 {
-    public static AdsOptions Current = new();
+    public static AdsOptions Current { get => current.Value; set => current.Value = value; }
+    static readonly Ambient<AdsOptions> current = new(new AdsOptions());
 
     /// <summary>The test network instead of the desktop's, which never fills.</summary>
     public bool TestAds;

@@ -89,7 +89,8 @@ public static class PlimoAdsNetworking
     public const string Redacted = "<redacted>";
 
     /// <summary>Seconds a request may take before it counts as failed.</summary>
-    public static float TimeoutSeconds = 30;
+    public static float TimeoutSeconds { get => timeoutSeconds.Value; set => timeoutSeconds.Value = value; }
+    static readonly Pebblewood.Engine.Ambient<float> timeoutSeconds = new(30);
 
     static readonly JsonSerializerOptions Fields = new() { IncludeFields = true };
     // the log is read by people: "<redacted>" as it stands, not escaped

@@ -48,7 +48,8 @@ public sealed class ServiceOptions
 /// </summary>
 public sealed class ServiceClient
 {
-    public static ServiceOptions Options = new();
+    public static ServiceOptions Options { get => options.Value; set => options.Value = value; }
+    static readonly Ambient<ServiceOptions> options = new(new ServiceOptions());
 
     static readonly RuntimeSlot<ServiceClient> slot = new();
     static readonly object gate = new();

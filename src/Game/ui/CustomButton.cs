@@ -13,7 +13,8 @@ namespace Tavi.UIExtend;
 public sealed class CustomButton : Component
 {
     /// <summary>Raised with the button on every click of any custom button.</summary>
-    public static event Action<CustomButton>? OnClickBtn;
+    public static event Action<CustomButton>? OnClickBtn { add => onClickBtn.Value += value; remove => onClickBtn.Value -= value; }
+    static readonly Ambient<Action<CustomButton>?> onClickBtn = new(null);
 
     public EventTrigger? et;
     public Image? image;
@@ -117,7 +118,7 @@ public sealed class CustomButton : Component
 
     void Click()
     {
-        var h = OnClickBtn;
+        var h = onClickBtn.Value;
         if (h != null) Guard.Run(() => h(this), "custom button click");
         if (stopTutorial && TutorialManager.HasInstance) TutorialManager.Instance.Stop();
         if (playSound) AudioGlobal.Instance?.PlayActionSound((int)AudioGlobal.ActionOp.Btn);

@@ -10,6 +10,8 @@ namespace Pebblewood.Desktop.Tests.App;
 /// The process around the game: signals from the system, a second copy on the same folder, a log that
 /// cannot be written, logs and scripts that are not what they seem. Runs without a window.
 /// </summary>
+// runs the app in this process with the console's error stream captured
+[Collection(ProcessCollection.Name)]
 public sealed class ProcessShellTests(ITestOutputHelper output) : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "pw-shell-" + Guid.NewGuid().ToString("N")[..8]);

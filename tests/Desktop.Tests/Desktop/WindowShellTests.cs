@@ -7,6 +7,7 @@ namespace Pebblewood.Desktop.Tests.Desktop;
 /// would: one close request ends it with its closing save, every instant click counts, Ctrl+Q quits.
 /// Without the Xvfb program these tests pass with a note saying they did not run.
 /// </summary>
+[Pebblewood.Tests.Shared.LongRun]
 public sealed class WindowShellTests : IClassFixture<VirtualScreen>, IDisposable
 {
     readonly VirtualScreen screen;

@@ -33,6 +33,7 @@ public sealed class GalleryFixture : IDisposable
     }
 }
 
+[Pebblewood.Tests.Shared.LongRun]
 public sealed class GalleryTests
 {
     static string ArtRoot => ArtFolder.Root;

@@ -14,6 +14,7 @@ public sealed record Room(string Name, string State, int Frames, string? Script)
 /// pictures in References/. Set PEBBLEWOOD_REMAKE_REFERENCES=1 (tools/refpics/remake.sh) to write the new pictures
 /// over the references after an intended change.
 /// </summary>
+[Pebblewood.Tests.Shared.LongRun]
 public sealed class RoomPictureTests : IClassFixture<RoomRenders>
 {
     /// <summary>Times are chosen where each room shows what it is about; the frame is the picture's time × 60.</summary>

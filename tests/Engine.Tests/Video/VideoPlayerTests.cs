@@ -11,6 +11,7 @@ public sealed class NeedsFfmpegFactAttribute : FactAttribute
     }
 }
 
+[Pebblewood.Tests.Shared.LongRun]
 public class VideoPlayerTests
 {
     // made by tools/video/make_test_video.py: 4 s of Bofli at 15 pictures a second, 640 x 360, with a tune

@@ -6,6 +6,7 @@ using Tavi.Data;
 
 namespace Pebblewood.Game.Tests.Data;
 
+[Pebblewood.Tests.Shared.LongRun]
 public class SaveFileTests
 {
     const string SaveFile = "Pebblewood1.tavi";

@@ -11,12 +11,16 @@ public class StartupTests : IDisposable
     sealed class FixedCheck(ServiceDependencyStatus? status, bool throws = false) : IServiceDependencyCheck
     {
         public int AppsMade;
+        public bool Answers => status != null && !throws;
         public Task<ServiceDependencyStatus> CheckAndFixAsync()
         {
             if (throws) throw new InvalidOperationException("client broke");
             if (status == null) return new TaskCompletionSource<ServiceDependencyStatus>().Task; // never answers
-            // answer from a worker thread, as a real client may
-            return Task.Run(() => status.Value);
+            // answer from a worker thread, as a real client may; a thread of its own, so that the pool's queue (busy
+            // with the other tests' work) cannot hold the answer past the check's timeout
+            var answer = new TaskCompletionSource<ServiceDependencyStatus>();
+            new Thread(() => answer.SetResult(status.Value)) { IsBackground = true }.Start();
+            return answer.Task;
         }
         public void CreateDefaultApp() => AppsMade++;
     }
@@ -30,6 +34,9 @@ public class StartupTests : IDisposable
         {
             init = i;
             i.dependencyCheck = check;
+            // a check that answers does so before any timeout, however busy the machine (the answer comes in real time,
+            // the timeout counts game time, which the test steps as fast as it can)
+            if (check is FixedCheck { Answers: true }) i.dependencyTimeout = 3600;
             i.nextScene = nextScene;
             i.onSetup.Add(() => steps.Add("setup " + DDOL.HasInstance));
             i.servicePreloads.Add(() => steps.Add("analytics"));

@@ -4,6 +4,7 @@ using Tavi.Ads;
 namespace Pebblewood.Game.Tests.Monetization;
 
 /// <summary>The ad network adapter on the test network: the back-off table, the wait for the internet, the show, the main thread.</summary>
+[Pebblewood.Tests.Shared.LongRun]
 public class AdsAdmobTests
 {
     /// <summary>A runtime whose facade stands on the given network; the adapter's log lines are on.</summary>

@@ -18,6 +18,7 @@ public sealed class NeedsFfmpegFactAttribute : FactAttribute
 }
 
 /// <summary>The house-ad manager against our own server: downloads, the default ad, the rewarded-video view, the gate.</summary>
+[Pebblewood.Tests.Shared.LongRun]
 public class PlimoAdsManagerTests
 {
     const string DefaultTitle = "Paint the Pond";

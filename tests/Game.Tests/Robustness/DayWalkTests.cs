@@ -4,9 +4,11 @@ using Tavi;
 namespace Pebblewood.Game.Tests.Robustness;
 
 /// <summary>The whole day walked by next, by the states' own endings and by the lobby's doors; the long runs are the bench's "soak" command.</summary>
+/// <remarks>The walk weighs the process's managed memory, so it runs alone.</remarks>
+[Collection(ProcessCollection.Name)]
 public class DayWalkTests
 {
-    static SoakResult Walk(int days, Action<GameTestRuntime>? before = null)
+    internal static SoakResult Walk(int days, Action<GameTestRuntime>? before = null)
     {
         using var t = new GameTestRuntime();
         before?.Invoke(t);
@@ -25,6 +27,13 @@ public class DayWalkTests
         // the same quiet arrival every day
         Assert.Equal(r.Samples[1].Counts, r.Samples[^1].Counts);
     }
+
+}
+
+/// <summary>Walks that must fail, by what a faulty session leaves behind; they weigh nothing, so they run side by side.</summary>
+public class DayWalkFaultTests
+{
+    static SoakResult Walk(int days, Action<GameTestRuntime>? before = null) => DayWalkTests.Walk(days, before);
 
     [Theory]
     [InlineData(Fault.LeaksNode, "live nodes")]

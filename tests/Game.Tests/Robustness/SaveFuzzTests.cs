@@ -14,6 +14,7 @@ namespace Pebblewood.Game.Tests.Robustness;
 /// never throws or hangs, ends in a usable record, keeps the damaged file under a new name, goes on
 /// from the backup when that reads, and the game can save and read its record again afterwards.
 /// </summary>
+[Pebblewood.Tests.Shared.LongRun]
 public class SaveFuzzTests(ITestOutputHelper output)
 {
     const string SaveFile = "Pebblewood1.tavi";

@@ -16,6 +16,7 @@ namespace Pebblewood.Game.Tests.Robustness;
 /// loader must find a record that was completely written: the last one saved, or the one after it
 /// when the kill came between the file's replacement and the child's report.
 /// </summary>
+[Pebblewood.Tests.Shared.LongRun]
 public class SaveKillTests(ITestOutputHelper output)
 {
     const string SaveFile = "Pebblewood1.tavi";

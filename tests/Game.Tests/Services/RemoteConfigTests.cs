@@ -4,6 +4,7 @@ using Tavi.FirebaseLib;
 
 namespace Pebblewood.Game.Tests.Services;
 
+[Pebblewood.Tests.Shared.LongRun]
 public class RemoteConfigTests
 {
     const string Locked = "{\"is_config_ad\": true, \"config_replay_running_ad\": true, \"is_force_change\": false}";

@@ -140,6 +140,8 @@ public static class ColoringPictures
 
     static readonly Dictionary<(string, int, int), Task<byte[]?>> shapes = new();
     static readonly HashSet<string> reported = new();
+    // once per process; games side by side (tests) may ask at the same moment
+    static bool Once(string name) { lock (reported) return reported.Add(name); }
 
     /// <summary>The pixel size of a picture's colour layer.</summary>
     public static int LayerSide => (int)MathF.Ceiling(PictureSize.X * PixelsPerUnit);
@@ -175,7 +177,7 @@ public static class ColoringPictures
         byte[]? a;
         try { a = ShapeTask(name, w, h).GetAwaiter().GetResult(); }
         catch (Exception e) { Log.Exception(e, $"drawing the shape of '{name}'"); a = null; }
-        if (a == null && reported.Add(name)) Log.Warning($"Colouring: no shape for '{name}'; the whole picture takes paint");
+        if (a == null && Once(name)) Log.Warning($"Colouring: no shape for '{name}'; the whole picture takes paint");
         return a;
     }
 

@@ -24,6 +24,9 @@ public static class StrokeLetters
 
     static readonly HashSet<char> reported = new();
 
+    // once per process; games side by side (tests) may ask at the same moment
+    static bool Once(char c) { lock (reported) return reported.Add(c); }
+
     /// <summary>A node (pivot at its centre) showing the text, under <paramref name="parent"/>.</summary>
     public static Node Create(Node? parent, string text, float height, Color color, string? name = null, bool rim = true)
     {
@@ -60,7 +63,7 @@ public static class StrokeLetters
             var g = c == ' ' ? null : set.ForChar(c);
             if (g == null)
             {
-                if (c != ' ' && reported.Add(c)) Log.Warning($"Stroke letters: no strokes for '{c}'; a space is left");
+                if (c != ' ' && Once(c)) Log.Warning($"Stroke letters: no strokes for '{c}'; a space is left");
                 pen += SpaceWidth + LetterGap;
                 continue;
             }

@@ -12,12 +12,12 @@ public sealed class TracingManager : TracingController
     public const float GlyphScale = 1.7f, CurrentLetterGrow = 1.5f;
     public const float GlyphReturn = 1f, NameReturn = 3f, LetterBounceDelay = 0.75f;
 
-    static CompoundShape? current;
+    static readonly Tavi.Common.RuntimeSlot<CompoundShape> current = new();
     /// <summary>The name being written; empty for single glyphs (and once its name is gone). One for every writing screen.</summary>
     public static CompoundShape? compoundShape
     {
-        get => current != null && !current.IsDestroyed ? current : null;
-        set => current = value;
+        get => current.Value is { IsDestroyed: false } c ? c : null;
+        set => current.Set(value);
     }
 
     public ButtonBase? buttonClose;

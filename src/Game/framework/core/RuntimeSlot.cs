@@ -1,37 +1,65 @@
+using System.Runtime.CompilerServices;
 using Pebblewood.Engine;
 
 namespace Tavi.Common;
 
 /// <summary>
-/// The static slot of a one-per-runtime object (a manager, a loaded asset, a client). It hands the object out only
-/// to the runtime that put it there, so a fresh runtime (a test, a restart) never meets one of an earlier run, and it
-/// is forgotten with the singletons. It may hold null on purpose: "looked for, and missing" is kept for the runtime,
-/// so a missing asset is looked for (and logged) once.
+/// The static slot of a one-per-runtime object (a manager, a loaded asset, a client). Each runtime has its own entry,
+/// so a fresh runtime (a test, a restart) never meets one of an earlier run and runtimes side by side (tests in
+/// parallel) never meet each other's; it is forgotten with the singletons. It may hold null on purpose: "looked for,
+/// and missing" is kept for the runtime, so a missing asset is looked for (and logged) once.
 /// </summary>
 internal sealed class RuntimeSlot<T> where T : class
 {
-    T? value;
-    Runtime? owner;
-    bool set;
+    sealed class Entry(Runtime? owner, T? value)
+    {
+        public readonly Runtime? Owner = owner;
+        public readonly T? Value = value;
+    }
+
+    // the game has one runtime: its entry is found without the table
+    Entry? last;
+    readonly ConditionalWeakTable<Runtime, Entry> byRuntime = new();
+    // what was put here while no runtime was current
+    readonly Ambient<Entry?> loose = new(null);
 
     public RuntimeSlot() => SingletonRegistry.Track(Clear);
 
+    Entry? Find()
+    {
+        var rt = Runtime.Current;
+        if (rt == null) return loose.Value;
+        var e = Volatile.Read(ref last);
+        if (e != null && e.Owner == rt) return e;
+        return byRuntime.TryGetValue(rt, out e) ? e : null;
+    }
+
     /// <summary>Something (perhaps null) was put here by the current runtime.</summary>
-    public bool IsSet => set && owner == Runtime.Current;
+    public bool IsSet => Find() != null;
 
     /// <summary>What the current runtime put here; null when it put nothing (or null).</summary>
-    public T? Value => IsSet ? value : null;
+    public T? Value => Find()?.Value;
 
     public T? Set(T? made)
     {
-        value = made;
-        owner = Runtime.Current;
-        set = true;
+        var rt = Runtime.Current;
+        var e = new Entry(rt, made);
+        if (rt == null) { loose.Value = e; return made; }
+        byRuntime.AddOrUpdate(rt, e);
+        Volatile.Write(ref last, e);
         return made;
     }
 
     /// <summary>The current runtime's object, made by <paramref name="make"/> the first time it is asked for.</summary>
-    public T? GetOrMake(Func<T?> make) => IsSet ? value : Set(make());
+    public T? GetOrMake(Func<T?> make) => Find() is { } e ? e.Value : Set(make());
 
-    public void Clear() { value = null; owner = null; set = false; }
+    /// <summary>Forgets the current runtime's entry.</summary>
+    public void Clear()
+    {
+        var rt = Runtime.Current;
+        if (rt == null) { loose.Value = null; return; }
+        byRuntime.Remove(rt);
+        var e = Volatile.Read(ref last);
+        if (e != null && e.Owner == rt) Interlocked.CompareExchange(ref last, null, e);
+    }
 }

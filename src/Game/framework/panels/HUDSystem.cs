@@ -8,10 +8,10 @@ namespace Tavi.Common;
 /// </summary>
 public sealed class HUDSystem : UIPanels<HUDSystem>
 {
-    static bool isLock;
-    static HUDSystem() => SingletonRegistry.Track(() => isLock = false);
+    static readonly Ambient<bool> isLock = new(false);
+    static HUDSystem() => SingletonRegistry.Track(isLock.Reset);
 
-    public static bool IsLock { get => isLock; set => isLock = value; }
+    public static bool IsLock { get => isLock.Value; set => isLock.Value = value; }
 
     /// <summary>No registration and no persistence: the scene owns this manager.</summary>
     protected override void OnAwake() { }

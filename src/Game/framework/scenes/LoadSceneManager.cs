@@ -13,16 +13,21 @@ public sealed class LoadSceneManager : Component
 {
     static readonly InstanceSlot<LoadSceneManager> slot = new();
 
+    // one set of hooks per game (per test flow in a test process, see Ambient)
+    static readonly Ambient<Action<string>?> onLoadSceneDone = new(null), onSceneReady = new(null);
+    static readonly Ambient<Action?> beforeExitScene = new(null), onLoadingScene = new(null);
+    static readonly Ambient<string> lastScene = new("");
+
     /// <summary>After every scene load, by any loader, with the scene's name.</summary>
-    public static Action<string>? OnLoadSceneDone;
+    public static Action<string>? OnLoadSceneDone { get => onLoadSceneDone.Value; set => onLoadSceneDone.Value = value; }
     /// <summary>When a transition has finished its closing part.</summary>
-    public static Action<string>? OnSceneReady;
+    public static Action<string>? OnSceneReady { get => onSceneReady.Value; set => onSceneReady.Value = value; }
     /// <summary>Just before a scene load starts.</summary>
-    public static Action? BeforeExitScene;
+    public static Action? BeforeExitScene { get => beforeExitScene.Value; set => beforeExitScene.Value = value; }
     /// <summary>Once per animated load, when its progress first passes one half.</summary>
-    public static Action? OnLoadingScene;
+    public static Action? OnLoadingScene { get => onLoadingScene.Value; set => onLoadingScene.Value = value; }
     /// <summary>The scene that was active when the last animated load started.</summary>
-    public static string LastScene = "";
+    public static string LastScene { get => lastScene.Value; set => lastScene.Value = value; }
 
     static LoadSceneManager() => SingletonRegistry.Track(() =>
     {
@@ -271,5 +276,11 @@ public sealed class LoadSceneManager : Component
     }
 
     /// <summary>Starts the next scene from a compacted heap; there are no unreferenced assets to unload.</summary>
-    public void FreeRAM() => GC.Collect();
+    public void FreeRAM() { if (CollectOnLoad) GC.Collect(); }
+
+    /// <summary>
+    /// Off in the test process only: there many games share one heap, and each one's full collection at every scene
+    /// load would stop all the others.
+    /// </summary>
+    internal static bool CollectOnLoad = true;
 }

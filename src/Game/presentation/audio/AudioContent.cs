@@ -32,9 +32,10 @@ public sealed class AudioContent
     public string Folder { get; }
 
     /// <summary>The content installed last in this process (null before, and in tests that install none).</summary>
-    public static AudioContent? Installed { get; private set; }
+    public static AudioContent? Installed { get => installed.Value; private set => installed.Value = value; }
+    static readonly Ambient<AudioContent?> installed = new(null);
 
-    static AudioContent() => SingletonManager.TrackStatic(() => Installed = null);
+    static AudioContent() => SingletonManager.TrackStatic(installed.Reset);
 
     AudioContent(string folder)
     {
@@ -291,14 +292,14 @@ public sealed class AudioContent
 /// <summary>The app-wide mute (the --mute option): the engine's output is silenced and nothing else changes.</summary>
 public static class AudioMute
 {
-    static bool muted;
-    static AudioMute() => SingletonManager.TrackStatic(() => muted = false);
+    static readonly Ambient<bool> muted = new(false);
+    static AudioMute() => SingletonManager.TrackStatic(muted.Reset);
 
     public static bool Muted
     {
-        get => muted;
-        set { muted = value; Apply(Runtime.Current); }
+        get => muted.Value;
+        set { muted.Value = value; Apply(Runtime.Current); }
     }
 
-    internal static void Apply(Runtime? rt) { if (rt != null) rt.Audio.Muted = muted; }
+    internal static void Apply(Runtime? rt) { if (rt != null) rt.Audio.Muted = muted.Value; }
 }

@@ -57,7 +57,8 @@ public static partial class ExternalLinks
     static readonly RuntimeSlot<IUrlOpener> slot = new();
 
     /// <summary>Set by the program: only then does an address reach the system's opener (tests never start a browser).</summary>
-    public static bool SystemOpenerAllowed;
+    public static bool SystemOpenerAllowed { get => systemOpenerAllowed.Value; set => systemOpenerAllowed.Value = value; }
+    static readonly Pebblewood.Engine.Ambient<bool> systemOpenerAllowed = new(false);
 
     /// <summary>The opener of this run; tests put one of their own here.</summary>
     public static IUrlOpener Opener

@@ -12,7 +12,8 @@ public static class KioskMode
     public const string Key = "parents_kiosk";
 
     /// <summary>Set by the program's --kiosk: on for this run, whatever is stored.</summary>
-    public static bool OnByOption;
+    public static bool OnByOption { get => onByOption.Value; set => onByOption.Value = value; }
+    static readonly Ambient<bool> onByOption = new(false);
 
     static StoredSettings? Settings => Runtime.Current?.Settings;
 

@@ -60,23 +60,27 @@ public static class ParentGate
     /// <summary>The gate on screen, if any.</summary>
     public static ParentGateView? Showing => slot.Value is { IsShown: true } v ? v : null;
 
-    static int wrongInARow, locksInARow;
-    static double lockedUntil = double.NegativeInfinity;
-    static Runtime? lockOwner;
+    /// <summary>The wrong answers of one run: a fresh runtime starts with the gate open.</summary>
+    sealed class Lock
+    {
+        public int WrongInARow, LocksInARow;
+        public double LockedUntil = double.NegativeInfinity;
+    }
+    static readonly RuntimeSlot<Lock> lockSlot = new();
 
     /// <summary>After three wrong answers in a row the gate stays shut for a while (<see cref="LockFor"/>).</summary>
-    public static bool IsLocked => lockOwner == Runtime.Current && Runtime.Current != null && Runtime.Current.Time.UnscaledTime < lockedUntil;
+    public static bool IsLocked => Runtime.Current is { } rt && lockSlot.Value is { } l && rt.Time.UnscaledTime < l.LockedUntil;
 
     internal static void Answered(bool right)
     {
         var rt = Runtime.Current;
         if (rt == null) return;
-        if (lockOwner != rt) { lockOwner = rt; wrongInARow = 0; locksInARow = 0; lockedUntil = double.NegativeInfinity; }
-        if (right) { wrongInARow = 0; locksInARow = 0; return; }
-        if (++wrongInARow < WrongInARow) return;
-        wrongInARow = 0;
-        float seconds = LockFor(locksInARow++);
-        lockedUntil = rt.Time.UnscaledTime + seconds;
+        var l = lockSlot.GetOrMake(() => new Lock())!;
+        if (right) { l.WrongInARow = 0; l.LocksInARow = 0; return; }
+        if (++l.WrongInARow < WrongInARow) return;
+        l.WrongInARow = 0;
+        float seconds = LockFor(l.LocksInARow++);
+        l.LockedUntil = rt.Time.UnscaledTime + seconds;
         Log.Info($"ParentGate: {WrongInARow} wrong answers; the gate stays shut for {seconds:0} s");
     }
 

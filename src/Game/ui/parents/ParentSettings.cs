@@ -15,7 +15,8 @@ public static class ParentSettings
     public const float DefaultVolume = 1f;
 
     /// <summary>Set by the program's --no-ads: no house video, no strip, a free replay, whatever is stored.</summary>
-    public static bool AdsOffByOption;
+    public static bool AdsOffByOption { get => adsOffByOption.Value; set => adsOffByOption.Value = value; }
+    static readonly Ambient<bool> adsOffByOption = new(false);
 
     static StoredSettings? Settings => Runtime.Current?.Settings;
 

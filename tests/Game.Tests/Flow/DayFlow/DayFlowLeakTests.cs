@@ -3,6 +3,7 @@ using Tavi;
 namespace Pebblewood.Game.Tests.Flow.DayFlow;
 
 /// <summary>A destroyed session leaves nothing behind: after a hundred days the game holds what it held after one.</summary>
+[Pebblewood.Tests.Shared.LongRun]
 public class DayFlowLeakTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     readonly record struct Counts(int Listeners, int Tweens, int Routines, int Nodes, int Components);

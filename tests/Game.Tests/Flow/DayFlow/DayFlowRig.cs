@@ -23,8 +23,12 @@ public sealed class DayFlowRig : SessionRig
         Tavi.Audio.AudioContent.Install(Rt.Resources);
         before?.Invoke(Rt.Resources);
         Panel = BootDayFlow(start);
-        // the analytics service answers on its own threads; the day's steps count from its start
-        Assert.True(T.UntilReal(() => FirebaseManager.Instance is { IsInit: true } fm && fm.FetchCompletions > 0), "analytics never started");
+        // the analytics service answers on its own threads; the day's steps count from its start. The game's time stands
+        // still meanwhile: however long a busy machine takes to answer, the state is met where it begins
+        float scale = Rt.Time.TimeScale;
+        Rt.Time.TimeScale = 0;
+        try { Assert.True(T.UntilReal(() => FirebaseManager.Instance is { IsInit: true } fm && fm.FetchCompletions > 0), "analytics never started"); }
+        finally { Rt.Time.TimeScale = scale; }
         Settle();
     }
 

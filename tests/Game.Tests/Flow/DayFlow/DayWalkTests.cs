@@ -4,6 +4,7 @@ using Tavi;
 namespace Pebblewood.Game.Tests.Flow.DayFlow;
 
 /// <summary>The whole day, played headless by tapping the next and previous buttons and the sessions' own endings.</summary>
+[Pebblewood.Tests.Shared.LongRun]
 public class DayWalkTests
 {
     const bool Home = true, Back = false;

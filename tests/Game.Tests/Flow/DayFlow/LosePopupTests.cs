@@ -6,6 +6,7 @@ using Tavi.Ads;
 namespace Pebblewood.Game.Tests.Flow.DayFlow;
 
 /// <summary>The race's lose popup: when it shows, what replay does, and its own next and previous.</summary>
+[Pebblewood.Tests.Shared.LongRun]
 public class LosePopupTests
 {
     static DayFlowRig RaceRig(bool replayLocked)

@@ -5,6 +5,7 @@ using Tavi;
 namespace Pebblewood.Game.Tests.Flow.DayFlow;
 
 /// <summary>The one list of sessions: what is built is what the day shows, and the stand-ins say what they are.</summary>
+[Pebblewood.Tests.Shared.LongRun]
 public class SessionCatalogTests
 {
     /// <summary>Every state that a component of the game says it plays, with that component's class.</summary>

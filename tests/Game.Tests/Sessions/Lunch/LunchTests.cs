@@ -5,6 +5,7 @@ using Tavi;
 namespace Pebblewood.Game.Tests.Sessions.Lunch;
 
 /// <summary>Lunch and the clearing up, played headless by the scripted pointer as a child plays them.</summary>
+[Pebblewood.Tests.Shared.LongRun]
 public class LunchTests
 {
     [Fact]
