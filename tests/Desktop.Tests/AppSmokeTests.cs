@@ -6,7 +6,7 @@ namespace Pebblewood.Desktop.Tests;
 
 /// <summary>The executable's entry point, run in-process and always headless (a test never opens a window).</summary>
 // the whole app in this process: its console, its hook for the game's start and (one test) the display variables
-[Collection(ProcessCollection.Name)]
+[Collection(Pebblewood.Tests.Shared.ProcessCollection.Name)]
 public sealed class AppSmokeTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "pw-app-" + Guid.NewGuid().ToString("N")[..8]);

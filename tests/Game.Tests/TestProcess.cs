@@ -1,35 +1,13 @@
-using System.Runtime.CompilerServices;
-using Pebblewood.Engine;
-
 // test classes run side by side, the long ones first; those that touch what the whole process shares (the console,
-// environment variables, its memory) are in the "Process" collection, which runs alone after the others
+// environment variables, its memory) are in the "Process" collection (tests/Shared/TestProcess.cs), which runs alone
+// after the others
 [assembly: CollectionBehavior(DisableTestParallelization = false)]
 [assembly: TestCollectionOrderer("Pebblewood.Tests.Shared.LongRunsFirst", "Pebblewood.Game.Tests")]
 
-namespace Pebblewood.Game.Tests;
+namespace Pebblewood.Tests.Shared;
 
-/// <summary>Before any test runs: each test's flow gets its own runtime, options and log lines, so tests run side by side.</summary>
-static class TestProcess
+static partial class TestProcess
 {
-    [ModuleInitializer]
-    internal static void PerFlow()
-    {
-        AppContext.SetSwitch(Ambient<object>.PerFlowSwitch, true);
-        // tests side by side block pool threads (watchdogs, child-process readers, servers); the services' answers
-        // queued behind them must not wait for the pool to grow a thread a second
-        ThreadPool.GetMinThreads(out var workers, out var io);
-        ThreadPool.SetMinThreads(Math.Max(workers, 4 * Environment.ProcessorCount), io);
-        // the games side by side share the heap: one's scene loads must not stop the others for a full collection
-        Tavi.Common.LoadSceneManager.CollectOnLoad = false;
-    }
-}
-
-/// <summary>
-/// Tests that touch what the whole process shares (the console, environment variables, the app's start hook, the
-/// memory of the process): they run one at a time, after the others.
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ProcessCollection
-{
-    public const string Name = "Process";
+    // the games side by side share the heap: one's scene loads must not stop the others for a full collection
+    static partial void ForThisProject() => Tavi.Common.LoadSceneManager.CollectOnLoad = false;
 }

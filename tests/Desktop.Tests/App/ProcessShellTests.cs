@@ -11,7 +11,7 @@ namespace Pebblewood.Desktop.Tests.App;
 /// cannot be written, logs and scripts that are not what they seem. Runs without a window.
 /// </summary>
 // runs the app in this process with the console's error stream captured
-[Collection(ProcessCollection.Name)]
+[Collection(Pebblewood.Tests.Shared.ProcessCollection.Name)]
 public sealed class ProcessShellTests(ITestOutputHelper output) : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "pw-shell-" + Guid.NewGuid().ToString("N")[..8]);

@@ -5,7 +5,7 @@ namespace Pebblewood.Game.Tests.Robustness;
 
 /// <summary>The whole day walked by next, by the states' own endings and by the lobby's doors; the long runs are the bench's "soak" command.</summary>
 /// <remarks>The walk weighs the process's managed memory, so it runs alone.</remarks>
-[Collection(ProcessCollection.Name)]
+[Collection(Pebblewood.Tests.Shared.ProcessCollection.Name)]
 public class DayWalkTests
 {
     internal static SoakResult Walk(int days, Action<GameTestRuntime>? before = null)
