@@ -124,8 +124,17 @@ public static class Program
             UseAtlas = !o.NoAtlas,
             FixedStep = o.FixedStep ? HeadlessHost.Step : null,
             ArtCache = ArtCacheOf(o),
+            IconFiles = IconFiles(),
         });
         return host.Run();
+    }
+
+    /// <summary>The game's icon beside the program (content/icon), in the sizes a window manager picks from.</summary>
+    static string[] IconFiles()
+    {
+        var dir = ContentLocator.Find("icon", holding: "pebblewood.svg");
+        if (dir == null) return [];
+        return new[] { 16, 24, 32, 48, 64, 128, 256 }.Select(n => Path.Combine(dir, $"pebblewood-{n}.png")).Where(File.Exists).ToArray();
     }
 
     /// <summary>The folder the window keeps its drawn pictures in, as the options say (headless runs draw none).</summary>

@@ -11,6 +11,8 @@ public sealed class DesktopOptions
     public bool Fullscreen;
     public bool Mute;
     public string Title = "Pebblewood";
+    /// <summary>PNG files of the window's icon in several sizes; none: the system's icon.</summary>
+    public IReadOnlyList<string> IconFiles = Array.Empty<string>();
     /// <summary>Stop after this many frames, closing as a user would.</summary>
     public int? Frames;
     /// <summary>Save the last frame shown to this PNG (full path or relative to the working folder).</summary>
@@ -119,6 +121,7 @@ public sealed class DesktopHost
         Raylib.InitWindow(o.Width, o.Height, o.Title);
         if (!Raylib.IsWindowReady()) { textures.Dispose(); Log.Error("Desktop: the window could not be opened"); return 1; }
         Stats.WindowMs = SinceStart();
+        if (o.IconFiles.Count > 0) WindowIcon.Set(o.IconFiles);
         Raylib.SetExitKey(KeyboardKey.Null); // a small child's Escape must not end the game
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetTargetFPS(0);               // we pace ourselves, polling the mouse between frames

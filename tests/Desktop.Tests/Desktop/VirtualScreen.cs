@@ -63,6 +63,8 @@ public sealed class XClient : IDisposable
     [DllImport(X11)] static extern byte XKeysymToKeycode(IntPtr d, IntPtr keysym);
     [DllImport(X11)] static extern IntPtr XStringToKeysym(string s);
     [DllImport(X11)] static extern int XMoveWindow(IntPtr d, IntPtr w, int x, int y);
+    [DllImport(X11)] static extern int XGetWindowProperty(IntPtr d, IntPtr w, IntPtr property, nint offset, nint length, bool delete, IntPtr type,
+        out IntPtr actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out IntPtr data);
     [DllImport(Xtst)] static extern int XTestFakeMotionEvent(IntPtr d, int screen, int x, int y, ulong delay);
     [DllImport(Xtst)] static extern int XTestFakeButtonEvent(IntPtr d, uint button, bool press, ulong delay);
     [DllImport(Xtst)] static extern int XTestFakeKeyEvent(IntPtr d, uint keycode, bool press, ulong delay);
@@ -174,5 +176,31 @@ public sealed class XClient : IDisposable
         XTestFakeKeyEvent(display, k, false, 0);
         XTestFakeKeyEvent(display, ctrl, false, 0);
         XSync(display, false);
+    }
+
+    /// <summary>The window's icons as it announces them to the window manager (_NET_WM_ICON), each as ARGB pixels.</summary>
+    public List<(int Width, int Height, uint[] Argb)> Icons(IntPtr window)
+    {
+        const int Cardinal = 6;
+        var icons = new List<(int, int, uint[])>();
+        var atom = XInternAtom(display, "_NET_WM_ICON", false);
+        if (XGetWindowProperty(display, window, atom, 0, 1 << 24, false, Cardinal, out _, out int format, out var items, out _, out var data) != 0 || data == IntPtr.Zero)
+            return icons;
+        try
+        {
+            if (format != 32) return icons;
+            // a 32-bit property comes as C longs
+            var values = new long[(int)items];
+            Marshal.Copy(data, values, 0, values.Length);
+            for (int i = 0; i + 2 <= values.Length;)
+            {
+                int w = (int)values[i], h = (int)values[i + 1];
+                if (w <= 0 || h <= 0 || i + 2 + w * h > values.Length) break;
+                icons.Add((w, h, values.Skip(i + 2).Take(w * h).Select(v => (uint)v).ToArray()));
+                i += 2 + w * h;
+            }
+        }
+        finally { XFree(data); }
+        return icons;
     }
 }

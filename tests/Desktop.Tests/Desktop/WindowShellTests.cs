@@ -122,4 +122,28 @@ public sealed class WindowShellTests : IClassFixture<VirtualScreen>, IDisposable
             EndsBy(app, "Ctrl+Q");
         }
     }
+
+    [Fact]
+    public void The_window_shows_the_games_icon_in_every_size_it_ships()
+    {
+        if (Skipped()) return;
+        var (app, x, window) = Open(60);
+        using (app) using (x)
+        {
+            var icons = x.Icons(window);
+            Assert.Equal(new[] { 16, 24, 32, 48, 64, 128, 256 }, icons.Select(i => i.Width).Order());
+            // the pixels are the shipped picture's, not the window library's default
+            var file = Path.Combine(AppContext.BaseDirectory, "content", "icon", "pebblewood-64.png");
+            Assert.True(Pebblewood.Engine.Art.ImageBytes.TryDecode(File.ReadAllBytes(file), out _, out _, out var rgba, out var error), error);
+            var shown = icons.Single(i => i.Width == 64);
+            Assert.Equal(64, shown.Height);
+            for (int p = 0; p < 64 * 64; p += 97)
+            {
+                uint argb = (uint)rgba[p * 4 + 3] << 24 | (uint)rgba[p * 4] << 16 | (uint)rgba[p * 4 + 1] << 8 | rgba[p * 4 + 2];
+                Assert.Equal(argb, shown.Argb[p]);
+            }
+            x.RequestClose(window);
+            EndsBy(app, "the window's close request");
+        }
+    }
 }
