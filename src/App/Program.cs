@@ -85,6 +85,9 @@ public static class Program
             catch (Exception e) when (e is PlatformNotSupportedException or IOException) { Log.Warning($"Pebblewood: {sig} is not handled here: {e.Message}"); }
         }
         bool Interrupted() => Volatile.Read(ref signalled) != null;
+        // a script's background job starts with SIGINT ignored, so that a Ctrl+C at the terminal leaves it running;
+        // that is kept, and said once
+        if (SignalIgnoredAtStart(2)) Log.Info("Pebblewood: SIGINT is ignored, as it was when this run was started (a background job); SIGTERM or closing the window ends it");
         try
         {
             var art = ArtRasterizer.Shared;
@@ -127,6 +130,17 @@ public static class Program
             IconFiles = IconFiles(),
         });
         return host.Run();
+    }
+
+    /// <summary>Whether the signal was ignored when the process started (the runtime leaves such a one ignored).</summary>
+    static bool SignalIgnoredAtStart(int signal)
+    {
+        try
+        {
+            var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+            return line != null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & 1UL << (signal - 1)) != 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { return false; }
     }
 
     /// <summary>The game's icon beside the program (content/icon), in the sizes a window manager picks from.</summary>

@@ -20,10 +20,11 @@ public sealed class ProcessShellTests(ITestOutputHelper output) : IDisposable
 
     const int SIGHUP = 1, SIGINT = 2, SIGTERM = 15;
 
-    /// <summary>A headless run with no end of its own, up and playing.</summary>
+    /// <summary>A headless run with no end of its own, up and playing; started as an interactive shell starts a
+    /// program, SIGINT at its default, also when this test run is a background job that has it ignored.</summary>
     AppProcess Running()
     {
-        var app = new AppProcess(null, "--headless", "--mute", "--data-dir", dir, "--seed", "2");
+        var app = new AppProcess(null, true, "--headless", "--mute", "--data-dir", dir, "--seed", "2");
         // the remote configuration is applied half a second in: by then the game has its record
         Assert.True(app.WaitForLine("Fetch encountered an error."), "the game did not start:\n" + app.Text);
         return app;
@@ -35,6 +36,7 @@ public sealed class ProcessShellTests(ITestOutputHelper output) : IDisposable
     [InlineData(SIGINT, "SIGINT")]
     public void A_signal_from_the_system_closes_as_the_window_does_with_the_closing_save(int signal, string name)
     {
+        if (!AppProcess.CanStartInterruptible(out var why)) { output.WriteLine("skipped: " + why); return; }
         using var app = Running();
         File.Delete(Path.Combine(dir, "Pebblewood1.tavi"));
         app.Signal(signal);

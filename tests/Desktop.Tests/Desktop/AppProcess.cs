@@ -10,10 +10,17 @@ public sealed class AppProcess : IDisposable
     readonly List<string> lines = new();
     readonly Task reader;
 
-    public AppProcess(string? display, params string[] args)
+    public AppProcess(string? display, params string[] args) : this(display, false, args) { }
+
+    /// <param name="interruptible">Start it with SIGINT at its default, as an interactive shell does, even when this
+    /// process was started with SIGINT ignored (a script's background job, `dotnet test &`), which a child inherits
+    /// and keeps; see <see cref="CanStartInterruptible"/>.</param>
+    public AppProcess(string? display, bool interruptible, params string[] args)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, "pebblewood");
-        var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        bool wrap = interruptible && SigintIgnoredHere() && envResets.Value;
+        var psi = new ProcessStartInfo(wrap ? Env : exe) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        if (wrap) { psi.ArgumentList.Add("--default-signal=INT"); psi.ArgumentList.Add(exe); }
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["LP_NUM_THREADS"] = "4";
         if (display != null) psi.Environment["DISPLAY"] = display;
@@ -28,6 +35,42 @@ public sealed class AppProcess : IDisposable
     }
 
     public int Id => process.Id;
+
+    const string Env = "/usr/bin/env";
+
+    /// <summary>Whether this process has SIGINT ignored, as a background job of a script starts with.</summary>
+    public static bool SigintIgnoredHere()
+    {
+        const int SIGINT = 2;
+        try
+        {
+            var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+            return line != null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & 1UL << (SIGINT - 1)) != 0;
+        }
+        catch (IOException) { return false; }
+    }
+
+    /// <summary>Whether a child can be started with SIGINT at its default from here; why not, otherwise.</summary>
+    public static bool CanStartInterruptible(out string why)
+    {
+        why = "";
+        if (!SigintIgnoredHere() || envResets.Value) return true;
+        why = "this test process has SIGINT ignored (started as a background job) and this system's env cannot reset it for the game (--default-signal)";
+        return false;
+    }
+
+    // coreutils' env resets a signal's disposition before it starts the program (8.31 and later)
+    static readonly Lazy<bool> envResets = new(() =>
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo(Env) { ArgumentList = { "--default-signal=INT", "true" }, UseShellExecute = false, RedirectStandardError = true })!;
+            p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
+    });
 
     public string[] Lines { get { lock (lines) return lines.ToArray(); } }
     public string Text => string.Join("\n", Lines);
