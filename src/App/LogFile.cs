@@ -17,6 +17,8 @@ public sealed class LogFile : IDisposable
     FileStream? file;
     long written;
     readonly bool followLinks, toStderr;
+    // a terminal shows the lines' colour tags as colours; the file keeps them as written
+    readonly bool colour = TerminalColour.ForStderr();
     readonly Action<Log.Entry> sink;
     readonly object gate = new();
     public string? Path { get; }
@@ -48,7 +50,7 @@ public sealed class LogFile : IDisposable
             var line = DateTime.Now.ToString("HH:mm:ss.fff") + " " + Log.Format(e);
             lock (gate)
             {
-                if (toStderr) Stderr(line);
+                if (toStderr) Stderr(colour ? TerminalColour.Render(line) : line);
                 WriteFile(line);
             }
         };

@@ -104,7 +104,8 @@ public sealed class FirebaseManager : Component
                 Log.Info("Fetch canceled.");
                 break;
             case FetchOutcome.Faulted:
-                Log.Info("Fetch encountered an error.");
+                // with no address nothing was asked, and the client has said so
+                if (rc.Info.LastFetchFailureReason != FetchFailureReason.NoAddress) Log.Info("Fetch encountered an error.");
                 Apply();
                 break;
             case FetchOutcome.Completed:

@@ -13,7 +13,8 @@ public enum FetchOutcome { Completed, Faulted, Cancelled }
 
 public enum LastFetchStatus { NoFetchYet, Success, Failure, Pending }
 
-public enum FetchFailureReason { None, Throttled, Error }
+/// <summary>Why the last fetch failed; NoAddress: none was set, so nothing was asked.</summary>
+public enum FetchFailureReason { None, Throttled, Error, NoAddress }
 
 /// <summary>What the last fetch did.</summary>
 public sealed record ConfigInfo(LastFetchStatus LastFetchStatus, FetchFailureReason LastFetchFailureReason, DateTime ThrottledEndTime, DateTime FetchTime);
@@ -219,12 +220,15 @@ public sealed class RemoteConfigClient
         return new ConfigValue("", ValueSource.Static);
     }
 
+    const string NoAddress = "no address is set";
+    bool saidNoAddress;
+
     /// <summary>The address to read from, or null with the reason. Plain http only on this machine.</summary>
     public string? ResolveUrl(out string reason)
     {
         var url = client.Opts.RemoteConfigUrl;
         if (string.IsNullOrWhiteSpace(url)) url = client.Rt.Settings.GetString(UrlSettingKey, "");
-        if (string.IsNullOrWhiteSpace(url)) { reason = "no address is set"; return null; }
+        if (string.IsNullOrWhiteSpace(url)) { reason = NoAddress; return null; }
         if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri)) { reason = $"'{url}' is not an address"; return null; }
         return HttpAddress.IsAllowed(uri, out reason) ? uri.AbsoluteUri : null;
     }
@@ -244,6 +248,18 @@ public sealed class RemoteConfigClient
             return;
         }
         var url = ResolveUrl(out var reason);
+        if (url == null && reason == NoAddress)
+        {
+            // the usual case on a desktop: said once, not as a failure at every start
+            if (!saidNoAddress)
+                Log.Info(active.Count == 0
+                    ? "Remote config: no address is set; the built-in defaults are used"
+                    : "Remote config: no address is set; the values fetched in an earlier run are used");
+            saidNoAddress = true;
+            Info = Info with { LastFetchStatus = LastFetchStatus.Failure, LastFetchFailureReason = FetchFailureReason.NoAddress };
+            Main.Post(() => done(FetchOutcome.Faulted));
+            return;
+        }
         if (url == null)
         {
             Log.Info($"Remote config: {reason}; the values in use stay");

@@ -26,7 +26,7 @@ public sealed class ProcessShellTests(ITestOutputHelper output) : IDisposable
     {
         var app = new AppProcess(null, true, "--headless", "--mute", "--data-dir", dir, "--seed", "2");
         // the remote configuration is applied half a second in: by then the game has its record
-        Assert.True(app.WaitForLine("Fetch encountered an error."), "the game did not start:\n" + app.Text);
+        Assert.True(app.WaitForLine("Remote config: no address is set"), "the game did not start:\n" + app.Text);
         return app;
     }
 

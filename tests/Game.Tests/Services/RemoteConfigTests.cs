@@ -62,6 +62,36 @@ public class RemoteConfigTests
         else Assert.Empty(t.Logs.Errors);
     }
 
+    /// <param name="earlier">whether an earlier run with an address activated a document</param>
+    [Theory]
+    [InlineData(false, "Remote config: no address is set; the built-in defaults are used")]
+    [InlineData(true, "Remote config: no address is set; the values fetched in an earlier run are used")]
+    public void Without_an_address_a_start_says_so_once_and_reports_no_failed_fetch(bool earlier, string line)
+    {
+        using var http = ConfigServer(Locked);
+        var t = GameTestRuntime.WithServices(options: new ServiceOptions { RemoteConfigUrl = earlier ? http.Url(ConfigPath) : null });
+        try
+        {
+            if (earlier)
+            {
+                StartManager(t);
+                t = t.Restart(new ServiceOptions());
+            }
+            var fm = StartManager(t);
+            fm.FetchDataAsync();
+            Assert.True(t.UntilReal(() => fm.FetchCompletions > 1), "the second fetch never completed");
+
+            var said = t.Logs.Entries.Select(e => e.Message).ToList();
+            Assert.Equal(1, said.Count(l => l == line));
+            Assert.DoesNotContain("Fetch encountered an error.", said);
+            Assert.DoesNotContain("Fetch failed for unknown reason", said);
+            Assert.Equal(FetchFailureReason.NoAddress, ServiceClient.Current.RemoteConfig.Info.LastFetchFailureReason);
+            // the document in use is applied all the same
+            Assert.Equal(earlier, Content.ConfigReward[Config.REPLAY_RUNNING].AsBool);
+        }
+        finally { t.Dispose(); }
+    }
+
     [Fact]
     public void The_address_can_come_from_the_stored_settings()
     {
