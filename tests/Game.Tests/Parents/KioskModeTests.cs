@@ -19,6 +19,7 @@ public class KioskModeTests
         Assert.Null(ParentGate.Showing);
         Assert.False(t.Rt.Window.Fullscreen);
         Assert.False(t.Rt.Window.KeepPointerInside);
+        Assert.False(t.Rt.Window.HoldInput);
     }
 
     [Fact]
@@ -28,10 +29,13 @@ public class KioskModeTests
         KioskMode.Set(true);
         Assert.True(t.Rt.Window.Fullscreen);
         Assert.True(t.Rt.Window.KeepPointerInside);
+        Assert.True(t.Rt.Window.HoldInput);
 
         Assert.False(t.Rt.Window.MayClose(WindowClose));
         var gate = ParentGate.Showing;
         Assert.NotNull(gate);
+        // the keyboard and pointer are let go while a grown-up is asked to close, and taken again after a wrong answer
+        Assert.False(t.Rt.Window.HoldInput);
         // a second close while the question is up asks nothing new
         Assert.False(t.Rt.Window.MayClose("Ctrl+Q"));
         Assert.Same(gate, ParentGate.Showing);
@@ -39,6 +43,7 @@ public class KioskModeTests
         t.Host.Frames(2);
         Assert.Null(ParentGate.Showing);
         Assert.False(t.Rt.QuitRequested);
+        Assert.True(t.Rt.Window.HoldInput);
 
         Assert.False(t.Rt.Window.MayClose("Ctrl+Q"));
         Tap(t, ParentGate.CloseName);
@@ -64,6 +69,25 @@ public class KioskModeTests
             Assert.True(t.Host.RunPointer());
         }
         Assert.False(t.Rt.QuitRequested);
+    }
+
+    [Fact]
+    public void Where_the_keyboard_cannot_be_held_the_corner_says_so_beside_the_switch()
+    {
+        using var t = new GameTestRuntime();
+        KioskMode.Set(true);
+        ParentsCorner.Open();
+        string Said() => ParentsCorner.Showing!.Node.FindDeep("parentsKioskHold")!.GetComponent<Label>()!.Text;
+        Assert.Equal("", Said());
+        t.Rt.Window.InputHoldRefused = "a Wayland session: the desktop's own keys cannot be held by a program";
+        ParentsCorner.Showing!.Close();
+        t.Host.Frames(1);
+        ParentsCorner.Open();
+        Assert.Contains("The desktop's own keys still work here: a Wayland session", Said());
+        // with the mode off there is nothing to hold and nothing to say
+        KioskMode.Set(false);
+        ParentsCorner.Open();
+        Assert.Equal("", Said());
     }
 
     [Fact]

@@ -19,7 +19,7 @@ public sealed class ParentsCorner : Component
     static readonly Color KeyColor = new(0.55f, 0.78f, 0.95f, 1f);
     static readonly RuntimeSlot<ParentsCorner> slot = new();
 
-    Label music = null!, sound = null!, ads = null!, kiosk = null!, status = null!;
+    Label music = null!, sound = null!, ads = null!, kiosk = null!, kioskHold = null!, status = null!;
     Node main = null!, confirm = null!, info = null!;
 
     /// <summary>The corner on screen, if any.</summary>
@@ -64,6 +64,7 @@ public sealed class ParentsCorner : Component
         sound.Text = Percent(ParentSettings.SoundVolume);
         ads.Text = ParentSettings.AdsOn ? "On" : ParentSettings.AdsOffByOption ? "Off (--no-ads)" : "Off";
         kiosk.Text = KioskMode.OnStored ? "On" : KioskMode.OnByOption ? "On (--kiosk)" : "Off";
+        kioskHold.Text = KioskMode.HoldRefused is { } why ? "The desktop's own keys still work here: " + why + "." : "";
     }
 
     static string Percent(float v) => ((int)MathF.Round(v * 100)).ToString(CultureInfo.InvariantCulture) + " %";
@@ -103,6 +104,7 @@ public sealed class ParentsCorner : Component
         Text(c.main, "parentsKioskLine", "Child alone: full screen, closing asks", new Vector2(-380, y), 46, new Vector2(560, 80), TextAlign.Left);
         var kiosk = Key(c.main, "parentsKioskToggle", "", new Vector2(330, y), () => { KioskMode.Set(!KioskMode.OnStored); c.Refresh(); }, new Vector2(380, 100));
         c.kiosk = kiosk.Node.Find("parentsKioskToggleText")!.GetComponent<Label>()!;
+        c.kioskHold = Text(c.main, "parentsKioskHold", "", new Vector2(0, y - 62), 24, new Vector2(1340, 36));
         y -= 150;
         Key(c.main, "parentsReset", "Start the progress afresh", new Vector2(-300, y), () => c.Page(c.confirm), new Vector2(620, 110));
         Key(c.main, "parentsInfo", "What the game keeps", new Vector2(360, y), () => c.Page(c.info), new Vector2(560, 110));
