@@ -110,6 +110,8 @@ public sealed class DesktopHost
         // so the first frame shown is the game's, not an empty canvas
         o.ArtCache?.PruneInBackground();
         var textures = new TextureCache(art, disk: o.ArtCache) { UseAtlas = o.UseAtlas, BudgetBytes = TextureCache.BudgetFor(o.Width, o.Height) };
+        // the size the window opens at, for whatever the first frames ask before it is there
+        rt.Window.PixelWidth = o.Width; rt.Window.PixelHeight = o.Height;
         int ahead = StepUntilSomethingShows();
         textures.Prepare(rt.RenderList, new CanvasMapping(o.Width, o.Height).Scale);
         textures.ParseAhead(ArtRasterizer.AllFiles());
@@ -163,6 +165,7 @@ public sealed class DesktopHost
             {
                 if (lastW != 0) textures.RefitAll(); // draw the art again at the new size
                 lastW = w; lastH = h;
+                rt.Window.PixelWidth = Raylib.GetRenderWidth(); rt.Window.PixelHeight = Raylib.GetRenderHeight();
                 textures.BudgetBytes = TextureCache.BudgetFor(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             }
             mapping = new CanvasMapping(w, h);

@@ -16,6 +16,9 @@ public sealed class WindowWishes
     /// never reach the desktop. The host says in <see cref="InputHoldRefused"/> when it cannot.
     /// </summary>
     public bool HoldInput { get; set; }
+    /// <summary>Set by the host: the window's size in pixels (0 without a window).</summary>
+    public int PixelWidth { get; set; }
+    public int PixelHeight { get; set; }
     /// <summary>Set by the host: why the keyboard and pointer could not be held (null while held, or not asked).</summary>
     public string? InputHoldRefused { get; set; }
 

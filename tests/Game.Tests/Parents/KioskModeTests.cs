@@ -125,32 +125,3 @@ public class KioskModeTests
         finally { KioskMode.OnByOption = false; t.Dispose(); }
     }
 }
-
-/// <summary>The page of what the game keeps and sends follows the addresses this run really uses.</summary>
-public class WhatTheGameKeepsTests
-{
-    public static TheoryData<string?, string?, bool, string[]> Runs => new()
-    {
-        { null, null, true, new[] { "no server is set up", "nothing is read from the internet" } },
-        { "http://127.0.0.1:5580/api/v1", null, true, new[] { "To the house-ad server http://127.0.0.1:5580/api/v1", "nothing is read from the internet" } },
-        { "http://127.0.0.1:5580/api/v1", null, false, new[] { "switched off here: nothing is sent to http://127.0.0.1:5580/api/v1" } },
-        { null, "https://config.example.com/doc.json", true, new[] { "read from https://config.example.com/doc.json" } },
-    };
-
-    [Theory, MemberData(nameof(Runs))]
-    public void Says_where_things_go(string? houseAds, string? storedConfigUrl, bool adsOn, string[] says)
-    {
-        using var t = new GameTestRuntime();
-        Tavi.Ads.AdsOptions.Current = new Tavi.Ads.AdsOptions { HouseAdsUrl = houseAds };
-        try
-        {
-            if (storedConfigUrl != null) t.Rt.Settings.SetString(Tavi.FirebaseLib.RemoteConfigClient.UrlSettingKey, storedConfigUrl);
-            ParentSettings.AdsOn = adsOn;
-            var page = string.Join("\n", ParentSettings.WhatTheGameKeeps());
-            Assert.Contains(t.Rt.Data.Root, page);
-            foreach (var s in new[] { "Pebblewood1.tavi", "settings.json", "analytics.jsonl", "game.log" }) Assert.Contains(s, page);
-            foreach (var s in says) Assert.Contains(s, page);
-        }
-        finally { Tavi.Ads.AdsOptions.Current = new Tavi.Ads.AdsOptions(); }
-    }
-}

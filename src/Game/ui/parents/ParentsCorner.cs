@@ -21,6 +21,11 @@ public sealed class ParentsCorner : Component
 
     Label music = null!, sound = null!, ads = null!, kiosk = null!, kioskHold = null!, status = null!;
     Node main = null!, confirm = null!, info = null!;
+    Label infoTitle = null!;
+    readonly List<Label> infoLines = new();
+    int infoPart;
+    /// <summary>Lines one part of the privacy page shows at most.</summary>
+    const int InfoLineCount = 20;
 
     /// <summary>The corner on screen, if any.</summary>
     public static ParentsCorner? Showing => slot.Value is { IsDestroyed: false, HasNode: true } c && !c.Node.IsDying && c.Node.ActiveSelf ? c : null;
@@ -67,6 +72,21 @@ public sealed class ParentsCorner : Component
         kioskHold.Text = KioskMode.HoldRefused is { } why ? "The desktop's own keys still work here: " + why + "." : "";
     }
 
+    /// <summary>The privacy page, made afresh each time it is shown, one part at a time.</summary>
+    void ShowInfo(int part)
+    {
+        var sections = PrivacyPage.Build();
+        infoPart = sections.Count == 0 ? 0 : part % sections.Count;
+        var section = sections.Count == 0 ? new PrivacySection("", Array.Empty<string>()) : sections[infoPart];
+        infoTitle.Text = section.Title + (sections.Count > 1 ? $"  ({infoPart + 1} of {sections.Count})" : "");
+        for (int i = 0; i < infoLines.Count; i++)
+        {
+            bool last = i == infoLines.Count - 1 && section.Lines.Count > infoLines.Count;
+            infoLines[i].Text = last ? "…" : i < section.Lines.Count ? section.Lines[i] : "";
+        }
+        Page(info);
+    }
+
     static string Percent(float v) => ((int)MathF.Round(v * 100)).ToString(CultureInfo.InvariantCulture) + " %";
 
     static ParentsCorner Build()
@@ -107,7 +127,7 @@ public sealed class ParentsCorner : Component
         c.kioskHold = Text(c.main, "parentsKioskHold", "", new Vector2(0, y - 62), 24, new Vector2(1340, 36));
         y -= 150;
         Key(c.main, "parentsReset", "Start the progress afresh", new Vector2(-300, y), () => c.Page(c.confirm), new Vector2(620, 110));
-        Key(c.main, "parentsInfo", "What the game keeps", new Vector2(360, y), () => c.Page(c.info), new Vector2(560, 110));
+        Key(c.main, "parentsInfo", "What the game keeps", new Vector2(360, y), () => c.ShowInfo(0), new Vector2(560, 110));
         c.status = Text(c.main, "parentsStatus", "", new Vector2(0, y - 100), 28, new Vector2(1340, 60));
 
         c.confirm = new Node("parentsConfirm", card) { Size = card.Size };
@@ -122,10 +142,11 @@ public sealed class ParentsCorner : Component
         Key(c.confirm, "parentsResetNo", "No", new Vector2(300, -60), () => c.Page(c.main), new Vector2(360, 110));
 
         c.info = new Node("parentsInfoPage", card) { Size = card.Size };
-        var lines = ParentSettings.WhatTheGameKeeps();
-        for (int i = 0; i < lines.Count; i++)
-            Text(c.info, "parentsInfoLine" + i, lines[i], new Vector2(0, 330 - i * 46), 26, new Vector2(1340, 44), TextAlign.Left);
-        Key(c.info, "parentsInfoBack", "Back", new Vector2(0, -390), () => c.Page(c.main), new Vector2(300, 100));
+        c.infoTitle = Text(c.info, "parentsInfoTitle", "", new Vector2(0, 320), 36, new Vector2(1340, 50));
+        for (int i = 0; i < InfoLineCount; i++)
+            c.infoLines.Add(Text(c.info, "parentsInfoLine" + i, "", new Vector2(0, 270 - i * 32), 23, new Vector2(1340, 30), TextAlign.Left));
+        Key(c.info, "parentsInfoMore", "Next part", new Vector2(220, -390), () => c.ShowInfo(c.infoPart + 1), new Vector2(360, 100));
+        Key(c.info, "parentsInfoBack", "Back", new Vector2(-220, -390), () => c.Page(c.main), new Vector2(300, 100));
         return c;
     }
 
