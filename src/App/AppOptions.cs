@@ -211,6 +211,27 @@ public sealed record AppOptions
     static bool IsConfigAddress(string url) => Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri)
         && (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback));
 
+    /// <summary>Options whose values are secrets: never written to the log.</summary>
+    public static readonly string[] SecretOptions = { "--house-ads-key" };
+    public const string Redacted = "<redacted>";
+
+    /// <summary>The command line as the log may show it: the values of <see cref="SecretOptions"/> left out.</summary>
+    public static string ForLog(IReadOnlyList<string> args)
+    {
+        var shown = new List<string>(args.Count);
+        for (int i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            var secret = SecretOptions.FirstOrDefault(o => a == o || a.StartsWith(o + "=", StringComparison.Ordinal));
+            if (secret == null) { shown.Add(a); continue; }
+            if (a.Length > secret.Length) { shown.Add(secret + "=" + Redacted); continue; }
+            shown.Add(a);
+            // the value is the next word, as the parser takes it
+            if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) { shown.Add(Redacted); i++; }
+        }
+        return string.Join(' ', shown);
+    }
+
     /// <summary>The house-ad key to use: the one given, else the local server's for an address on this machine.</summary>
     public string? EffectiveHouseAdsKey =>
         HouseAdsKey ?? (HouseAds != null && Uri.TryCreate(HouseAds, UriKind.Absolute, out var u) && u.IsLoopback ? LocalHouseAdsKey : null);

@@ -12,7 +12,7 @@ public sealed class DataFolder
     public DataFolder(string root)
     {
         Root = System.IO.Path.GetFullPath(root);
-        Directory.CreateDirectory(Root);
+        SafeFile.CreatePrivateFolder(Root);
     }
 
     public static DataFolder CreateTemporary()
@@ -85,7 +85,7 @@ public sealed class DataFolder
         if (backupName != null && backup == null) return false;
         try
         {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(p)!);
+            SafeFile.CreatePrivateFolder(System.IO.Path.GetDirectoryName(p)!);
             if (backup != null && File.Exists(p) && !SafeFile.IsLink(p))
             {
                 // the backup is replaced by a rename too, so at every moment both a main file and a backup exist

@@ -262,12 +262,20 @@ public static class PlimoAdsNetworking
         return FieldsOf(Inputs(rt, Unknown, Unknown, makeId: false));
     }
 
-    /// <summary>Forgets the record of this run, so the next post builds it afresh (new ids after a fresh start).</summary>
-    public static void ForgetRecord()
+    /// <summary>
+    /// New random ids in place of the old ones (the device id and the push token), so nothing sent after a fresh
+    /// start can be linked to what was sent before; the next post builds the record with them.
+    /// </summary>
+    public static void NewIds()
     {
+        var rt = Runtime.Current;
+        if (rt == null) return;
+        rt.Settings.SetString(DeviceIdKey, Guid.NewGuid().ToString("N"));
+        FirebaseMessageManager.Instance.RenewToken();
         var st = S;
         st.dataPost = null;
         st.isDataPostable = false;
+        Pebblewood.Engine.Log.Info("PlimoAdsNetworking: new random ids are made; the next request carries them");
     }
 
     static void SendWaiting()

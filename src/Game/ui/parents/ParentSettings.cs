@@ -70,7 +70,7 @@ public static class ParentSettings
     }
 
     /// <summary>
-    /// Starts a fresh record of the child's progress. The save file as it was is kept aside first (never deleted);
+    /// Starts a fresh record of the child's progress, with new random ids. The save file as it was is kept aside first (never deleted);
     /// false, and nothing changed, when that copy cannot be made.
     /// </summary>
     public static bool ResetProgress(out string? backup)
@@ -90,6 +90,8 @@ public static class ParentSettings
         LocalDataManager.SaveLocalData();
         // a new beginner gets the hints again
         ResourcesData.IsTut = true;
+        // and new random ids: the ad server cannot link the fresh start to the old one
+        Tavi.Ads.PlimoAdsNetworking.NewIds();
         Log.Info("ParentSettings: the child's progress starts afresh" + (backup == null ? "" : "; the old save is kept as " + backup));
         return true;
     }

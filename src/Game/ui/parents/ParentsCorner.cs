@@ -132,10 +132,11 @@ public sealed class ParentsCorner : Component
 
         c.confirm = new Node("parentsConfirm", card) { Size = card.Size };
         Text(c.confirm, "parentsConfirmLine", "Start the child's progress afresh? The old save is kept aside.", new Vector2(0, 150), 44, new Vector2(1300, 100));
+        Text(c.confirm, "parentsConfirmIds", "The random ids sent to the house-ad server are made new too.", new Vector2(0, 70), 32, new Vector2(1300, 60));
         Key(c.confirm, "parentsResetYes", "Yes, start afresh", new Vector2(-300, -60), () =>
         {
             c.status.Text = ParentSettings.ResetProgress(out var backup)
-                ? "The progress starts afresh." + (backup == null ? "" : " The old save is kept as " + backup + ".")
+                ? "The progress starts afresh, with new random ids." + (backup == null ? "" : " The old save is kept as " + backup + ".")
                 : "The old save could not be kept aside, so nothing was changed.";
             c.Page(c.main);
         }, new Vector2(520, 110));
