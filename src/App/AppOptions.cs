@@ -74,7 +74,8 @@ public sealed record AppOptions
           --log FILE         write the log there (default: game.log in the data folder); it also goes to stderr
           --test-ads         rewarded videos from the test ad network (test ads of our own, after a moment)
           --no-ads           no house ads and no strip of other apps; the race's replay is free
-          --kiosk            for a child alone: fullscreen, the pointer kept in the window, and closing
+          --kiosk            for a child alone: fullscreen, the keyboard and pointer held for the game
+                             (the window manager's keys do not reach the desktop), and closing
                              (the window's close, Ctrl+Q) asks the grown-ups' question first
           --house-ads URL    the house-ad network's address, e.g. http://127.0.0.1:5580/api/v1 (https, or
                              http on this machine only); without it house ads are off

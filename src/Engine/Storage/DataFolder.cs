@@ -13,6 +13,31 @@ public sealed class DataFolder
     {
         Root = System.IO.Path.GetFullPath(root);
         SafeFile.CreatePrivateFolder(Root);
+        if (!OperatingSystem.IsWindows()) MakePrivate();
+    }
+
+    /// <summary>
+    /// A folder made by an earlier version may be open to others: it and the game's files in it (never through a
+    /// link) are made the user's alone, with one line saying so.
+    /// </summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    void MakePrivate()
+    {
+        const UnixFileMode open = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
+            | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
+        int changed = 0;
+        try
+        {
+            if ((File.GetUnixFileMode(Root) & open) != 0) { File.SetUnixFileMode(Root, SafeFile.PrivateFolder); changed++; }
+            foreach (var f in Directory.EnumerateFiles(Root))
+            {
+                if (SafeFile.IsLink(f) || (File.GetUnixFileMode(f) & open) == 0) continue;
+                File.SetUnixFileMode(f, File.GetUnixFileMode(f) & ~open);
+                changed++;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Data folder: cannot make {Root} private: {e.Message}"); return; }
+        if (changed > 0) Log.Info($"Data folder: {Root} and its files are now readable by their user alone ({changed} changed)");
     }
 
     public static DataFolder CreateTemporary()

@@ -107,4 +107,26 @@ public sealed class PrivateFilesTests : IDisposable
             Assert.True((File.GetUnixFileMode(f) & (Group | Others)) == 0, $"{Path.GetFileName(f)} is {File.GetUnixFileMode(f)}");
         Assert.Equal(SafeFile.PrivateFolder, File.GetUnixFileMode(Path.Combine(folder.Root, "sub")));
     }
+
+    [Fact]
+    public void A_folder_left_open_by_an_earlier_version_is_made_private_links_left_alone()
+    {
+        var dir = Path.Combine(root, "old");
+        Directory.CreateDirectory(dir);
+        File.SetUnixFileMode(dir, (UnixFileMode)Convert.ToInt32("755", 8));
+        var log = Path.Combine(dir, "game.log");
+        File.WriteAllText(log, "x");
+        File.SetUnixFileMode(log, (UnixFileMode)Convert.ToInt32("644", 8));
+        var outside = Path.Combine(root, "outside.txt");
+        File.WriteAllText(outside, "y");
+        File.SetUnixFileMode(outside, (UnixFileMode)Convert.ToInt32("644", 8));
+        File.CreateSymbolicLink(Path.Combine(dir, "planted"), outside);
+
+        using var logs = new LogCapture();
+        new DataFolder(dir);
+        Assert.Equal(SafeFile.PrivateFolder, File.GetUnixFileMode(dir));
+        Assert.Equal(SafeFile.PrivateFile, File.GetUnixFileMode(log));
+        Assert.Equal((UnixFileMode)Convert.ToInt32("644", 8), File.GetUnixFileMode(outside));
+        Assert.True(logs.Contains("readable by their user alone (2 changed)"));
+    }
 }
