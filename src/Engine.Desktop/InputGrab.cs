@@ -35,7 +35,7 @@ internal static unsafe class InputGrab
         if (!OperatingSystem.IsLinux()) { reason = "only done on Linux (X11)"; return false; }
         if (!string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
-            reason = "a Wayland session: the desktop's own keys cannot be held by a program";
+            reason = "a Wayland session: its keys belong to the desktop";
             return false;
         }
         if (display == IntPtr.Zero || window == 0)

@@ -79,11 +79,11 @@ public class KioskModeTests
         ParentsCorner.Open();
         string Said() => ParentsCorner.Showing!.Node.FindDeep("parentsKioskHold")!.GetComponent<Label>()!.Text;
         Assert.Equal("", Said());
-        t.Rt.Window.InputHoldRefused = "a Wayland session: the desktop's own keys cannot be held by a program";
+        t.Rt.Window.InputHoldRefused = "a Wayland session: its keys belong to the desktop";
         ParentsCorner.Showing!.Close();
         t.Host.Frames(1);
         ParentsCorner.Open();
-        Assert.Contains("The desktop's own keys still work here: a Wayland session", Said());
+        Assert.Equal("The window manager's keys still work here (a Wayland session: its keys belong to the desktop).", Said());
         // with the mode off there is nothing to hold and nothing to say
         KioskMode.Set(false);
         ParentsCorner.Open();

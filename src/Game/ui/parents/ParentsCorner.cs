@@ -69,7 +69,7 @@ public sealed class ParentsCorner : Component
         sound.Text = Percent(ParentSettings.SoundVolume);
         ads.Text = ParentSettings.AdsOn ? "On" : ParentSettings.AdsOffByOption ? "Off (--no-ads)" : "Off";
         kiosk.Text = KioskMode.OnStored ? "On" : KioskMode.OnByOption ? "On (--kiosk)" : "Off";
-        kioskHold.Text = KioskMode.HoldRefused is { } why ? "The desktop's own keys still work here: " + why + "." : "";
+        kioskHold.Text = KioskMode.HoldRefused is { } why ? "The window manager's keys still work here (" + why + ")." : "";
     }
 
     /// <summary>The privacy page, made afresh each time it is shown, one part at a time.</summary>
