@@ -75,8 +75,10 @@ public sealed class KioskWindowTests : IClassFixture<VirtualScreen>, IDisposable
                 if (window.Length == 0) Thread.Sleep(50);
             }
             Assert.NotEqual("", window);
-            // past the first frames and the switch to fullscreen
+            // past the first frames and the switch to fullscreen; on a busy machine the game may take a while to hold
+            // the keyboard (without it the escapes below fail, which is what this test is for)
             Thread.Sleep(2500);
+            app.WaitForLine("Desktop: the keyboard and the pointer are held for the game", 15);
             var hex = "0x" + long.Parse(window, CultureInfo.InvariantCulture).ToString("x", CultureInfo.InvariantCulture);
             string desktop = Last(Run("xprop", "-root", "_NET_CURRENT_DESKTOP"));
             var before = Shown();
@@ -87,6 +89,7 @@ public sealed class KioskWindowTests : IClassFixture<VirtualScreen>, IDisposable
                 var map = Run("xwininfo", "-id", window).Split('\n').FirstOrDefault(l => l.Contains("Map State")) ?? "";
                 Assert.True(map.Contains("IsViewable"), $"after {after} the game's window is not shown ({map.Trim()})\n{app.Text}");
                 Assert.Equal(desktop, Last(Run("xprop", "-root", "_NET_CURRENT_DESKTOP")));
+                Assert.Equal(desktop, Last(Run("xprop", "-id", window, "_NET_WM_DESKTOP")));
                 Assert.True(Run("xdotool", "getwindowfocus") == window, $"after {after} the game's window does not have the focus");
                 Assert.True(Last(Run("xprop", "-root", "_NET_ACTIVE_WINDOW")) == hex, $"after {after} the game's window is not the active one");
                 var opened = Shown().Except(before).ToList();
