@@ -80,6 +80,10 @@ public sealed class KioskWindowTests : IClassFixture<VirtualScreen>, IDisposable
             Thread.Sleep(2500);
             app.WaitForLine("Desktop: the keyboard and the pointer are held for the game", 15);
             var hex = "0x" + long.Parse(window, CultureInfo.InvariantCulture).ToString("x", CultureInfo.InvariantCulture);
+            // the window manager gives the new window the focus in its own time on a busy machine
+            var settle = Stopwatch.StartNew();
+            while (!(Run("xdotool", "getwindowfocus") == window && Last(Run("xprop", "-root", "_NET_ACTIVE_WINDOW")) == hex) && settle.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(200);
+            Assert.True(settle.Elapsed < TimeSpan.FromSeconds(30), "the game's window never got the focus from the window manager:\n" + app.Text);
             string desktop = Last(Run("xprop", "-root", "_NET_CURRENT_DESKTOP"));
             var before = Shown();
 
@@ -90,8 +94,10 @@ public sealed class KioskWindowTests : IClassFixture<VirtualScreen>, IDisposable
                 Assert.True(map.Contains("IsViewable"), $"after {after} the game's window is not shown ({map.Trim()})\n{app.Text}");
                 Assert.Equal(desktop, Last(Run("xprop", "-root", "_NET_CURRENT_DESKTOP")));
                 Assert.Equal(desktop, Last(Run("xprop", "-id", window, "_NET_WM_DESKTOP")));
-                Assert.True(Run("xdotool", "getwindowfocus") == window, $"after {after} the game's window does not have the focus");
-                Assert.True(Last(Run("xprop", "-root", "_NET_ACTIVE_WINDOW")) == hex, $"after {after} the game's window is not the active one");
+                var focus = Run("xdotool", "getwindowfocus");
+                var active = Last(Run("xprop", "-root", "_NET_ACTIVE_WINDOW"));
+                Assert.True(focus == window, $"after {after} the game's window {window} does not have the focus ({focus}, active {active})\n{app.Text}");
+                Assert.True(active == hex, $"after {after} the game's window {hex} is not the active one ({active})\n{app.Text}");
                 var opened = Shown().Except(before).ToList();
                 Assert.True(opened.Count == 0, $"after {after} a window of the window manager opened ({string.Join(", ", opened)})");
             }
