@@ -74,7 +74,8 @@ public sealed record AppOptions
           --log FILE         write the log there (default: game.log in the data folder); it also goes to stderr
           --test-ads         rewarded videos from the test ad network (test ads of our own, after a moment)
           --no-ads           no house ads and no strip of other apps; the race's replay is free
-          --kiosk            for a child alone: fullscreen, the pointer kept in the window, and closing
+          --kiosk            for a child alone: fullscreen, the keyboard and pointer held for the game
+                             (the window manager's keys do not reach the desktop), and closing
                              (the window's close, Ctrl+Q) asks the grown-ups' question first
           --house-ads URL    the house-ad network's address, e.g. http://127.0.0.1:5580/api/v1 (https, or
                              http on this machine only); without it house ads are off
@@ -210,6 +211,27 @@ public sealed record AppOptions
     /// <summary>The same rule the game applies when it reads the document: https, or plain http to this machine.</summary>
     static bool IsConfigAddress(string url) => Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri)
         && (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback));
+
+    /// <summary>Options whose values are secrets: never written to the log.</summary>
+    public static readonly string[] SecretOptions = { "--house-ads-key" };
+    public const string Redacted = "<redacted>";
+
+    /// <summary>The command line as the log may show it: the values of <see cref="SecretOptions"/> left out.</summary>
+    public static string ForLog(IReadOnlyList<string> args)
+    {
+        var shown = new List<string>(args.Count);
+        for (int i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            var secret = SecretOptions.FirstOrDefault(o => a == o || a.StartsWith(o + "=", StringComparison.Ordinal));
+            if (secret == null) { shown.Add(a); continue; }
+            if (a.Length > secret.Length) { shown.Add(secret + "=" + Redacted); continue; }
+            shown.Add(a);
+            // the value is the next word, as the parser takes it
+            if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) { shown.Add(Redacted); i++; }
+        }
+        return string.Join(' ', shown);
+    }
 
     /// <summary>The house-ad key to use: the one given, else the local server's for an address on this machine.</summary>
     public string? EffectiveHouseAdsKey =>

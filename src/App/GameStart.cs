@@ -25,6 +25,7 @@ public static class GameStart
         Tavi.Parents.ExternalLinks.SystemOpenerAllowed = true;
         Tavi.Parents.ParentSettings.AdsOffByOption = o.NoAds;
         Tavi.Parents.KioskMode.OnByOption = o.Kiosk;
+        Tavi.Parents.PrivacyPage.ArtCacheFolder = o.NoArtCache ? null : Path.GetFullPath(o.ArtCache ?? Pebblewood.Engine.Art.ArtDiskCache.DefaultLocation());
         GameBoot.Start(rt, state, o.Mute);
     }
 

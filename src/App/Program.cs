@@ -52,7 +52,7 @@ public static class Program
         }
 
         var dataDir = o.DataDir ?? DataFolder.DefaultLocation();
-        try { Directory.CreateDirectory(dataDir); }
+        try { SafeFile.CreatePrivateFolder(dataDir); }
         catch (Exception e) { Console.Error.WriteLine($"pebblewood: cannot use the data folder {dataDir}: {e.Message}"); return 1; }
 
         // two copies on one folder would write over each other's files
@@ -66,7 +66,7 @@ public static class Program
 
         using var log = o.LogFile != null ? new LogFile(o.LogFile) : new LogFile(Path.Combine(dataDir, "game.log"), followLinks: false);
         int seed = o.Seed ?? Environment.TickCount & 0x7fffffff;
-        Log.Info($"Pebblewood: starting{(args.Length > 0 ? " with " + Log.Printable(string.Join(' ', args), 400) : "")}; data in {Path.GetFullPath(dataDir)}; seed {seed}");
+        Log.Info($"Pebblewood: starting{(args.Length > 0 ? " with " + Log.Printable(AppOptions.ForLog(args), 400) : "")}; data in {Path.GetFullPath(dataDir)}; seed {seed}");
 
         // Ctrl+C, a logout or a shutdown ends the run as the window's close does, with the closing save;
         // a second one is not held back

@@ -298,7 +298,7 @@ public sealed class ArtDiskCache
 
     void Put(string tmp, string path, byte[] packed, int length)
     {
-        if (Volatile.Read(ref folderMade) == 0) { Directory.CreateDirectory(Folder); Volatile.Write(ref folderMade, 1); }
+        if (Volatile.Read(ref folderMade) == 0) { SafeFile.CreatePrivateFolder(Folder); Volatile.Write(ref folderMade, 1); }
         using (var fs = SafeFile.CreateNew(tmp)) fs.Write(packed, 0, length);
         // no flush to the disk: an entry lost or torn by a power cut fails its checksum and is drawn again
         File.Move(tmp, path, overwrite: true); // the rename replaces a link at the name, never writes through it

@@ -112,6 +112,8 @@ public sealed class DesktopHost
         // so the first frame shown is the game's, not an empty canvas
         o.ArtCache?.PruneInBackground();
         var textures = new TextureCache(art, disk: o.ArtCache) { UseAtlas = o.UseAtlas, BudgetBytes = TextureCache.BudgetFor(o.Width, o.Height) };
+        // the size the window opens at, for whatever the first frames ask before it is there
+        rt.Window.PixelWidth = o.Width; rt.Window.PixelHeight = o.Height;
         int ahead = StepUntilSomethingShows();
         textures.Prepare(rt.RenderList, new CanvasMapping(o.Width, o.Height).Scale);
         textures.ParseAhead(ArtRasterizer.AllFiles());
@@ -160,11 +162,13 @@ public sealed class DesktopHost
             lastFrameStart = frameStart;
 
             FollowWishes();
+            HoldInput(frameStart);
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             if (w != lastW || h != lastH)
             {
                 if (lastW != 0) textures.RefitAll(); // draw the art again at the new size
                 lastW = w; lastH = h;
+                rt.Window.PixelWidth = Raylib.GetRenderWidth(); rt.Window.PixelHeight = Raylib.GetRenderHeight();
                 textures.BudgetBytes = TextureCache.BudgetFor(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             }
             mapping = new CanvasMapping(w, h);
@@ -235,6 +239,7 @@ public sealed class DesktopHost
             Raylib.EndDrawing();
         }
 
+        LetInputGo("the game ends");
         Log.Info($"Desktop: closing ({closing}); {presses} presses seen" +
                  (presses > 0 ? $", the last at ({lastPress.X:0}, {lastPress.Y:0}) in the window" : "") +
                  (InputHooks.Stale > 0 ? $"; {InputHooks.Stale} found the pointer moved without telling" : ""));
@@ -255,6 +260,7 @@ public sealed class DesktopHost
         textures.Dispose();
         font.Dispose();
         Raylib.CloseWindow();
+        InputGrab.Forget();
         InputHooks.Forget();
         return exit;
     }
@@ -301,6 +307,48 @@ public sealed class DesktopHost
         if (pointerKept && !pointerCaptured) KeepPointerInside();
     }
     bool pointerCaptured;
+
+    double nextHold;
+    bool holdGivenUp;
+    string? holdRefusedLast;
+
+    /// <summary>
+    /// The keyboard and the pointer held for the game while it asks and has focus; taken again each second, since
+    /// the display server lets a grab go by itself when the window is hidden or loses focus. A refusal is logged
+    /// once per reason and told to the game.
+    /// </summary>
+    void HoldInput(double now)
+    {
+        bool want = rt.Window.HoldInput && focused && !minimised;
+        if (!want) { if (InputGrab.Held) LetInputGo(rt.Window.HoldInput ? "the window lost focus" : "the game lets go"); return; }
+        if (holdGivenUp || now < nextHold) return;
+        nextHold = now + 1;
+        bool was = InputGrab.Held;
+        if (InputGrab.Hold(out var reason, out var forGood))
+        {
+            rt.Window.InputHoldRefused = null;
+            if (!was) Log.Info("Desktop: the keyboard and the pointer are held for the game; the window manager's keys do not reach the desktop");
+            holdRefusedLast = null;
+            return;
+        }
+        holdGivenUp = forGood;
+        rt.Window.InputHoldRefused = reason;
+        if (reason != holdRefusedLast)
+        {
+            holdRefusedLast = reason;
+            Log.Warning($"Desktop: the keyboard and the pointer cannot be held for the game ({reason}); the window manager's keys still work");
+        }
+    }
+
+    void LetInputGo(string why)
+    {
+        if (!InputGrab.Held) return;
+        InputGrab.Release();
+        // letting the pointer go also ends the window layer's own hold on it: that one is put back
+        if (pointerCaptured) { InputHooks.KeepPointerInside(false); InputHooks.KeepPointerInside(true); }
+        nextHold = 0;
+        Log.Info($"Desktop: the keyboard and the pointer are let go ({why})");
+    }
 
     /// <summary>A user's close: the game may hold it (e.g. to ask a grown-up first).</summary>
     void UserClose(string why)

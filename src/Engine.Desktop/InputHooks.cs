@@ -43,7 +43,8 @@ internal static unsafe class InputHooks
             var anchor = NativeLibrary.GetExport(lib, "GetWindowHandle");
             var file = MappedFile(anchor);
             if (file == null) { Why = "the window library's file is not found"; return false; }
-            var symbols = ElfSymbols.Read(File.ReadAllBytes(file), "GetWindowHandle", "InitWindow", "PollInputEvents", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetInputMode", "glfwGetVersion", "glfwGetCursorPos");
+            var symbols = ElfSymbols.Read(File.ReadAllBytes(file), "GetWindowHandle", "InitWindow", "PollInputEvents", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetInputMode", "glfwGetVersion", "glfwGetCursorPos",
+                "glfwGetX11Display", "glfwGetX11Window", "glfwGetPlatform");
             if (!symbols.TryGetValue("GetWindowHandle", out var anchorAt)) { Why = "the library file has no symbol table"; return false; }
             long bias = (long)anchor - (long)anchorAt;
             // the table must say where exported functions really are before its other addresses are trusted
@@ -56,6 +57,8 @@ internal static unsafe class InputHooks
             var setMouseFn = (delegate* unmanaged<IntPtr, delegate* unmanaged<IntPtr, int, int, int, void>, delegate* unmanaged<IntPtr, int, int, int, void>>)(bias + (long)setMouse);
             var setKeyFn = (delegate* unmanaged<IntPtr, delegate* unmanaged<IntPtr, int, int, int, int, void>, delegate* unmanaged<IntPtr, int, int, int, int, void>>)(bias + (long)setKey);
             FindCursorMode(symbols, bias, window);
+            found = symbols;
+            foundBias = bias;
             if (symbols.TryGetValue("glfwGetCursorPos", out var getPos)) getCursorPos = (delegate* unmanaged<IntPtr, double*, double*, void>)(bias + (long)getPos);
             nextMouse = setMouseFn(window, &OnMouseButton);
             nextKey = setKeyFn(window, &OnKey);
@@ -69,6 +72,13 @@ internal static unsafe class InputHooks
             return false;
         }
     }
+
+    static Dictionary<string, ulong>? found;
+    static long foundBias;
+
+    /// <summary>The address of one of the window layer's functions looked up at <see cref="Install"/>; zero when it is not there.</summary>
+    public static IntPtr Function(string name)
+        => found != null && found.TryGetValue(name, out var at) ? (IntPtr)(foundBias + (long)at) : IntPtr.Zero;
 
     // the window layer's cursor modes; "captured" (keep it inside the window while focused) came with version 3.4
     const int GlfwCursor = 0x00033001, GlfwCursorNormal = 0x00034001, GlfwCursorCaptured = 0x00034004;
@@ -110,6 +120,7 @@ internal static unsafe class InputHooks
         getCursorPos = null;
         setInputMode = null;
         windowHandle = IntPtr.Zero;
+        found = null;
         edges.Clear();
         presses.Clear();
     }

@@ -11,6 +11,16 @@ public sealed class WindowWishes
     public bool Fullscreen { get; set; }
     /// <summary>Keep the pointer inside the window while the game has focus.</summary>
     public bool KeepPointerInside { get; set; }
+    /// <summary>
+    /// Take the keyboard and the pointer for the game while it has focus, so the window manager's own keys and menus
+    /// never reach the desktop. The host says in <see cref="InputHoldRefused"/> when it cannot.
+    /// </summary>
+    public bool HoldInput { get; set; }
+    /// <summary>Set by the host: the window's size in pixels (0 without a window).</summary>
+    public int PixelWidth { get; set; }
+    public int PixelHeight { get; set; }
+    /// <summary>Set by the host: why the keyboard and pointer could not be held (null while held, or not asked).</summary>
+    public string? InputHoldRefused { get; set; }
 
     /// <summary>
     /// Asked with the reason when a user closes the window or presses the quit key; false keeps the game running

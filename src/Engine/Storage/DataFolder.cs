@@ -12,7 +12,32 @@ public sealed class DataFolder
     public DataFolder(string root)
     {
         Root = System.IO.Path.GetFullPath(root);
-        Directory.CreateDirectory(Root);
+        SafeFile.CreatePrivateFolder(Root);
+        if (!OperatingSystem.IsWindows()) MakePrivate();
+    }
+
+    /// <summary>
+    /// A folder made by an earlier version may be open to others: it and the game's files in it (never through a
+    /// link) are made the user's alone, with one line saying so.
+    /// </summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    void MakePrivate()
+    {
+        const UnixFileMode open = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
+            | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
+        int changed = 0;
+        try
+        {
+            if ((File.GetUnixFileMode(Root) & open) != 0) { File.SetUnixFileMode(Root, SafeFile.PrivateFolder); changed++; }
+            foreach (var f in Directory.EnumerateFiles(Root))
+            {
+                if (SafeFile.IsLink(f) || (File.GetUnixFileMode(f) & open) == 0) continue;
+                File.SetUnixFileMode(f, File.GetUnixFileMode(f) & ~open);
+                changed++;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Data folder: cannot make {Root} private: {e.Message}"); return; }
+        if (changed > 0) Log.Info($"Data folder: {Root} and its files are now readable by their user alone ({changed} changed)");
     }
 
     public static DataFolder CreateTemporary()
@@ -85,7 +110,7 @@ public sealed class DataFolder
         if (backupName != null && backup == null) return false;
         try
         {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(p)!);
+            SafeFile.CreatePrivateFolder(System.IO.Path.GetDirectoryName(p)!);
             if (backup != null && File.Exists(p) && !SafeFile.IsLink(p))
             {
                 // the backup is replaced by a rename too, so at every moment both a main file and a backup exist

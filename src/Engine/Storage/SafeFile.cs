@@ -12,6 +12,27 @@ namespace Pebblewood.Engine;
 /// </summary>
 public static class SafeFile
 {
+    /// <summary>Files the game makes are its user's alone (they hold the random ids and the settings).</summary>
+    public const UnixFileMode PrivateFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    public const UnixFileMode PrivateFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    /// <summary>Creates a folder (and any missing above it) readable by its user alone; one already there is left as it is.</summary>
+    public static void CreatePrivateFolder(string path)
+    {
+        if (OperatingSystem.IsWindows()) { Directory.CreateDirectory(path); return; }
+        // the mode is given to each folder made, not only the last (the system would make those above 0755)
+        var missing = new Stack<string>();
+        for (var d = Path.GetFullPath(path); !string.IsNullOrEmpty(d) && !Directory.Exists(d); d = Path.GetDirectoryName(d)) missing.Push(d);
+        while (missing.Count > 0) Directory.CreateDirectory(missing.Pop(), PrivateFolder);
+    }
+
+    static FileStream Portable(string path, FileMode mode, FileAccess access, FileShare share)
+    {
+        var o = new FileStreamOptions { Mode = mode, Access = access, Share = share, BufferSize = 1 };
+        if (!OperatingSystem.IsWindows() && mode != FileMode.Open) o.UnixCreateMode = PrivateFile;
+        return new FileStream(path, o);
+    }
+
     /// <summary>
     /// The whole content of a regular file of at most <paramref name="maxBytes"/> bytes; null with the
     /// reason for anything else (missing, a link when links are not followed, not a regular file, too large).
@@ -59,7 +80,7 @@ public static class SafeFile
             var fd = Native.Open(path, Native.O_WRONLY | Native.O_CREAT | Native.O_EXCL | Native.O_NOFOLLOW | Native.O_CLOEXEC);
             return new FileStream(fd, FileAccess.Write, 1);
         }
-        return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1);
+        return Portable(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
     }
 
     /// <summary>Opens a regular file for appending, creating it when missing; a link at the name is followed only when asked.</summary>
@@ -77,7 +98,7 @@ public static class SafeFile
             return new FileStream(fd, FileAccess.Write, 1);
         }
         if (!followLinks && IsLink(path)) throw new IOException($"'{path}' is a symbolic link; it is not followed");
-        return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, 1);
+        return Portable(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
     }
 
     /// <summary>Opens a regular file for reading and writing, creating it when missing, never through a link.</summary>
@@ -91,7 +112,7 @@ public static class SafeFile
             return fs;
         }
         if (IsLink(path)) throw new IOException($"'{path}' is a symbolic link; it is not followed");
-        return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite, 1);
+        return Portable(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
     }
 
     /// <summary>True when the name is a symbolic link (to anything, or to nothing).</summary>
@@ -166,7 +187,8 @@ public static class SafeFile
 
         public static SafeFileHandle Open(string path, int flags)
         {
-            int fd = open(path, flags, Convert.ToInt32("666", 8));
+            // read and write for the user alone: what the game keeps is nobody else's business
+            int fd = open(path, flags, Convert.ToInt32("600", 8));
             if (fd >= 0) return new SafeFileHandle(fd, ownsHandle: true);
             int errno = Marshal.GetLastPInvokeError();
             throw new IOException(errno switch

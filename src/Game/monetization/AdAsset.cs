@@ -98,12 +98,14 @@ public abstract class DownloadAssets
         this.enableLog = enableLog;
     }
 
-    /// <summary>https, or plain http to this machine; anything else is refused.</summary>
+    /// <summary>https, or plain http to this machine, without a user part; anything else is refused.</summary>
     public static bool IsFetchable(string url, out string reason)
     {
         reason = "";
         if (string.IsNullOrWhiteSpace(url)) { reason = "no address"; return false; }
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) { reason = "not an address"; return false; }
+        // as the opener: a name and password in an address are not sent anywhere
+        if (!string.IsNullOrEmpty(uri.UserInfo)) { reason = "an address with a user part"; return false; }
         if (uri.Scheme == Uri.UriSchemeHttps) return true;
         if (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback) return true;
         reason = $"the scheme '{uri.Scheme}' is not fetched (https only)";

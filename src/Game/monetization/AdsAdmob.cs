@@ -81,7 +81,7 @@ public sealed class AdsAdmob : SafeCallBack, IRewardVideoSource
     int retryRewardItem;
     AdmobConfig? config;
     IAdNetworkSdk? sdk;
-    bool setUp;
+    bool setUp, toldOff;
 
     public event Action? OnRewardAdLoaded;
 
@@ -95,6 +95,13 @@ public sealed class AdsAdmob : SafeCallBack, IRewardVideoSource
     public void Setup()
     {
         if (setUp) return;
+        // with ads off nothing of the network starts; it starts when they are switched on and a video is asked for
+        if (!Tavi.Parents.ParentSettings.AdsOn)
+        {
+            if (!toldOff) Pebblewood.Engine.Log.Info("[Ads.Admob] ads are off: the ad network is not started");
+            toldOff = true;
+            return;
+        }
         setUp = true;
         config = LoadSource.LoadObject<AdmobConfig>(AdmobConfig.AssetName);
         if (config == null)
@@ -132,6 +139,8 @@ public sealed class AdsAdmob : SafeCallBack, IRewardVideoSource
     {
         get
         {
+            if (!Tavi.Parents.ParentSettings.AdsOn) return false;
+            if (!setUp) Setup();
             if (config == null || config.IsBlockAds) return false;
             if (rewardVideo != null && rewardVideo.CanShowAd()) return true;
             RequestRewardVideo();

@@ -172,23 +172,110 @@ public static class PlimoAdsNetworking
         SendWaiting();
     }
 
-    static DataPost BuildRecord(Runtime rt, string country, string region)
+    /// <summary>Where a field of the device record comes from, as the parents' page says it.</summary>
+    public enum FieldSource
+    {
+        /// <summary>A random id made on this computer (never the machine's own); a fresh start makes a new one.</summary>
+        RandomId,
+        /// <summary>The same for every player: it says nothing about the child or the computer.</summary>
+        SameForEveryone,
+        /// <summary>The game window's size in pixels.</summary>
+        WindowSize,
+        /// <summary>The name of the computer's system.</summary>
+        SystemName,
+        /// <summary>What the address look-up answered, or "Unknow".</summary>
+        Location,
+    }
+
+    /// <summary>One field of the record: its name, what it holds now and where that comes from.</summary>
+    public sealed record RecordField(string Name, string Value, FieldSource Source);
+
+    /// <summary>What the record is built from; <see cref="Id"/> is empty while no id has been made yet.</summary>
+    sealed record RecordInputs(string Id, string Country, string Region, string Screen, string StoreId, string Token);
+
+    /// <summary>
+    /// The device record, field by field in the order it is sent: the one table both the record and the parents'
+    /// page are made from, so the page can say nothing the record does not hold and leave nothing out.
+    /// </summary>
+    static readonly (string Name, FieldSource Source, Func<RecordInputs, string> Value)[] Recipe =
+    {
+        ("device_id", FieldSource.RandomId, i => i.Id),
+        ("email", FieldSource.SameForEveryone, _ => PlaceholderEmail),
+        ("country_code", FieldSource.Location, i => i.Country),
+        ("region_code", FieldSource.Location, i => i.Region),
+        ("year_of_birth", FieldSource.SameForEveryone, _ => "2020"),
+        ("gender", FieldSource.SameForEveryone, _ => "m"),
+        ("device_type", FieldSource.SameForEveryone, _ => "Desktop"),
+        ("brand", FieldSource.SameForEveryone, _ => Unknown),
+        ("manufacturer", FieldSource.SameForEveryone, _ => Unknown),
+        ("os_system", FieldSource.SystemName, _ => System.Runtime.InteropServices.RuntimeInformation.OSDescription),
+        ("os_version", FieldSource.SameForEveryone, _ => Unknown),
+        ("screen_resolution", FieldSource.WindowSize, i => i.Screen),
+        ("game_store_id", FieldSource.SameForEveryone, i => i.StoreId),
+        ("fb_token", FieldSource.RandomId, i => i.Token),
+        ("fb_topic", FieldSource.SameForEveryone, _ => "Game"),
+    };
+
+    static readonly Dictionary<string, System.Reflection.FieldInfo> RecordMembers =
+        typeof(DataPost).GetFields().ToDictionary(f => f.Name, StringComparer.Ordinal);
+
+    static RecordInputs Inputs(Runtime rt, string country, string region, bool makeId)
     {
         // a random id made once per installation, never the machine's own
         var id = rt.Settings.GetString(DeviceIdKey, "");
-        if (id.Length == 0) { id = Guid.NewGuid().ToString("N"); rt.Settings.SetString(DeviceIdKey, id); }
-        return new DataPost
+        if (id.Length == 0 && makeId) { id = Guid.NewGuid().ToString("N"); rt.Settings.SetString(DeviceIdKey, id); }
+        var w = rt.Window;
+        // the window's own size; without a window (headless) the design canvas stands in
+        var screen = w.PixelWidth > 0 && w.PixelHeight > 0
+            ? string.Format(CultureInfo.InvariantCulture, "{0}x{1}", w.PixelWidth, w.PixelHeight)
+            : string.Format(CultureInfo.InvariantCulture, "{0}x{1}", (int)Runtime.CanvasSize.X, (int)Runtime.CanvasSize.Y);
+        var storeId = (Config?.GameStoreId ?? PlimoAdsConfig.PebblewoodStoreId).ToString(CultureInfo.InvariantCulture);
+        var token = makeId ? FirebaseMessageManager.Instance.UserToken : rt.Settings.GetString(Tavi.FirebaseLib.MessagingClient.TokenKey, "");
+        return new RecordInputs(id, country, region, screen, storeId, token);
+    }
+
+    static DataPost BuildRecord(Runtime rt, string country, string region) => FromFields(FieldsOf(Inputs(rt, country, region, makeId: true)));
+
+    static IReadOnlyList<RecordField> FieldsOf(RecordInputs inputs) => Recipe.Select(r => new RecordField(r.Name, r.Value(inputs), r.Source)).ToArray();
+
+    static DataPost FromFields(IEnumerable<RecordField> fields)
+    {
+        var post = new DataPost();
+        foreach (var f in fields)
         {
-            device_id = id,
-            email = PlaceholderEmail,
-            country_code = country,
-            region_code = region,
-            device_type = "Desktop",
-            os_system = System.Runtime.InteropServices.RuntimeInformation.OSDescription,
-            screen_resolution = string.Format(CultureInfo.InvariantCulture, "{0}x{1}", (int)Runtime.CanvasSize.X, (int)Runtime.CanvasSize.Y),
-            game_store_id = (Config?.GameStoreId ?? PlimoAdsConfig.PebblewoodStoreId).ToString(CultureInfo.InvariantCulture),
-            fb_token = FirebaseMessageManager.Instance.UserToken,
-        };
+            if (RecordMembers.TryGetValue(f.Name, out var m)) m.SetValue(post, f.Value);
+            else Pebblewood.Engine.Log.Error($"PlimoAdsNetworking: the record has no field '{f.Name}'");
+        }
+        return post;
+    }
+
+    /// <summary>
+    /// The record's fields as they are sent: the record of this run once it is built, else what it would hold now
+    /// (country and region not asked yet; no id is made for looking).
+    /// </summary>
+    public static IReadOnlyList<RecordField> RecordFields()
+    {
+        var rt = Runtime.Current;
+        if (rt == null) return Array.Empty<RecordField>();
+        if (S.dataPost is { } built)
+            return Recipe.Select(r => new RecordField(r.Name, RecordMembers.TryGetValue(r.Name, out var m) ? m.GetValue(built) as string ?? "" : "", r.Source)).ToArray();
+        return FieldsOf(Inputs(rt, Unknown, Unknown, makeId: false));
+    }
+
+    /// <summary>
+    /// New random ids in place of the old ones (the device id and the push token), so nothing sent after a fresh
+    /// start can be linked to what was sent before; the next post builds the record with them.
+    /// </summary>
+    public static void NewIds()
+    {
+        var rt = Runtime.Current;
+        if (rt == null) return;
+        rt.Settings.SetString(DeviceIdKey, Guid.NewGuid().ToString("N"));
+        FirebaseMessageManager.Instance.RenewToken();
+        var st = S;
+        st.dataPost = null;
+        st.isDataPostable = false;
+        Pebblewood.Engine.Log.Info("PlimoAdsNetworking: new random ids are made; the next request carries them");
     }
 
     static void SendWaiting()

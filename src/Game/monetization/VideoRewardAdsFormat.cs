@@ -45,7 +45,7 @@ public abstract class AdsFormatBase : Component
     public void Callback_OpenStore()
     {
         OnGateOpened();
-        ExternalLinks.OpenBehindGate(urlGame, () => TrackingClickAds(false), OnGateClosed);
+        ExternalLinks.OpenBehindGate(urlGame, () => TrackingClickAds(false), OnGateClosed, nameText?.Text);
     }
 
     protected virtual void OnGateOpened() { }

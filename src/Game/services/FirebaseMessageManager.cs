@@ -47,6 +47,13 @@ namespace Tavi.FirebaseLib.FCM
             isTokenReady = true;
         }
 
+        /// <summary>Replaces the token with a new random one (a fresh start); waiters still waiting get the new one.</summary>
+        public void RenewToken()
+        {
+            userToken = ServiceClient.Current.Messaging.RenewToken();
+            isTokenReady = true;
+        }
+
         /// <summary>Calls back with the token as soon as it is there; at once when it already is.</summary>
         public void CheckAndGetToken(Action<string>? onTokenReady) => DDOL.Instance.StartRoutine(WaitToken(onTokenReady));
 

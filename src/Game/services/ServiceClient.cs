@@ -96,6 +96,9 @@ public sealed class ServiceClient
 public sealed class AnalyticsClient
 {
     public const string FileName = "analytics.jsonl";
+    /// <summary>The journal is kept within a size, as the log is: past it, it becomes "analytics.jsonl.1" (the one before goes).</summary>
+    public const long MaxBytes = 1024 * 1024;
+    public const string PreviousName = FileName + ".1";
     public const string EventLevelStart = "level_start";
     public const string EventLevelEnd = "level_end";
 
@@ -103,6 +106,7 @@ public sealed class AnalyticsClient
     readonly List<AnalyticsEvent> events = new();
     readonly object gate = new();
     volatile bool collectionEnabled = true;
+    long journalBytes = -1;
 
     internal AnalyticsClient(ServiceClient client) { this.client = client; }
 
@@ -134,8 +138,29 @@ public sealed class AnalyticsClient
         lock (gate)
         {
             events.Add(e);
-            client.Rt.Data.AppendLine(FileName, line);
+            Journal(line);
         }
+    }
+
+    /// <summary>Appends a line to the journal, turning it over first when it has grown past its size.</summary>
+    void Journal(string line)
+    {
+        var data = client.Rt.Data;
+        if (journalBytes < 0)
+        {
+            journalBytes = 0;
+            if (data.Resolve(FileName) is { } path && File.Exists(path))
+                try { journalBytes = new FileInfo(path).Length; } catch (IOException) { }
+        }
+        long adding = Encoding.UTF8.GetByteCount(line) + 1;
+        if (journalBytes > 0 && journalBytes + adding > MaxBytes)
+        {
+            data.Delete(PreviousName);
+            if (data.Move(FileName, PreviousName)) journalBytes = 0;
+            else Log.Warning($"Analytics: '{FileName}' could not be turned over; it is cut short instead");
+            if (journalBytes > 0 && data.Delete(FileName)) journalBytes = 0;
+        }
+        if (data.AppendLine(FileName, line)) journalBytes += adding;
     }
 
     internal static bool ValidName(string? s)
@@ -426,5 +451,13 @@ public sealed class MessagingClient
         }
         Task.Run(() => req.Complete(true, token));
         return req;
+    }
+
+    /// <summary>Makes a new random token for this installation and keeps it in place of the old one.</summary>
+    public string RenewToken()
+    {
+        var token = Guid.NewGuid().ToString("N");
+        if (!client.Rt.IsDisposed) client.Rt.Settings.SetString(TokenKey, token);
+        return token;
     }
 }

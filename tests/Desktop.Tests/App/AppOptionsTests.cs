@@ -87,4 +87,13 @@ public class AppOptionsTests
         => Assert.Equal(key, AppOptions.Parse(Split(line)).Options!.EffectiveHouseAdsKey);
 
     static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+
+    [Theory]
+    [InlineData("--house-ads http://127.0.0.1:5580/api/v1 --house-ads-key K1 --mute", "--house-ads http://127.0.0.1:5580/api/v1 --house-ads-key <redacted> --mute")]
+    [InlineData("--house-ads-key=K1 --seed 3", "--house-ads-key=<redacted> --seed 3")]
+    [InlineData("--house-ads-key --mute", "--house-ads-key --mute")]
+    [InlineData("--house-ads-keyring x", "--house-ads-keyring x")]
+    [InlineData("--mute", "--mute")]
+    public void The_options_line_of_the_log_leaves_out_the_key(string given, string logged)
+        => Assert.Equal(logged, AppOptions.ForLog(given.Split(' ')));
 }

@@ -178,4 +178,28 @@ public sealed class ProcessShellTests(ITestOutputHelper output) : IDisposable
             Assert.All(text.Split('\n'), l => Assert.True(l.Length < 600, "a line of " + l.Length));
         }
     }
+
+    [Fact, System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_key_given_on_the_command_line_appears_in_no_file_of_the_data_folder_and_the_folder_is_the_users_alone()
+    {
+        const string key = "s3cret-house-key-4711";
+        var port = System.Net.Sockets.TcpListener.Create(0);
+        port.Start();
+        int free = ((System.Net.IPEndPoint)port.LocalEndpoint).Port;
+        port.Stop();
+        var data = Path.Combine(dir, "new", "data");
+        using (var app = new AppProcess(null, "--headless", "--frames", "240", "--mute", "--data-dir", data, "--house-ads", $"http://127.0.0.1:{free}/api/v1", "--house-ads-key=" + key, "--seed", "3"))
+        {
+            Assert.Equal(0, app.WaitForExit(60));
+            output.WriteLine(app.Text);
+            Assert.DoesNotContain(key, app.Text);
+            Assert.Contains("--house-ads-key=<redacted>", app.Text);
+        }
+        var files = Directory.GetFiles(data, "*", SearchOption.AllDirectories);
+        Assert.Contains(files, f => f.EndsWith("game.log", StringComparison.Ordinal));
+        foreach (var f in files) Assert.DoesNotContain(key, File.ReadAllText(f));
+        // the settings hold the random ids: the folder and its files are for the user alone
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(data));
+        foreach (var f in files) Assert.True((File.GetUnixFileMode(f) & (UnixFileMode)0b000_111_111) == 0, $"{f} is {File.GetUnixFileMode(f)}");
+    }
 }

@@ -280,4 +280,15 @@ public sealed class ArtDiskCacheTests : IDisposable
         }
         finally { Environment.SetEnvironmentVariable("XDG_CACHE_HOME", xdg); }
     }
+
+    [Fact, System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void The_cache_folder_is_made_for_its_user_alone()
+    {
+        var disk = new ArtDiskCache(Path.Combine(dir, "cache", "art"));
+        disk.WriteShape(StarContent(), 1.5f);
+        const UnixFileMode Private = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+        Assert.Equal(Private, File.GetUnixFileMode(disk.Folder));
+        Assert.Equal(Private, File.GetUnixFileMode(Path.Combine(dir, "cache")));
+        Assert.All(Directory.GetFiles(disk.Folder), f => Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(f)));
+    }
 }

@@ -81,3 +81,52 @@ public class StorageTests
         Assert.Empty(Directory.GetFiles(t.Rt.Data.Root, "*.tmp*"));
     }
 }
+
+/// <summary>The data folder and what the game writes in it are its user's alone: the settings hold the random ids.</summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+public sealed class PrivateFilesTests : IDisposable
+{
+    readonly string root = Path.Combine(Path.GetTempPath(), "pw-private-" + Guid.NewGuid().ToString("N")[..8]);
+    public void Dispose() { try { Directory.Delete(root, true); } catch { } }
+
+    const UnixFileMode Group = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute,
+        Others = UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
+
+    [Fact]
+    public void The_folder_is_made_0700_and_every_file_written_0600()
+    {
+        var folder = new DataFolder(Path.Combine(root, "a", "data"));
+        Assert.Equal(SafeFile.PrivateFolder, File.GetUnixFileMode(folder.Root));
+        Assert.Equal(SafeFile.PrivateFolder, File.GetUnixFileMode(Path.Combine(root, "a")));
+        Assert.True(folder.WriteTextAtomic("save.json", "{}", "save.json.bak"));
+        Assert.True(folder.WriteTextAtomic("save.json", "{\"a\":1}", "save.json.bak"));
+        Assert.True(folder.AppendLine("journal.jsonl", "{}"));
+        Assert.True(folder.WriteTextAtomic("sub/x.txt", "x"));
+        new StoredSettings(folder).SetString("device", "id");
+        foreach (var f in Directory.GetFiles(folder.Root, "*", SearchOption.AllDirectories))
+            Assert.True((File.GetUnixFileMode(f) & (Group | Others)) == 0, $"{Path.GetFileName(f)} is {File.GetUnixFileMode(f)}");
+        Assert.Equal(SafeFile.PrivateFolder, File.GetUnixFileMode(Path.Combine(folder.Root, "sub")));
+    }
+
+    [Fact]
+    public void A_folder_left_open_by_an_earlier_version_is_made_private_links_left_alone()
+    {
+        var dir = Path.Combine(root, "old");
+        Directory.CreateDirectory(dir);
+        File.SetUnixFileMode(dir, (UnixFileMode)Convert.ToInt32("755", 8));
+        var log = Path.Combine(dir, "game.log");
+        File.WriteAllText(log, "x");
+        File.SetUnixFileMode(log, (UnixFileMode)Convert.ToInt32("644", 8));
+        var outside = Path.Combine(root, "outside.txt");
+        File.WriteAllText(outside, "y");
+        File.SetUnixFileMode(outside, (UnixFileMode)Convert.ToInt32("644", 8));
+        File.CreateSymbolicLink(Path.Combine(dir, "planted"), outside);
+
+        using var logs = new LogCapture();
+        new DataFolder(dir);
+        Assert.Equal(SafeFile.PrivateFolder, File.GetUnixFileMode(dir));
+        Assert.Equal(SafeFile.PrivateFile, File.GetUnixFileMode(log));
+        Assert.Equal((UnixFileMode)Convert.ToInt32("644", 8), File.GetUnixFileMode(outside));
+        Assert.True(logs.Contains("readable by their user alone (2 changed)"));
+    }
+}

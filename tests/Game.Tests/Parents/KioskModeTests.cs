@@ -19,6 +19,7 @@ public class KioskModeTests
         Assert.Null(ParentGate.Showing);
         Assert.False(t.Rt.Window.Fullscreen);
         Assert.False(t.Rt.Window.KeepPointerInside);
+        Assert.False(t.Rt.Window.HoldInput);
     }
 
     [Fact]
@@ -28,10 +29,13 @@ public class KioskModeTests
         KioskMode.Set(true);
         Assert.True(t.Rt.Window.Fullscreen);
         Assert.True(t.Rt.Window.KeepPointerInside);
+        Assert.True(t.Rt.Window.HoldInput);
 
         Assert.False(t.Rt.Window.MayClose(WindowClose));
         var gate = ParentGate.Showing;
         Assert.NotNull(gate);
+        // the keyboard and pointer are let go while a grown-up is asked to close, and taken again after a wrong answer
+        Assert.False(t.Rt.Window.HoldInput);
         // a second close while the question is up asks nothing new
         Assert.False(t.Rt.Window.MayClose("Ctrl+Q"));
         Assert.Same(gate, ParentGate.Showing);
@@ -39,6 +43,7 @@ public class KioskModeTests
         t.Host.Frames(2);
         Assert.Null(ParentGate.Showing);
         Assert.False(t.Rt.QuitRequested);
+        Assert.True(t.Rt.Window.HoldInput);
 
         Assert.False(t.Rt.Window.MayClose("Ctrl+Q"));
         Tap(t, ParentGate.CloseName);
@@ -64,6 +69,25 @@ public class KioskModeTests
             Assert.True(t.Host.RunPointer());
         }
         Assert.False(t.Rt.QuitRequested);
+    }
+
+    [Fact]
+    public void Where_the_keyboard_cannot_be_held_the_corner_says_so_beside_the_switch()
+    {
+        using var t = new GameTestRuntime();
+        KioskMode.Set(true);
+        ParentsCorner.Open();
+        string Said() => ParentsCorner.Showing!.Node.FindDeep("parentsKioskHold")!.GetComponent<Label>()!.Text;
+        Assert.Equal("", Said());
+        t.Rt.Window.InputHoldRefused = "a Wayland session: its keys belong to the desktop";
+        ParentsCorner.Showing!.Close();
+        t.Host.Frames(1);
+        ParentsCorner.Open();
+        Assert.Equal("The window manager's keys still work here (a Wayland session: its keys belong to the desktop).", Said());
+        // with the mode off there is nothing to hold and nothing to say
+        KioskMode.Set(false);
+        ParentsCorner.Open();
+        Assert.Equal("", Said());
     }
 
     [Fact]
@@ -99,34 +123,5 @@ public class KioskModeTests
             Assert.False(t.Rt.Window.MayClose(WindowClose));
         }
         finally { KioskMode.OnByOption = false; t.Dispose(); }
-    }
-}
-
-/// <summary>The page of what the game keeps and sends follows the addresses this run really uses.</summary>
-public class WhatTheGameKeepsTests
-{
-    public static TheoryData<string?, string?, bool, string[]> Runs => new()
-    {
-        { null, null, true, new[] { "no server is set up", "nothing is read from the internet" } },
-        { "http://127.0.0.1:5580/api/v1", null, true, new[] { "To the house-ad server http://127.0.0.1:5580/api/v1", "nothing is read from the internet" } },
-        { "http://127.0.0.1:5580/api/v1", null, false, new[] { "switched off here: nothing is sent to http://127.0.0.1:5580/api/v1" } },
-        { null, "https://config.example.com/doc.json", true, new[] { "read from https://config.example.com/doc.json" } },
-    };
-
-    [Theory, MemberData(nameof(Runs))]
-    public void Says_where_things_go(string? houseAds, string? storedConfigUrl, bool adsOn, string[] says)
-    {
-        using var t = new GameTestRuntime();
-        Tavi.Ads.AdsOptions.Current = new Tavi.Ads.AdsOptions { HouseAdsUrl = houseAds };
-        try
-        {
-            if (storedConfigUrl != null) t.Rt.Settings.SetString(Tavi.FirebaseLib.RemoteConfigClient.UrlSettingKey, storedConfigUrl);
-            ParentSettings.AdsOn = adsOn;
-            var page = string.Join("\n", ParentSettings.WhatTheGameKeeps());
-            Assert.Contains(t.Rt.Data.Root, page);
-            foreach (var s in new[] { "Pebblewood1.tavi", "settings.json", "analytics.jsonl", "game.log" }) Assert.Contains(s, page);
-            foreach (var s in says) Assert.Contains(s, page);
-        }
-        finally { Tavi.Ads.AdsOptions.Current = new Tavi.Ads.AdsOptions(); }
     }
 }

@@ -236,4 +236,37 @@ public class ParentGateTests
         Assert.True(asked > 3, "the finger never met the gate");
         Assert.Equal(0, passed);
     }
+
+    public static TheoryData<string, string?, string> Destinations => new()
+    {
+        { "https://apps.example.com/paint_the_pond/install", null, "Opens the website apps.example.com" },
+        { "https://Apps.Example.COM:8443/x", null, "Opens the website apps.example.com:8443" },
+        // a look-alike name (a Cyrillic a) shows as the different name it is
+        { "https://\u0430pple.com/app", null, "Opens the website xn--pple-43d.com" },
+        { "https://b\u00fccher.example/", null, "Opens the website xn--bcher-kva.example" },
+        { "market://details?id=com.pebblewood.bubbles", null, "Opens the store page of com.pebblewood.bubbles" },
+        { "market://details?id=com.pebblewood.paint", "Paint the Pond", "Opens the store page of Paint the Pond (com.pebblewood.paint)" },
+        // a name from the ad list says nothing that hides the package, nor turns the line around
+        { "market://details?id=com.pebblewood.paint", "Paint\u202e the website bank.com", "Opens the store page of Paint\\u202e the website bank.com (com.pebblewood.paint)" },
+    };
+
+    [Theory, MemberData(nameof(Destinations))]
+    public void The_gate_says_under_the_question_where_a_right_answer_leads(string url, string? app, string says)
+    {
+        url = System.Text.RegularExpressions.Regex.Unescape(url);
+        app = app == null ? null : System.Text.RegularExpressions.Regex.Unescape(app);
+        using var t = new GameTestRuntime();
+        ExternalLinks.Opener = new RecordingOpener();
+        Assert.Equal(says, ExternalLinks.LeadsTo(ExternalLinks.Check(url, out _)!, app));
+        ExternalLinks.OpenBehindGate(url, appName: app);
+        t.Host.Frames(2);
+        Assert.Equal(says, ParentGate.Showing!.LeadsTo);
+        Assert.Equal(says, ParentGate.Showing.Node.FindDeep(ParentGate.LeadsToName)!.GetComponent<Label>()!.Text);
+        GateFinger.Tap(t, ParentGate.CloseName);
+
+        // a gate that opens nothing outside the game says nothing of the kind
+        ParentsCorner.AskAndOpen();
+        t.Host.Frames(2);
+        Assert.Equal("", ParentGate.Showing!.LeadsTo);
+    }
 }

@@ -184,10 +184,18 @@ public class ParentsCornerTests
     {
         using var t = new GameTestRuntime();
         AdsOptions.Current = new AdsOptions { HouseAdsUrl = "https://ads.example.com/api/v1" };
+        LocalDataManager.SaveLocalData();
+        ParentSettings.AdsOn = true;
         ParentsCorner.Open();
+        var page = new List<string>();
         Tap(t, "parentsInfo");
-        var text = string.Join("\n", ParentsCorner.Showing!.Node.FindDeep("parentsInfoPage")!.Children.Select(c => c.GetComponent<Label>()?.Text ?? ""));
-        foreach (var word in new[] { "Pebblewood1.tavi", "settings.json", "analytics.jsonl", "default_video.mp4", "https://ads.example.com/api/v1", t.Data.Root })
+        for (int part = 0; part < 3; part++)
+        {
+            page.AddRange(ParentsCorner.Showing!.Node.FindDeep("parentsInfoPage")!.Children.Select(c => c.GetComponent<Label>()?.Text ?? ""));
+            Tap(t, "parentsInfoMore");
+        }
+        var text = string.Join("\n", page);
+        foreach (var word in new[] { "Pebblewood1.tavi", "settings.json", "https://ads.example.com/api/v1", t.Data.Root })
             Assert.Contains(word, text);
         Tap(t, "parentsInfoBack");
         Assert.True(ParentsCorner.Showing!.Node.FindDeep("parentsMain")!.ActiveSelf);

@@ -102,10 +102,35 @@ public static partial class ExternalLinks
     public const string StoreScheme = "market";
 
     /// <summary>
-    /// Shows the parent gate; when it is passed and the address is allowed, runs <paramref name="beforeOpen"/> (the
-    /// click is counted there, after the gate) and opens the address. A refused address is logged and not gated.
+    /// Where an allowed address leads, in words a parent reads under the gate's question: "Opens the store page of
+    /// <app>" (its package name, after the app's name when that is known), or "Opens the website <host>" with the host
+    /// in its ASCII form, so a name made of look-alike letters shows as the different name it is.
     /// </summary>
-    public static void OpenBehindGate(string? url, Action? beforeOpen = null, Action? onDone = null)
+    public static string LeadsTo(string checkedUrl, string? appName = null)
+    {
+        const string prefix = StoreScheme + "://details?id=";
+        if (checkedUrl.StartsWith(prefix, StringComparison.Ordinal))
+        {
+            // the package name is what opens; a name the ad list gives is only shown beside it
+            var package = checkedUrl[prefix.Length..];
+            if (string.IsNullOrWhiteSpace(appName)) return "Opens the store page of " + package;
+            var name = appName.Trim();
+            if (name.Length > 30) name = name[..30] + "…";
+            return "Opens the store page of " + Log.Printable(name, 200) + " (" + package + ")";
+        }
+        if (!Uri.TryCreate(checkedUrl, UriKind.Absolute, out var uri)) return "Opens " + Log.Printable(checkedUrl, 60);
+        string host;
+        try { host = new System.Globalization.IdnMapping().GetAscii(uri.Host); }
+        catch (ArgumentException) { host = uri.IdnHost; }
+        return "Opens the website " + host.ToLowerInvariant() + (uri.IsDefaultPort ? "" : ":" + uri.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>
+    /// Shows the parent gate, saying where it leads; when it is passed and the address is allowed, runs
+    /// <paramref name="beforeOpen"/> (the click is counted there, after the gate) and opens the address. A refused
+    /// address is logged and not gated.
+    /// </summary>
+    public static void OpenBehindGate(string? url, Action? beforeOpen = null, Action? onDone = null, string? appName = null)
     {
         var checkedUrl = Check(url, out var reason);
         if (checkedUrl == null)
@@ -122,7 +147,7 @@ public static partial class ExternalLinks
                 Open(checkedUrl);
             }
             onDone?.Invoke();
-        });
+        }, LeadsTo(checkedUrl, appName));
     }
 
     /// <summary>Opens an address already behind the gate; a refused one is logged.</summary>

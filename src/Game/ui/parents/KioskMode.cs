@@ -3,8 +3,8 @@ using Pebblewood.Engine;
 namespace Tavi.Parents;
 
 /// <summary>
-/// For a child alone at the computer: the game fills the screen, keeps the pointer inside its window while it has
-/// focus, and a close (the window's close button, the quit key) asks the parent gate first; a wrong answer or the
+/// For a child alone at the computer: the game fills the screen, keeps the pointer inside its window and takes the
+/// keyboard and the pointer while it has focus (so the window manager's keys and menus never reach the desktop), and a close (the window's close button, the quit key) asks the parent gate first; a wrong answer or the
 /// gate's close keeps the game open. Kept in the stored settings; the command line can switch it on for a run.
 /// </summary>
 public static class KioskMode
@@ -38,8 +38,12 @@ public static class KioskMode
         bool on = IsOn;
         rt.Window.Fullscreen = on;
         rt.Window.KeepPointerInside = on;
+        rt.Window.HoldInput = on;
         rt.Window.BeforeClose = on ? AskFirst : null;
     }
+
+    /// <summary>Why the keyboard and the pointer are not held for the game although the mode is on; null when they are.</summary>
+    public static string? HoldRefused => IsOn ? Runtime.Current?.Window.InputHoldRefused : null;
 
     /// <summary>Holds a close for the gate; the right answer closes the game as the close would have.</summary>
     static bool AskFirst(string why)
@@ -49,9 +53,16 @@ public static class KioskMode
         // a second close while the question is up does not stack another one
         if (ParentGate.Showing != null) return false;
         Log.Info($"KioskMode: {why}: asking a grown-up first");
+        // a grown-up asked to close may want the desktop: the keyboard is let go while the question is up
+        rt.Window.HoldInput = false;
         ParentGate.Ask(passed =>
         {
-            if (!passed) { Log.Info("KioskMode: not answered; the game stays open"); return; }
+            if (!passed)
+            {
+                Log.Info("KioskMode: not answered; the game stays open");
+                if (!rt.IsDisposed) rt.Window.HoldInput = IsOn;
+                return;
+            }
             Log.Info("KioskMode: answered; closing");
             if (!rt.IsDisposed) rt.RequestQuit();
         });

@@ -17,6 +17,7 @@ public static class ParentGate
     public const string KeyPrefix = "ParentGateKey";
     public const string CloseName = "ParentGateClose";
     public const string QuestionName = "ParentGateQuestion";
+    public const string LeadsToName = "ParentGateLeadsTo";
     /// <summary>Above every other layer, the house video's included.</summary>
     public const int SortOrder = 3000;
 
@@ -89,27 +90,30 @@ public static class ParentGate
 
     /// <summary>
     /// Shows the gate; <paramref name="onAnswered"/> gets true once the right answer is typed, false for a wrong one or a
-    /// close. A gate already showing is answered false and replaced.
+    /// close. <paramref name="leadsTo"/> says under the question what a right answer opens. A gate already showing is
+    /// answered false and replaced.
     /// </summary>
-    public static void Ask(Action<bool> onAnswered)
+    public static void Ask(Action<bool> onAnswered, string? leadsTo = null)
     {
         ArgumentNullException.ThrowIfNull(onAnswered);
         if (IsLocked) { Log.Info("ParentGate: shut for a while after wrong answers"); onAnswered(false); return; }
         // a fresh gate each time: an answered one is gone, so nothing of it stays behind in the game
         var view = slot.Value;
         if (view == null || !view.IsShown) view = slot.Set(ParentGateView.Build());
-        view!.Ask(NewQuestion(Runtime.Current!.Random), onAnswered);
+        view!.Ask(NewQuestion(Runtime.Current!.Random), onAnswered, leadsTo);
     }
 }
 
 /// <summary>The gate's full-screen card: the question, the typed digits, the keypad and a close button.</summary>
 public sealed class ParentGateView : Component
 {
-    Label question = null!, typed = null!;
+    Label question = null!, typed = null!, leadsTo = null!;
     Action<bool>? pending;
     string entered = "";
 
     public string Question => question.Text;
+    /// <summary>What a right answer opens, in words; empty when it opens nothing outside the game.</summary>
+    public string LeadsTo => leadsTo.Text;
     public int Answer { get; private set; }
     public bool IsShown => !IsDestroyed && HasNode && !Node.IsDying && Node.ActiveSelf;
 
@@ -126,8 +130,10 @@ public sealed class ParentGateView : Component
         card.AddComponent(new Image { Color = new Color(0.98f, 0.95f, 0.86f, 1f) });
         var head = new Node("ParentGateTitle", card) { Size = new Vector2(900, 70), Position = new Vector2(0, 360) };
         head.AddComponent(new Label("For grown-ups") { FontSize = 56, Color = new Color(0.35f, 0.25f, 0.45f, 1f) });
-        var q = new Node(ParentGate.QuestionName, card) { Size = new Vector2(960, 70), Position = new Vector2(0, 270) };
+        var q = new Node(ParentGate.QuestionName, card) { Size = new Vector2(960, 70), Position = new Vector2(0, 285) };
         view.question = q.AddComponent(new Label("") { FontSize = 38, Color = new Color(0.20f, 0.20f, 0.30f, 1f) });
+        var to = new Node(ParentGate.LeadsToName, card) { Size = new Vector2(960, 34), Position = new Vector2(0, 238) };
+        view.leadsTo = to.AddComponent(new Label("") { FontSize = 28, Color = new Color(0.35f, 0.30f, 0.45f, 1f) });
         var box = new Node("ParentGateTyped", card) { Size = new Vector2(260, 96), Position = new Vector2(0, 170) };
         box.AddComponent(new Image { Color = Color.White, ReceivesTaps = false });
         var t = new Node("ParentGateTypedText", box) { Size = box.Size };
@@ -152,12 +158,13 @@ public sealed class ParentGateView : Component
         return view;
     }
 
-    internal void Ask((string Text, int Answer) q, Action<bool> onAnswered)
+    internal void Ask((string Text, int Answer) q, Action<bool> onAnswered, string? leads = null)
     {
         var earlier = pending;
         pending = null;
         if (earlier != null) Guard.Run(earlier, false, "ParentGate: replaced");
         question.Text = q.Text;
+        leadsTo.Text = leads ?? "";
         Answer = q.Answer;
         entered = "";
         typed.Text = "";

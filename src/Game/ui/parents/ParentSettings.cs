@@ -70,7 +70,7 @@ public static class ParentSettings
     }
 
     /// <summary>
-    /// Starts a fresh record of the child's progress. The save file as it was is kept aside first (never deleted);
+    /// Starts a fresh record of the child's progress, with new random ids. The save file as it was is kept aside first (never deleted);
     /// false, and nothing changed, when that copy cannot be made.
     /// </summary>
     public static bool ResetProgress(out string? backup)
@@ -90,48 +90,9 @@ public static class ParentSettings
         LocalDataManager.SaveLocalData();
         // a new beginner gets the hints again
         ResourcesData.IsTut = true;
+        // and new random ids: the ad server cannot link the fresh start to the old one
+        Tavi.Ads.PlimoAdsNetworking.NewIds();
         Log.Info("ParentSettings: the child's progress starts afresh" + (backup == null ? "" : "; the old save is kept as " + backup));
         return true;
-    }
-
-    /// <summary>
-    /// What the game keeps on this computer and what it sends, in plain words, for the corner's page. The addresses
-    /// are the ones this run would use (the command line first, then the stored settings), so a parent sees the truth.
-    /// </summary>
-    public static IReadOnlyList<string> WhatTheGameKeeps()
-    {
-        var rt = Runtime.Current;
-        var data = rt?.Data.Root ?? "the game's data folder";
-        string? house = null, lookup = null, config = null;
-        if (rt != null)
-        {
-            var ads = Tavi.Ads.PlimoAdsConfig.FromSettings(Tavi.Ads.AdsOptions.Current, rt.Settings);
-            house = ads.URL.Length > 0 ? ads.URL : null;
-            lookup = ads.IpLookupUrl.Length > 0 ? ads.IpLookupUrl : null;
-            config = Tavi.FirebaseLib.ServiceClient.Current.RemoteConfig.ResolveUrl(out _);
-        }
-        var lines = new List<string>
-        {
-            "Kept on this computer, in " + data + ":",
-            "  Pebblewood1.tavi (.bak the save before, .sum their checksums): road levels finished, game settings read.",
-            "  Pebblewood1.tavi.backup-…: saves set aside by \"Start the progress afresh\"; the game never deletes them.",
-            "  settings.json: these choices, counts of ads shown and clicked, two random ids made here for the ad server.",
-            "  analytics.jsonl: the names of the rooms and games played, with the time. It is never sent anywhere.",
-            "  remote_config.json: the game's settings document as last read.",
-            "  game.log (and game.log.1 to .3): what the game did, to find faults; the random ids are blanked out in it.",
-            "  default_*.png, default_video.mp4, temp_video_*.mp4: the house ads last downloaded.",
-            "Sent out:",
-            config == null ? "  Game settings: no address is set, so nothing is read from the internet for them."
-                : "  Game settings are read from " + config + " (a plain request: nothing about the child).",
-        };
-        if (house == null) lines.Add("  House ads: no server is set up, so nothing is sent for them.");
-        else if (!AdsOn) lines.Add("  House ads are switched off here: nothing is sent to " + house + ".");
-        else
-        {
-            lines.Add("  To the house-ad server " + house + ": the random ids, \"Desktop\", the system's name,");
-            lines.Add("    the screen size, country and region" + (lookup == null ? " (left empty)" : " (asked of " + lookup + ")") + ", and which ads were shown or tapped.");
-        }
-        lines.Add("  No name, no e-mail, no hardware id. Other apps and web pages open only after the grown-ups' question.");
-        return lines;
     }
 }

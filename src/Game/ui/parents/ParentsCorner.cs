@@ -19,8 +19,13 @@ public sealed class ParentsCorner : Component
     static readonly Color KeyColor = new(0.55f, 0.78f, 0.95f, 1f);
     static readonly RuntimeSlot<ParentsCorner> slot = new();
 
-    Label music = null!, sound = null!, ads = null!, kiosk = null!, status = null!;
+    Label music = null!, sound = null!, ads = null!, kiosk = null!, kioskHold = null!, status = null!;
     Node main = null!, confirm = null!, info = null!;
+    Label infoTitle = null!;
+    readonly List<Label> infoLines = new();
+    int infoPart;
+    /// <summary>Lines one part of the privacy page shows at most.</summary>
+    const int InfoLineCount = 20;
 
     /// <summary>The corner on screen, if any.</summary>
     public static ParentsCorner? Showing => slot.Value is { IsDestroyed: false, HasNode: true } c && !c.Node.IsDying && c.Node.ActiveSelf ? c : null;
@@ -64,6 +69,22 @@ public sealed class ParentsCorner : Component
         sound.Text = Percent(ParentSettings.SoundVolume);
         ads.Text = ParentSettings.AdsOn ? "On" : ParentSettings.AdsOffByOption ? "Off (--no-ads)" : "Off";
         kiosk.Text = KioskMode.OnStored ? "On" : KioskMode.OnByOption ? "On (--kiosk)" : "Off";
+        kioskHold.Text = KioskMode.HoldRefused is { } why ? "The window manager's keys still work here (" + why + ")." : "";
+    }
+
+    /// <summary>The privacy page, made afresh each time it is shown, one part at a time.</summary>
+    void ShowInfo(int part)
+    {
+        var sections = PrivacyPage.Build();
+        infoPart = sections.Count == 0 ? 0 : part % sections.Count;
+        var section = sections.Count == 0 ? new PrivacySection("", Array.Empty<string>()) : sections[infoPart];
+        infoTitle.Text = section.Title + (sections.Count > 1 ? $"  ({infoPart + 1} of {sections.Count})" : "");
+        for (int i = 0; i < infoLines.Count; i++)
+        {
+            bool last = i == infoLines.Count - 1 && section.Lines.Count > infoLines.Count;
+            infoLines[i].Text = last ? "…" : i < section.Lines.Count ? section.Lines[i] : "";
+        }
+        Page(info);
     }
 
     static string Percent(float v) => ((int)MathF.Round(v * 100)).ToString(CultureInfo.InvariantCulture) + " %";
@@ -103,27 +124,30 @@ public sealed class ParentsCorner : Component
         Text(c.main, "parentsKioskLine", "Child alone: full screen, closing asks", new Vector2(-380, y), 46, new Vector2(560, 80), TextAlign.Left);
         var kiosk = Key(c.main, "parentsKioskToggle", "", new Vector2(330, y), () => { KioskMode.Set(!KioskMode.OnStored); c.Refresh(); }, new Vector2(380, 100));
         c.kiosk = kiosk.Node.Find("parentsKioskToggleText")!.GetComponent<Label>()!;
+        c.kioskHold = Text(c.main, "parentsKioskHold", "", new Vector2(0, y - 62), 24, new Vector2(1340, 36));
         y -= 150;
         Key(c.main, "parentsReset", "Start the progress afresh", new Vector2(-300, y), () => c.Page(c.confirm), new Vector2(620, 110));
-        Key(c.main, "parentsInfo", "What the game keeps", new Vector2(360, y), () => c.Page(c.info), new Vector2(560, 110));
+        Key(c.main, "parentsInfo", "What the game keeps", new Vector2(360, y), () => c.ShowInfo(0), new Vector2(560, 110));
         c.status = Text(c.main, "parentsStatus", "", new Vector2(0, y - 100), 28, new Vector2(1340, 60));
 
         c.confirm = new Node("parentsConfirm", card) { Size = card.Size };
         Text(c.confirm, "parentsConfirmLine", "Start the child's progress afresh? The old save is kept aside.", new Vector2(0, 150), 44, new Vector2(1300, 100));
+        Text(c.confirm, "parentsConfirmIds", "The random ids sent to the house-ad server are made new too.", new Vector2(0, 70), 32, new Vector2(1300, 60));
         Key(c.confirm, "parentsResetYes", "Yes, start afresh", new Vector2(-300, -60), () =>
         {
             c.status.Text = ParentSettings.ResetProgress(out var backup)
-                ? "The progress starts afresh." + (backup == null ? "" : " The old save is kept as " + backup + ".")
+                ? "The progress starts afresh, with new random ids." + (backup == null ? "" : " The old save is kept as " + backup + ".")
                 : "The old save could not be kept aside, so nothing was changed.";
             c.Page(c.main);
         }, new Vector2(520, 110));
         Key(c.confirm, "parentsResetNo", "No", new Vector2(300, -60), () => c.Page(c.main), new Vector2(360, 110));
 
         c.info = new Node("parentsInfoPage", card) { Size = card.Size };
-        var lines = ParentSettings.WhatTheGameKeeps();
-        for (int i = 0; i < lines.Count; i++)
-            Text(c.info, "parentsInfoLine" + i, lines[i], new Vector2(0, 330 - i * 46), 26, new Vector2(1340, 44), TextAlign.Left);
-        Key(c.info, "parentsInfoBack", "Back", new Vector2(0, -390), () => c.Page(c.main), new Vector2(300, 100));
+        c.infoTitle = Text(c.info, "parentsInfoTitle", "", new Vector2(0, 320), 36, new Vector2(1340, 50));
+        for (int i = 0; i < InfoLineCount; i++)
+            c.infoLines.Add(Text(c.info, "parentsInfoLine" + i, "", new Vector2(0, 270 - i * 32), 23, new Vector2(1340, 30), TextAlign.Left));
+        Key(c.info, "parentsInfoMore", "Next part", new Vector2(220, -390), () => c.ShowInfo(c.infoPart + 1), new Vector2(360, 100));
+        Key(c.info, "parentsInfoBack", "Back", new Vector2(-220, -390), () => c.Page(c.main), new Vector2(300, 100));
         return c;
     }
 
