@@ -118,7 +118,9 @@ public sealed class KioskWindowTests : IClassFixture<VirtualScreen>, IDisposable
             Run("xdotool", "mousemove", "640", "690", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
             Run("xdotool", "key", "ctrl+q");
             Assert.True(app.WaitForLine("KioskMode: Ctrl+Q: asking a grown-up first", 20), "Ctrl+Q did not reach the game:\n" + app.Text);
-            Assert.True(app.WaitForLine("Desktop: the keyboard and the pointer are let go", 20), "the keyboard was not let go while the question is up:\n" + app.Text);
+            // with the gate's question up the keys are still the game's: no way past it to the desktop
+            Run("xdotool", "key", "super+d");
+            StillInTheGame("Super+D while the gate asks");
             app.Signal(15);
             Assert.Equal(0, app.WaitForExit(30));
             output.WriteLine(app.Text);

@@ -34,8 +34,8 @@ public class KioskModeTests
         Assert.False(t.Rt.Window.MayClose(WindowClose));
         var gate = ParentGate.Showing;
         Assert.NotNull(gate);
-        // the keyboard and pointer are let go while a grown-up is asked to close, and taken again after a wrong answer
-        Assert.False(t.Rt.Window.HoldInput);
+        // the keyboard and pointer stay held while the question is up: a child who pressed Ctrl+Q gets no desktop keys
+        Assert.True(t.Rt.Window.HoldInput);
         // a second close while the question is up asks nothing new
         Assert.False(t.Rt.Window.MayClose("Ctrl+Q"));
         Assert.Same(gate, ParentGate.Showing);
@@ -53,6 +53,7 @@ public class KioskModeTests
         Assert.False(t.Rt.Window.MayClose(WindowClose));
         GateFinger.Type(t, ParentGate.Showing!.Answer);
         Assert.True(t.Rt.QuitRequested);
+        Assert.False(t.Rt.Window.HoldInput);
     }
 
     [Fact]

@@ -53,18 +53,19 @@ public static class KioskMode
         // a second close while the question is up does not stack another one
         if (ParentGate.Showing != null) return false;
         Log.Info($"KioskMode: {why}: asking a grown-up first");
-        // a grown-up asked to close may want the desktop: the keyboard is let go while the question is up
-        rt.Window.HoldInput = false;
+        // the keyboard stays held while the question is up: the gate needs only the game's own window, and a
+        // child who pressed Ctrl+Q could otherwise reach the desktop's keys before anyone answered
         ParentGate.Ask(passed =>
         {
             if (!passed)
             {
                 Log.Info("KioskMode: not answered; the game stays open");
-                if (!rt.IsDisposed) rt.Window.HoldInput = IsOn;
                 return;
             }
             Log.Info("KioskMode: answered; closing");
-            if (!rt.IsDisposed) rt.RequestQuit();
+            if (rt.IsDisposed) return;
+            rt.Window.HoldInput = false;
+            rt.RequestQuit();
         });
         return false;
     }
