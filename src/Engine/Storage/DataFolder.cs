@@ -120,6 +120,9 @@ public sealed class DataFolder
                 fs.Flush(true);
             }
             File.Move(tmp, path, true);
+            // the rename lives in the folder: until the folder is on disk too, a power loss may bring back neither file
+            if (!SafeFile.SyncFolder(System.IO.Path.GetDirectoryName(path)!, out var error))
+                Log.Warning($"Data folder: '{path}' is written, but the folder could not be put on disk: {error}");
         }
         catch
         {
