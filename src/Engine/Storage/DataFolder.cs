@@ -211,6 +211,57 @@ public sealed class DataFolder
         return (suffix[..dash], int.TryParse(suffix[(dash + 1)..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : 0);
     }
 
+    /// <summary>
+    /// Puts a complete file (a download written beside it) in place of the name, replacing what is there,
+    /// and puts the folder on disk. A link at either name is replaced, never followed.
+    /// </summary>
+    public bool Replace(string fromRelative, string toRelative)
+    {
+        var a = Resolve(fromRelative); var b = Resolve(toRelative);
+        if (a == null || b == null) return false;
+        try
+        {
+            if (SafeFile.IsLink(a)) throw new IOException($"'{fromRelative}' is a symbolic link");
+            File.Move(a, b, true);
+            if (!SafeFile.SyncFolder(System.IO.Path.GetDirectoryName(b)!, out var error))
+                Log.Warning($"Data folder: '{toRelative}' is in place, but the folder could not be put on disk: {error}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Data folder: cannot put '{fromRelative}' in place of '{toRelative}': {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Copies a file through a small buffer (never whole in memory) to a temporary name, then into place.</summary>
+    public bool CopyAtomic(string fromRelative, string toRelative)
+    {
+        var a = Resolve(fromRelative); var b = Resolve(toRelative);
+        if (a == null || b == null) return false;
+        var tmp = b + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(b)!);
+            if (File.Exists(tmp) || SafeFile.IsLink(tmp)) File.Delete(tmp);
+            using (var source = SafeFile.OpenRegular(a))
+            using (var target = SafeFile.CreateNew(tmp))
+            {
+                source.CopyTo(target, 81920);
+                target.Flush(true);
+            }
+            File.Move(tmp, b, true);
+            SafeFile.SyncFolder(System.IO.Path.GetDirectoryName(b)!, out _);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { if (File.Exists(tmp)) File.Delete(tmp); } catch { }
+            Log.Error($"Data folder: cannot copy '{fromRelative}' to '{toRelative}': {e.Message}");
+            return false;
+        }
+    }
+
     /// <summary>Renames a file inside the folder; false if the target exists or either path is refused.</summary>
     public bool Move(string fromRelative, string toRelative)
     {

@@ -51,6 +51,10 @@ public static class SafeFile
         }
     }
 
+    /// <summary>A regular file opened for reading, never through a link; throws with the reason otherwise.</summary>
+    public static FileStream OpenRegular(string path)
+        => OpenRead(path, followLinks: false, out var error) ?? throw new IOException($"'{path}': {error}");
+
     /// <summary>Creates a file that must not exist yet (not even as a link), for writing.</summary>
     public static FileStream CreateNew(string path)
     {
