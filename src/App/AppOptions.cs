@@ -192,6 +192,11 @@ public sealed record AppOptions
             if (error != null) return (null, error);
         }
         if (o.Help) return (o, null);
+        // a name with bytes that are no UTF-8 arrives with replacement characters: it would be another folder,
+        // and two such names would be the same one
+        foreach (var (option, value) in new[] { ("--data-dir", o.DataDir), ("--log", o.LogFile) })
+            if (value != null && value.Contains('\uFFFD'))
+                return (null, $"{option}: the name {Pebblewood.Engine.Log.Printable(value, 200)} is not valid UTF-8; give the path in UTF-8");
         if (o.Gallery == null && (o.GalleryTime != null || o.GalleryAnim != null)) return (null, "--gallery-time and --gallery-anim need --gallery");
         if (o.State != null && GameStart.ParseState(o.State) == null)
             return (null, $"--state: there is no state '{o.State}'; the states are {GameStart.StateNames}");

@@ -13,6 +13,62 @@ public sealed class DataFolder
     {
         Root = System.IO.Path.GetFullPath(root);
         Directory.CreateDirectory(Root);
+        FreeBytes = () => FreeBytesOf(Root);
+    }
+
+    // ---------------- the disk, shared with the save ----------------
+
+    /// <summary>Bytes the save needs free on this disk for its next write (its new file, its backup, its checksums); the save sets it.</summary>
+    public long SaveReserve { get; set; } = 1024 * 1024;
+
+    /// <summary>The free bytes of the folder's disk; null when the system does not say. Tests put their own disk here.</summary>
+    public Func<long?> FreeBytes { get; set; }
+
+    long lastProbe;
+    bool low, probed;
+    readonly HashSet<string> heldBack = new();
+
+    /// <summary>
+    /// Whether the disk has less room than the save needs. Logs and journals stop writing while it does,
+    /// so they never take the last space a save needs. Asked again at most every quarter of a second.
+    /// </summary>
+    public bool SpaceLow
+    {
+        get
+        {
+            long now = Environment.TickCount64;
+            lock (heldBack)
+            {
+                if (probed && now - lastProbe < 250) return low;
+                probed = true;
+                lastProbe = now;
+                long? free;
+                try { free = FreeBytes(); } catch (Exception) { free = null; }
+                low = free is long f && f < SaveReserve;
+                return low;
+            }
+        }
+    }
+
+    /// <summary>Asks the disk now, not from the last answer (after a test changes <see cref="FreeBytes"/>).</summary>
+    public void ForgetSpace() { lock (heldBack) probed = false; }
+
+    static long? FreeBytesOf(string path)
+    {
+        try { return new DriveInfo(path).AvailableFreeSpace; }
+        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>One line on stderr when a file stops taking lines for the save's sake, and one when it goes on.</summary>
+    void Hold(string relative, bool hold)
+    {
+        bool changed;
+        lock (heldBack) changed = hold ? heldBack.Add(relative) : heldBack.Remove(relative);
+        if (!changed) return;
+        var line = hold
+            ? $"[warn] the disk of {Root} has less free space than a save needs ({SaveReserve} bytes): '{relative}' stops writing until there is room"
+            : $"[info] the disk of {Root} has room again: '{relative}' writes again";
+        try { Console.Error.WriteLine(line); } catch (Exception) { }
     }
 
     public static DataFolder CreateTemporary()
@@ -139,6 +195,9 @@ public sealed class DataFolder
     {
         var p = Resolve(relative);
         if (p == null) return false;
+        // the save comes first: a journal line is dropped rather than take the space a save needs
+        if (SpaceLow) { Hold(relative, true); return false; }
+        Hold(relative, false);
         try
         {
             using var fs = SafeFile.OpenAppend(p, followLinks: false);

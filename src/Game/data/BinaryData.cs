@@ -166,11 +166,16 @@ namespace Tavi
                 return false;
             }
             var folder = Folder;
+            // what the next save needs free: its new file and the backup's, beside the old ones, and the checksums
+            folder.SaveReserve = 2L * bytes.Length + 64 * 1024;
             var sums = Checksums.Read(folder, ChecksumPath, quiet: true);
             var fresh = Checksums.Of(bytes);
 
             byte[]? main = folder.Exists(dataPath) ? folder.ReadBytes(dataPath, NrbfStringContainer.MaxBytes) : null;
             bool mainTrusted = main != null && Trusted(main, sums);
+            // the same record again (pause, then focus lost): rewriting it would only turn the backup into a
+            // second copy of it, and the older record the backup holds would be gone
+            if (mainTrusted && sums != null && sums.IndexOf(main) == 0 && main.AsSpan().SequenceEqual(bytes)) return true;
             byte[]? backup = folder.Exists(BackupPath) ? folder.ReadBytes(BackupPath, NrbfStringContainer.MaxBytes) : null;
             bool backupTrusted = backup != null && Trusted(backup, sums);
 

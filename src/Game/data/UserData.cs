@@ -28,9 +28,8 @@ public sealed class UserData
             // a piece never ends between the two halves of a surrogate pair: a lone half
             // cannot be written as UTF-8 and would come back as a replacement character
             if (end < mainData.Length && char.IsHighSurrogate(mainData[end - 1]) && char.IsLowSurrogate(mainData[end])) end--;
-            var piece = mainData.Substring(start, end - start);
-            Log.Info("Data piece " + pieces.Count + ": " + piece);
-            pieces.Add(piece);
+            // the pieces are not logged: a large document would fill the log with itself
+            pieces.Add(mainData.Substring(start, end - start));
             start = end;
         }
         dataConfig = pieces.ToArray();

@@ -169,11 +169,12 @@ public class SaveIntegrityTests
             Assert.Equal(expected, Record());
             Assert.DoesNotContain(t.Logs.Entries, e => e.Level >= LogLevel.Warning && e.Message.StartsWith("Save data", StringComparison.Ordinal));
 
-            // play goes on: the record saved now comes back, and the one before it is the backup
+            // play goes on: the record saved now comes back, and the one before it is the backup, also after
+            // the same record is saved again (as pausing does)
+            var before = Peek(t, SaveFile);
             PlayerData.SetCompleteTracing2(11);
             PlayerData.InputData("{\"after\":1}");
             var saved = Record();
-            var before = Peek(t, SaveFile);
             LocalDataManager.SaveLocalData();
             t = t.Restart();
             Assert.Equal(saved, Record());
