@@ -71,7 +71,8 @@ public sealed record AppOptions
                               {"at": 4, "tap": [100, 200]}]
           --mute             no sound
           --fullscreen       fill the screen (Ctrl+Q quits, as in a window)
-          --log FILE         write the log there (default: game.log in the data folder); it also goes to stderr
+          --log FILE         write the log there, in a folder that exists (default: game.log in the data
+                             folder); it also goes to stderr
           --test-ads         rewarded videos from the test ad network (test ads of our own, after a moment)
           --no-ads           no house ads and no strip of other apps; the race's replay is free
           --kiosk            for a child alone: fullscreen, the pointer kept in the window, and closing

@@ -126,4 +126,32 @@ public sealed class StartupFaultTests(ITestOutputHelper output) : IDisposable
         Assert.Contains("not valid UTF-8", err);
         Assert.Empty(Directory.GetDirectories(dir));
     }
+
+    /// <summary>On a nearly full disk the log file takes no more lines (they still reach stderr), said once, and goes on when there is room.</summary>
+    [Fact]
+    public void The_log_file_stops_while_the_disk_is_nearly_full_and_goes_on_after()
+    {
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, "game.log");
+        bool full = false;
+        var err = Console.Error;
+        var captured = new StringWriter();
+        Console.SetError(captured);
+        try
+        {
+            using var log = new LogFile(path) { Hold = () => full };
+            Pebblewood.Engine.Log.Info("before the disk filled");
+            long size = new FileInfo(path).Length;
+            full = true;
+            for (int i = 0; i < 100; i++) Pebblewood.Engine.Log.Info("while full " + i);
+            Assert.Equal(size, new FileInfo(path).Length);
+            full = false;
+            Pebblewood.Engine.Log.Info("with room again");
+            Assert.Contains("with room again", File.ReadAllText(path));
+        }
+        finally { Console.SetError(err); }
+        var lines = captured.ToString().Split('\n');
+        Assert.Single(lines, l => l.Contains("stops"));
+        Assert.Contains(lines, l => l.Contains("while full 99"));
+    }
 }

@@ -404,7 +404,7 @@ public class SaveFuzzTests(ITestOutputHelper output)
     public void Bit_flips_in_a_save_without_checksums_keep_the_values_or_give_the_backup()
     {
         var root = FuzzRunner.ScratchFolder("save-flips");
-        int same = 0, backupRead = 0, oneValueChanged = 0;
+        int same = 0, backupRead = 0, levelChanged = 0, documentChanged = 0;
         try
         {
             FuzzRunner.Run("save bit flips", 3000, output, (caseNo, seed) =>
@@ -445,12 +445,13 @@ public class SaveFuzzTests(ITestOutputHelper output)
                 bool docChanged = a != b;
                 Require(!docChanged || (a.Length - prefix - suffix <= 3 && b.Length - prefix - suffix <= 8), Ctx($"the document changed in more than one place: {a.Length - prefix - suffix} characters became {b.Length - prefix - suffix}"));
                 Require(levelsChanged + (docChanged ? 1 : 0) == 1, Ctx($"more than one value changed: levels [{string.Join(",", newer.listTracing2)}] read as [{string.Join(",", user.listTracing2)}], document changed: {docChanged}"));
-                Interlocked.Increment(ref oneValueChanged);
+                if (docChanged) Interlocked.Increment(ref documentChanged);
+                else Interlocked.Increment(ref levelChanged);
             });
         }
         finally
         {
-            output.WriteLine($"  read unchanged {same}, backup read {backupRead}, one value changed unseen {oneValueChanged}");
+            output.WriteLine($"  read unchanged {same}, backup read {backupRead}, unseen: a level changed to another level {levelChanged}, a letter of the document changed {documentChanged}");
             try { Directory.Delete(root, true); } catch { }
         }
     }
