@@ -90,6 +90,8 @@ namespace Tavi
             if (hadMain && main == null) SetAside(folder, dataPath);
             if (hadBackup && backup == null) SetAside(folder, BackupPath);
 
+            // until the first save of the run, what a save needs is judged by the save on disk
+            if (main != null) folder.SaveReserve = 2L * main.Value.Bytes.Length + 64 * 1024;
             int mainAt = main != null && sums != null ? sums.IndexOf(main.Value.Bytes) : -1;
             int backupAt = backup != null && sums != null ? sums.IndexOf(backup.Value.Bytes) : -1;
 
