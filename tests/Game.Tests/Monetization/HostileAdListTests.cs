@@ -56,34 +56,34 @@ public class HostileAdListTests(Xunit.Abstractions.ITestOutputHelper output)
     {
         new Case("eight ads whose video says it is over the cap", u => List(5, Enumerable.Range(0, 8).Select(i => Ad(i, u("/huge.mp4"), u("/icon.png"), u("/banner.png")))),
             s => { SmallMedia(s); s.Serve("/huge.mp4", new byte[VideoCap + 6 * MB], "video/mp4"); },
-            MaxAllocated: 24 * MB, MaxMediaOnDisk: 0),
+            MaxAllocated: 16 * MB, MaxMediaOnDisk: 0),
         new Case("two ads whose video is over the cap and says no length", u => List(5, Enumerable.Range(0, 2).Select(i => Ad(i, u("/huge.mp4"), u("/icon.png"), u("/banner.png")))),
             s => { SmallMedia(s); s.Serve("/huge.mp4", new LocalHttpServer.Answer(200, new byte[VideoCap + 6 * MB], "video/mp4", Chunked: true)); },
-            MaxAllocated: 24 * MB, MaxMediaOnDisk: 0),
+            MaxAllocated: 16 * MB, MaxMediaOnDisk: 0),
         new Case("a thousand ads", u => List(5, Enumerable.Range(0, 1000).Select(i => Ad(i, u("/video.mp4"), u("/icon.png"), u("/banner.png")))),
-            SmallMedia, MaxAllocated: 64 * MB, MaxMediaOnDisk: 9 * 4096,
+            SmallMedia, MaxAllocated: 16 * MB, MaxMediaOnDisk: 9 * 4096,
             Then: r => Assert.Contains(r.Lines(), l => l.Contains("992 ads beyond the first 8 left out"))),
         new Case("an allowance of 2147483647", u => List(int.MaxValue, new[] { Ad(0, u("/video.mp4"), u("/icon.png"), u("/banner.png")) }),
-            SmallMedia, MaxAllocated: 24 * MB, MaxMediaOnDisk: 2 * 4096, MaxAdsKept: 1,
+            SmallMedia, MaxAllocated: 16 * MB, MaxMediaOnDisk: 2 * 4096, MaxAdsKept: 1,
             Then: r => Assert.Equal(HouseAdLimits.Default.MaxAdCount, r.House.AdsStatsAdCount)),
         new Case("a title of 100 KB", u => List(5, new[] { Ad(0, u("/video.mp4"), u("/icon.png"), u("/banner.png"), title: new string('T', 100_000)) }),
-            SmallMedia, MaxAllocated: 24 * MB, MaxMediaOnDisk: 2 * 4096, MaxAdsKept: 1,
+            SmallMedia, MaxAllocated: 16 * MB, MaxMediaOnDisk: 2 * 4096, MaxAdsKept: 1,
             Then: r =>
             {
                 Assert.Equal(HouseAdLimits.Default.MaxTitleLength, r.T.Rt.Settings.GetString(ConstValue.DefaultTitleKey).Length);
                 Assert.True(new FileInfo(Path.Combine(r.T.Data.Root, StoredSettings.FileName)).Length < 4096);
             }),
         new Case("addresses of 100 KB", u => List(5, new[] { Ad(0, u("/video.mp4?" + new string('v', 100_000)), u("/icon.png"), u("/banner.png"), install: "https://x/" + new string('i', 100_000)) }),
-            SmallMedia, MaxAllocated: 24 * MB, MaxMediaOnDisk: 0, MaxAdsKept: 1,
+            SmallMedia, MaxAllocated: 16 * MB, MaxMediaOnDisk: 0, MaxAdsKept: 1,
             Then: r => Assert.Equal("", r.House.ListAdAssets![0]!.UrlGame)),
         new Case("an icon larger than an icon is shown", u => List(5, new[] { Ad(0, u("/video.mp4"), u("/wide.png"), u("/banner.png")) }),
             s => { SmallMedia(s); s.Serve("/wide.png", Png(HouseAdLimits.Default.IconMaxSide + 1, 4), "image/png"); },
-            MaxAllocated: 24 * MB, MaxMediaOnDisk: 4096, MaxAdsKept: 1,
+            MaxAllocated: 16 * MB, MaxMediaOnDisk: 4096, MaxAdsKept: 1,
             Then: r => Assert.False(r.House.ListAdAssets![0]!.Able)),
         new Case("eight videos that together are over the media folder's size",
             u => List(5, Enumerable.Range(0, 8).Select(i => Ad(i, u($"/video{i}.mp4"), u("/icon.png"), u("/banner.png")))),
             s => { SmallMedia(s); for (int i = 0; i < 8; i++) s.Serve($"/video{i}.mp4", new byte[3 * MB / 2], "video/mp4"); },
-            MaxAllocated: 24 * MB, MaxMediaOnDisk: 5 * MB,
+            MaxAllocated: 16 * MB, MaxMediaOnDisk: 5 * MB,
             Limits: HouseAdLimits.Default with { MediaFolderBytes = 5 * MB, VideoBytes = 2 * MB },
             Then: r =>
             {
