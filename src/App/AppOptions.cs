@@ -71,7 +71,8 @@ public sealed record AppOptions
                               {"at": 4, "tap": [100, 200]}]
           --mute             no sound
           --fullscreen       fill the screen (Ctrl+Q quits, as in a window)
-          --log FILE         write the log there (default: game.log in the data folder); it also goes to stderr
+          --log FILE         write the log there, in a folder that exists (default: game.log in the data
+                             folder); it also goes to stderr
           --test-ads         rewarded videos from the test ad network (test ads of our own, after a moment)
           --no-ads           no house ads and no strip of other apps; the race's replay is free
           --kiosk            for a child alone: fullscreen, the keyboard and pointer held for the game
@@ -193,6 +194,11 @@ public sealed record AppOptions
             if (error != null) return (null, error);
         }
         if (o.Help) return (o, null);
+        // a name with bytes that are no UTF-8 arrives with replacement characters: it would be another folder,
+        // and two such names would be the same one
+        foreach (var (option, value) in new[] { ("--data-dir", o.DataDir), ("--log", o.LogFile) })
+            if (value != null && value.Contains('\uFFFD'))
+                return (null, $"{option}: the name {Pebblewood.Engine.Log.Printable(value, 200)} is not valid UTF-8; give the path in UTF-8");
         if (o.Gallery == null && (o.GalleryTime != null || o.GalleryAnim != null)) return (null, "--gallery-time and --gallery-anim need --gallery");
         if (o.State != null && GameStart.ParseState(o.State) == null)
             return (null, $"--state: there is no state '{o.State}'; the states are {GameStart.StateNames}");

@@ -23,6 +23,10 @@ public sealed class LogFile : IDisposable
     readonly object gate = new();
     public string? Path { get; }
 
+    /// <summary>While this says so, lines reach stderr but not the file: the disk is kept for the save.</summary>
+    public Func<bool>? Hold { get; set; }
+    bool held;
+
     /// <param name="followLinks">false for the default name in the data folder: a link planted there is not followed</param>
     public LogFile(string? path, bool toStderr = true, bool followLinks = true)
     {
@@ -34,7 +38,8 @@ public sealed class LogFile : IDisposable
             {
                 var full = System.IO.Path.GetFullPath(path);
                 var dir = System.IO.Path.GetDirectoryName(full);
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                // a name the user gave makes no folders: a mistyped path (or one of root's) is not made into a tree
+                if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) throw new IOException($"its folder {dir} does not exist");
                 Path = full;
                 if (IsRegular(full) && new FileInfo(full).Length >= MaxBytes) Rotate(full);
                 Open(full);
@@ -68,6 +73,15 @@ public sealed class LogFile : IDisposable
     void WriteFile(string line)
     {
         if (file == null) return;
+        bool hold;
+        try { hold = Hold?.Invoke() == true; } catch (Exception) { hold = false; }
+        if (hold != held)
+        {
+            held = hold;
+            Stderr(hold ? $"[warn] the disk is nearly full: the log file {Path} stops, so the save keeps the room it needs; the log goes on here"
+                        : $"[info] the disk has room again: the log file {Path} goes on");
+        }
+        if (hold) return;
         try
         {
             var bytes = Encoding.UTF8.GetBytes(line + "\n");

@@ -23,6 +23,29 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // first of all: a signal from the first milliseconds on ends the run as the window's close does
+        // (with the closing save), never by the default action; a second one is not held back
+        string? signalled = null;
+        var signals = new List<PosixSignalRegistration>();
+        var signalErrors = new List<string>();
+        foreach (var sig in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP })
+        {
+            try
+            {
+                signals.Add(PosixSignalRegistration.Create(sig, ctx =>
+                {
+                    if (Interlocked.CompareExchange(ref signalled, ctx.Signal.ToString(), null) != null) return;
+                    ctx.Cancel = true;
+                }));
+            }
+            catch (Exception e) when (e is PlatformNotSupportedException or IOException) { signalErrors.Add($"Pebblewood: {sig} is not handled here: {e.Message}"); }
+        }
+        try { return Run(args, () => Volatile.Read(ref signalled), signalErrors); }
+        finally { foreach (var r in signals) r.Dispose(); }
+    }
+
+    static int Run(string[] args, Func<string?> signalledBy, List<string> signalErrors)
+    {
         var (options, error) = AppOptions.Parse(args);
         if (error != null)
         {
@@ -56,11 +79,12 @@ public static class Program
         catch (Exception e) { Console.Error.WriteLine($"pebblewood: cannot use the data folder {dataDir}: {e.Message}"); return 1; }
 
         // two copies on one folder would write over each other's files
-        using var folderLock = DataFolderLock.TryTake(dataDir, out var lockError);
+        using var folderLock = DataFolderLock.TryTake(dataDir, out var lockError, out bool inUse);
         if (folderLock == null)
         {
             Console.Error.WriteLine($"pebblewood: {lockError}.");
-            Console.Error.WriteLine("Close the other copy first, or give this one its own folder with --data-dir.");
+            Console.Error.WriteLine(inUse ? "Close the other copy first, or give this one its own folder with --data-dir."
+                                          : "Give the game a folder it can write with --data-dir.");
             return 1;
         }
 
@@ -68,23 +92,8 @@ public static class Program
         int seed = o.Seed ?? Environment.TickCount & 0x7fffffff;
         Log.Info($"Pebblewood: starting{(args.Length > 0 ? " with " + Log.Printable(AppOptions.ForLog(args), 400) : "")}; data in {Path.GetFullPath(dataDir)}; seed {seed}");
 
-        // Ctrl+C, a logout or a shutdown ends the run as the window's close does, with the closing save;
-        // a second one is not held back
-        string? signalled = null;
-        var signals = new List<PosixSignalRegistration>();
-        foreach (var sig in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP })
-        {
-            try
-            {
-                signals.Add(PosixSignalRegistration.Create(sig, ctx =>
-                {
-                    if (Interlocked.CompareExchange(ref signalled, ctx.Signal.ToString(), null) != null) return;
-                    ctx.Cancel = true;
-                }));
-            }
-            catch (Exception e) when (e is PlatformNotSupportedException or IOException) { Log.Warning($"Pebblewood: {sig} is not handled here: {e.Message}"); }
-        }
-        bool Interrupted() => Volatile.Read(ref signalled) != null;
+        foreach (var line in signalErrors) Log.Warning(line);
+        bool Interrupted() => signalledBy() != null;
         // a script's background job starts with SIGINT ignored, so that a Ctrl+C at the terminal leaves it running;
         // that is kept, and said once
         if (SignalIgnoredAtStart(2)) Log.Info("Pebblewood: SIGINT is ignored, as it was when this run was started (a background job); SIGTERM or closing the window ends it");
@@ -94,6 +103,8 @@ public static class Program
             art.InstallAlphaMaker();
             if (o.RemoteConfig != null) Tavi.FirebaseLib.ServiceClient.Options = new Tavi.FirebaseLib.ServiceOptions { RemoteConfigUrl = o.RemoteConfig.Trim() };
             using var rt = new Runtime(new RuntimeOptions { Seed = seed, DataDirectory = dataDir });
+            // the log shares the disk with the save: it stops before it takes the room a save needs
+            log.Hold = () => !rt.IsDisposed && rt.Data.SpaceLow;
             var session = new AppSession(rt, o);
             try
             {
@@ -105,12 +116,12 @@ public static class Program
             if (steps != null) ScriptPlayer.Start(steps);
 
             int code = o.Headless ? RunHeadless(session, Interrupted) : RunWindow(session, Interrupted);
-            if (Volatile.Read(ref signalled) is { } by) Log.Info($"Pebblewood: closed on {by}, as the window's close does");
+            if (signalledBy() is { } by) Log.Info($"Pebblewood: closed on {by}, as the window's close does");
             Log.Info(art.Summary());
             Log.Info($"Pebblewood: done (exit code {code})");
             return code;
         }
-        finally { foreach (var r in signals) r.Dispose(); }
+        finally { log.Hold = null; }
     }
 
     static int RunWindow(AppSession s, Func<bool> interrupted)

@@ -113,7 +113,9 @@ public sealed class LocalHttpServer : IDisposable
                 ctx.Response.Abort();
                 return;
             }
-            await ctx.Response.OutputStream.WriteAsync(a.Body);
+            // in pieces: one large write is copied whole by the listener, which would count as the client's memory
+            for (int at = 0; at < a.Body.Length; at += 65536)
+                await ctx.Response.OutputStream.WriteAsync(a.Body.AsMemory(at, Math.Min(65536, a.Body.Length - at)));
             ctx.Response.Close();
         }
         catch { try { ctx.Response.Abort(); } catch { } }

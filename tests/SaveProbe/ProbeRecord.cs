@@ -37,13 +37,21 @@ public static class ProbeRecord
         return new string(chars);
     }
 
+    /// <summary>Finished levels made from (run, save): between one and all of them, each once, only levels that exist.</summary>
+    public static List<int> Levels(int run, int save)
+    {
+        int count = UserData.Tracing2LevelCount, first = (int)(Mix(save, run) % (uint)count), n = 1 + (int)(Mix(run, save) >> 8) % count;
+        return Enumerable.Range(0, n).Select(i => (first + i) % count).ToList();
+    }
+
     /// <summary>The (run, save) of a record, when it is exactly one of ours.</summary>
     public static bool TryIdentify(UserData user, out int run, out int save)
     {
         run = save = -1;
-        if (user.listTracing2 is not { Count: 2 } l) return false;
-        if (user.OutputData() != Text(l[0], l[1])) return false;
-        (run, save) = (l[0], l[1]);
+        var parts = user.OutputData().Split(' ', 5);
+        if (parts.Length < 4 || parts[0] != "run" || parts[2] != "save" || !int.TryParse(parts[1], out var r) || !int.TryParse(parts[3], out var s)) return false;
+        if (user.OutputData() != Text(r, s) || !user.listTracing2.SequenceEqual(Levels(r, s))) return false;
+        (run, save) = (r, s);
         return true;
     }
 }

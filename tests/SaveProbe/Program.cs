@@ -16,7 +16,7 @@ var user = LocalDataManager.Instance.userData;
 Console.WriteLine("ready");
 for (int save = 0; ; save++)
 {
-    user.listTracing2 = new List<int> { run, save };
+    user.listTracing2 = ProbeRecord.Levels(run, save);
     PlayerData.InputData(ProbeRecord.Text(run, save));
     Console.WriteLine("saved " + save);
 }

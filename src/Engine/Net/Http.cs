@@ -7,6 +7,8 @@ public enum HttpOutcome { Success, ConnectionError, ProtocolError, DataError }
 public sealed record HttpResult(HttpOutcome Outcome, int Status, byte[] Body, string? Error)
 {
     public bool Ok => Outcome == HttpOutcome.Success;
+    /// <summary>The answer was longer than its use takes: asking again brings the same.</summary>
+    public bool OverLimit { get; init; }
     public string Text => System.Text.Encoding.UTF8.GetString(Body);
 }
 
@@ -16,6 +18,22 @@ public interface IHttp
     /// <param name="maxBytes">the largest answer this use takes; a longer one ends as <see cref="HttpOutcome.DataError"/> unread</param>
     void Get(string url, Action<HttpResult> done, IReadOnlyDictionary<string, string>? headers = null, float timeoutSeconds = 30, long maxBytes = HttpLimits.Default);
     void Post(string url, string body, string contentType, Action<HttpResult> done, IReadOnlyDictionary<string, string>? headers = null, float timeoutSeconds = 30, long maxBytes = HttpLimits.Default);
+
+    /// <summary>
+    /// Gets the answer into a new file at <paramref name="path"/> (which must not exist) as it arrives, never
+    /// whole in memory; the result's body is empty. A failed or over-long answer leaves no file.
+    /// </summary>
+    void Download(string url, string path, Action<HttpResult> done, float timeoutSeconds = 300, long maxBytes = HttpLimits.Video)
+        => Get(url, r =>
+        {
+            if (r.Ok)
+            {
+                try { using var fs = SafeFile.CreateNew(path); fs.Write(r.Body); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { done(new HttpResult(HttpOutcome.DataError, r.Status, Array.Empty<byte>(), e.Message)); return; }
+                r = r with { Body = Array.Empty<byte>() };
+            }
+            done(r);
+        }, null, timeoutSeconds, maxBytes);
 }
 
 /// <summary>How much of an answer each use takes.</summary>
@@ -57,9 +75,12 @@ public sealed class SystemHttp : IHttp
     public void Post(string url, string body, string contentType, Action<HttpResult> done, IReadOnlyDictionary<string, string>? headers = null, float timeoutSeconds = 30, long maxBytes = HttpLimits.Default)
         => Send(HttpMethod.Post, url, body, contentType, done, headers, timeoutSeconds, maxBytes);
 
+    public void Download(string url, string path, Action<HttpResult> done, float timeoutSeconds = 300, long maxBytes = HttpLimits.Video)
+        => Send(HttpMethod.Get, url, null, null, done, null, timeoutSeconds, maxBytes, path);
+
     static HttpResult Refused(string why) => new(HttpOutcome.DataError, 0, Array.Empty<byte>(), why);
 
-    void Send(HttpMethod method, string url, string? body, string? contentType, Action<HttpResult> done, IReadOnlyDictionary<string, string>? headers, float timeout, long maxBytes)
+    void Send(HttpMethod method, string url, string? body, string? contentType, Action<HttpResult> done, IReadOnlyDictionary<string, string>? headers, float timeout, long maxBytes, string? toFile = null)
     {
         string? why = !Uri.TryCreate(url, UriKind.Absolute, out var uri) ? $"'{url}' is not an address"
             : HttpAddress.IsAllowed(uri, out var reason) ? null : reason;
@@ -74,18 +95,19 @@ public sealed class SystemHttp : IHttp
             try
             {
                 using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Max(1, timeout)));
-                result = await Exchange(method, uri!, body, contentType, headers, maxBytes, cts.Token).ConfigureAwait(false);
+                result = await Exchange(method, uri!, body, contentType, headers, maxBytes, toFile, cts.Token).ConfigureAwait(false);
             }
             catch (Exception e)
             {
                 result = new HttpResult(HttpOutcome.ConnectionError, 0, Array.Empty<byte>(), e.Message);
             }
+            if (toFile != null && !result.Ok) TryDelete(toFile);
             main.Post(() => done(result));
         });
     }
 
     static async Task<HttpResult> Exchange(HttpMethod method, Uri uri, string? body, string? contentType,
-        IReadOnlyDictionary<string, string>? headers, long maxBytes, CancellationToken ct)
+        IReadOnlyDictionary<string, string>? headers, long maxBytes, string? toFile, CancellationToken ct)
     {
         var first = uri;
         for (int hop = 0; ; hop++)
@@ -107,8 +129,10 @@ public sealed class SystemHttp : IHttp
                 uri = next;
                 continue;
             }
-            var (bytes, error) = await ReadLimited(resp.Content, maxBytes, ct).ConfigureAwait(false);
-            if (bytes == null) return new HttpResult(HttpOutcome.DataError, status, Array.Empty<byte>(), error);
+            var (bytes, error) = toFile != null && resp.IsSuccessStatusCode
+                ? await ReadToFile(resp.Content, toFile, maxBytes, ct).ConfigureAwait(false)
+                : await ReadLimited(resp.Content, Math.Min(maxBytes, toFile != null ? HttpLimits.Default : maxBytes), ct).ConfigureAwait(false);
+            if (bytes == null) return new HttpResult(HttpOutcome.DataError, status, Array.Empty<byte>(), error) { OverLimit = true };
             return resp.IsSuccessStatusCode
                 ? new HttpResult(HttpOutcome.Success, status, bytes, null)
                 : new HttpResult(HttpOutcome.ProtocolError, status, bytes, resp.ReasonPhrase);
@@ -116,6 +140,36 @@ public sealed class SystemHttp : IHttp
     }
 
     static bool SameOrigin(Uri a, Uri b) => a.Scheme == b.Scheme && string.Equals(a.IdnHost, b.IdnHost, StringComparison.OrdinalIgnoreCase) && a.Port == b.Port;
+
+    /// <summary>The body written into a new file as it comes, in one small buffer; null and why when it is longer than the limit.</summary>
+    static async Task<(byte[]?, string)> ReadToFile(HttpContent content, string path, long maxBytes, CancellationToken ct)
+    {
+        if (content.Headers.ContentLength is { } declared && declared > maxBytes)
+            return (null, $"the answer is {declared} bytes, over the limit of {maxBytes}");
+        using var stream = await content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+        long total = 0;
+        var chunk = System.Buffers.ArrayPool<byte>.Shared.Rent(81920);
+        try
+        {
+            using var file = SafeFile.CreateNew(path);
+            while (true)
+            {
+                int n = await stream.ReadAsync(chunk, ct).ConfigureAwait(false);
+                if (n == 0) break;
+                total += n;
+                if (total > maxBytes) return (null, $"the answer is over the limit of {maxBytes} bytes");
+                await file.WriteAsync(chunk.AsMemory(0, n), ct).ConfigureAwait(false);
+            }
+            file.Flush(true);
+        }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(chunk); }
+        return (Array.Empty<byte>(), "");
+    }
+
+    static void TryDelete(string path)
+    {
+        try { if (File.Exists(path)) File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
 
     /// <summary>The body, or null and why when it is longer than the limit (said by its length, or found reading).</summary>
     static async Task<(byte[]?, string)> ReadLimited(HttpContent content, long maxBytes, CancellationToken ct)

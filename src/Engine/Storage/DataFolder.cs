@@ -13,7 +13,63 @@ public sealed class DataFolder
     {
         Root = System.IO.Path.GetFullPath(root);
         SafeFile.CreatePrivateFolder(Root);
+        FreeBytes = () => FreeBytesOf(Root);
         if (!OperatingSystem.IsWindows()) MakePrivate();
+    }
+
+    // ---------------- the disk, shared with the save ----------------
+
+    /// <summary>Bytes the save needs free on this disk for its next write (its new file, its backup, its checksums); the save sets it.</summary>
+    public long SaveReserve { get; set; } = 1024 * 1024;
+
+    /// <summary>The free bytes of the folder's disk; null when the system does not say. Tests put their own disk here.</summary>
+    public Func<long?> FreeBytes { get; set; }
+
+    long lastProbe;
+    bool low, probed;
+    readonly HashSet<string> heldBack = new();
+
+    /// <summary>
+    /// Whether the disk has less room than the save needs. Logs and journals stop writing while it does,
+    /// so they never take the last space a save needs. Asked again at most every quarter of a second.
+    /// </summary>
+    public bool SpaceLow
+    {
+        get
+        {
+            long now = Environment.TickCount64;
+            lock (heldBack)
+            {
+                if (probed && now - lastProbe < 250) return low;
+                probed = true;
+                lastProbe = now;
+                long? free;
+                try { free = FreeBytes(); } catch (Exception) { free = null; }
+                low = free is long f && f < SaveReserve;
+                return low;
+            }
+        }
+    }
+
+    /// <summary>Asks the disk now, not from the last answer (after a test changes <see cref="FreeBytes"/>).</summary>
+    public void ForgetSpace() { lock (heldBack) probed = false; }
+
+    static long? FreeBytesOf(string path)
+    {
+        try { return new DriveInfo(path).AvailableFreeSpace; }
+        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>One line on stderr when a file stops taking lines for the save's sake, and one when it goes on.</summary>
+    void Hold(string relative, bool hold)
+    {
+        bool changed;
+        lock (heldBack) changed = hold ? heldBack.Add(relative) : heldBack.Remove(relative);
+        if (!changed) return;
+        var line = hold
+            ? $"[warn] the disk of {Root} has less free space than a save needs ({SaveReserve} bytes): '{relative}' stops writing until there is room"
+            : $"[info] the disk of {Root} has room again: '{relative}' writes again";
+        try { Console.Error.WriteLine(line); } catch (Exception) { }
     }
 
     /// <summary>
@@ -145,6 +201,9 @@ public sealed class DataFolder
                 fs.Flush(true);
             }
             File.Move(tmp, path, true);
+            // the rename lives in the folder: until the folder is on disk too, a power loss may bring back neither file
+            if (!SafeFile.SyncFolder(System.IO.Path.GetDirectoryName(path)!, out var error))
+                Log.Warning($"Data folder: '{path}' is written, but the folder could not be put on disk: {error}");
         }
         catch
         {
@@ -161,6 +220,9 @@ public sealed class DataFolder
     {
         var p = Resolve(relative);
         if (p == null) return false;
+        // the save comes first: a journal line is dropped rather than take the space a save needs
+        if (SpaceLow) { Hold(relative, true); return false; }
+        Hold(relative, false);
         try
         {
             using var fs = SafeFile.OpenAppend(p, followLinks: false);
@@ -231,6 +293,57 @@ public sealed class DataFolder
         int dash = suffix.IndexOf('-');
         if (dash < 0) return (suffix, 0);
         return (suffix[..dash], int.TryParse(suffix[(dash + 1)..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : 0);
+    }
+
+    /// <summary>
+    /// Puts a complete file (a download written beside it) in place of the name, replacing what is there,
+    /// and puts the folder on disk. A link at either name is replaced, never followed.
+    /// </summary>
+    public bool Replace(string fromRelative, string toRelative)
+    {
+        var a = Resolve(fromRelative); var b = Resolve(toRelative);
+        if (a == null || b == null) return false;
+        try
+        {
+            if (SafeFile.IsLink(a)) throw new IOException($"'{fromRelative}' is a symbolic link");
+            File.Move(a, b, true);
+            if (!SafeFile.SyncFolder(System.IO.Path.GetDirectoryName(b)!, out var error))
+                Log.Warning($"Data folder: '{toRelative}' is in place, but the folder could not be put on disk: {error}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Data folder: cannot put '{fromRelative}' in place of '{toRelative}': {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Copies a file through a small buffer (never whole in memory) to a temporary name, then into place.</summary>
+    public bool CopyAtomic(string fromRelative, string toRelative)
+    {
+        var a = Resolve(fromRelative); var b = Resolve(toRelative);
+        if (a == null || b == null) return false;
+        var tmp = b + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(b)!);
+            if (File.Exists(tmp) || SafeFile.IsLink(tmp)) File.Delete(tmp);
+            using (var source = SafeFile.OpenRegular(a))
+            using (var target = SafeFile.CreateNew(tmp))
+            {
+                source.CopyTo(target, 81920);
+                target.Flush(true);
+            }
+            File.Move(tmp, b, true);
+            SafeFile.SyncFolder(System.IO.Path.GetDirectoryName(b)!, out _);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { if (File.Exists(tmp)) File.Delete(tmp); } catch { }
+            Log.Error($"Data folder: cannot copy '{fromRelative}' to '{toRelative}': {e.Message}");
+            return false;
+        }
     }
 
     /// <summary>Renames a file inside the folder; false if the target exists or either path is refused.</summary>

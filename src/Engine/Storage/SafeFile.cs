@@ -72,6 +72,10 @@ public static class SafeFile
         }
     }
 
+    /// <summary>A regular file opened for reading, never through a link; throws with the reason otherwise.</summary>
+    public static FileStream OpenRegular(string path)
+        => OpenRead(path, followLinks: false, out var error) ?? throw new IOException($"'{path}': {error}");
+
     /// <summary>Creates a file that must not exist yet (not even as a link), for writing.</summary>
     public static FileStream CreateNew(string path)
     {
@@ -113,6 +117,27 @@ public static class SafeFile
         }
         if (IsLink(path)) throw new IOException($"'{path}' is a symbolic link; it is not followed");
         return Portable(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
+    }
+
+    /// <summary>Told each folder put on disk (for tests).</summary>
+    internal static event Action<string>? FolderSynced;
+
+    /// <summary>
+    /// Puts a folder's entries (a rename into it) on disk. Where folders cannot be opened (Windows) the
+    /// system keeps renames in its journal itself, and nothing is done.
+    /// </summary>
+    public static bool SyncFolder(string folder, out string error)
+    {
+        error = "";
+        if (!Native.Usable) return true;
+        try
+        {
+            using var fd = Native.Open(folder, Native.O_RDONLY | Native.O_DIRECTORY | Native.O_CLOEXEC);
+            Native.Sync(fd, folder);
+        }
+        catch (IOException e) { error = e.Message; return false; }
+        FolderSynced?.Invoke(folder);
+        return true;
     }
 
     /// <summary>True when the name is a symbolic link (to anything, or to nothing).</summary>
@@ -161,7 +186,7 @@ public static class SafeFile
     internal static class Native
     {
         public const int O_RDONLY = 0, O_WRONLY = 1, O_RDWR = 2, O_CREAT = 0x40, O_EXCL = 0x80, O_APPEND = 0x400,
-            O_NONBLOCK = 0x800, O_NOFOLLOW = 0x20000, O_CLOEXEC = 0x80000;
+            O_NONBLOCK = 0x800, O_DIRECTORY = 0x10000, O_NOFOLLOW = 0x20000, O_CLOEXEC = 0x80000;
         const int ELOOP = 40, ENOENT = 2, EEXIST = 17, ENOSPC = 28, EACCES = 13;
         const int AT_EMPTY_PATH = 0x1000, STATX_TYPE = 1;
         const int S_IFMT = 0xF000, S_IFREG = 0x8000, S_IFDIR = 0x4000, S_IFIFO = 0x1000, S_IFCHR = 0x2000, S_IFSOCK = 0xC000;
@@ -230,6 +255,21 @@ public static class SafeFile
                 _ => "it is not a regular file",
             };
             return type == S_IFREG;
+        }
+
+        [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
+        static extern int fsync(int fd);
+
+        public static void Sync(SafeFileHandle fd, string what)
+        {
+            bool added = false;
+            try
+            {
+                fd.DangerousAddRef(ref added);
+                if (fsync((int)fd.DangerousGetHandle()) != 0)
+                    throw new IOException($"cannot put '{what}' on disk (error {Marshal.GetLastPInvokeError()})");
+            }
+            finally { if (added) fd.DangerousRelease(); }
         }
 
         [DllImport("libc", EntryPoint = "flock", SetLastError = true)]

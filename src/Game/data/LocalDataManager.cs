@@ -94,6 +94,8 @@ public static class PlayerData
     /// <summary>Marks a level finished (once); the caller saves.</summary>
     public static void SetCompleteTracing2(int index)
     {
+        // a level that does not exist would make the saved record one that no start reads
+        if (!UserData.IsTracing2Level(index)) { Log.Error($"Save data: there is no road level {index}; it is not marked finished"); return; }
         if (!User.listTracing2.Contains(index)) User.listTracing2.Add(index);
     }
 }

@@ -27,14 +27,27 @@ public sealed class AdAsset
     /// <summary>Icon, banner, video present, in this order.</summary>
     public IReadOnlyList<bool> Checks => checks;
 
+    /// <summary>Told the full path of the video once it is on disk, before the ad counts as usable.</summary>
+    public Action<string>? OnVideoSaved;
+
     /// <summary>A server ad, to be downloaded; its video goes to the fixed file <paramref name="videoShortPath"/>.</summary>
-    public AdAsset(AdsInfor infor, string videoShortPath, SafeCallBack host, bool enableLog)
+    public AdAsset(AdsInfor infor, string videoShortPath, SafeCallBack host, bool enableLog, HouseAdLimits? limits = null)
     {
+        limits ??= HouseAdLimits.Current;
         nameGame = infor.title ?? "";
         urlGame = infor.install_url ?? "";
-        downloadIcon = new DownloadTex(host, "icon", infor.icon ?? "", enableLog) { OnComplete = s => Take(0, () => icon = s) };
-        downloadBanner = new DownloadTex(host, "banner", infor.banner ?? "", enableLog) { OnComplete = s => Take(1, () => banner = s) };
-        downloadVideoClip = new DownloadVideoClip(host, "video clip", infor.video_url ?? "", videoShortPath, enableLog) { OnComplete = p => Take(2, () => fullPathVideoClip = p) };
+        downloadIcon = new DownloadTex(host, "icon", infor.icon ?? "", enableLog) { MaxBytes = limits.IconBytes, MaxSide = limits.IconMaxSide, OnComplete = s => Take(0, () => icon = s) };
+        downloadBanner = new DownloadTex(host, "banner", infor.banner ?? "", enableLog) { MaxBytes = limits.BannerBytes, MaxSide = limits.BannerMaxSide, OnComplete = s => Take(1, () => banner = s) };
+        downloadVideoClip = new DownloadVideoClip(host, "video clip", infor.video_url ?? "", videoShortPath, enableLog) { MaxBytes = limits.VideoBytes, OnComplete = p => Take(2, () => { fullPathVideoClip = p; OnVideoSaved?.Invoke(p); }) };
+    }
+
+    /// <summary>The video was deleted to keep the media folder within its size: the ad is no longer shown this run.</summary>
+    public void LetGoOfVideo()
+    {
+        fullPathVideoClip = "";
+        checks[2] = false;
+        able = false;
+        isDownloading = false;
     }
 
     /// <summary>The default ad read from disk: usable at once.</summary>
@@ -62,6 +75,8 @@ public sealed class AdAsset
     void Take(int part, Action store)
     {
         store();
+        // storing the video may have let go of it again, when it alone is over the folder's size
+        if (part == 2 && fullPathVideoClip.Length == 0) return;
         checks[part] = true;
         if (able || !checks.All(c => c)) return;
         able = true;
@@ -137,6 +152,14 @@ public abstract class DownloadAssets
 
     protected abstract void Download();
 
+    /// <summary>The answer is larger than this medium may be: asking again brings the same, so it is not asked again.</summary>
+    protected void RefusedForGood(string why)
+    {
+        isRequesting = false;
+        IsRefused = true;
+        AdsManager.LogError(ConstValue.PlimoAds, $"Download refused: {assetName}: {why}");
+    }
+
     protected void Succeeded()
     {
         AdsManager.Log(ConstValue.PlimoAds, "Download success: " + assetName, enableLog);
@@ -158,6 +181,8 @@ public abstract class DownloadAssets
 public sealed class DownloadTex(SafeCallBack host, string assetName, string url, bool enableLog) : DownloadAssets(host, assetName, url, enableLog)
 {
     public Action<Sprite>? OnComplete;
+    public long MaxBytes { get; init; } = HttpLimits.Image;
+    public int MaxSide { get; init; } = Pebblewood.Engine.Art.ImageBytes.MaxSide;
 
     protected override void Download()
     {
@@ -166,7 +191,7 @@ public sealed class DownloadTex(SafeCallBack host, string assetName, string url,
         {
             if (ok && sprite != null) { Succeeded(); OnComplete?.Invoke(sprite); }
             else Failed();
-        });
+        }, maxBytes: MaxBytes, maxSide: MaxSide, onRefused: RefusedForGood);
     }
 }
 
@@ -175,6 +200,7 @@ public sealed class DownloadVideoClip(SafeCallBack host, string assetName, strin
 {
     public Action<string>? OnComplete;
     public string ShortPath => shortPath;
+    public long MaxBytes { get; init; } = HttpLimits.Video;
 
     protected override void Download()
     {
@@ -183,6 +209,6 @@ public sealed class DownloadVideoClip(SafeCallBack host, string assetName, strin
         {
             if (ok && full != null) { Succeeded(); OnComplete?.Invoke(full); }
             else Failed();
-        });
+        }, maxBytes: MaxBytes, onRefused: RefusedForGood);
     }
 }

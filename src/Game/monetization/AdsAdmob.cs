@@ -20,6 +20,8 @@ public sealed class AdsOptions
     public string? HouseAdsKey;
     /// <summary>Address of the IP-geolocation look-up; overrides the stored setting.</summary>
     public string? IpLookupUrl;
+    /// <summary>How much of the house network's answers is taken; none: <see cref="HouseAdLimits.Default"/>.</summary>
+    public HouseAdLimits? HouseLimits;
 
     public static bool IsAndroid => OperatingSystem.IsAndroid();
 }

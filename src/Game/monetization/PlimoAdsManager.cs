@@ -16,24 +16,87 @@ public sealed class AdGetData
     public int Ad_count => ad_count;
     public AdsInfor[] Data => data;
 
+    static readonly JsonSerializerOptions fieldOptions = new() { IncludeFields = true };
+
     /// <summary>The answer's fields, or null when it is no JSON object; "code" is read as text whatever its JSON kind.</summary>
-    public static AdGetData? Parse(string text)
+    public static AdGetData? Parse(string text) => Parse(text, HouseAdLimits.Current, out _);
+
+    /// <summary>
+    /// The answer cut to what the game takes (<paramref name="limits"/>): at most so many ads, the allowance
+    /// within its range, texts cut to what the views show, an address too long to be one left empty.
+    /// <paramref name="refused"/> says what was cut, empty when nothing was.
+    /// </summary>
+    public static AdGetData? Parse(string text, HouseAdLimits limits, out string refused)
     {
+        refused = "";
         try
         {
             using var doc = JsonDocument.Parse(text);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return null;
             var r = new AdGetData();
-            if (root.TryGetProperty("code", out var c)) r.code = c.ValueKind == JsonValueKind.String ? c.GetString() ?? "" : c.GetRawText();
-            if (root.TryGetProperty("ad_count", out var n) && n.ValueKind == JsonValueKind.Number && n.TryGetInt32(out var count)) r.ad_count = count;
+            var notes = new List<string>();
+            if (root.TryGetProperty("code", out var c)) r.code = Cut(c.ValueKind == JsonValueKind.String ? c.GetString() ?? "" : c.GetRawText(), 16, "code", notes);
+            if (root.TryGetProperty("ad_count", out var n) && n.ValueKind == JsonValueKind.Number)
+            {
+                if (!n.TryGetInt32(out var count)) { count = n.GetDouble() > 0 ? limits.MaxAdCount : 0; notes.Add($"ad_count {Short(n.GetRawText())} taken as {count}"); }
+                else if (count < 0 || count > limits.MaxAdCount) { notes.Add($"ad_count {count} taken as {Math.Clamp(count, 0, limits.MaxAdCount)}"); count = Math.Clamp(count, 0, limits.MaxAdCount); }
+                r.ad_count = count;
+            }
             if (root.TryGetProperty("data", out var d) && d.ValueKind == JsonValueKind.Array)
-                r.data = d.EnumerateArray().Where(e => e.ValueKind == JsonValueKind.Object)
-                    .Select(e => e.Deserialize<AdsInfor>(new JsonSerializerOptions { IncludeFields = true })!).ToArray();
+            {
+                var kept = new List<AdsInfor>();
+                int beyond = 0;
+                foreach (var e in d.EnumerateArray())
+                {
+                    if (e.ValueKind != JsonValueKind.Object) continue;
+                    if (kept.Count >= limits.MaxAds) { beyond++; continue; }
+                    kept.Add(Bounded(e.Deserialize<AdsInfor>(fieldOptions)!, limits, notes));
+                }
+                if (beyond > 0) notes.Add($"{beyond} ads beyond the first {limits.MaxAds} left out");
+                r.data = kept.ToArray();
+            }
+            refused = string.Join("; ", notes.GroupBy(x => x).Select(g => g.Count() == 1 ? g.Key : $"{g.Key} ({g.Count()} times)"));
             return r;
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException) { return null; }
     }
+
+    static AdsInfor Bounded(AdsInfor a, HouseAdLimits limits, List<string> notes)
+    {
+        if (a.id < 0) { notes.Add("a negative id taken as 0"); a.id = 0; }
+        if (a.ad_game_store_id < 0) { notes.Add("a negative ad_game_store_id taken as 0"); a.ad_game_store_id = 0; }
+        a.title = Cut(a.title ?? "", limits.MaxTitleLength, "title", notes);
+        a.@short = Cut(a.@short ?? "", limits.MaxShortLength, "short", notes);
+        a.icon = Address(a.icon, limits, "icon", notes);
+        a.banner = Address(a.banner, limits, "banner", notes);
+        a.video_url = Address(a.video_url, limits, "video_url", notes);
+        a.website = Address(a.website, limits, "website", notes);
+        a.install_url = Address(a.install_url, limits, "install_url", notes);
+        return a;
+    }
+
+    /// <summary>A text cut to whole letters within the length.</summary>
+    static string Cut(string text, int max, string what, List<string> notes)
+    {
+        if (text.Length <= max) return text;
+        notes.Add($"a {what} of {text.Length} characters cut to {max}");
+        var letters = System.Globalization.StringInfo.GetTextElementEnumerator(text);
+        int end = 0;
+        while (letters.MoveNext() && letters.ElementIndex + ((string)letters.Current).Length <= max) end = letters.ElementIndex + ((string)letters.Current).Length;
+        return text[..end];
+    }
+
+    /// <summary>An address is whole or nothing: a cut one would point somewhere else.</summary>
+    static string Address(string? url, HouseAdLimits limits, string what, List<string> notes)
+    {
+        if (url == null) return "";
+        if (url.Length <= limits.MaxUrlLength) return url;
+        notes.Add($"a {what} of {url.Length} characters refused");
+        return "";
+    }
+
+    static string Short(string s) => s.Length <= 24 ? s : s[..24] + "…";
 }
 
 /// <summary>One house ad of the list.</summary>
@@ -185,7 +248,10 @@ public sealed class PlimoAdsManager : SafeCallBack, IHouseVideoSource
             PlimoAdsNetworking.PostData(ConstValue.AdGet, (ok2, answer2) =>
             {
                 isRequestingInfor = false;
-                var parsed = ok2 ? AdGetData.Parse(answer2) : null;
+                var limits = HouseAdLimits.Current;
+                string refused = "";
+                var parsed = ok2 ? AdGetData.Parse(answer2, limits, out refused) : null;
+                if (parsed != null && refused.Length > 0) Pebblewood.Engine.Log.Warning("House ads: the ad list asked for more than the game takes: " + refused);
                 if (parsed == null)
                 {
                     AdsManager.Log(ConstValue.PlimoAds, "Requesting ads infor fail: " + answer2, EnableLog);
@@ -209,7 +275,11 @@ public sealed class PlimoAdsManager : SafeCallBack, IHouseVideoSource
         {
             int index = i;
             // the video's file name is fixed by the index, never taken from the server
-            listAdAssets[i] ??= new AdAsset(adsStats.data[i], ConstValue.GetVideoClipShortPath(i), this, EnableLog) { OnAble = () => AssetAble(index) };
+            listAdAssets[i] ??= new AdAsset(adsStats.data[i], ConstValue.GetVideoClipShortPath(i), this, EnableLog)
+            {
+                OnAble = () => AssetAble(index),
+                OnVideoSaved = KeepMediaWithinBudget,
+            };
             if (!listAdAssets[i]!.IsDownloading) listAdAssets[i]!.StartDownloads();
         }
     }
@@ -224,6 +294,46 @@ public sealed class PlimoAdsManager : SafeCallBack, IHouseVideoSource
         if (raise != null) foreach (var d in raise.GetInvocationList()) Guard.Run((Action)d, "UpdateAdsAssets");
     }
 
+    /// <summary>
+    /// The house-ad videos share the disk with the save: when they fill more than their part of it, the oldest
+    /// are let go (their ads are not shown again this run), the default ad's video last, the one just saved never
+    /// unless it alone is too large.
+    /// </summary>
+    void KeepMediaWithinBudget(string justSaved)
+    {
+        var limits = HouseAdLimits.Current;
+        var root = Rt.Data.Root;
+        List<FileInfo> media;
+        try
+        {
+            media = new DirectoryInfo(root).GetFiles("*.mp4")
+                .Where(f => f.Name == ConstValue.DefaultVideoClipPath || IsServerVideo(f.Name)).ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Pebblewood.Engine.Log.Warning("House ads: cannot look at the media folder: " + e.Message); return; }
+        long total = media.Sum(f => f.Length);
+        if (total <= limits.MediaFolderBytes) return;
+        var order = media.Where(f => f.FullName != justSaved)
+            .OrderBy(f => f.Name == ConstValue.DefaultVideoClipPath ? 1 : 0).ThenBy(f => f.LastWriteTimeUtc)
+            .Append(media.FirstOrDefault(f => f.FullName == justSaved)).Where(f => f != null).ToList();
+        foreach (var f in order)
+        {
+            if (total <= limits.MediaFolderBytes) break;
+            if (!FileLib.DeleteFile(f!.Name)) continue;
+            total -= f.Length;
+            Pebblewood.Engine.Log.Warning($"House ads: the ad videos are over {limits.MediaFolderBytes} bytes; let go of '{f.Name}' ({f.Length} bytes)");
+            if (listAdAssets != null)
+                foreach (var a in listAdAssets) if (a != null && a.FullPathVideoClip == f.FullName) a.LetGoOfVideo();
+            if (f.Name == ConstValue.DefaultVideoClipPath && defaultAssets != null) { defaultAssets = null; isDefaultAssetsAble = false; }
+        }
+    }
+
+    static bool IsServerVideo(string name)
+    {
+        const string prefix = "temp_video_", suffix = ".mp4";
+        return name.StartsWith(prefix, StringComparison.Ordinal) && name.EndsWith(suffix, StringComparison.Ordinal)
+            && name.Length > prefix.Length + suffix.Length && name[prefix.Length..^suffix.Length].All(char.IsAsciiDigit);
+    }
+
     void SaveDefault(AdAsset asset, int index)
     {
         AdsManager.Log(ConstValue.PlimoAds, "Override default assets", EnableLog);
@@ -232,7 +342,9 @@ public sealed class PlimoAdsManager : SafeCallBack, IHouseVideoSource
         if (FileLib.ConvertSpriteToBytes(asset.Icon) is { } icon) FileLib.SaveFileOnDisk(ConstValue.DefaultIconPath, icon);
         if (FileLib.ConvertSpriteToBytes(asset.Banner) is { } banner) FileLib.SaveFileOnDisk(ConstValue.DefaultBannerPath, banner);
         if (FileLib.CheckFileOnDisk(ConstValue.DefaultVideoClipPath)) FileLib.DeleteFile(ConstValue.DefaultVideoClipPath);
-        FileLib.CopyFile(ConstValue.GetVideoClipShortPath(index), ConstValue.DefaultVideoClipPath);
+        if (FileLib.CopyFile(ConstValue.GetVideoClipShortPath(index), ConstValue.DefaultVideoClipPath)
+            && FileLib.ConvertShortPathToFullPath(ConstValue.DefaultVideoClipPath) is { } copied)
+            KeepMediaWithinBudget(copied);
     }
 
     /// <summary>A random usable server ad, else the default ad (asking the server for ads of its own), else none.</summary>

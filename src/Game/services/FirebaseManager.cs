@@ -134,7 +134,8 @@ public sealed class FirebaseManager : Component
     void Apply()
     {
         var text = Client.RemoteConfig.GetValue(Config.CONFIG_REWARD).StringValue;
-        Log.Info("JSON " + text);
+        // its size and a digest tell one document from another; the text itself may be a megabyte
+        Log.Info("JSON " + Digest(text));
         if (!DocNode.TryParse(text, out var remote, out var error) || !remote.IsObject)
         {
             Log.Error($"Remote config: '{Config.CONFIG_REWARD}' is not a JSON object ({(error.Length > 0 ? error : "wrong kind")}); nothing applied");
@@ -155,6 +156,14 @@ public sealed class FirebaseManager : Component
         owned[Config.IS_CONFIG] = false;
         remote[Config.IS_CONFIG] = false;
         if (data != null) data.CurrentOwned = owned;
+    }
+
+    /// <summary>A document as its length and the start of its SHA-256: enough to tell two apart in a log.</summary>
+    internal static string Digest(string? text)
+    {
+        text ??= "";
+        var sum = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text)));
+        return $"({text.Length} characters, sha256 {sum[..16]})";
     }
 
     bool CanSend => InternetManager.IsInternetAvailable && IsInit;

@@ -80,6 +80,26 @@ public class StorageTests
         Assert.Equal("one", t.Rt.Data.ReadText("f.txt.bak"));
         Assert.Empty(Directory.GetFiles(t.Rt.Data.Root, "*.tmp*"));
     }
+
+    [Fact]
+    public void An_atomic_write_puts_the_folder_on_disk_after_the_rename()
+    {
+        if (!SafeFile.Native.Usable) return;
+        using var t = new TestRuntime();
+        var sub = Path.Combine(t.Rt.Data.Root, "sub");
+        var synced = new List<string>();
+        void Seen(string folder) { if (folder.StartsWith(t.Rt.Data.Root, StringComparison.Ordinal)) lock (synced) synced.Add(folder); }
+        SafeFile.FolderSynced += Seen;
+        try
+        {
+            Assert.True(t.Rt.Data.WriteTextAtomic("f.txt", "one", "f.txt.bak"));
+            Assert.True(t.Rt.Data.WriteTextAtomic("f.txt", "two", "f.txt.bak"));
+            Assert.True(t.Rt.Data.WriteTextAtomic("sub/g.txt", "three"));
+        }
+        finally { SafeFile.FolderSynced -= Seen; }
+        // the first file, then the backup's rename and the file's, then the file in the sub-folder
+        Assert.Equal(new[] { t.Rt.Data.Root, t.Rt.Data.Root, t.Rt.Data.Root, sub }, synced);
+    }
 }
 
 /// <summary>The data folder and what the game writes in it are its user's alone: the settings hold the random ids.</summary>

@@ -82,12 +82,16 @@ public class SaveFileTests
     }
 
     [Fact]
-    public void Fields_missing_from_the_text_keep_their_defaults()
+    public void A_record_missing_a_field_is_not_read_as_one_with_defaults_but_kept_aside()
     {
+        // this game always writes both fields: one missing is a changed key name, and reading it would wipe that field
         using var t = GameTestRuntime.WithServices();
-        t.Data.WriteAtomic(SaveFile, NrbfStringContainer.Write("LocalData", "data", new[] { "{\"listTracing2\":[7]}" }));
+        var bytes = NrbfStringContainer.Write("LocalData", "data", new[] { "{\"listTracing2\":[7]}" });
+        t.Data.WriteAtomic(SaveFile, bytes);
         Assert.Equal("", PlayerData.OutputData());
-        Assert.True(PlayerData.Tracing2Complete(7));
+        Assert.False(PlayerData.Tracing2Complete(7));
+        Assert.Contains(t.Logs.Errors, e => e.Message.Contains("damaged") && e.Message.Contains("dataConfig"));
+        Assert.Contains(Directory.GetFiles(t.Data.Root, SaveFile + ".bad-*"), f => File.ReadAllBytes(f).AsSpan().SequenceEqual(bytes));
     }
 
     [Theory]

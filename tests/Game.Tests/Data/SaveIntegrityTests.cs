@@ -16,21 +16,34 @@ public class SaveIntegrityTests
     const string BackupFile = SaveFile + ".bak";
     const string SumFile = SaveFile + ".sum";
 
+    const string OldestDoc = "{\"oldest\":\"document\"}";
     const string OlderDoc = "{\"older\":\"document\"}";
     const string NewerDoc = "{\"newer\":\"document\"}";
-    static readonly int[] OlderLevels = { 3, 7 }, NewerLevels = { 3, 7, 9 };
+    static readonly int[] OldestLevels = { 3 }, OlderLevels = { 3, 7 }, NewerLevels = { 3, 7, 9 };
 
-    /// <summary>Two runs of play: the backup holds the older record, the save the newer one.</summary>
-    static GameTestRuntime Played()
+    /// <summary>The checksum file as it stood after each run's save, oldest first.</summary>
+    sealed record Runs(GameTestRuntime T, byte[][] SumsAfter);
+
+    /// <summary>Three runs of play: the backup holds the older record, the save the newer one.</summary>
+    static Runs PlayedThrice()
     {
         var t = GameTestRuntime.WithServices();
-        foreach (var l in OlderLevels) PlayerData.SetCompleteTracing2(l);
+        var sums = new List<byte[]>();
+        PlayerData.SetCompleteTracing2(3);
+        PlayerData.InputData(OldestDoc);
+        sums.Add(File.ReadAllBytes(Path(t, SumFile)));
+        t = t.Restart();
+        PlayerData.SetCompleteTracing2(7);
         PlayerData.InputData(OlderDoc);
+        sums.Add(File.ReadAllBytes(Path(t, SumFile)));
         t = t.Restart();
         PlayerData.SetCompleteTracing2(9);
         PlayerData.InputData(NewerDoc);
-        return t.Restart();
+        sums.Add(File.ReadAllBytes(Path(t, SumFile)));
+        return new(t.Restart(), sums.ToArray());
     }
+
+    static GameTestRuntime Played() => PlayedThrice().T;
 
     static string Record() => PlayerData.OutputData() + " " + string.Join(",", LocalDataManager.Instance.userData.listTracing2);
     static string RecordOf(string doc, int[] levels) => doc + " " + string.Join(",", levels);
@@ -38,12 +51,12 @@ public class SaveIntegrityTests
     static string Path(GameTestRuntime t, string name) => System.IO.Path.Combine(t.Data.Root, name);
 
     /// <summary>One bit flipped in the file where <paramref name="marker"/> is, so that the record still parses with another value.</summary>
-    static void Flip(GameTestRuntime t, string name, string marker, int bit = 1)
+    static void Flip(GameTestRuntime t, string name, string marker, int bit = 1, int offset = 0)
     {
         var bytes = File.ReadAllBytes(Path(t, name));
         int at = bytes.AsSpan().IndexOf(Encoding.UTF8.GetBytes(marker));
         Assert.True(at >= 0, $"'{marker}' is not in {name}");
-        bytes[at] ^= (byte)bit;
+        bytes[at + offset] ^= (byte)bit;
         File.WriteAllBytes(Path(t, name), bytes);
     }
 
@@ -61,11 +74,19 @@ public class SaveIntegrityTests
         FlipInTheDocument,
         /// <summary>level 9 becomes level 8: a finished level changes.</summary>
         FlipInTheLevels,
+        /// <summary>Both copies changed, so neither matches: the checksums are the suspect ones, and the newest sound copy is read.</summary>
         FlipInBoth,
-        /// <summary>The checksum file is gone: the files are read as another program's are.</summary>
+        /// <summary>The checksum file is gone: the newest sound copy is read.</summary>
         NoChecksumFile,
-        /// <summary>The checksum file itself is damaged: it is ignored, and the files read by their format.</summary>
+        EmptyChecksumFile,
+        /// <summary>The checksum file itself is damaged: what can be read of it still vouches for the save.</summary>
         DamagedChecksumFile,
+        /// <summary>A damaged checksum file does not let a changed save through when the backup is still named in it.</summary>
+        DamagedChecksumFileAndFlipInTheLevels,
+        /// <summary>The checksums of the run before: they name the backup as the save of their time, so the save is newer, not changed.</summary>
+        ChecksumFileOneSaveBack,
+        ChecksumFileTwoSavesBack,
+        ChecksumFileOfAnotherInstallation,
         /// <summary>Another program's save, with no checksum file: read as it is.</summary>
         AnotherProgramsFile,
     }
@@ -74,17 +95,22 @@ public class SaveIntegrityTests
     {
         { Damage.FlipInTheDocument, RecordOf(OlderDoc, OlderLevels) },
         { Damage.FlipInTheLevels, RecordOf(OlderDoc, OlderLevels) },
-        { Damage.FlipInBoth, RecordOf("", Array.Empty<int>()) },
+        { Damage.FlipInBoth, RecordOf("{\"lewer\":\"document\"}", NewerLevels) },
         { Damage.NoChecksumFile, RecordOf(NewerDoc, NewerLevels) },
+        { Damage.EmptyChecksumFile, RecordOf(NewerDoc, NewerLevels) },
         { Damage.DamagedChecksumFile, RecordOf(NewerDoc, NewerLevels) },
+        { Damage.DamagedChecksumFileAndFlipInTheLevels, RecordOf(OlderDoc, OlderLevels) },
+        { Damage.ChecksumFileOneSaveBack, RecordOf(NewerDoc, NewerLevels) },
+        { Damage.ChecksumFileTwoSavesBack, RecordOf(NewerDoc, NewerLevels) },
+        { Damage.ChecksumFileOfAnotherInstallation, RecordOf(NewerDoc, NewerLevels) },
         { Damage.AnotherProgramsFile, RecordOf("{\"theirs\":1}", new[] { 4 }) },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Damage_that_still_parses_is_found_and_the_backup_takes_over(Damage damage, string expected)
+    public void The_checksums_catch_a_changed_save_and_never_cost_a_sound_one(Damage damage, string expected)
     {
-        var t = Played();
+        var (t, sumsAfter) = PlayedThrice();
         try
         {
             Assert.Equal(RecordOf(NewerDoc, NewerLevels), Record());
@@ -94,7 +120,21 @@ public class SaveIntegrityTests
                 case Damage.FlipInTheLevels: Flip(t, SaveFile, "9\n", 1); break;
                 case Damage.FlipInBoth: Flip(t, SaveFile, "newer", 2); Flip(t, BackupFile, "older", 2); break;
                 case Damage.NoChecksumFile: File.Delete(Path(t, SumFile)); break;
+                case Damage.EmptyChecksumFile: File.WriteAllBytes(Path(t, SumFile), Array.Empty<byte>()); break;
                 case Damage.DamagedChecksumFile: Flip(t, SumFile, "sha256", 1); break;
+                case Damage.DamagedChecksumFileAndFlipInTheLevels: Flip(t, SumFile, "sha256", 1); Flip(t, SaveFile, "9\n", 1); break;
+                case Damage.ChecksumFileOneSaveBack: File.WriteAllBytes(Path(t, SumFile), sumsAfter[1]); break;
+                case Damage.ChecksumFileTwoSavesBack: File.WriteAllBytes(Path(t, SumFile), sumsAfter[0]); break;
+                case Damage.ChecksumFileOfAnotherInstallation:
+                    using (var other = GameTestRuntime.WithServices())
+                    {
+                        PlayerData.SetCompleteTracing2(5);
+                        PlayerData.InputData("{\"other\":1}");
+                        PlayerData.InputData("{\"other\":2}");
+                        var theirs = File.ReadAllBytes(Path(other, SumFile));
+                        File.WriteAllBytes(Path(t, SumFile), theirs);
+                    }
+                    break;
                 case Damage.AnotherProgramsFile:
                     foreach (var f in new[] { SaveFile, BackupFile, SumFile }) File.Delete(Path(t, f));
                     File.WriteAllBytes(Path(t, SaveFile), NrbfStringContainer.Write("LocalData", "data", new[] { "{\"dataConfig\":[\"{\\\"theirs\\\":1}\"],\"listTracing2\":[4]}" }, "Another.Game, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null"));
@@ -104,27 +144,106 @@ public class SaveIntegrityTests
             t = t.Restart();
 
             Assert.Equal(expected, Record());
-            bool flipped = damage is Damage.FlipInTheDocument or Damage.FlipInTheLevels or Damage.FlipInBoth;
-            if (flipped)
+            bool caught = damage is Damage.FlipInTheDocument or Damage.FlipInTheLevels or Damage.DamagedChecksumFileAndFlipInTheLevels;
+            if (caught)
             {
                 Assert.Contains(t.Logs.Errors, e => e.Message.Contains("damaged") && e.Message.Contains("checksum"));
                 // the changed file is kept for a person to look at, and never becomes the backup
                 Assert.Contains(Directory.GetFiles(t.Data.Root, SaveFile + ".bad-*"), f => File.ReadAllBytes(f).AsSpan().SequenceEqual(changedMain));
                 if (File.Exists(Path(t, BackupFile))) Assert.NotEqual(changedMain, File.ReadAllBytes(Path(t, BackupFile)));
             }
-            else Assert.Empty(t.Logs.Errors);
-            if (damage == Damage.DamagedChecksumFile) Assert.Contains(t.Logs.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("checksum file"));
+            else
+            {
+                Assert.Empty(t.Logs.Errors);
+                // nothing sound is set aside, and what was read is vouched for by checksums written now
+                Assert.Empty(Directory.GetFiles(t.Data.Root, "*.bad-*"));
+                Assert.Equal(changedMain, File.ReadAllBytes(Path(t, SaveFile)));
+            }
+            if (damage is Damage.DamagedChecksumFile or Damage.EmptyChecksumFile) Assert.Contains(t.Logs.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("checksum file"));
+            if (damage is Damage.FlipInBoth or Damage.ChecksumFileTwoSavesBack or Damage.ChecksumFileOfAnotherInstallation or Damage.EmptyChecksumFile)
+                Assert.Contains(t.Logs.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("no copy matches the checksums"));
+            if (damage == Damage.ChecksumFileOneSaveBack) Assert.Contains(t.Logs.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("older than"));
 
-            // play goes on: the record saved now comes back, and the one before it is the backup
-            PlayerData.SetCompleteTracing2(12);
+            // a start without any change reads the same record quietly: the checksums were mended
+            t = t.Restart();
+            Assert.Equal(expected, Record());
+            Assert.DoesNotContain(t.Logs.Entries, e => e.Level >= LogLevel.Warning && e.Message.StartsWith("Save data", StringComparison.Ordinal));
+
+            // play goes on: the record saved now comes back, and the one before it is the backup, also after
+            // the same record is saved again (as pausing does)
+            var before = Peek(t, SaveFile);
+            PlayerData.SetCompleteTracing2(11);
             PlayerData.InputData("{\"after\":1}");
             var saved = Record();
-            var before = Peek(t, SaveFile);
             LocalDataManager.SaveLocalData();
             t = t.Restart();
             Assert.Equal(saved, Record());
             Assert.Empty(t.Logs.Errors);
             Assert.Equal(before, Peek(t, BackupFile));
+        }
+        finally { t.Dispose(); }
+    }
+
+    /// <summary>Records that parse but fail the record's own checks, as bit flips make them.</summary>
+    public static TheoryData<string, string, bool> UnsoundRecords => new()
+    {
+        { "a key's name changed", "{\"dataConfig\":[],\"listTracinf2\":[3,7,9]}", true },
+        { "a key's name changed", "{\"dataConfig\":[],\"listTracinf2\":[3,7,9]}", false },
+        { "the document's key changed", "{\"dataConfjg\":[\"{}\"],\"listTracing2\":[3,7,9]}", false },
+        { "a level that does not exist", "{\"dataConfig\":[],\"listTracing2\":[3,71,9]}", false },
+        { "a negative level", "{\"dataConfig\":[],\"listTracing2\":[3,-7,9]}", false },
+        { "a level twice", "{\"dataConfig\":[],\"listTracing2\":[3,7,7]}", false },
+        { "a level twice", "{\"dataConfig\":[],\"listTracing2\":[3,7,7]}", true },
+        { "a level of another type", "{\"dataConfig\":[],\"listTracing2\":[3,\"7\",9]}", false },
+        { "a piece of another type", "{\"dataConfig\":[1],\"listTracing2\":[3,7,9]}", false },
+        { "a list of another type", "{\"dataConfig\":{},\"listTracing2\":[3,7,9]}", false },
+    };
+
+    /// <summary>
+    /// An unsound save is set aside like a damaged one, whether the checksums know it or not, and the
+    /// backup takes over; the backup is kept as it is until a newer sound save is written.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(UnsoundRecords))]
+    public void A_save_that_fails_the_records_checks_is_set_aside_and_the_backup_read(string what, string json, bool withSums)
+    {
+        var t = Played();
+        try
+        {
+            var bytes = NrbfStringContainer.Write("LocalData", "data", new[] { json });
+            File.WriteAllBytes(Path(t, SaveFile), bytes);
+            if (withSums) Checksums.Write(t.Data, SumFile, new[] { Checksums.Of(bytes), Checksums.Of(File.ReadAllBytes(Path(t, BackupFile))) });
+            else File.Delete(Path(t, SumFile));
+            var backup = File.ReadAllBytes(Path(t, BackupFile));
+            t = t.Restart();
+
+            Assert.Equal(RecordOf(OlderDoc, OlderLevels), Record());
+            Assert.Contains(t.Logs.Errors, e => e.Message.Contains("damaged"));
+            Assert.Contains(Directory.GetFiles(t.Data.Root, SaveFile + ".bad-*"), f => File.ReadAllBytes(f).AsSpan().SequenceEqual(bytes));
+            Assert.Equal(backup, File.ReadAllBytes(Path(t, BackupFile)));
+            t = t.Restart();
+            Assert.Equal(RecordOf(OlderDoc, OlderLevels), Record());
+            Assert.Empty(t.Logs.Errors);
+        }
+        finally { t.Dispose(); }
+        _ = what;
+    }
+
+    [Fact]
+    public void With_no_sound_copy_the_default_record_is_used_and_every_copy_is_kept()
+    {
+        var t = Played();
+        try
+        {
+            var main = NrbfStringContainer.Write("LocalData", "data", new[] { "{\"dataConfig\":[],\"listTracing2\":[3,3]}" });
+            var backup = NrbfStringContainer.Write("LocalData", "data", new[] { "{\"dataConfig\":[],\"listTracing2\":[99]}" });
+            File.WriteAllBytes(Path(t, SaveFile), main);
+            File.WriteAllBytes(Path(t, BackupFile), backup);
+            t = t.Restart();
+            Assert.Equal(RecordOf("", Array.Empty<int>()), Record());
+            var aside = Directory.GetFiles(t.Data.Root, "*.bad-*").Select(File.ReadAllBytes).ToList();
+            Assert.Contains(aside, b => b.AsSpan().SequenceEqual(main));
+            Assert.Contains(aside, b => b.AsSpan().SequenceEqual(backup));
         }
         finally { t.Dispose(); }
     }

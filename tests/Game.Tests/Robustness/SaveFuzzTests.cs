@@ -62,7 +62,7 @@ public class SaveFuzzTests(ITestOutputHelper output)
         u.InputData(RandomText(rng, length));
         for (int i = rng.Next(8); i > 0; i--)
         {
-            int level = rng.Next(40);
+            int level = rng.Next(UserData.Tracing2LevelCount);
             if (!u.listTracing2.Contains(level)) u.listTracing2.Add(level);
         }
         return u;
@@ -167,12 +167,17 @@ public class SaveFuzzTests(ITestOutputHelper output)
             ("{\"listTracing2\":[99999999999]}", Verdict.Refuse, null), ("{\"listTracing2\":[\"3\"]}", Verdict.Refuse, null),
             ("{\"listTracing2\":[true]}", Verdict.Refuse, null),
             ("{\"dataConfig\":" + new string('[', 200) + new string(']', 200) + "}", Verdict.Refuse, null),
-            ("{\"dataConfig\":null,\"listTracing2\":null}", Verdict.Read, dflt),
-            ("{\"dataConfig\":[null,\"a\"]}", Verdict.Read, new UserData { dataConfig = new[] { "", "a" } }),
-            ("{}", Verdict.Read, dflt), ("{\"other\":{\"deep\":[1,2,{}]}}", Verdict.Read, dflt),
-            ("{\"dataConfig\":[\"x\"],\"dataConfig\":[\"y\"]}", Verdict.Either, null),
-            ("{\"listTracing2\":[1,1,-5]}", Verdict.Read, new UserData { listTracing2 = { 1, 1, -5 } }),
-            ("{\"dataConfig\":[\"a\"]}  \n", Verdict.Read, new UserData { dataConfig = new[] { "a" } }),
+            // the game always writes both fields, its levels each once and only levels that exist
+            ("{\"dataConfig\":null,\"listTracing2\":null}", Verdict.Refuse, null),
+            ("{\"dataConfig\":[null,\"a\"],\"listTracing2\":[]}", Verdict.Refuse, null),
+            ("{}", Verdict.Refuse, null), ("{\"other\":{\"deep\":[1,2,{}]}}", Verdict.Refuse, null),
+            ("{\"dataConfig\":[\"x\"],\"dataConfig\":[\"y\"],\"listTracing2\":[]}", Verdict.Refuse, null),
+            ("{\"dataConfig\":[],\"listTracing2\":[1,1]}", Verdict.Refuse, null),
+            ("{\"dataConfig\":[],\"listTracing2\":[1,-5]}", Verdict.Refuse, null),
+            ("{\"dataConfig\":[],\"listTracing2\":[1,31]}", Verdict.Refuse, null),
+            ("{\"dataConfig\":[\"a\"]}  \n", Verdict.Refuse, null),
+            ("{\"dataConfig\":[],\"listTracing2\":[]}", Verdict.Read, dflt),
+            ("{\"listTracing2\":[11,0],\"other\":{\"deep\":[1,2,{}]},\"dataConfig\":[\"a\"]}  \n", Verdict.Read, new UserData { dataConfig = new[] { "a" }, listTracing2 = { 11, 0 } }),
         };
         if (rng.Next(4) == 0)
         {
@@ -265,11 +270,16 @@ public class SaveFuzzTests(ITestOutputHelper output)
         if (writeMain) File.WriteAllBytes(Path.Combine(dir, SaveFile), input.Bytes);
         if (writeBackup) File.WriteAllBytes(Path.Combine(dir, BackupFile), backupBytes);
         bool mainChanged = false, backupChanged = backupDamaged && !backupBytes.AsSpan().SequenceEqual(StreamOf(older));
+        bool goodBackup = writeBackup && !backupChanged;
         if (ours is { } o)
         {
             Checksums.Write(new DataFolder(dir), SaveFile + ".sum", new[] { Checksums.Of(o.Bytes), Checksums.Of(StreamOf(older)) });
             mainChanged = !input.Bytes.AsSpan().SequenceEqual(o.Bytes);
-            input = mainChanged ? input with { Expect = Verdict.Refuse, Holds = null } : input with { Expect = Verdict.Read, Holds = o.Record };
+            // a changed save is caught when the backup is still the one the checksums name; without it the
+            // checksums are the suspect ones, and a changed save that is sound is read
+            input = !mainChanged ? input with { Expect = Verdict.Read, Holds = o.Record }
+                : goodBackup ? input with { Expect = Verdict.Refuse, Holds = null }
+                : input with { Expect = input.Expect == Verdict.Refuse ? Verdict.Refuse : Verdict.Either, Holds = null };
         }
         string how = (writeMain ? input.How : "no main file") + (ours != null ? ", with checksums" : "");
         string Ctx(string s) => $"{s} [{how}; backup: {(writeBackup ? backupDamaged ? "damaged" : "good" : "none")}]";
@@ -296,9 +306,10 @@ public class SaveFuzzTests(ITestOutputHelper output)
         if (ours != null)
         {
             // damage that still parses is found by the checksum: what is accepted is exactly what was written
-            if (writeMain && !mainRefused) Require(!mainChanged && Json(user) == Json(ours.Value.Record), Ctx($"a changed save was accepted, with values {Json(user)}"));
-            // the backup is read only when the save is not
-            if (writeBackup && backupChanged && (!writeMain || mainRefused)) Require(backupRefused, Ctx("a changed backup was accepted"));
+            if (writeMain && !mainRefused && goodBackup) Require(!mainChanged && Json(user) == Json(ours.Value.Record), Ctx($"a changed save was accepted, with values {Json(user)}"));
+            // a changed backup is read only when nothing the checksums name is left: then they are the suspect ones
+            if (writeBackup && backupChanged && !backupRefused && (!writeMain || mainRefused))
+                Require(t.Logs.Contains("no copy matches the checksums"), Ctx("a changed backup was accepted, though the checksums named a copy"));
             // nor does a changed file ever become the backup
             if (mainChanged && files.TryGetValue(BackupFile, out var nowBackup)) Require(!nowBackup.AsSpan().SequenceEqual(input.Bytes), Ctx("the changed save was rolled into the backup"));
         }
@@ -324,7 +335,7 @@ public class SaveFuzzTests(ITestOutputHelper output)
         }
 
         // the game goes on: it changes the record, saves, and reads the same record at the next start
-        PlayerData.SetCompleteTracing2(100 + caseNo % 50);
+        PlayerData.SetCompleteTracing2(caseNo % UserData.Tracing2LevelCount);
         PlayerData.InputData("after case " + caseNo + " " + RandomText(rng, rng.Next(0, 700)));
         var expected = Json(LocalDataManager.Instance.userData);
         int bad = Directory.GetFiles(dir, "*.bad-*").Length;
@@ -379,6 +390,68 @@ public class SaveFuzzTests(ITestOutputHelper output)
         finally
         {
             PrintTally();
+            try { Directory.Delete(root, true); } catch { }
+        }
+    }
+
+    /// <summary>
+    /// Single bit flips anywhere in a save with no checksum file beside it, a good older backup beside
+    /// it: the values read are the save's own, or the backup's when the flip made the save unsound, or
+    /// (a flip the record's checks cannot see: a digit to another level, a letter of the document) the
+    /// save's with that one value changed. Never a wiped list, a level that does not exist, or the default.
+    /// </summary>
+    [Fact]
+    public void Bit_flips_in_a_save_without_checksums_keep_the_values_or_give_the_backup()
+    {
+        var root = FuzzRunner.ScratchFolder("save-flips");
+        int same = 0, backupRead = 0, levelChanged = 0, documentChanged = 0;
+        try
+        {
+            FuzzRunner.Run("save bit flips", 3000, output, (caseNo, seed) =>
+            {
+                var rng = new Random(seed);
+                var dir = Path.Combine(root, "case");
+                if (Directory.Exists(dir)) Directory.Delete(dir, true);
+                Directory.CreateDirectory(dir);
+                var newer = RandomRecord(rng);
+                while (newer.listTracing2.Count == 0) newer.listTracing2.Add(rng.Next(UserData.Tracing2LevelCount));
+                var older = new UserData { listTracing2 = { newer.listTracing2[0] } };
+                older.InputData("{\"older\":" + caseNo + "}");
+                var bytes = StreamOf(newer);
+                int at = rng.Next(bytes.Length), bit = rng.Next(8);
+                bytes[at] ^= (byte)(1 << bit);
+                File.WriteAllBytes(Path.Combine(dir, SaveFile), bytes);
+                File.WriteAllBytes(Path.Combine(dir, BackupFile), StreamOf(older));
+                string Ctx(string m) => $"{m} [bit {bit} of byte {at} of {bytes.Length}]";
+
+                using var t = GameTestRuntime.WithServices(dataDirectory: dir);
+                var user = LocalDataManager.Instance.userData;
+                if (Json(user) == Json(newer)) { Interlocked.Increment(ref same); return; }
+                if (Json(user) == Json(older))
+                {
+                    Require(Directory.GetFiles(dir, SaveFile + ".bad-*").Any(f => File.ReadAllBytes(f).AsSpan().SequenceEqual(bytes)), Ctx("the backup was read, but the save is not kept aside"));
+                    Interlocked.Increment(ref backupRead);
+                    return;
+                }
+                Require(user.listTracing2.Count == newer.listTracing2.Count && user.listTracing2.All(UserData.IsTracing2Level) && user.listTracing2.Distinct().Count() == user.listTracing2.Count,
+                    Ctx($"levels [{string.Join(",", newer.listTracing2)}] were read as [{string.Join(",", user.listTracing2)}]"));
+                int levelsChanged = newer.listTracing2.Where((l, i) => user.listTracing2[i] != l).Count();
+                string a = newer.OutputData(), b = user.OutputData();
+                // one flipped byte changes one character of the document, makes replacement characters of one, or turns
+                // an escape ("\u0010", "\\") and its neighbours into their letters
+                int prefix = 0, suffix = 0;
+                while (prefix < Math.Min(a.Length, b.Length) && a[prefix] == b[prefix]) prefix++;
+                while (suffix < Math.Min(a.Length, b.Length) - prefix && a[^(suffix + 1)] == b[^(suffix + 1)]) suffix++;
+                bool docChanged = a != b;
+                Require(!docChanged || (a.Length - prefix - suffix <= 3 && b.Length - prefix - suffix <= 8), Ctx($"the document changed in more than one place: {a.Length - prefix - suffix} characters became {b.Length - prefix - suffix}"));
+                Require(levelsChanged + (docChanged ? 1 : 0) == 1, Ctx($"more than one value changed: levels [{string.Join(",", newer.listTracing2)}] read as [{string.Join(",", user.listTracing2)}], document changed: {docChanged}"));
+                if (docChanged) Interlocked.Increment(ref documentChanged);
+                else Interlocked.Increment(ref levelChanged);
+            });
+        }
+        finally
+        {
+            output.WriteLine($"  read unchanged {same}, backup read {backupRead}, unseen: a level changed to another level {levelChanged}, a letter of the document changed {documentChanged}");
             try { Directory.Delete(root, true); } catch { }
         }
     }

@@ -35,6 +35,28 @@ public sealed class HttpTests : IDisposable
         { "redirect to itself", LocalHttpServer.Answer.Redirect("/start", 307), 1000, HttpOutcome.DataError, "more than 5 redirects" },
     };
 
+    /// <summary>A download goes to its file as it comes; an answer over the limit or a failure leaves no file.</summary>
+    [Theory]
+    [MemberData(nameof(Answers))]
+    public void A_download_to_a_file_is_limited_the_same_way_and_leaves_no_file_when_refused(string what, LocalHttpServer.Answer answer, long limit, HttpOutcome outcome, string error)
+    {
+        server.Serve("/start", answer);
+        server.Serve("/ok", Encoding.UTF8.GetBytes("fine"));
+        var path = Path.Combine(t.Data.Root, "download.part");
+        HttpResult? r = null;
+        t.Rt.Http.Download(server.Url("/start"), path, x => r = x, maxBytes: limit);
+        Assert.True(t.UntilReal(() => r != null, 60), "no answer");
+        Assert.True(outcome == r!.Outcome, $"{what}: {r.Outcome} ({r.Error})");
+        Assert.Empty(r.Body);
+        if (outcome == HttpOutcome.Success) Assert.True(new FileInfo(path).Length is 4 or 1000, what);
+        else
+        {
+            Assert.Contains(error, r.Error);
+            Assert.False(File.Exists(path), what + ": a refused download left its file");
+        }
+        Assert.Equal(error.Contains("over the limit"), r.OverLimit);
+    }
+
     [Theory]
     [MemberData(nameof(Answers))]
     public void Every_answer_is_limited_by_its_use_and_every_redirect_is_checked(string what, LocalHttpServer.Answer answer, long limit, HttpOutcome outcome, string error)

@@ -47,11 +47,12 @@ public static class FileLib
     public static Routine? DownloadText(Component host, string URL, Action<bool, string?> onComplete, Action<float>? onProgress = null)
         => StartOn(host, DownloadTextIE(URL, onComplete, onProgress), onComplete == null ? null : () => onComplete(false, null));
 
-    public static Routine? DownloadAndSaveVideo(Component host, string videoURL, string shortPath, Action<bool, string?> onComplete, Action<float>? onProgress = null)
-        => StartOn(host, DownloadAndSaveVideoIE(videoURL, shortPath, onComplete, onProgress), onComplete == null ? null : () => onComplete(false, null));
+    /// <param name="onRefused">told why instead of <paramref name="onComplete"/> when the answer is larger than it may be (asking again brings the same)</param>
+    public static Routine? DownloadAndSaveVideo(Component host, string videoURL, string shortPath, Action<bool, string?> onComplete, Action<float>? onProgress = null, long maxBytes = HttpLimits.Video, Action<string>? onRefused = null)
+        => StartOn(host, DownloadAndSaveVideoIE(videoURL, shortPath, onComplete, onProgress, maxBytes, onRefused), onComplete == null ? null : () => onComplete(false, null));
 
-    public static Routine? DownloadTexture(Component host, string imageURL, Action<bool, Sprite?> onComplete, Action<float>? onProgress = null)
-        => StartOn(host, DownloadTextureIE(imageURL, onComplete, onProgress), onComplete == null ? null : () => onComplete(false, null));
+    public static Routine? DownloadTexture(Component host, string imageURL, Action<bool, Sprite?> onComplete, Action<float>? onProgress = null, long maxBytes = HttpLimits.Image, int maxSide = ImageBytes.MaxSide, Action<string>? onRefused = null)
+        => StartOn(host, DownloadTextureIE(imageURL, onComplete, onProgress, maxBytes, maxSide, onRefused), onComplete == null ? null : () => onComplete(false, null));
 
     static Routine? StartOn(Component host, IEnumerator steps, Action? fail)
     {
@@ -73,27 +74,67 @@ public static class FileLib
     }
 
     /// <summary>
-    /// Saves the body at the short path. The file appears only when the whole body has arrived:
-    /// it is written to a temporary file first and then moved into place. An empty body is a failure.
+    /// Saves the body at the short path. It goes to disk as it arrives (never whole in memory), into a
+    /// file beside the name that replaces it only when the whole body is there; a body over
+    /// <paramref name="maxBytes"/> is cut off and leaves nothing. An empty body is a failure.
     /// </summary>
-    public static IEnumerator DownloadAndSaveVideoIE(string videoURL, string shortPath, Action<bool, string?> onComplete, Action<float>? onProgress = null)
+    public static IEnumerator DownloadAndSaveVideoIE(string videoURL, string shortPath, Action<bool, string?> onComplete, Action<float>? onProgress = null, long maxBytes = HttpLimits.Video, Action<string>? onRefused = null)
     {
         var full = ConvertShortPathToFullPath(shortPath);
-        if (full == null) { onComplete?.Invoke(false, null); yield break; }
+        var data = Data;
+        if (full == null || data == null) { onComplete?.Invoke(false, null); yield break; }
+        var partShort = shortPath + ".part";
+        var part = data.Resolve(partShort);
+        if (part == null || !data.Delete(partShort)) { onComplete?.Invoke(false, null); yield break; }
         HttpResult? result = null;
-        foreach (var step in Get(videoURL, HttpLimits.Video, r => result = r, onProgress)) yield return step;
-        if (!result!.Ok) { Log.Error("Error: " + ErrorText(result)); onComplete?.Invoke(false, null); yield break; }
-        if (result.Body.Length == 0) { Log.Error("Error: empty download from " + videoURL); onComplete?.Invoke(false, null); yield break; }
-        if (!Data!.WriteAtomic(shortPath, result.Body)) { onComplete?.Invoke(false, null); yield break; }
+        var http = Runtime.Current?.Http;
+        if (http == null) result = new HttpResult(HttpOutcome.ConnectionError, 0, Array.Empty<byte>(), "no HTTP client");
+        else
+        {
+            try { http.Download(videoURL ?? "", part, r => result = r, maxBytes: maxBytes); }
+            catch (Exception e) { result = new HttpResult(HttpOutcome.ConnectionError, 0, Array.Empty<byte>(), e.Message); }
+        }
+        while (result == null)
+        {
+            onProgress?.Invoke(0f);
+            yield return null;
+        }
+        onProgress?.Invoke(1f);
+        if (!result.Ok)
+        {
+            data.Delete(partShort);
+            if (result.OverLimit && onRefused != null) { onRefused(ErrorText(result)); yield break; }
+            Log.Error("Error: " + ErrorText(result));
+            onComplete?.Invoke(false, null);
+            yield break;
+        }
+        long length = File.Exists(part) ? new FileInfo(part).Length : 0;
+        if (length == 0) { data.Delete(partShort); Log.Error("Error: empty download from " + videoURL); onComplete?.Invoke(false, null); yield break; }
+        if (!data.Replace(partShort, shortPath)) { data.Delete(partShort); onComplete?.Invoke(false, null); yield break; }
         onComplete?.Invoke(true, full);
     }
 
     /// <summary>Bytes that are not a whole PNG or JPEG image are a failure, not an empty picture.</summary>
-    public static IEnumerator DownloadTextureIE(string imageURL, Action<bool, Sprite?> onComplete, Action<float>? onProgress = null)
+    public static IEnumerator DownloadTextureIE(string imageURL, Action<bool, Sprite?> onComplete, Action<float>? onProgress = null, long maxBytes = HttpLimits.Image, int maxSide = ImageBytes.MaxSide, Action<string>? onRefused = null)
     {
         HttpResult? result = null;
-        foreach (var step in Get(imageURL, HttpLimits.Image, r => result = r, onProgress)) yield return step;
-        if (!result!.Ok) { Log.Error("Error: " + ErrorText(result)); onComplete?.Invoke(false, null); yield break; }
+        foreach (var step in Get(imageURL, maxBytes, r => result = r, onProgress)) yield return step;
+        if (!result!.Ok)
+        {
+            if (result.OverLimit && onRefused != null) { onRefused(ErrorText(result)); yield break; }
+            Log.Error("Error: " + ErrorText(result));
+            onComplete?.Invoke(false, null);
+            yield break;
+        }
+        // the size is in the header: a small file may still claim a picture of a gigabyte's pixels
+        if (ImageBytes.TryReadHeader(result.Body, out _, out int hw, out int hh, out _) && (hw > maxSide || hh > maxSide))
+        {
+            var why = $"the picture is {hw}x{hh}, larger than the {maxSide} a side it is shown at";
+            if (onRefused != null) { onRefused(why); yield break; }
+            Log.Error($"Error: {imageURL}: {why}");
+            onComplete?.Invoke(false, null);
+            yield break;
+        }
         if (!ImageBytes.TryDecode(result.Body, out int w, out int h, out var rgba, out var error))
         {
             Log.Error($"Error: {imageURL}: {error}");
@@ -177,9 +218,8 @@ public static class FileLib
         if (src == null || dst == null) return false;
         if (!File.Exists(src)) { Log.Error($"FileLib: cannot copy '{sourceShortPath}': it does not exist"); return false; }
         if (d.Exists(desShortPath)) { Log.Error($"FileLib: cannot copy onto '{desShortPath}': it exists already"); return false; }
-        // read and written without following a link planted at either name
-        var bytes = d.ReadBytes(sourceShortPath);
-        return bytes != null && d.WriteAtomic(desShortPath, bytes);
+        // read and written without following a link planted at either name, and never whole in memory
+        return d.CopyAtomic(sourceShortPath, desShortPath);
     }
 
     public static bool DeleteFile(string shortPath)
