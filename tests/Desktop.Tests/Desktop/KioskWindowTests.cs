@@ -10,7 +10,8 @@ namespace Pebblewood.Desktop.Tests.Desktop;
 /// the game shown, on its workspace, with focus, and open no menu; keys and clicks still reach the game.
 /// Without Xvfb, openbox or xdotool the test passes with a note saying which is missing.
 /// </summary>
-[Pebblewood.Tests.Shared.LongRun]
+// alone at the end: with every core busy drawing rooms, the window manager hands out focus too late to judge
+[Collection(Pebblewood.Tests.Shared.ProcessCollection.Name)]
 public sealed class KioskWindowTests : IClassFixture<VirtualScreen>, IDisposable
 {
     readonly VirtualScreen screen;

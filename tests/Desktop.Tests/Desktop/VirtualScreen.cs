@@ -69,7 +69,16 @@ public sealed class XClient : IDisposable
     [DllImport(Xtst)] static extern int XTestFakeButtonEvent(IntPtr d, uint button, bool press, ulong delay);
     [DllImport(Xtst)] static extern int XTestFakeKeyEvent(IntPtr d, uint keycode, bool press, ulong delay);
 
+    [DllImport(X11)] static extern IntPtr XSetErrorHandler(IntPtr handler);
+
     readonly IntPtr display;
+
+    // Xlib's own handler ends the whole process at an error, and a window can go away between a search and a
+    // question about it: the test host must outlive that, so an error only makes the call's answer empty
+    static XClient() => XSetErrorHandler(Marshal.GetFunctionPointerForDelegate(IgnoreError));
+
+    delegate int ErrorHandler(IntPtr display, IntPtr error);
+    static readonly ErrorHandler IgnoreError = (_, _) => 0;
 
     public XClient(string displayName)
     {
