@@ -116,6 +116,7 @@ public static class ParentSettings
             "  Pebblewood1.tavi (.bak the save before, .sum their checksums): road levels finished, game settings read.",
             "  Pebblewood1.tavi.backup-…: saves set aside by \"Start the progress afresh\"; the game never deletes them.",
             "  settings.json: these choices, counts of ads shown and clicked, two random ids made here for the ad server.",
+            "  settings.json also keeps the play time a day you chose and how long the child played today (" + DayTimeLimit.UsedKey + ").",
             "  analytics.jsonl: the names of the rooms and games played, with the time. It is never sent anywhere.",
             "  remote_config.json: the game's settings document as last read.",
             "  game.log (and game.log.1 to .3): what the game did, to find faults; the random ids are blanked out in it.",

@@ -19,7 +19,7 @@ public sealed class ParentsCorner : Component
     static readonly Color KeyColor = new(0.55f, 0.78f, 0.95f, 1f);
     static readonly RuntimeSlot<ParentsCorner> slot = new();
 
-    Label music = null!, sound = null!, ads = null!, kiosk = null!, status = null!;
+    Label music = null!, sound = null!, ads = null!, kiosk = null!, time = null!, status = null!;
     Node main = null!, confirm = null!, info = null!;
 
     /// <summary>The corner on screen, if any.</summary>
@@ -64,7 +64,11 @@ public sealed class ParentsCorner : Component
         sound.Text = Percent(ParentSettings.SoundVolume);
         ads.Text = ParentSettings.AdsOn ? "On" : ParentSettings.AdsOffByOption ? "Off (--no-ads)" : "Off";
         kiosk.Text = KioskMode.OnStored ? "On" : KioskMode.OnByOption ? "On (--kiosk)" : "Off";
+        time.Text = MinutesText(DayTimeLimit.Minutes);
     }
+
+    /// <summary>"Off" or "20 min".</summary>
+    public static string MinutesText(int minutes) => minutes == 0 ? "Off" : minutes.ToString(CultureInfo.InvariantCulture) + " min";
 
     static string Percent(float v) => ((int)MathF.Round(v * 100)).ToString(CultureInfo.InvariantCulture) + " %";
 
@@ -85,7 +89,7 @@ public sealed class ParentsCorner : Component
         close.AddComponent<Button>().Clicked += c.Close;
 
         c.main = new Node("parentsMain", card) { Size = card.Size };
-        float y = 250;
+        float y = 290;
         Text(c.main, "parentsMusicLine", "Music", new Vector2(-380, y), 46, new Vector2(560, 80), TextAlign.Left);
         Key(c.main, "parentsMusicDown", "-", new Vector2(150, y), () => { ParentSettings.MusicVolume -= 0.1f; c.Refresh(); });
         c.music = Text(c.main, "parentsMusicValue", "", new Vector2(330, y), 46, new Vector2(200, 80));
@@ -103,7 +107,11 @@ public sealed class ParentsCorner : Component
         Text(c.main, "parentsKioskLine", "Child alone: full screen, closing asks", new Vector2(-380, y), 46, new Vector2(560, 80), TextAlign.Left);
         var kiosk = Key(c.main, "parentsKioskToggle", "", new Vector2(330, y), () => { KioskMode.Set(!KioskMode.OnStored); c.Refresh(); }, new Vector2(380, 100));
         c.kiosk = kiosk.Node.Find("parentsKioskToggleText")!.GetComponent<Label>()!;
-        y -= 150;
+        y -= 130;
+        Text(c.main, "parentsTimeLine", "Play time a day", new Vector2(-380, y), 46, new Vector2(560, 80), TextAlign.Left);
+        var time = Key(c.main, "parentsTimeToggle", "", new Vector2(330, y), () => { DayTimeLimit.Minutes = DayTimeLimit.NextChoice(DayTimeLimit.Minutes); c.Refresh(); }, new Vector2(380, 100));
+        c.time = time.Node.Find("parentsTimeToggleText")!.GetComponent<Label>()!;
+        y -= 140;
         Key(c.main, "parentsReset", "Start the progress afresh", new Vector2(-300, y), () => c.Page(c.confirm), new Vector2(620, 110));
         Key(c.main, "parentsInfo", "What the game keeps", new Vector2(360, y), () => c.Page(c.info), new Vector2(560, 110));
         c.status = Text(c.main, "parentsStatus", "", new Vector2(0, y - 100), 28, new Vector2(1340, 60));
