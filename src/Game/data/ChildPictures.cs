@@ -87,6 +87,18 @@ public static partial class ChildPictures
     /// <summary>The picture's bytes, or null when it is gone or unreadable.</summary>
     public static byte[]? Bytes(Entry e) => Runtime.Current?.Data.ReadBytes(e.File, 64L * 1024 * 1024);
 
-    /// <summary>The picture as a sprite to show, or null (logged).</summary>
-    public static Sprite? Load(Entry e) => Bytes(e) is { } b ? FileLib.ConvertBytesToSprite(b) : null;
+    /// <summary>The picture as a sprite to show, or null (logged); the same sprite each time, so the wall and the gallery upload it once.</summary>
+    public static Sprite? Load(Entry e)
+    {
+        var cache = loaded.GetOrMake(() => new Dictionary<string, Sprite>())!;
+        if (cache.TryGetValue(e.File, out var hit)) return hit;
+        var sprite = Bytes(e) is { } b ? FileLib.ConvertBytesToSprite(b) : null;
+        if (sprite == null) return null;
+        // a gallery page at a time: the cache stays small
+        if (cache.Count >= 64) cache.Clear();
+        cache[e.File] = sprite;
+        return sprite;
+    }
+
+    static readonly RuntimeSlot<Dictionary<string, Sprite>> loaded = new();
 }

@@ -186,7 +186,11 @@ public class ParentsCornerTests
         AdsOptions.Current = new AdsOptions { HouseAdsUrl = "https://ads.example.com/api/v1" };
         ParentsCorner.Open();
         Tap(t, "parentsInfo");
-        var text = string.Join("\n", ParentsCorner.Showing!.Node.FindDeep("parentsInfoPage")!.Children.Select(c => c.GetComponent<Label>()?.Text ?? ""));
+        // each row's words, and the full line of the one tapped
+        Tap(t, "parentsInfoLine0");
+        var text = string.Join("\n", ParentsCorner.Showing!.Node.FindDeep("parentsInfoPage")!.GetComponentsInChildren<Label>(includeInactive: true).Select(l => l.Text));
+        Assert.Contains(PrivacyPage.DetailName, string.Join(" ", ParentsCorner.Showing.Node.FindDeep("parentsInfoPage")!.Children.Select(c => c.Name)));
+        Assert.StartsWith("Pebblewood1.tavi", ParentsCorner.Showing.Node.FindDeep(PrivacyPage.DetailName + "Line0")!.GetComponent<Label>()!.Text);
         foreach (var word in new[] { "Pebblewood1.tavi", "settings.json", "analytics.jsonl", "default_video.mp4", "https://ads.example.com/api/v1", t.Data.Root })
             Assert.Contains(word, text);
         Tap(t, "parentsInfoBack");

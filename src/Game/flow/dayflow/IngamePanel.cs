@@ -217,6 +217,7 @@ public sealed class IngamePanel : Panel
         fade.Kill();
         if (blackFade != null) fade = blackFade.ColorAlphaTo(1, FadeSeconds).SetEase(Ease.Linear).OnComplete(SwitchSessions);
         FirebaseManager.Instance?.PlayStep(stateGame.ToString());
+        DayJournal.Note(DayJournal.Room + stateGame);
         if (blackFade == null) SwitchSessions();
     }
 

@@ -131,6 +131,8 @@ public sealed class DayTimeLimit : Component
         if (!Rt.IsPaused && ParentGate.Showing == null && ParentsCorner.Showing == null)
         {
             float step = Rt.Time.UnscaledDeltaTime;
+            // each whole minute played goes into the journal, for the parents' page of the day
+            if (Math.Floor((used + step) / 60) > Math.Floor(used / 60)) DayJournal.Note(DayJournal.Minute);
             used += step;
             unsaved += step;
             if (unsaved >= SaveEverySeconds) Save();

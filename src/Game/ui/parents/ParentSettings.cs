@@ -94,6 +94,34 @@ public static class ParentSettings
         return true;
     }
 
+    /// <summary>A heading and its lines, as the page draws them.</summary>
+    public sealed record Section(string Heading, IReadOnlyList<string> Lines);
+
+    /// <summary>
+    /// <see cref="WhatTheGameKeeps"/> as sections: a line that is not indented heads one, an indented line is one of
+    /// its lines, and a line indented further goes on the line before it.
+    /// </summary>
+    public static IReadOnlyList<Section> WhatTheGameKeepsSections() => Sections(WhatTheGameKeeps());
+
+    public static IReadOnlyList<Section> Sections(IReadOnlyList<string> flat)
+    {
+        var sections = new List<Section>();
+        List<string>? lines = null;
+        foreach (var raw in flat)
+        {
+            if (!raw.StartsWith(' '))
+            {
+                lines = new List<string>();
+                sections.Add(new Section(raw.Trim(), lines));
+                continue;
+            }
+            if (lines == null) { lines = new List<string>(); sections.Add(new Section("", lines)); }
+            if (raw.StartsWith("    ", StringComparison.Ordinal) && lines.Count > 0) lines[^1] += " " + raw.Trim();
+            else lines.Add(raw.Trim());
+        }
+        return sections;
+    }
+
     /// <summary>
     /// What the game keeps on this computer and what it sends, in plain words, for the corner's page. The addresses
     /// are the ones this run would use (the command line first, then the stored settings), so a parent sees the truth.
@@ -116,7 +144,8 @@ public static class ParentSettings
             "  Pebblewood1.tavi (.bak the save before, .sum their checksums): road levels finished, game settings read.",
             "  Pebblewood1.tavi.backup-…: saves set aside by \"Start the progress afresh\"; the game never deletes them.",
             "  settings.json: these choices, counts of ads shown and clicked, two random ids made here for the ad server.",
-            "  settings.json also keeps the play time a day you chose and how long the child played today (" + DayTimeLimit.UsedKey + ").",
+            "  settings.json, play time: the play time a day you chose, and how long the child played today (" + DayTimeLimit.UsedKey + ").",
+            "  " + ChildPictures.Folder + "/: the child's last " + ChildPictures.Bound + " colourings, vehicles and paper figures as PNG pictures; you may copy them to your Pictures folder.",
             "  analytics.jsonl: the names of the rooms and games played, with the time. It is never sent anywhere.",
             "  remote_config.json: the game's settings document as last read.",
             "  game.log (and game.log.1 to .3): what the game did, to find faults; the random ids are blanked out in it.",
