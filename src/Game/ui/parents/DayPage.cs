@@ -104,8 +104,8 @@ public sealed class DayPage
             var bar = new Node("parentsDayBar" + i, p) { Size = new Vector2(52, h), Position = new Vector2(x, 60 + h / 2) };
             if (m > 0) ParentsLook.PanelOn(bar, day == today ? ParentsLook.Leaf : ParentsLook.Sky, 14, shadow: false);
             else bar.AddComponent(new Image { Color = new Color(0.23f, 0.14f, 0.25f, 0.15f) });
-            ParentsLook.Text(p, "parentsDayBarMinutes" + i, m > 0 ? m.ToString(CultureInfo.InvariantCulture) : "", new Vector2(x, 60 + h + 20), new Vector2(80, 32), 22, TextAlign.Center);
-            ParentsLook.Text(p, "parentsDayBarDay" + i, day == today ? "today" : day.ToString("ddd", CultureInfo.InvariantCulture), new Vector2(x, 34), new Vector2(88, 30), 22, TextAlign.Center, ParentsLook.Soft);
+            ParentsLook.Text(p, "parentsDayBarMinutes" + i, m > 0 ? m.ToString(CultureInfo.InvariantCulture) : "", new Vector2(x, 60 + h + 20), new Vector2(80, 32), 25, TextAlign.Center);
+            ParentsLook.Text(p, "parentsDayBarDay" + i, day == today ? "today" : day.ToString("ddd", CultureInfo.InvariantCulture), new Vector2(x, 34), new Vector2(88, 30), 25, TextAlign.Center, ParentsLook.Soft);
         }
 
         ParentsLook.Text(p, "parentsDayRoomsHead", "Time in each room", new Vector2(0, -10), new Vector2(692, 40), 28, TextAlign.Left, ParentsLook.Grape);
@@ -116,11 +116,11 @@ public sealed class DayPage
         {
             var (room, m) = r.Rooms[i];
             float y = -50 - i * 36;
-            ParentsLook.Text(p, "parentsDayRoom" + i, RoomName(room), new Vector2(-230, y), new Vector2(230, 34), 24, TextAlign.Left);
+            ParentsLook.Text(p, "parentsDayRoom" + i, RoomName(room), new Vector2(-225, y), new Vector2(240, 34), 27, TextAlign.Left);
             float w = 8 + 300 * m / (float)top;
             var bar = new Node("parentsDayRoomBar" + i, p) { Size = new Vector2(w, 24), Position = new Vector2(-100 + w / 2, y) };
             ParentsLook.PanelOn(bar, Bars[i % Bars.Length], 10, shadow: false);
-            ParentsLook.Text(p, "parentsDayRoomMinutes" + i, Minutes(m), new Vector2(-100 + w + 70, y), new Vector2(130, 34), 22, TextAlign.Left, ParentsLook.Soft);
+            ParentsLook.Text(p, "parentsDayRoomMinutes" + i, Minutes(m), new Vector2(-100 + w + 75, y), new Vector2(140, 34), 25, TextAlign.Left, ParentsLook.Soft);
         }
     }
 
@@ -180,7 +180,7 @@ public sealed class DayPage
             if (ChildPictures.Load(newest[i]) is not { } sprite) continue;
             var box = new Vector2(140, 110);
             float k = MathF.Min(box.X / sprite.Size.X, box.Y / sprite.Size.Y);
-            var n = new Node("parentsDayPicture" + i, p) { Size = sprite.Size * k, Position = new Vector2(-170 + i * 160, 0) };
+            var n = new Node("parentsDayPicture" + i, p) { Size = sprite.Size * k, Position = new Vector2(-190 + i * 150, 0) };
             n.AddComponent(new Image(sprite) { ReceivesTaps = false });
         }
     }

@@ -22,14 +22,14 @@ public sealed class GalleryPage
     {
         this.page = page;
         ParentsLook.Heading(page, "parentsGalleryHead", "The child's pictures", new Vector2(-240, 340), 1100);
-        count = ParentsLook.Text(page, "parentsGalleryCount", "", new Vector2(-240, 290), new Vector2(1100, 44), 28, TextAlign.Left, ParentsLook.Soft);
+        count = ParentsLook.Text(page, "parentsGalleryCount", "", new Vector2(-240, 288), new Vector2(1100, 44), 32, TextAlign.Left, ParentsLook.Soft);
         grid = new Node("parentsGalleryGrid", page) { Size = new Vector2(1460, 420), Position = new Vector2(0, 60) };
         ParentsLook.PanelOn(grid, ParentsLook.Sheet, 40, shadow: false);
         ParentsLook.Key(page, "parentsGalleryPrev", "<", new Vector2(-770, 60), () => Turn(-1), new Vector2(70, 140), size: 56);
         ParentsLook.Key(page, "parentsGalleryNext", ">", new Vector2(770, 60), () => Turn(1), new Vector2(70, 140), size: 56);
         ParentsLook.Key(page, "parentsSaveOne", "Save this one", new Vector2(-100, -250), SaveOne, new Vector2(430, 110), ParentsLook.Leaf, "pictures");
         ParentsLook.Key(page, "parentsSaveAll", "Save them all", new Vector2(380, -250), SaveAll, new Vector2(430, 110), ParentsLook.Teal, "pictures");
-        status = ParentsLook.Text(page, StatusName, "", new Vector2(160, -380), new Vector2(1180, 60), 30, TextAlign.Center);
+        status = ParentsLook.Text(page, StatusName, "", new Vector2(160, -380), new Vector2(1180, 60), 32, TextAlign.Center);
     }
 
     public static GalleryPage Build(Node page) => new(page);

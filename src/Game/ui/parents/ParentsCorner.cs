@@ -90,9 +90,9 @@ public sealed class ParentsCorner : Component
         close.AddComponent<Button>().Clicked += c.Close;
 
         c.main = new Node("parentsMain", card) { Size = card.Size };
-        var settings = new Node("parentsSettings", c.main) { Size = new Vector2(1060, 720), Position = new Vector2(-250, -20) };
+        var settings = new Node("parentsSettings", c.main) { Size = new Vector2(1110, 700), Position = new Vector2(-235, -10) };
         ParentsLook.PanelOn(settings, ParentsLook.Sheet, 44, shadow: false);
-        float y = 340;
+        float y = 270;
         Row(c.main, "parentsMusic", "music", "Music", y);
         Key(c.main, "parentsMusicDown", "-", new Vector2(-30, y), () => { ParentSettings.MusicVolume -= 0.1f; c.Refresh(); });
         c.music = Text(c.main, "parentsMusicValue", "", new Vector2(120, y), LineSize, new Vector2(170, 80));
@@ -116,11 +116,11 @@ public sealed class ParentsCorner : Component
         c.time = time.Node.Find("parentsTimeToggleText")!.GetComponent<Label>()!;
 
         // the pages, one tap away
-        var tile = new Vector2(440, 128);
-        ParentsLook.Key(c.main, "parentsDay", "The day", new Vector2(530, 290), () => c.Page(c.day, c.dayPage.Show), tile, ParentsLook.Cherry, "day");
-        ParentsLook.Key(c.main, "parentsGallery", "Pictures", new Vector2(530, 140), () => c.Page(c.gallery, c.galleryPage.Show), tile, ParentsLook.Leaf, "pictures");
-        ParentsLook.Key(c.main, "parentsInfo", "What is kept", new Vector2(530, -10), () => c.Page(c.info), tile, ParentsLook.Sky, "info");
-        ParentsLook.Key(c.main, "parentsReset", "Start afresh", new Vector2(530, -160), () => c.Page(c.confirm), tile, ParentsLook.Bubblegum, "fresh");
+        var tile = new Vector2(400, 128);
+        ParentsLook.Key(c.main, "parentsDay", "The day", new Vector2(575, 230), () => c.Page(c.day, c.dayPage.Show), tile, ParentsLook.Cherry, "day");
+        ParentsLook.Key(c.main, "parentsGallery", "Pictures", new Vector2(575, 80), () => c.Page(c.gallery, c.galleryPage.Show), tile, ParentsLook.Leaf, "pictures");
+        ParentsLook.Key(c.main, "parentsInfo", "What is kept", new Vector2(575, -70), () => c.Page(c.info), tile, ParentsLook.Sky, "info");
+        ParentsLook.Key(c.main, "parentsReset", "Start afresh", new Vector2(575, -220), () => c.Page(c.confirm), tile, ParentsLook.Bubblegum, "fresh");
         c.status = Text(c.main, "parentsStatus", "", new Vector2(0, -420), ParentsLook.SmallSize, new Vector2(1500, 60));
 
         c.confirm = new Node("parentsConfirm", card) { Size = card.Size };
@@ -158,7 +158,7 @@ public sealed class ParentsCorner : Component
         ParentsLook.Icon(page, name + "Icon", icon, new Vector2(-720, y));
         if (gist == null) { Text(page, name + "Line", text, new Vector2(-430, y), LineSize, new Vector2(480, 70), TextAlign.Left); return; }
         Text(page, name + "Line", text, new Vector2(-430, y + 18), LineSize, new Vector2(480, 56), TextAlign.Left);
-        ParentsLook.Text(page, name + "Gist", gist, new Vector2(-430, y - 30), new Vector2(480, 40), 26, TextAlign.Left, ParentsLook.Soft);
+        ParentsLook.Text(page, name + "Gist", gist, new Vector2(-430, y - 32), new Vector2(480, 40), 28, TextAlign.Left, ParentsLook.Soft);
     }
 
     static Label Text(Node parent, string name, string text, Vector2 at, float size, Vector2 box, TextAlign align = TextAlign.Center)

@@ -52,9 +52,12 @@ public static class ParentsLook
         }
         p.Color = Sk(fill);
         c.DrawRoundRect(body, r, r, p);
-        // a light band on top, as the game's own buttons have
-        p.Color = new SKColor(255, 255, 255, 0x40);
-        c.DrawRoundRect(new SKRect(body.Left + rim, body.Top + rim, body.Right - rim, body.MidY), MathF.Max(1, r - rim), MathF.Max(1, r - rim), p);
+        // a light band on top, as the game's own buttons have; cards and sheets stay flat
+        if (size.Y <= 200 && shadow)
+        {
+            p.Color = new SKColor(255, 255, 255, 0x40);
+            c.DrawRoundRect(new SKRect(body.Left + rim, body.Top + rim, body.Right - rim, body.MidY), MathF.Max(1, r - rim), MathF.Max(1, r - rim), p);
+        }
         p.Style = SKPaintStyle.Stroke;
         p.StrokeWidth = rim;
         p.Color = Sk(fill, 0.72f);

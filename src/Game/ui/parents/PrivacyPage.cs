@@ -22,7 +22,7 @@ public static class PrivacyPage
         ParentsLook.PanelOn(detail, ParentsLook.Sheet, 36, shadow: false);
         var said = new Label[DetailLines];
         for (int k = 0; k < DetailLines; k++)
-            said[k] = ParentsLook.Text(detail, DetailName + "Line" + k, k == 0 ? "Tap a line to read it all." : "", new Vector2(0, 100 - k * 60), new Vector2(700, 56), 30, TextAlign.Left, k == 0 ? ParentsLook.Soft : ParentsLook.Ink);
+            said[k] = ParentsLook.Text(detail, DetailName + "Line" + k, k == 0 ? "Tap a line to read it all." : "", new Vector2(0, 96 - k * 52), new Vector2(700, 50), 30, TextAlign.Left, k == 0 ? ParentsLook.Soft : ParentsLook.Ink);
 
         int row = 0;
         float[] y = { Top, Top };
@@ -47,8 +47,10 @@ public static class PrivacyPage
                 var (what, _) = Row(line);
                 var n = new Node("parentsInfoLine" + row, page) { Size = new Vector2(width, RowHeight - 8), Position = new Vector2(x, y[col]) };
                 ParentsLook.PanelOn(n, ParentsLook.Sheet, 20, shadow: false);
-                ParentsLook.Icon(n, "Icon", "info", new Vector2(-width / 2 + 30, 0), 40);
-                ParentsLook.Text(n, "Text", what, new Vector2(30, 2), new Vector2(width - 80, RowHeight - 8), 26);
+                ParentsLook.Icon(n, "Icon", "info", new Vector2(-width / 2 + 38, 0), 38);
+                // a long row gets smaller letters before it is cut short
+                int fits = (int)((width - 90) / 13.5f), small = (int)(fits * 28 / 23f);
+                ParentsLook.Text(n, "Text", Short(what, small), new Vector2(34, 2), new Vector2(width - 90, RowHeight - 8), what.Length <= fits ? 28 : 23);
                 var full = line;
                 n.AddComponent<Button>().Clicked += () => Show(said, full);
                 y[col] -= RowHeight;
@@ -57,6 +59,9 @@ public static class PrivacyPage
             y[col] -= 20;
         }
     }
+
+    /// <summary>A row keeps to one line: a longer text ends in "…" (the whole of it is one tap away).</summary>
+    public static string Short(string text, int chars) => text.Length <= chars ? text : text[..Math.Max(1, chars - 1)].TrimEnd() + "…";
 
     /// <summary>"Kept on this computer, in /x:" → ("Kept on this computer", "in /x").</summary>
     static (string Head, string Place) Split(string heading)
