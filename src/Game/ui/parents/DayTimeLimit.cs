@@ -282,7 +282,7 @@ public sealed class ClosingScreen : Component
         var moon = new Node("closingMoon", root) { Size = new Vector2(150, 150), Position = new Vector2(600, 330) };
         moon.AddComponent(new Image(SceneKit.Art("props/parents/moon.svg", moon.Size)) { ReceivesTaps = false });
         var bofli = CharacterFactory.Create(root, CharacterFactory.Bofli, name: "closingBofli");
-        bofli.Node.Position = new Vector2(0, -160);
+        bofli.Node.Position = new Vector2(0, -400);
         bofli.PlayIdleSleep();
         foreach (var c in bofli.Node.GetComponentsInChildren<Image>()) c.ReceivesTaps = false;
 
