@@ -167,6 +167,34 @@ public class ChildPicturesTests
         Assert.Empty(t.Lines(LogLevel.Error));
     }
 
+    [Fact]
+    public void The_gallery_shows_the_pictures_newest_first_and_a_parent_saves_one_or_all_from_it()
+    {
+        using var t = new GameTestRuntime();
+        using var p = new Pictures();
+        var pics = Three(t);
+        ParentsCorner.Open();
+        GateFinger.Tap(t, "parentsGallery");
+        var page = ParentsCorner.Showing!.Node.FindDeep("parentsGalleryPage")!;
+        string Said(string n) => page.FindDeep(n)!.GetComponent<Label>()!.Text;
+        Assert.Equal("3 kept, newest first.", Said("parentsGalleryCount"));
+        Assert.NotNull(page.FindDeep("parentsPicture2"));
+        Assert.Null(page.FindDeep("parentsPicture3"));
+
+        GateFinger.Tap(t, "parentsPicture1");
+        GateFinger.Tap(t, "parentsSaveOne");
+        Assert.StartsWith("1 picture saved in " + Path.Combine(p.Root, PictureExport.SubFolder), Said(GalleryPage.StatusName));
+        Assert.Equal(new[] { "pebblewood-" + Path.GetFileNameWithoutExtension(pics[1].Name) + ".png" }, p.Saved);
+        GateFinger.Tap(t, "parentsSaveAll");
+        Assert.StartsWith("3 pictures saved", Said(GalleryPage.StatusName));
+        Assert.Equal(4, p.Saved.Length);
+
+        Directory.Delete(p.Root, true);
+        GateFinger.Tap(t, "parentsSaveAll");
+        Assert.Contains("There is no Pictures folder", Said(GalleryPage.StatusName));
+        Assert.Empty(t.Lines(LogLevel.Error));
+    }
+
     [Theory]
     [InlineData("XDG_PICTURES_DIR=\"$HOME/Bilder\"", "/home/ada/Bilder")]
     [InlineData("# comment\nXDG_DESKTOP_DIR=\"$HOME/Desktop\"\nXDG_PICTURES_DIR=\"/srv/photos/\"", "/srv/photos")]

@@ -113,7 +113,7 @@ public class DayTimeLimitTests
             t = t.Restart();
             limit = new Node("Day").AddComponent<DayTimeLimit>();
             t.Host.Frames(1);
-            Assert.InRange(limit.Used, 30, 35.1);
+            Assert.InRange(limit.Used, 34.9, 35.1);
 
             // the time runs out, and a restart the same day shows the closing screen at once
             t.Host.Seconds(600);

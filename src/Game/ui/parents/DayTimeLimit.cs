@@ -33,7 +33,8 @@ public sealed class DayTimeLimit : Component
     public const float RoomGraceSeconds = 120;
     /// <summary>How long the children may buckle up before the bus leaves by itself.</summary>
     public const float BusGraceSeconds = 90;
-    const float SaveEverySeconds = 10;
+    /// <summary>The count is written this often (each write is two synced files), and when the game is hidden or closed.</summary>
+    const float SaveEverySeconds = 60;
 
     public enum Phase { Playing, FinishingRoom, GoingHome, Closed }
 
@@ -86,7 +87,12 @@ public sealed class DayTimeLimit : Component
         slot.Set(this);
         panel = GetComponent<IngamePanel>();
         Load();
+        Rt.PauseChanged += OnPause;
+        Rt.Quitting += OnQuit;
     }
+
+    void OnPause(bool paused) { if (paused && loaded) Save(); }
+    void OnQuit() { if (loaded) Save(); }
 
     void Load()
     {
@@ -255,6 +261,8 @@ public sealed class DayTimeLimit : Component
 
     protected override void OnDestroy()
     {
+        Rt.PauseChanged -= OnPause;
+        Rt.Quitting -= OnQuit;
         if (loaded) Save();
         if (slot.Value == this) slot.Clear();
     }
