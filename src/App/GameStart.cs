@@ -25,6 +25,8 @@ public static class GameStart
         Tavi.Parents.ExternalLinks.SystemOpenerAllowed = true;
         Tavi.Parents.ParentSettings.AdsOffByOption = o.NoAds;
         Tavi.Parents.KioskMode.OnByOption = o.Kiosk;
+        // with a window the child's pictures are drawn and written on a worker, so the frame of the finish is not held up
+        ChildPictures.InBackground = !o.Headless;
         GameBoot.Start(rt, state, o.Mute);
     }
 

@@ -18,23 +18,41 @@ public static class NodeSnapshot
     /// <paramref name="scale"/>; null when there is nothing to draw (an inactive or empty node).
     /// </summary>
     public static RasterImage? Take(Runtime rt, Node subject, RectF? area = null, float scale = 1)
+        => Capture(rt, subject, area, scale)?.Paint();
+
+    /// <summary>
+    /// What <see cref="Take"/> draws, taken now on the main thread (the commands, and a copy of any pixels that may
+    /// change), to be painted later on any thread.
+    /// </summary>
+    public static SnapshotPicture? Capture(Runtime rt, Node subject, RectF? area = null, float scale = 1)
     {
         if (!subject.ActiveInHierarchy || subject.IsDying) return null;
         var bounds = area ?? subject.WorldBounds;
         if (!(bounds.Width >= 1 && bounds.Height >= 1) || !float.IsFinite(scale) || scale <= 0) return null;
         scale = MathF.Min(scale, MaxSide / MathF.Max(bounds.Width, bounds.Height));
-        int w = Math.Max(1, (int)MathF.Round(bounds.Width * scale)), h = Math.Max(1, (int)MathF.Round(bounds.Height * scale));
 
         var list = new RenderList();
         list.Build(rt);
         var mine = new List<DrawCommand>();
+        var copies = new Dictionary<Sprite, Sprite>(ReferenceEqualityComparer.Instance);
         foreach (var c in list.Items)
-            if (c.Source != null && (c.Source == subject || c.Source.IsChildOf(subject))) mine.Add(c);
-        if (mine.Count == 0) return null;
-        return Pixels.Paint(w, h, canvas => Draw(canvas, mine, bounds, scale));
+        {
+            if (c.Source == null || (c.Source != subject && !c.Source.IsChildOf(subject))) continue;
+            var cmd = c;
+            cmd.Source = null;
+            // painted pixels go on changing after this frame: the picture keeps them as they are now
+            if (cmd.Sprite is { Source: PixelSource px } sp)
+            {
+                if (!copies.TryGetValue(sp, out var copy))
+                    copies[sp] = copy = new Sprite(sp.Key + ":snapshot", new PixelSource(px.Width, px.Height, (byte[])px.Rgba.Clone()), sp.Size) { Uv = sp.Uv };
+                cmd.Sprite = copy;
+            }
+            mine.Add(cmd);
+        }
+        return mine.Count == 0 ? null : new SnapshotPicture(mine, bounds, scale);
     }
 
-    static void Draw(SKCanvas canvas, List<DrawCommand> commands, RectF bounds, float scale)
+    internal static void Draw(SKCanvas canvas, List<DrawCommand> commands, RectF bounds, float scale)
     {
         int start = canvas.Save();
         canvas.ClipRect(new SKRect(0, 0, bounds.Width * scale, bounds.Height * scale));
@@ -175,4 +193,19 @@ public static class NodeSnapshot
     }
 
     static SKColor ToSk(Color c) => new((byte)(Math.Clamp(c.R, 0, 1) * 255), (byte)(Math.Clamp(c.G, 0, 1) * 255), (byte)(Math.Clamp(c.B, 0, 1) * 255), (byte)(Math.Clamp(c.A, 0, 1) * 255));
+}
+
+/// <summary>A node's picture as taken on the main thread; <see cref="Paint"/> draws it, on any thread.</summary>
+public sealed class SnapshotPicture
+{
+    readonly List<DrawCommand> commands;
+    readonly RectF bounds;
+    readonly float scale;
+
+    internal SnapshotPicture(List<DrawCommand> commands, RectF bounds, float scale) { this.commands = commands; this.bounds = bounds; this.scale = scale; }
+
+    public int Width => Math.Max(1, (int)MathF.Round(bounds.Width * scale));
+    public int Height => Math.Max(1, (int)MathF.Round(bounds.Height * scale));
+
+    public RasterImage Paint() => Pixels.Paint(Width, Height, c => NodeSnapshot.Draw(c, commands, bounds, scale));
 }

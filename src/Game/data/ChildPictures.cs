@@ -27,35 +27,69 @@ public static partial class ChildPictures
     [GeneratedRegex(@"^(\d{8}-\d{6}-\d{3})(?:-(\d+))?-(colouring|vehicle|figure)\.png$")]
     private static partial Regex NamePattern();
 
-    /// <summary>Keeps what <paramref name="subject"/> shows now; the entry, or null (and a log line) when nothing could be kept.</summary>
+    /// <summary>
+    /// Drawing, encoding and writing a picture take a good part of a second's frames: with a window they run on a
+    /// worker, after the picture was taken in the frame; without one (tests, the harness) at once.
+    /// </summary>
+    public static bool InBackground { get => inBackground.Value; set => inBackground.Value = value; }
+    static readonly Ambient<bool> inBackground = new(false);
+
+    static readonly object writing = new();
+
+    /// <summary>
+    /// Keeps what <paramref name="subject"/> shows now. Without <see cref="InBackground"/> the entry is kept when this
+    /// returns (null, and a log line, when nothing could be kept); with it the picture is written a moment later.
+    /// </summary>
     public static Entry? Keep(Node? subject, Kind kind)
     {
         var rt = Runtime.Current;
         if (rt == null || subject == null) return null;
-        RasterImage? img;
-        try { img = NodeSnapshot.Take(rt, subject); }
-        catch (Exception e) { Log.Error($"ChildPictures: the {Word(kind)} could not be drawn: {e.Message}"); return null; }
-        if (img == null) { Log.Warning($"ChildPictures: the {Word(kind)} shows nothing; nothing kept"); return null; }
-        var png = ImageBytes.EncodePng(img.Width, img.Height, img.Rgba);
-        if (png == null) { Log.Error($"ChildPictures: the {Word(kind)} could not be encoded"); return null; }
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        SnapshotPicture? shot;
+        try { shot = NodeSnapshot.Capture(rt, subject); }
+        catch (Exception e) { Log.Error($"ChildPictures: the {Word(kind)} could not be taken: {e.Message}"); return null; }
+        if (shot == null) { Log.Warning($"ChildPictures: the {Word(kind)} shows nothing; nothing kept"); return null; }
+        var made = Tavi.Parents.PlayClock.Now;
+        double taken = watch.Elapsed.TotalMilliseconds;
+        if (!InBackground) return Write(rt, shot, kind, made, watch, taken);
+        Task.Run(() => Write(rt, shot, kind, made, watch, taken));
+        return null;
+    }
 
-        var now = Tavi.Parents.PlayClock.Now;
-        var stamp = now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
-        var name = $"{stamp}-{Word(kind)}.png";
-        for (int i = 2; rt.Data.Exists(Folder + "/" + name); i++) name = $"{stamp}-{i}-{Word(kind)}.png";
-        var file = Folder + "/" + name;
-        if (!rt.Data.WriteAtomic(file, png)) return null;
-        Log.Info($"ChildPictures: kept the {Word(kind)} as {file} ({img.Width}x{img.Height})");
-        Trim(rt);
-        return new Entry(file, kind, now);
+    static Entry? Write(Runtime rt, SnapshotPicture shot, Kind kind, DateTime made, System.Diagnostics.Stopwatch watch, double taken)
+    {
+        try
+        {
+            var img = shot.Paint();
+            var png = ImageBytes.EncodePng(img.Width, img.Height, img.Rgba);
+            if (png == null) { Log.Error($"ChildPictures: the {Word(kind)} could not be encoded"); return null; }
+            lock (writing)
+            {
+                if (rt.IsDisposed) return null;
+                var stamp = made.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+                var name = $"{stamp}-{Word(kind)}.png";
+                for (int i = 2; rt.Data.Exists(Folder + "/" + name); i++) name = $"{stamp}-{i}-{Word(kind)}.png";
+                var file = Folder + "/" + name;
+                if (!rt.Data.WriteAtomic(file, png)) return null;
+                Log.Info($"ChildPictures: kept the {Word(kind)} as {file} ({img.Width}x{img.Height}; taken in {taken:0.0} ms, kept after {watch.Elapsed.TotalMilliseconds:0} ms)");
+                Trim(rt);
+                return new Entry(file, kind, made);
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error($"ChildPictures: the {Word(kind)} could not be kept: {e.Message}");
+            return null;
+        }
     }
 
     static string Word(Kind k) => k switch { Kind.Vehicle => "vehicle", Kind.Figure => "figure", _ => "colouring" };
 
     /// <summary>The kept pictures, newest first (at most <paramref name="count"/>); files that are not ours are left out.</summary>
-    public static IReadOnlyList<Entry> Newest(int count = Bound)
+    public static IReadOnlyList<Entry> Newest(int count = Bound) => Newest(Runtime.Current, count);
+
+    static IReadOnlyList<Entry> Newest(Runtime? rt, int count)
     {
-        var rt = Runtime.Current;
         if (rt == null || count <= 0) return Array.Empty<Entry>();
         var dir = Path.Combine(rt.Data.Root, Folder);
         string[] files;
@@ -79,7 +113,7 @@ public static partial class ChildPictures
     /// <summary>The oldest go once more than <see cref="Bound"/> are kept.</summary>
     static void Trim(Runtime rt)
     {
-        var all = Newest(int.MaxValue);
+        var all = Newest(rt, int.MaxValue);
         for (int i = Bound; i < all.Count; i++)
             if (rt.Data.Delete(all[i].File)) Log.Info($"ChildPictures: let {all[i].File} go (more than {Bound} kept)");
     }
