@@ -67,6 +67,23 @@ public class ChildPicturesTests
     }
 
     [Fact]
+    public void With_a_window_the_picture_is_taken_in_the_frame_and_written_a_moment_later_as_it_was()
+    {
+        using var t = new GameTestRuntime();
+        var n = Drawing(Color.Red);
+        t.Host.Frames(1);
+        ChildPictures.InBackground = true;
+        try { Assert.Null(ChildPictures.Keep(n, ChildPictures.Kind.Vehicle)); }
+        finally { ChildPictures.InBackground = false; }
+        // what changes after the frame of the finish is not in the picture
+        n.GetComponent<Image>()!.Color = Color.Blue;
+        Assert.True(t.UntilReal(() => ChildPictures.Newest().Count == 1), "the picture was never written");
+        var (_, _, rgba) = Decode(ChildPictures.Bytes(ChildPictures.Newest()[0])!);
+        Assert.True(Has(rgba, Color.Red));
+        Assert.False(Has(rgba, Color.Blue));
+    }
+
+    [Fact]
     public void Only_the_newest_two_hundred_are_kept_newest_first()
     {
         var now = new DateTime(2027, 1, 4, 9, 0, 0);

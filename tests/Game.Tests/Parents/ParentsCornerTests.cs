@@ -189,11 +189,17 @@ public class ParentsCornerTests
         // each row's words, and the full line of the one tapped
         Tap(t, "parentsInfoLine0");
         var text = string.Join("\n", ParentsCorner.Showing!.Node.FindDeep("parentsInfoPage")!.GetComponentsInChildren<Label>(includeInactive: true).Select(l => l.Text));
-        Assert.Contains(PrivacyPage.DetailName, string.Join(" ", ParentsCorner.Showing.Node.FindDeep("parentsInfoPage")!.Children.Select(c => c.Name)));
+        Assert.NotNull(ParentsCorner.Showing.Node.FindDeep("parentsInfoPage")!.FindDeep(PrivacyPage.DetailName));
         Assert.StartsWith("Pebblewood1.tavi", ParentsCorner.Showing.Node.FindDeep(PrivacyPage.DetailName + "Line0")!.GetComponent<Label>()!.Text);
         foreach (var word in new[] { "Pebblewood1.tavi", "settings.json", "analytics.jsonl", "default_video.mp4", "https://ads.example.com/api/v1", t.Data.Root })
             Assert.Contains(word, text);
         Tap(t, "parentsInfoBack");
         Assert.True(ParentsCorner.Showing!.Node.FindDeep("parentsMain")!.ActiveSelf);
+
+        // a switch turned in the corner is what the page says next
+        Tap(t, "parentsAdsToggle");
+        Tap(t, "parentsInfo");
+        var again = string.Join("\n", ParentsCorner.Showing!.Node.FindDeep("parentsInfoPage")!.GetComponentsInChildren<Label>(includeInactive: true).Select(l => l.Text));
+        Assert.Contains("House ads are switched off here", again);
     }
 }

@@ -119,7 +119,7 @@ public sealed class ParentsCorner : Component
         var tile = new Vector2(400, 128);
         ParentsLook.Key(c.main, "parentsDay", "The day", new Vector2(575, 230), () => c.Page(c.day, c.dayPage.Show), tile, ParentsLook.Cherry, "day");
         ParentsLook.Key(c.main, "parentsGallery", "Pictures", new Vector2(575, 80), () => c.Page(c.gallery, c.galleryPage.Show), tile, ParentsLook.Leaf, "pictures");
-        ParentsLook.Key(c.main, "parentsInfo", "What is kept", new Vector2(575, -70), () => c.Page(c.info), tile, ParentsLook.Sky, "info");
+        ParentsLook.Key(c.main, "parentsInfo", "What is kept", new Vector2(575, -70), () => c.Page(c.info, c.DrawInfo), tile, ParentsLook.Sky, "info");
         ParentsLook.Key(c.main, "parentsReset", "Start afresh", new Vector2(575, -220), () => c.Page(c.confirm), tile, ParentsLook.Bubblegum, "fresh");
         c.status = Text(c.main, "parentsStatus", "", new Vector2(0, -420), ParentsLook.SmallSize, new Vector2(1500, 60));
 
@@ -136,7 +136,6 @@ public sealed class ParentsCorner : Component
         Key(c.confirm, "parentsResetNo", "No", new Vector2(260, -80), () => c.Page(c.main), new Vector2(300, 110));
 
         c.info = new Node("parentsInfoPage", card) { Size = card.Size };
-        PrivacyPage.Draw(c.info, ParentSettings.WhatTheGameKeepsSections());
         Key(c.info, "parentsInfoBack", "Back", new Vector2(-640, -420), () => c.Page(c.main), new Vector2(240, 96));
 
         c.gallery = new Node("parentsGalleryPage", card) { Size = card.Size };
@@ -147,6 +146,15 @@ public sealed class ParentsCorner : Component
         c.dayPage = DayPage.Build(c.day);
         Key(c.day, "parentsDayBack", "Back", new Vector2(-640, -420), () => c.Page(c.main), new Vector2(240, 96));
         return c;
+    }
+
+    /// <summary>The page says what this run does now (a switch just turned, an address just set).</summary>
+    void DrawInfo()
+    {
+        info.Find("parentsInfoBody")?.DestroyImmediate();
+        var body = new Node("parentsInfoBody", info) { Size = info.Size };
+        body.SetAsFirstSibling();
+        PrivacyPage.Draw(body, ParentSettings.WhatTheGameKeepsSections());
     }
 
     const float RowStep = 140, Toggle = 120, LineSize = ParentsLook.LineSize;
