@@ -41,6 +41,7 @@ public sealed class DayTimeLimit : Component
     public Phase phase = Phase.Playing;
     IngamePanel? panel;
     string day = "";
+    DateTime dayDate;
     double used;
     bool lifted, loaded;
     float unsaved, waited;
@@ -100,6 +101,7 @@ public sealed class DayTimeLimit : Component
         loaded = true;
         var (d, u, l) = ReadUsed();
         day = PlayClock.Today;
+        dayDate = PlayClock.Now.Date;
         if (d == day) { used = u; lifted = l; }
         else { used = 0; lifted = false; }
         // a game started again the same day after the time ran out shows the closing screen at once
@@ -129,8 +131,9 @@ public sealed class DayTimeLimit : Component
     protected override void OnUpdate(float dt)
     {
         Load();
-        var today = PlayClock.Today;
-        if (today != day) { NewDay(today); return; }
+        // compared as a date, so a frame makes no garbage
+        var now = PlayClock.Now.Date;
+        if (now != dayDate) { NewDay(PlayClock.Today); return; }
         if (phase == Phase.Closed) return;
 
         // a parent at the gate or in the corner is not the child playing; a hidden or paused game counts nothing
@@ -231,6 +234,7 @@ public sealed class DayTimeLimit : Component
     void NewDay(string today)
     {
         day = today;
+        dayDate = PlayClock.Now.Date;
         used = 0;
         lifted = false;
         Save();
