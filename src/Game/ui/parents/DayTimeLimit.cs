@@ -136,8 +136,10 @@ public sealed class DayTimeLimit : Component
         if (now != dayDate) { NewDay(PlayClock.Today); return; }
         if (phase == Phase.Closed) return;
 
-        // a parent at the gate or in the corner is not the child playing; a hidden or paused game counts nothing
-        if (!Rt.IsPaused && ParentGate.Showing == null && ParentsCorner.Showing == null)
+        // a parent at the gate or in the corner is not the child playing, and the room's few minutes wait for them
+        if (ParentGate.Showing != null || ParentsCorner.Showing != null) return;
+        // a hidden or paused game counts nothing
+        if (!Rt.IsPaused)
         {
             float step = Rt.Time.UnscaledDeltaTime;
             // each whole minute played goes into the journal, for the parents' page of the day

@@ -121,7 +121,7 @@ public sealed class ParentsCorner : Component
         ParentsLook.Key(c.main, "parentsGallery", "Pictures", new Vector2(575, 80), () => c.Page(c.gallery, c.galleryPage.Show), tile, ParentsLook.Leaf, "pictures");
         ParentsLook.Key(c.main, "parentsInfo", "What is kept", new Vector2(575, -70), () => c.Page(c.info, c.DrawInfo), tile, ParentsLook.Sky, "info");
         ParentsLook.Key(c.main, "parentsReset", "Start afresh", new Vector2(575, -220), () => c.Page(c.confirm), tile, ParentsLook.Bubblegum, "fresh");
-        c.status = Text(c.main, "parentsStatus", "", new Vector2(0, -420), ParentsLook.SmallSize, new Vector2(1500, 60));
+        c.status = Text(c.main, "parentsStatus", "", new Vector2(120, -420), ParentsLook.SmallSize, new Vector2(1200, 60));
 
         c.confirm = new Node("parentsConfirm", card) { Size = card.Size };
         ParentsLook.Heading(c.confirm, "parentsConfirmHead", "Start the child's progress afresh?", new Vector2(0, 200), 1300, TextAlign.Center);
