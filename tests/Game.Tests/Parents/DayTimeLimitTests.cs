@@ -168,5 +168,9 @@ public class DayTimeLimitTests
         Assert.Equal(new[] { "10 min", "15 min", "20 min", "30 min", "45 min", "60 min", "Off" }, seen);
         t.Rt.Settings.SetInt(DayTimeLimit.MinutesKey, 7);
         Assert.Equal(0, DayTimeLimit.Minutes);
+        // said once, not each frame
+        new Node("Day").AddComponent<DayTimeLimit>();
+        t.Host.Frames(120);
+        Assert.InRange(t.Lines(LogLevel.Warning).Count(l => l.Contains("not a choice")), 1, 2);
     }
 }

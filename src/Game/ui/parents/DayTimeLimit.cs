@@ -52,10 +52,9 @@ public sealed class DayTimeLimit : Component
     {
         get
         {
-            var m = Runtime.Current?.Settings.GetInt(MinutesKey, 0) ?? 0;
-            if (Array.IndexOf(Choices, m) >= 0) return m;
-            Log.Warning($"DayTimeLimit: '{MinutesKey}' holds {m}, not a choice; no limit");
-            return 0;
+            var m = Stored(out bool odd);
+            if (odd) Log.Warning($"DayTimeLimit: '{MinutesKey}' holds {m}, not a choice; no limit");
+            return odd ? 0 : m;
         }
         set
         {
@@ -66,6 +65,16 @@ public sealed class DayTimeLimit : Component
             else if (Runtime.Current != null) { var (d, u, _) = ReadUsed(); WriteUsed(d, u, false); }
         }
     }
+
+    static int Stored(out bool odd)
+    {
+        var m = Runtime.Current?.Settings.GetInt(MinutesKey, 0) ?? 0;
+        odd = Array.IndexOf(Choices, m) < 0;
+        return m;
+    }
+
+    /// <summary>The minutes without a word about an odd value: asked every frame.</summary>
+    static int QuietMinutes => Stored(out bool odd) is var m && !odd ? m : 0;
 
     /// <summary>The next choice after the current one, round to off.</summary>
     public static int NextChoice(int minutes) => Choices[(Array.IndexOf(Choices, minutes) + 1) % Choices.Length];
@@ -81,7 +90,7 @@ public sealed class DayTimeLimit : Component
     public bool IsClosed => phase == Phase.Closed;
     public ClosingScreen? Screen => screen;
 
-    bool Reached => !lifted && Minutes > 0 && used >= Minutes * 60.0;
+    bool Reached => !lifted && QuietMinutes is > 0 and var m && used >= m * 60.0;
 
     protected override void OnCreate()
     {
@@ -100,6 +109,7 @@ public sealed class DayTimeLimit : Component
         if (loaded) return;
         loaded = true;
         var (d, u, l) = ReadUsed();
+        _ = Minutes; // an odd stored value is said once
         day = PlayClock.Today;
         dayDate = PlayClock.Now.Date;
         if (d == day) { used = u; lifted = l; }
