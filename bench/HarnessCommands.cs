@@ -263,7 +263,7 @@ public static class HarnessCommands
 
     // ---------------- soak ----------------
 
-    const string SoakUsage = "soak [--days N] [--every D] [--json FILE] [--trace]";
+    const string SoakUsage = "soak [--days N] [--every D] [--json FILE] [--trace] [--data-dir DIR]";
 
     public static int Soak(string[] argv)
     {
@@ -274,7 +274,10 @@ public static class HarnessCommands
         if (o.Days < 1) return Usage("soak", "--days must be at least 1", SoakUsage);
         var sink = ConsoleSink();
         Log.AddSink(sink);
-        var rt = NewRuntime(1);
+        // a data folder of one's own keeps what the days left behind (the journal, the pictures) to look at after
+        var rt = a.Text("--data-dir") is { } keep
+            ? new Runtime(new RuntimeOptions { Seed = 1, Reachability = new FixedReachability(false), DataDirectory = Path.GetFullPath(keep) })
+            : NewRuntime(1);
         SoakResult r;
         Console.WriteLine($"soak: {o.Days} days, a sample after day 1 and every {o.SampleEvery} days (after a full collection, at the quiet arrival)");
         using (var game = new GameDriver(rt))
@@ -305,7 +308,7 @@ public static class HarnessCommands
         }
         if (r.Ok) Console.WriteLine("soak: OK");
         else Console.WriteLine("soak: FAILED:\n  " + string.Join("\n  ", r.Failures));
-        Cleanup(rt);
+        if (a.Has("--data-dir")) rt.Dispose(); else Cleanup(rt);
         return r.Ok ? 0 : 1;
     }
 }

@@ -26,6 +26,8 @@ public static class GameStart
         Tavi.Parents.ParentSettings.AdsOffByOption = o.NoAds;
         Tavi.Parents.KioskMode.OnByOption = o.Kiosk;
         Tavi.Parents.PrivacyPage.ArtCacheFolder = o.NoArtCache ? null : Path.GetFullPath(o.ArtCache ?? Pebblewood.Engine.Art.ArtDiskCache.DefaultLocation());
+        // with a window the child's pictures are drawn and written on a worker, so the frame of the finish is not held up
+        ChildPictures.InBackground = !o.Headless;
         GameBoot.Start(rt, state, o.Mute);
     }
 

@@ -41,9 +41,14 @@ internal sealed unsafe class FontAtlas : IDisposable
     /// <summary>Finds the system font and draws its glyphs on a worker thread; pass the result to the constructor.</summary>
     public static Task<Prepared?> PrepareAsync() => Task.Run(Prepare);
 
+    /// <summary>The friendly font shipped with the game, found like the rest of the content.</summary>
+    public const string ShippedFont = "Andika-Regular.ttf";
+
     static Prepared? Prepare()
     {
-        var path = FindSystemFont();
+        var shipped = ContentLocator.Find("fonts", holding: ShippedFont, from: [AppContext.BaseDirectory, Directory.GetCurrentDirectory()]);
+        var path = shipped != null ? Path.Combine(shipped, ShippedFont) : FindSystemFont();
+        if (shipped == null) Log.Warning($"Text: content/fonts/{ShippedFont} is missing; using the system's font");
         if (path == null) return null;
         byte[] bytes;
         try { bytes = File.ReadAllBytes(path); } catch (IOException) { return null; } catch (UnauthorizedAccessException) { return null; }

@@ -187,17 +187,21 @@ public class ParentsCornerTests
         LocalDataManager.SaveLocalData();
         ParentSettings.AdsOn = true;
         ParentsCorner.Open();
-        var page = new List<string>();
         Tap(t, "parentsInfo");
-        for (int part = 0; part < 3; part++)
-        {
-            page.AddRange(ParentsCorner.Showing!.Node.FindDeep("parentsInfoPage")!.Children.Select(c => c.GetComponent<Label>()?.Text ?? ""));
-            Tap(t, "parentsInfoMore");
-        }
-        var text = string.Join("\n", page);
+        // each row's words, and the full line of the one tapped
+        Tap(t, "parentsInfoLine0");
+        var text = PrivacyPageTests.PageText(t);
+        Assert.NotNull(ParentsCorner.Showing!.Node.FindDeep("parentsInfoPage")!.FindDeep(PrivacyPage.DetailName));
+        Assert.NotEqual("", ParentsCorner.Showing.Node.FindDeep(PrivacyPage.DetailName + "Line0")!.GetComponent<Label>()!.Text);
         foreach (var word in new[] { "Pebblewood1.tavi", "settings.json", "https://ads.example.com/api/v1", t.Data.Root })
             Assert.Contains(word, text);
         Tap(t, "parentsInfoBack");
         Assert.True(ParentsCorner.Showing!.Node.FindDeep("parentsMain")!.ActiveSelf);
+
+        // a switch turned in the corner is what the page says next
+        Tap(t, "parentsAdsToggle");
+        Tap(t, "parentsInfo");
+        var again = string.Join("\n", ParentsCorner.Showing!.Node.FindDeep("parentsInfoPage")!.GetComponentsInChildren<Label>(includeInactive: true).Select(l => l.Text));
+        Assert.Contains("House ads are switched off here", again);
     }
 }

@@ -103,12 +103,10 @@ public class PrivacyPageTests
     {
         using var t = new GameTestRuntime();
         ParentsCorner.Open();
-        string Shown() => string.Join("\n", ParentsCorner.Showing!.Node.FindDeep("parentsInfoPage")!.Children.Select(c => c.GetComponent<Label>()?.Text ?? ""));
+        string Shown() => PageText(t);
         GateFinger.Tap(t, "parentsInfo");
         Assert.Contains(PrivacyPage.SentTitle, Shown());
         Assert.Contains("No house-ad server is set up", Shown());
-        GateFinger.Tap(t, "parentsInfoMore");
-        GateFinger.Tap(t, "parentsInfoMore");
         Assert.Contains(PrivacyPage.KeptTitle, Shown());
         Assert.DoesNotContain("default_banner.png", Shown());
         GateFinger.Tap(t, "parentsInfoBack");
@@ -118,8 +116,23 @@ public class PrivacyPageTests
         File.WriteAllBytes(Path.Combine(t.Data.Root, "default_banner.png"), new byte[10]);
         GateFinger.Tap(t, "parentsInfo");
         Assert.Contains("House ads are switched off here", Shown());
-        GateFinger.Tap(t, "parentsInfoMore");
-        GateFinger.Tap(t, "parentsInfoMore");
         Assert.Contains("default_banner.png (10 bytes)", Shown());
+    }
+
+    /// <summary>
+    /// Everything the shown page says: its headings and rows, and each row's full words, as a parent reads them by
+    /// tapping the row.
+    /// </summary>
+    public static string PageText(GameTestRuntime t)
+    {
+        var page = ParentsCorner.Showing!.Node.FindDeep("parentsInfoPage")!;
+        var said = page.GetComponentsInChildren<Label>(includeInactive: true).Select(l => l.Text).ToList();
+        for (int row = 0; page.FindDeep("parentsInfoLine" + row) != null; row++)
+        {
+            GateFinger.Tap(t, "parentsInfoLine" + row);
+            for (int k = 0; k < PrivacyPage.DetailLines; k++)
+                said.Add(page.FindDeep(PrivacyPage.DetailName + "Line" + k)!.GetComponent<Label>()!.Text);
+        }
+        return string.Join("\n", said);
     }
 }

@@ -213,6 +213,8 @@ public sealed class ColoringSession : Component, ISessionEnding
         if (step != Step.Painting || curLevel == null || !curLevel.HasNode) return;
         step = Step.Finishing;
         var picture = curLevel.Node;
+        // kept as the child painted it, at the size it was shown, before it shrinks into the frame
+        ChildPictures.Keep(picture, ChildPictures.Kind.Colouring);
         curLevel.OnDoneLevel();
         UIDraw?.SetActive(false);
         var at = picture.WorldPosition;

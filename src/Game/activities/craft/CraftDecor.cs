@@ -243,6 +243,8 @@ public abstract class Step4_Target : Component
 
     public void CompleteAnim(Action OnComplete)
     {
+        // the vehicle as the child decorated it, before it drives off
+        ChildPictures.Keep(Node, ChildPictures.Kind.Vehicle);
         Complete(() =>
         {
             EventDispatcher.Instance.Dispatch(new EventKey.EffectStar(new Vector3(Node.WorldPosition, 0)));

@@ -137,6 +137,7 @@ public sealed class LevelManager : Component
     public void OnWin()
     {
         IsWon = true;
+        DayJournal.Note(DayJournal.Jigsaw);
         if (imageHint != null)
         {
             imageHint.Node.SetActive(true);

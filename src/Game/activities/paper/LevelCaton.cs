@@ -430,6 +430,7 @@ public sealed class ItemMainDecor : Component
             img.Node.SetActive(true);
         }
         if (countDecor != decors.Count) return;
+        ChildPictures.Keep(Node, ChildPictures.Kind.Figure);
         EventDispatcher.Instance.Dispatch(new EventKey.ActiveButtonNextPrev());
         GameSound.Play(SFXType.DoneSomething);
         EventDispatcher.Instance.Dispatch(new EventKey.DoneHandMade());

@@ -216,6 +216,7 @@ public sealed class SessionPuzzle : Component
         if (!IsPlaying) return;
         countCorrect += 1;
         if (countCorrect != conditionWin) return;
+        DayJournal.Note(DayJournal.Puzzle);
         currentLevel?.bg?.SetActive(false);
         GameSound.Play(SFXType.DoneSomething);
         session2?.BalloonAnimation();

@@ -155,6 +155,7 @@ public sealed class TracingManager : TracingController
             AnimShapeBounce(done, GlyphScale);
             wait = GlyphReturn;
         }
+        DayJournal.NoteTraced(done.GetTitle());
         tweenDelay.Kill();
         tweenDelay = After(wait, OnClose);
         if (effectComplete != null) { effectComplete.Node.SetActive(true); effectComplete.Play(); }

@@ -195,6 +195,7 @@ public sealed class DragFollowPath : Component
         delayTween.Kill();
         delayTween = After(BackToListSeconds, () => EventDispatcher.Instance.Dispatch(new EventKey.OnCompleteTracing2()));
         PlayerData.SetCompleteTracing2(indexLevel);
+        DayJournal.Note(DayJournal.Road + indexLevel);
         LocalDataManager.SaveLocalData();
     }
 

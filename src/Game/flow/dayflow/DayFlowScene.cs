@@ -130,6 +130,7 @@ public static class DayFlowScene
             iconHome = Svg("prev_button_home.svg", StepButtonSize),
         };
         root.AddComponent(panel);
+        root.AddComponent<Tavi.Parents.DayTimeLimit>();
         return panel;
     }
 

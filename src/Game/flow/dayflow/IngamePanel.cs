@@ -204,6 +204,8 @@ public sealed class IngamePanel : Panel
     /// <summary>Starts the change to <see cref="stateGame"/>: the sessions switch under the black screen.</summary>
     public void ActiveState()
     {
+        // a parent's time for the day: the change may be steered to the bus home, or held under the closing screen
+        if (GetComponent<Tavi.Parents.DayTimeLimit>() is { } limit && limit.Holds(ref stateGame)) return;
         EventDispatcher.Instance.Dispatch(new EventKey.ChangeSession());
         TutorialManager.Instance.StopAllRoutines();
         tweenDelay.Kill();
@@ -215,6 +217,7 @@ public sealed class IngamePanel : Panel
         fade.Kill();
         if (blackFade != null) fade = blackFade.ColorAlphaTo(1, FadeSeconds).SetEase(Ease.Linear).OnComplete(SwitchSessions);
         FirebaseManager.Instance?.PlayStep(stateGame.ToString());
+        DayJournal.Note(DayJournal.Room + stateGame);
         if (blackFade == null) SwitchSessions();
     }
 

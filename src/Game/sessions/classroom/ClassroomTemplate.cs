@@ -42,6 +42,7 @@ public static class ClassroomTemplate
         var bg = new Node("Background", root) { Size = Canvas };
         var bgImage = bg.AddComponent(new Image(Sprite.FromSvgFile("places/classroom.svg", Canvas)));
         bgImage.ReceivesTaps = false;
+        ClassroomWall.Build(bg);
 
         var session = new Session2();
         var arrange = BuildArrange(root);

@@ -123,30 +123,30 @@ public sealed class ParentGateView : Component
         root.MarkPersistent();
         root.AddComponent(new Canvas { SortOrder = ParentGate.SortOrder });
         // the veil takes every tap, so nothing behind the gate can be touched
-        root.AddComponent(new Image { Color = new Color(0.10f, 0.12f, 0.22f, 0.85f) });
+        root.AddComponent(new Image { Color = ParentsLook.Veil });
         var view = root.AddComponent<ParentGateView>();
 
         var card = new Node("ParentGateCard", root) { Size = new Vector2(1000, 860) };
-        card.AddComponent(new Image { Color = new Color(0.98f, 0.95f, 0.86f, 1f) });
+        ParentsLook.PanelOn(card, ParentsLook.Card, 56);
         var head = new Node("ParentGateTitle", card) { Size = new Vector2(900, 70), Position = new Vector2(0, 360) };
-        head.AddComponent(new Label("For grown-ups") { FontSize = 56, Color = new Color(0.35f, 0.25f, 0.45f, 1f) });
+        head.AddComponent(new Label("For grown-ups") { FontSize = 56, Color = ParentsLook.Grape });
         var q = new Node(ParentGate.QuestionName, card) { Size = new Vector2(960, 70), Position = new Vector2(0, 285) };
-        view.question = q.AddComponent(new Label("") { FontSize = 38, Color = new Color(0.20f, 0.20f, 0.30f, 1f) });
+        view.question = q.AddComponent(new Label("") { FontSize = 40, Color = ParentsLook.Ink });
         var to = new Node(ParentGate.LeadsToName, card) { Size = new Vector2(960, 34), Position = new Vector2(0, 238) };
-        view.leadsTo = to.AddComponent(new Label("") { FontSize = 28, Color = new Color(0.35f, 0.30f, 0.45f, 1f) });
-        var box = new Node("ParentGateTyped", card) { Size = new Vector2(260, 96), Position = new Vector2(0, 170) };
-        box.AddComponent(new Image { Color = Color.White, ReceivesTaps = false });
+        view.leadsTo = to.AddComponent(new Label("") { FontSize = 28, Color = ParentsLook.Grape });
+        var box = new Node("ParentGateTyped", card) { Size = new Vector2(280, 100), Position = new Vector2(0, 170) };
+        box.AddComponent(new Image(ParentsLook.Panel(box.Size, ParentsLook.Sheet, 30, shadow: false)) { ReceivesTaps = false });
         var t = new Node("ParentGateTypedText", box) { Size = box.Size };
-        view.typed = t.AddComponent(new Label("") { FontSize = 64, Color = new Color(0.20f, 0.20f, 0.30f, 1f) });
+        view.typed = t.AddComponent(new Label("") { FontSize = 64, Color = ParentsLook.Ink });
 
         // keypad: 1-9 in three rows, 0 under them
         for (int d = 0; d <= 9; d++)
         {
             int row = d == 0 ? 3 : (d - 1) / 3, col = d == 0 ? 1 : (d - 1) % 3;
             var key = new Node(ParentGate.KeyPrefix + d, card) { Size = new Vector2(150, 110), Position = new Vector2((col - 1) * 180, 40 - row * 130) };
-            key.AddComponent(new Image { Color = new Color(0.55f, 0.78f, 0.95f, 1f) });
-            var label = new Node("Digit", key) { Size = key.Size };
-            label.AddComponent(new Label(d.ToString(CultureInfo.InvariantCulture)) { FontSize = 64, Color = Color.White, Outline = 4, OutlineColor = new Color(0.25f, 0.45f, 0.65f, 1f) });
+            key.AddComponent(new Image(ParentsLook.Panel(key.Size, ParentsLook.Sky, 34)));
+            var label = new Node("Digit", key) { Size = key.Size, Position = new Vector2(0, 3) };
+            label.AddComponent(new Label(d.ToString(CultureInfo.InvariantCulture)) { FontSize = 64, Color = Color.White, Outline = 4, OutlineColor = new Color(0.23f, 0.14f, 0.25f, 0.55f) });
             int digit = d;
             key.AddComponent<Button>().Clicked += () => view.Type(digit);
         }

@@ -15,17 +15,12 @@ public sealed class ParentsCorner : Component
     public const string ButtonName = "parentsCornerButton";
     public const string ViewName = "ParentsCorner";
     public const int SortOrder = 2500;
-    static readonly Color Ink = new(0.22f, 0.18f, 0.30f, 1f);
-    static readonly Color KeyColor = new(0.55f, 0.78f, 0.95f, 1f);
     static readonly RuntimeSlot<ParentsCorner> slot = new();
 
-    Label music = null!, sound = null!, ads = null!, kiosk = null!, kioskHold = null!, status = null!;
-    Node main = null!, confirm = null!, info = null!;
-    Label infoTitle = null!;
-    readonly List<Label> infoLines = new();
-    int infoPart;
-    /// <summary>Lines one part of the privacy page shows at most.</summary>
-    const int InfoLineCount = 20;
+    Label music = null!, sound = null!, ads = null!, kiosk = null!, kioskHold = null!, time = null!, status = null!;
+    Node main = null!, confirm = null!, info = null!, gallery = null!, day = null!;
+    GalleryPage galleryPage = null!;
+    DayPage dayPage = null!;
 
     /// <summary>The corner on screen, if any.</summary>
     public static ParentsCorner? Showing => slot.Value is { IsDestroyed: false, HasNode: true } c && !c.Node.IsDying && c.Node.ActiveSelf ? c : null;
@@ -58,9 +53,10 @@ public sealed class ParentsCorner : Component
 
     public void Close() { if (HasNode) Node.Destroy(); }
 
-    void Page(Node page)
+    void Page(Node page, Action? then = null)
     {
-        foreach (var p in new[] { main, confirm, info }) p.SetActive(p == page);
+        foreach (var p in new[] { main, confirm, info, gallery, day }) p.SetActive(p == page);
+        then?.Invoke();
     }
 
     void Refresh()
@@ -70,22 +66,11 @@ public sealed class ParentsCorner : Component
         ads.Text = ParentSettings.AdsOn ? "On" : ParentSettings.AdsOffByOption ? "Off (--no-ads)" : "Off";
         kiosk.Text = KioskMode.OnStored ? "On" : KioskMode.OnByOption ? "On (--kiosk)" : "Off";
         kioskHold.Text = KioskMode.HoldRefused is { } why ? "The window manager's keys still work here (" + why + ")." : "";
+        time.Text = MinutesText(DayTimeLimit.Minutes);
     }
 
-    /// <summary>The privacy page, made afresh each time it is shown, one part at a time.</summary>
-    void ShowInfo(int part)
-    {
-        var sections = PrivacyPage.Build();
-        infoPart = sections.Count == 0 ? 0 : part % sections.Count;
-        var section = sections.Count == 0 ? new PrivacySection("", Array.Empty<string>()) : sections[infoPart];
-        infoTitle.Text = section.Title + (sections.Count > 1 ? $"  ({infoPart + 1} of {sections.Count})" : "");
-        for (int i = 0; i < infoLines.Count; i++)
-        {
-            bool last = i == infoLines.Count - 1 && section.Lines.Count > infoLines.Count;
-            infoLines[i].Text = last ? "…" : i < section.Lines.Count ? section.Lines[i] : "";
-        }
-        Page(info);
-    }
+    /// <summary>"Off" or "20 min".</summary>
+    public static string MinutesText(int minutes) => minutes == 0 ? "Off" : minutes.ToString(CultureInfo.InvariantCulture) + " min";
 
     static string Percent(float v) => ((int)MathF.Round(v * 100)).ToString(CultureInfo.InvariantCulture) + " %";
 
@@ -95,76 +80,102 @@ public sealed class ParentsCorner : Component
         var root = new Node(ViewName) { Size = size };
         root.MarkPersistent();
         root.AddComponent(new Canvas { SortOrder = SortOrder });
-        root.AddComponent(new Image { Color = new Color(0.10f, 0.12f, 0.22f, 0.9f) });
+        root.AddComponent(new Image { Color = ParentsLook.Veil });
         var c = root.AddComponent<ParentsCorner>();
-        var card = new Node("parentsCard", root) { Size = new Vector2(1400, 940) };
-        card.AddComponent(new Image { Color = new Color(0.98f, 0.95f, 0.86f, 1f) });
-        // the heading in the letters the child is taught; the rest is running text in the system font
-        StrokeLetters.Create(card, "Parents corner", 64, new Color(0.45f, 0.35f, 0.75f, 1f), "parentsTitle").Position = new Vector2(0, 400);
-        var close = new Node("parentsClose", card) { Size = new Vector2(100, 100), Position = new Vector2(630, 400) };
+        var card = new Node("parentsCard", root) { Size = new Vector2(1640, 1000) };
+        ParentsLook.PanelOn(card, ParentsLook.Card, 56);
+        // the heading in the letters the child is taught; the rest is running text in the game's friendly font
+        StrokeLetters.Create(card, "Parents corner", 60, ParentsLook.Grape, "parentsTitle").Position = new Vector2(0, 420);
+        var close = new Node("parentsClose", card) { Size = new Vector2(100, 100), Position = new Vector2(730, 420) };
         close.AddComponent(new Image(Sprite.FromSvgFile("ui/close_button.svg", close.Size)));
         close.AddComponent<Button>().Clicked += c.Close;
 
         c.main = new Node("parentsMain", card) { Size = card.Size };
-        float y = 250;
-        Text(c.main, "parentsMusicLine", "Music", new Vector2(-380, y), 46, new Vector2(560, 80), TextAlign.Left);
-        Key(c.main, "parentsMusicDown", "-", new Vector2(150, y), () => { ParentSettings.MusicVolume -= 0.1f; c.Refresh(); });
-        c.music = Text(c.main, "parentsMusicValue", "", new Vector2(330, y), 46, new Vector2(200, 80));
-        Key(c.main, "parentsMusicUp", "+", new Vector2(510, y), () => { ParentSettings.MusicVolume += 0.1f; c.Refresh(); });
-        y -= 130;
-        Text(c.main, "parentsSoundLine", "Sounds and voices", new Vector2(-380, y), 46, new Vector2(560, 80), TextAlign.Left);
-        Key(c.main, "parentsSoundDown", "-", new Vector2(150, y), () => { ParentSettings.SoundVolume -= 0.1f; c.Refresh(); });
-        c.sound = Text(c.main, "parentsSoundValue", "", new Vector2(330, y), 46, new Vector2(200, 80));
-        Key(c.main, "parentsSoundUp", "+", new Vector2(510, y), () => { ParentSettings.SoundVolume += 0.1f; c.Refresh(); });
-        y -= 130;
-        Text(c.main, "parentsAdsLine", "House ads and our other apps", new Vector2(-380, y), 46, new Vector2(560, 80), TextAlign.Left);
-        var toggle = Key(c.main, "parentsAdsToggle", "", new Vector2(330, y), () => { ParentSettings.AdsOn = !ParentSettings.AdsOnStored; c.Refresh(); }, new Vector2(380, 100));
+        var settings = new Node("parentsSettings", c.main) { Size = new Vector2(1110, 700), Position = new Vector2(-235, -10) };
+        ParentsLook.PanelOn(settings, ParentsLook.Sheet, 44, shadow: false);
+        float y = 270;
+        Row(c.main, "parentsMusic", "music", "Music", y);
+        Key(c.main, "parentsMusicDown", "-", new Vector2(-30, y), () => { ParentSettings.MusicVolume -= 0.1f; c.Refresh(); });
+        c.music = Text(c.main, "parentsMusicValue", "", new Vector2(120, y), LineSize, new Vector2(170, 80));
+        Key(c.main, "parentsMusicUp", "+", new Vector2(270, y), () => { ParentSettings.MusicVolume += 0.1f; c.Refresh(); });
+        y -= RowStep;
+        Row(c.main, "parentsSound", "sound", "Sounds and voices", y);
+        Key(c.main, "parentsSoundDown", "-", new Vector2(-30, y), () => { ParentSettings.SoundVolume -= 0.1f; c.Refresh(); });
+        c.sound = Text(c.main, "parentsSoundValue", "", new Vector2(120, y), LineSize, new Vector2(170, 80));
+        Key(c.main, "parentsSoundUp", "+", new Vector2(270, y), () => { ParentSettings.SoundVolume += 0.1f; c.Refresh(); });
+        y -= RowStep;
+        Row(c.main, "parentsAds", "ads", "House ads and our other apps", y);
+        var toggle = Key(c.main, "parentsAdsToggle", "", new Vector2(Toggle, y), () => { ParentSettings.AdsOn = !ParentSettings.AdsOnStored; c.Refresh(); }, ToggleBox);
         c.ads = toggle.Node.Find("parentsAdsToggleText")!.GetComponent<Label>()!;
-        y -= 130;
-        Text(c.main, "parentsKioskLine", "Child alone: full screen, closing asks", new Vector2(-380, y), 46, new Vector2(560, 80), TextAlign.Left);
-        var kiosk = Key(c.main, "parentsKioskToggle", "", new Vector2(330, y), () => { KioskMode.Set(!KioskMode.OnStored); c.Refresh(); }, new Vector2(380, 100));
+        y -= RowStep;
+        Row(c.main, "parentsKiosk", "kiosk", "Child alone: full screen", y, "closing the game asks you first");
+        var kiosk = Key(c.main, "parentsKioskToggle", "", new Vector2(Toggle, y), () => { KioskMode.Set(!KioskMode.OnStored); c.Refresh(); }, ToggleBox);
         c.kiosk = kiosk.Node.Find("parentsKioskToggleText")!.GetComponent<Label>()!;
-        c.kioskHold = Text(c.main, "parentsKioskHold", "", new Vector2(0, y - 62), 24, new Vector2(1340, 36));
-        y -= 150;
-        Key(c.main, "parentsReset", "Start the progress afresh", new Vector2(-300, y), () => c.Page(c.confirm), new Vector2(620, 110));
-        Key(c.main, "parentsInfo", "What the game keeps", new Vector2(360, y), () => c.ShowInfo(0), new Vector2(560, 110));
-        c.status = Text(c.main, "parentsStatus", "", new Vector2(0, y - 100), 28, new Vector2(1340, 60));
+        // said only when the keyboard cannot be held (a Wayland session, a grab refused)
+        c.kioskHold = ParentsLook.Text(c.main, "parentsKioskHold", "", new Vector2(-235, y - 70), new Vector2(1080, 34), 22, TextAlign.Left, ParentsLook.Soft);
+        y -= RowStep;
+        Row(c.main, "parentsTime", "clock", "Play time a day", y, "then the bus goes home");
+        var time = Key(c.main, "parentsTimeToggle", "", new Vector2(Toggle, y), () => { DayTimeLimit.Minutes = DayTimeLimit.NextChoice(DayTimeLimit.Minutes); c.Refresh(); }, ToggleBox);
+        c.time = time.Node.Find("parentsTimeToggleText")!.GetComponent<Label>()!;
+
+        // the pages, one tap away
+        var tile = new Vector2(400, 128);
+        ParentsLook.Key(c.main, "parentsDay", "The day", new Vector2(575, 230), () => c.Page(c.day, c.dayPage.Show), tile, ParentsLook.Cherry, "day");
+        ParentsLook.Key(c.main, "parentsGallery", "Pictures", new Vector2(575, 80), () => c.Page(c.gallery, c.galleryPage.Show), tile, ParentsLook.Leaf, "pictures");
+        ParentsLook.Key(c.main, "parentsInfo", "What is kept", new Vector2(575, -70), () => c.Page(c.info, c.DrawInfo), tile, ParentsLook.Sky, "info");
+        ParentsLook.Key(c.main, "parentsReset", "Start afresh", new Vector2(575, -220), () => c.Page(c.confirm), tile, ParentsLook.Bubblegum, "fresh");
+        c.status = Text(c.main, "parentsStatus", "", new Vector2(120, -420), ParentsLook.SmallSize, new Vector2(1200, 60));
 
         c.confirm = new Node("parentsConfirm", card) { Size = card.Size };
-        Text(c.confirm, "parentsConfirmLine", "Start the child's progress afresh? The old save is kept aside.", new Vector2(0, 150), 44, new Vector2(1300, 100));
-        Text(c.confirm, "parentsConfirmIds", "The random ids sent to the house-ad server are made new too.", new Vector2(0, 70), 32, new Vector2(1300, 60));
-        Key(c.confirm, "parentsResetYes", "Yes, start afresh", new Vector2(-300, -60), () =>
+        ParentsLook.Heading(c.confirm, "parentsConfirmHead", "Start the child's progress afresh?", new Vector2(0, 200), 1300, TextAlign.Center);
+        Text(c.confirm, "parentsConfirmLine", "The old save is kept aside; nothing is deleted.", new Vector2(0, 110), LineSize, new Vector2(1300, 70));
+        ParentsLook.Text(c.confirm, "parentsConfirmIds", "The random ids sent to the house-ad server are made new too.", new Vector2(0, 40), new Vector2(1300, 50), 30, TextAlign.Center, ParentsLook.Soft);
+        Key(c.confirm, "parentsResetYes", "Yes, start afresh", new Vector2(-260, -80), () =>
         {
             c.status.Text = ParentSettings.ResetProgress(out var backup)
                 ? "The progress starts afresh, with new random ids." + (backup == null ? "" : " The old save is kept as " + backup + ".")
                 : "The old save could not be kept aside, so nothing was changed.";
             c.Page(c.main);
-        }, new Vector2(520, 110));
-        Key(c.confirm, "parentsResetNo", "No", new Vector2(300, -60), () => c.Page(c.main), new Vector2(360, 110));
+        }, new Vector2(460, 110));
+        Key(c.confirm, "parentsResetNo", "No", new Vector2(260, -80), () => c.Page(c.main), new Vector2(300, 110));
 
         c.info = new Node("parentsInfoPage", card) { Size = card.Size };
-        c.infoTitle = Text(c.info, "parentsInfoTitle", "", new Vector2(0, 320), 36, new Vector2(1340, 50));
-        for (int i = 0; i < InfoLineCount; i++)
-            c.infoLines.Add(Text(c.info, "parentsInfoLine" + i, "", new Vector2(0, 270 - i * 32), 23, new Vector2(1340, 30), TextAlign.Left));
-        Key(c.info, "parentsInfoMore", "Next part", new Vector2(220, -390), () => c.ShowInfo(c.infoPart + 1), new Vector2(360, 100));
-        Key(c.info, "parentsInfoBack", "Back", new Vector2(-220, -390), () => c.Page(c.main), new Vector2(300, 100));
+        Key(c.info, "parentsInfoBack", "Back", new Vector2(-640, -420), () => c.Page(c.main), new Vector2(240, 96));
+
+        c.gallery = new Node("parentsGalleryPage", card) { Size = card.Size };
+        c.galleryPage = GalleryPage.Build(c.gallery);
+        Key(c.gallery, "parentsGalleryBack", "Back", new Vector2(-640, -420), () => c.Page(c.main), new Vector2(240, 96));
+
+        c.day = new Node("parentsDayPage", card) { Size = card.Size };
+        c.dayPage = DayPage.Build(c.day);
+        Key(c.day, "parentsDayBack", "Back", new Vector2(-640, -420), () => c.Page(c.main), new Vector2(240, 96));
         return c;
     }
 
-    static Label Text(Node parent, string name, string text, Vector2 at, float size, Vector2 box, TextAlign align = TextAlign.Center)
+    /// <summary>The page says what this run does now (a switch just turned, an address just set).</summary>
+    void DrawInfo()
     {
-        var n = new Node(name, parent) { Size = box, Position = at };
-        return n.AddComponent(new Label(text) { FontSize = size, Color = Ink, Align = align });
+        info.Find("parentsInfoBody")?.DestroyImmediate();
+        var body = new Node("parentsInfoBody", info) { Size = info.Size };
+        body.SetAsFirstSibling();
+        PrivacyPage.Draw(body, PrivacyPage.Build());
     }
 
-    static Button Key(Node parent, string name, string text, Vector2 at, Action onClick, Vector2? box = null)
+    const float RowStep = 140, Toggle = 120, LineSize = ParentsLook.LineSize;
+    static readonly Vector2 ToggleBox = new(330, 96);
+
+    /// <summary>A setting's icon, its name and, below it in small letters, what it does.</summary>
+    static void Row(Node page, string name, string icon, string text, float y, string? gist = null)
     {
-        var n = new Node(name, parent) { Size = box ?? new Vector2(110, 100), Position = at };
-        n.AddComponent(new Image { Color = KeyColor });
-        var t = new Node(name + "Text", n) { Size = n.Size };
-        t.AddComponent(new Label(text) { FontSize = 44, Color = Ink });
-        var b = n.AddComponent<Button>();
-        b.Clicked += onClick;
-        return b;
+        ParentsLook.Icon(page, name + "Icon", icon, new Vector2(-720, y));
+        if (gist == null) { Text(page, name + "Line", text, new Vector2(-430, y), LineSize, new Vector2(480, 70), TextAlign.Left); return; }
+        Text(page, name + "Line", text, new Vector2(-430, y + 18), LineSize, new Vector2(480, 56), TextAlign.Left);
+        ParentsLook.Text(page, name + "Gist", gist, new Vector2(-430, y - 32), new Vector2(480, 40), 28, TextAlign.Left, ParentsLook.Soft);
     }
+
+    static Label Text(Node parent, string name, string text, Vector2 at, float size, Vector2 box, TextAlign align = TextAlign.Center)
+        => ParentsLook.Text(parent, name, text, at, box, size, align);
+
+    static Button Key(Node parent, string name, string text, Vector2 at, Action onClick, Vector2? box = null)
+        => ParentsLook.Key(parent, name, text, at, onClick, box, size: text.Length <= 1 ? 56 : LineSize);
 }

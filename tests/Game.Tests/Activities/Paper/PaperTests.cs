@@ -40,6 +40,8 @@ public class PaperTests
             rig.Until(() => rig.DoneCount == i + 1, $"{level.Node.Name} ends");
             Assert.Equal(i + 1, rig.NextPrevCount);
             Assert.Equal(figure.decors.Count, figure.countDecor);
+            // the dressed figure is kept among the child's pictures
+            Assert.Equal(i + 1, ChildPictures.Newest().Count(e => e.Kind == ChildPictures.Kind.Figure));
             rig.Until(() => rig.Level == null && rig.Shown(rig.Session.blackSelectLevel), "the picker comes back", 5);
         }
         Assert.True(failed.Count == 0, "cannot be cut: " + string.Join(", ", failed));

@@ -43,6 +43,9 @@ public class CraftTests
         Assert.True(step4._confetti!.IsEmitting);
         r.Seconds(4);
         Assert.True(vehicle.WorldPosition.X > x + 300, "the vehicle drives off");
+        // kept as decorated, where it stood before it drove off
+        var kept = Assert.Single(ChildPictures.Newest());
+        Assert.Equal(ChildPictures.Kind.Vehicle, kept.Kind);
         if (step4._usingTarget is Step4_Car car) Assert.All(car._wheel, w => Assert.True(w.IsTurning));
         if (step4._usingTarget is Step4_Train train) Assert.All(train._wheel, w => Assert.True(w.IsTurning));
         r.Until(() => r.Starts == 1 && m.round == 2, "a new build starts", 5);

@@ -1,0 +1,48 @@
+using System.Numerics;
+using Pebblewood.Engine;
+
+namespace Tavi;
+
+/// <summary>The classroom wall shows the child's newest pictures in its frames: the two painted ones and a third between them.</summary>
+public sealed class ClassroomWall : Component
+{
+    /// <summary>Inside the two frames of the classroom drawing, and the small frame hung between them.</summary>
+    public static readonly (Vector2 At, Vector2 Size)[] Frames =
+    {
+        (new Vector2(-170, 261), new Vector2(156, 112)),
+        (new Vector2(170, 261), new Vector2(156, 112)),
+        (new Vector2(0, 256), new Vector2(112, 88)),
+    };
+    static readonly Color Mat = Color.Hex("#fff3dc"), Rim = Color.Hex("#ffd23f");
+
+    public readonly List<Image> shown = new();
+
+    public static ClassroomWall Build(Node parent)
+    {
+        var wall = new Node("childPictures", parent) { Size = Runtime.CanvasSize };
+        return wall.AddComponent<ClassroomWall>();
+    }
+
+    protected override void OnCreate()
+    {
+        var newest = ChildPictures.Newest(Frames.Length);
+        for (int i = 0; i < newest.Count; i++)
+        {
+            var sprite = ChildPictures.Load(newest[i]);
+            if (sprite == null) continue;
+            var (at, size) = Frames[i];
+            var slot = new Node("wallPicture" + i, Node) { Position = at, Size = size };
+            if (i == 2)
+            {
+                // the third frame is not in the drawing: a rim of its own
+                var rim = new Node("Rim", slot) { Size = size + new Vector2(16, 16) };
+                rim.AddComponent(new Image { Color = Rim, ReceivesTaps = false });
+            }
+            var mat = new Node("Mat", slot) { Size = size };
+            mat.AddComponent(new Image { Color = Mat, ReceivesTaps = false });
+            float k = MathF.Min(size.X / sprite.Size.X, size.Y / sprite.Size.Y) * 0.94f;
+            var pic = new Node("Picture", slot) { Size = sprite.Size * k };
+            shown.Add(pic.AddComponent(new Image(sprite) { ReceivesTaps = false }));
+        }
+    }
+}
