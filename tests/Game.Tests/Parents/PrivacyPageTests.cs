@@ -127,11 +127,16 @@ public class PrivacyPageTests
     {
         var page = ParentsCorner.Showing!.Node.FindDeep("parentsInfoPage")!;
         var said = page.GetComponentsInChildren<Label>(includeInactive: true).Select(l => l.Text).ToList();
-        for (int row = 0; page.FindDeep("parentsInfoLine" + row) != null; row++)
+        for (int tab = 0; page.FindDeep(PrivacyPage.TabName + tab) != null; tab++)
         {
-            GateFinger.Tap(t, "parentsInfoLine" + row);
-            for (int k = 0; k < PrivacyPage.DetailLines; k++)
-                said.Add(page.FindDeep(PrivacyPage.DetailName + "Line" + k)!.GetComponent<Label>()!.Text);
+            GateFinger.Tap(t, PrivacyPage.TabName + tab);
+            for (int row = 0; page.FindDeep(PrivacyPage.RowName + row) != null; row++)
+            {
+                said.Add(page.FindDeep(PrivacyPage.RowName + row)!.GetComponentsInChildren<Label>().Single().Text);
+                GateFinger.Tap(t, PrivacyPage.RowName + row);
+                for (int k = 0; k < PrivacyPage.DetailLines; k++)
+                    said.Add(page.FindDeep(PrivacyPage.DetailName + "Line" + k)!.GetComponent<Label>()!.Text);
+            }
         }
         return string.Join("\n", said);
     }

@@ -195,66 +195,66 @@ public static class PrivacyPage
     // ---------------- the page as drawn: a heading over short rows, each row's full words one tap away ----------------
 
     public const string DetailName = "parentsInfoDetail";
-    public const int DetailLines = 4;
+    public const string TabName = "parentsInfoTab";
+    public const string RowName = "parentsInfoLine";
+    public const int DetailLines = 3;
 
-    /// <summary>The two columns of the page; a third section and more go under the second.</summary>
-    static readonly (float X, float Width)[] Columns = { (-385, 800), (415, 760) };
-    const float RowHeight = 58, Top = 330;
+    /// <summary>Rows of one part: two columns under its tab, above the box that shows a tapped row in full.</summary>
+    const float RowHeight = 48, Top = 215, ColumnWidth = 790;
+    const int RowsPerColumn = 11;
+    static readonly float[] ColumnX = { -405, 405 };
 
+    /// <summary>
+    /// Draws the page: one tab per section along the top, the shown section's rows (what each line is about) in two
+    /// columns, and each row's full words in the box below when it is tapped.
+    /// </summary>
     public static void Draw(Node page, IReadOnlyList<PrivacySection> sections)
     {
-        var detail = new Node(DetailName, page) { Size = new Vector2(760, 300), Position = new Vector2(415, -250) };
-        ParentsLook.PanelOn(detail, ParentsLook.Sheet, 36, shadow: false);
+        var detail = new Node(DetailName, page) { Size = new Vector2(1260, 150), Position = new Vector2(170, -385) };
+        ParentsLook.PanelOn(detail, ParentsLook.Sheet, 30, shadow: false);
         var said = new Label[DetailLines];
         for (int k = 0; k < DetailLines; k++)
-            said[k] = ParentsLook.Text(detail, DetailName + "Line" + k, k == 0 ? "Tap a line to read it all." : "", new Vector2(0, 96 - k * 52), new Vector2(700, 50), 30, TextAlign.Left, k == 0 ? ParentsLook.Soft : ParentsLook.Ink);
+            said[k] = ParentsLook.Text(detail, DetailName + "Line" + k, k == 0 ? "Tap a line to read it all." : "", new Vector2(0, 42 - k * 42), new Vector2(1200, 40), 26, TextAlign.Left, k == 0 ? ParentsLook.Soft : ParentsLook.Ink);
 
-        int row = 0;
-        float[] y = { Top, Top };
+        var rows = new Node("parentsInfoRows", page) { Size = page.Size };
+        var tabs = new List<Button>();
+        float tabWidth = Math.Min(540, 1620f / Math.Max(1, sections.Count) - 20);
         for (int s = 0; s < sections.Count; s++)
         {
-            int col = Math.Min(s, Columns.Length - 1);
-            var (x, width) = Columns[col];
-            var (head, place) = Split(sections[s].Title);
-            if (head.Length > 0)
+            int shown = s;
+            float x = (s - (sections.Count - 1) / 2f) * (tabWidth + 20);
+            var tab = ParentsLook.Key(page, TabName + s, sections[s].Title, new Vector2(x, 300), () => ShowSection(shown), new Vector2(tabWidth, 76), ParentsLook.Sky, size: 30);
+            tabs.Add(tab);
+        }
+        if (sections.Count > 0) ShowSection(0);
+
+        void ShowSection(int s)
+        {
+            for (int k = 0; k < tabs.Count; k++)
+                if (tabs[k].Node.GetComponent<Image>() is { } fill) fill.Color = k == s ? Color.White : new Color(1f, 1f, 1f, 0.55f);
+            foreach (var child in rows.Children.ToArray()) child.DestroyImmediate();
+            for (int k = 0; k < said.Length; k++) { said[k].Text = k == 0 ? "Tap a line to read it all." : ""; said[k].Color = k == 0 ? ParentsLook.Soft : ParentsLook.Ink; }
+            var lines = sections[s].Lines;
+            int max = RowsPerColumn * ColumnX.Length;
+            if (lines.Count > max) Log.Warning($"Privacy page: '{sections[s].Title}' has {lines.Count} lines; {max} are shown");
+            for (int row = 0; row < Math.Min(lines.Count, max); row++)
             {
-                ParentsLook.Heading(page, "parentsInfoHead" + s, head, new Vector2(x, y[col]), width);
-                y[col] -= 50;
-                if (place.Length > 0)
-                {
-                    ParentsLook.Text(page, "parentsInfoWhere" + s, place, new Vector2(x, y[col]), new Vector2(width, 40), 24, TextAlign.Left, ParentsLook.Soft);
-                    y[col] -= 44;
-                }
-                y[col] -= 14;
-            }
-            foreach (var line in sections[s].Lines)
-            {
-                var (what, _) = Row(line.Trim());
-                var n = new Node("parentsInfoLine" + row, page) { Size = new Vector2(width, RowHeight - 8), Position = new Vector2(x, y[col]) };
-                ParentsLook.PanelOn(n, ParentsLook.Sheet, 20, shadow: false);
-                ParentsLook.Icon(n, "Icon", "info", new Vector2(-width / 2 + 38, 0), 38);
+                var line = lines[row].Trim();
+                var (what, _) = Row(line);
+                float x = ColumnX[row / RowsPerColumn], y = Top - row % RowsPerColumn * RowHeight;
+                var n = new Node(RowName + row, rows) { Size = new Vector2(ColumnWidth, RowHeight - 6), Position = new Vector2(x, y) };
+                ParentsLook.PanelOn(n, ParentsLook.Sheet, 18, shadow: false);
+                ParentsLook.Icon(n, "Icon", "info", new Vector2(-ColumnWidth / 2 + 30, 0), 32);
                 // a long row gets smaller letters before it is cut short
-                int fits = (int)((width - 90) / 13.5f), small = (int)(fits * 28 / 23f);
-                ParentsLook.Text(n, "Text", Short(what, small), new Vector2(34, 2), new Vector2(width - 90, RowHeight - 8), what.Length <= fits ? 28 : 23);
-                var full = line.Trim();
-                n.AddComponent<Button>().Clicked += () => Show(said, full);
-                y[col] -= RowHeight;
-                row++;
+                int fits = (int)((ColumnWidth - 80) / 12.5f), small = (int)(fits * 26 / 21f);
+                ParentsLook.Text(n, "Text", Short(what, small), new Vector2(30, 2), new Vector2(ColumnWidth - 80, RowHeight - 6), what.Length <= fits ? 26 : 21);
+                n.AddComponent<Button>().Clicked += () => Show(said, line);
             }
-            y[col] -= 20;
         }
     }
 
     /// <summary>A row keeps to one line: a longer text ends in "…" (the whole of it is one tap away).</summary>
     public static string Short(string text, int chars) => text.Length <= chars ? text : text[..Math.Max(1, chars - 1)].TrimEnd() + "…";
-
-    /// <summary>"Kept on this computer, in /x:" → ("Kept on this computer", "in /x").</summary>
-    static (string Head, string Place) Split(string heading)
-    {
-        var h = heading.TrimEnd(':').Trim();
-        int i = h.IndexOf(", in ", StringComparison.Ordinal);
-        return i < 0 ? (h, "") : (h[..i], h[(i + 2)..]);
-    }
 
     /// <summary>A row shows what a line is about: its words up to the first ": ".</summary>
     public static (string What, string Detail) Row(string line)
@@ -265,7 +265,7 @@ public static class PrivacyPage
 
     static void Show(Label[] said, string line)
     {
-        var lines = ParentsLook.Wrap(line, 48);
+        var lines = ParentsLook.Wrap(line, 90);
         for (int k = 0; k < said.Length; k++)
         {
             said[k].Color = ParentsLook.Ink;
