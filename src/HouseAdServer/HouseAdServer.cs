@@ -22,7 +22,8 @@ public sealed class HouseAdServerOptions
     /// <summary>0 takes a free port.</summary>
     public int Port = 5580;
     public string AdsFolder = Path.Combine(AppContext.BaseDirectory, "ads");
-    public string DatabasePath = "houseads.db";
+    /// <summary>An SQLite file, or a PostgreSQL address ("postgres://...") or connection string ("Host=...").</summary>
+    public string DatabasePath = DefaultDatabasePath();
     /// <summary>The access token every request must carry.</summary>
     public string ApiKey = HouseAdServer.LocalKey;
     /// <summary>A remote-configuration document served at "/remote-config" for trying the game against it; none when missing.</summary>
@@ -33,6 +34,15 @@ public sealed class HouseAdServerOptions
     public Func<HttpContext, Func<Task>, Task>? Intercept;
     /// <summary>Log to the console (the command line); tests keep quiet.</summary>
     public bool ConsoleLog;
+
+    /// <summary>The user's data folder, as the game keeps its own: $XDG_DATA_HOME, else ~/.local/share.</summary>
+    public static string DefaultDatabasePath()
+    {
+        var data = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(data) || !Path.IsPathRooted(data))
+            data = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(data, "pebblewood-houseads", "houseads.db");
+    }
 }
 
 /// <summary>

@@ -4,7 +4,7 @@ using System.Text.Json;
 using Pebblewood.HouseAdServer;
 using Server = Pebblewood.HouseAdServer.HouseAdServer;
 
-namespace Pebblewood.Game.Tests.Monetization;
+namespace Pebblewood.HouseAdServer.Tests;
 
 /// <summary>The house-ad server's own rules: the ad folder, the access token, the body, the media it serves.</summary>
 public class HouseAdServerTests : IDisposable

@@ -6,7 +6,8 @@ const string usage = """
 
       --port N        port on 127.0.0.1 (default 5580; 0 takes a free one)
       --ads DIR       folder of ad descriptions and their media (default: the sample ads beside the server)
-      --db FILE       SQLite file of devices, impressions, counts and clicks (default: houseads.db)
+      --db FILE       SQLite file of devices, impressions, counts and clicks
+                      (default: $XDG_DATA_HOME/pebblewood-houseads/houseads.db)
       --key KEY       access token the game must send (default: the local key; the game's default too)
       --allowance N   house ads one device may be shown (default 3)
       --help          show this text
