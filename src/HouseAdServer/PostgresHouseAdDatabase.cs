@@ -1,0 +1,229 @@
+using Npgsql;
+using NpgsqlTypes;
+
+namespace Pebblewood.HouseAdServer;
+
+/// <summary>
+/// PostgreSQL, shared by any number of server processes: each batch is one transaction of two statements (the
+/// devices upserted in key order, so two processes never wait on each other in a circle, and the events appended).
+/// </summary>
+public sealed class PostgresHouseAdDatabase : HouseAdDatabase
+{
+    readonly NpgsqlDataSource source;
+    readonly string describe;
+    // any fixed number: the processes that start together take turns at creating the tables
+    const long MigrationLock = 0x5065626c_6877; 
+
+    public PostgresHouseAdDatabase(string db)
+    {
+        var b = new NpgsqlConnectionStringBuilder(ToConnectionString(db));
+        if (b.MaxPoolSize < 20) b.MaxPoolSize = 20;
+        describe = $"PostgreSQL {b.Database} on {b.Host}:{b.Port} as {b.Username}";
+        source = NpgsqlDataSource.Create(b.ConnectionString);
+        Migrate();
+    }
+
+    public override string Describe => describe;
+
+    /// <summary>"postgres://user:password@host:port/database?host=/socket/dir&amp;sslmode=..." or a connection string as it is.</summary>
+    public static string ToConnectionString(string db)
+    {
+        if (!db.StartsWith("postgres", StringComparison.OrdinalIgnoreCase) || !db.Contains("://", StringComparison.Ordinal)) return db;
+        var u = new Uri(db);
+        var b = new NpgsqlConnectionStringBuilder();
+        if (u.Host.Length > 0) b.Host = Uri.UnescapeDataString(u.Host);
+        if (u.Port > 0) b.Port = u.Port;
+        var db0 = Uri.UnescapeDataString(u.AbsolutePath.TrimStart('/'));
+        if (db0.Length > 0) b.Database = db0;
+        if (u.UserInfo.Length > 0)
+        {
+            var parts = u.UserInfo.Split(':', 2);
+            b.Username = Uri.UnescapeDataString(parts[0]);
+            if (parts.Length > 1) b.Password = Uri.UnescapeDataString(parts[1]);
+        }
+        foreach (var pair in u.Query.TrimStart('?').Split('&', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var kv = pair.Split('=', 2);
+            var key = Uri.UnescapeDataString(kv[0]);
+            var value = kv.Length > 1 ? Uri.UnescapeDataString(kv[1]) : "";
+            switch (key.ToLowerInvariant())
+            {
+                case "host": b.Host = value; break;
+                case "port": b.Port = int.Parse(value, System.Globalization.CultureInfo.InvariantCulture); break;
+                case "user": b.Username = value; break;
+                case "password": b.Password = value; break;
+                default: b[key] = value; break;
+            }
+        }
+        return b.ConnectionString;
+    }
+
+    void Migrate()
+    {
+        using var c = source.OpenConnection();
+        using var t = c.BeginTransaction();
+        Run(c, t, $"SELECT pg_advisory_xact_lock({MigrationLock});");
+        Run(c, t, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);");
+        long version;
+        using (var v = new NpgsqlCommand("SELECT COALESCE(MAX(version), 0) FROM schema_version;", c, t))
+            version = Convert.ToInt64(v.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        if (version > SchemaVersion) throw new InvalidOperationException($"the database {describe} is of a newer server (schema {version})");
+        if (version < 1)
+            Run(c, t, """
+                CREATE TABLE IF NOT EXISTS devices (
+                    device_id TEXT NOT NULL,
+                    game_store_id INTEGER NOT NULL,
+                    country_code TEXT NOT NULL,
+                    region_code TEXT NOT NULL,
+                    device_type TEXT NOT NULL,
+                    os_system TEXT NOT NULL,
+                    screen_resolution TEXT NOT NULL,
+                    fb_token TEXT NOT NULL,
+                    first_seen TIMESTAMPTZ NOT NULL,
+                    last_seen TIMESTAMPTZ NOT NULL,
+                    PRIMARY KEY (device_id, game_store_id));
+                CREATE TABLE IF NOT EXISTS events (
+                    id BIGSERIAL PRIMARY KEY,
+                    kind TEXT NOT NULL,
+                    device_id TEXT NOT NULL,
+                    game_store_id INTEGER NOT NULL,
+                    time TIMESTAMPTZ NOT NULL);
+                """);
+        if (version < 2)
+            Run(c, t, """
+                CREATE TABLE IF NOT EXISTS daily_counts (
+                    day DATE NOT NULL,
+                    kind TEXT NOT NULL,
+                    game_store_id INTEGER NOT NULL,
+                    count BIGINT NOT NULL,
+                    PRIMARY KEY (day, kind, game_store_id));
+                CREATE INDEX IF NOT EXISTS events_time ON events (time);
+                """);
+        if (version < SchemaVersion)
+        {
+            Run(c, t, "DELETE FROM schema_version;");
+            Run(c, t, $"INSERT INTO schema_version (version) VALUES ({SchemaVersion});");
+        }
+        t.Commit();
+    }
+
+    static void Run(NpgsqlConnection c, NpgsqlTransaction? t, string sql)
+    {
+        using var cmd = new NpgsqlCommand(sql, c, t);
+        cmd.ExecuteNonQuery();
+    }
+
+    public override async Task WriteAsync(IReadOnlyList<HouseAdWrite> batch, CancellationToken cancel)
+    {
+        // a device registered twice in one batch is written once, as it was last
+        var devices = new SortedDictionary<(string, int), HouseAdWrite>();
+        var events = new List<HouseAdWrite>(batch.Count);
+        foreach (var w in batch)
+            if (w.Kind == HouseAdWrite.Register) devices[(w.Device.DeviceId, w.Device.GameStoreId)] = w;
+            else events.Add(w);
+
+        await using var c = await source.OpenConnectionAsync(cancel);
+        await using var t = await c.BeginTransactionAsync(cancel);
+        await using var b = new NpgsqlBatch(c, t);
+        if (devices.Count > 0)
+        {
+            var d = devices.Values.ToArray();
+            var cmd = new NpgsqlBatchCommand("""
+                INSERT INTO devices (device_id, game_store_id, country_code, region_code, device_type, os_system, screen_resolution, fb_token, first_seen, last_seen)
+                SELECT id, game, country, region, type, os, screen, token, now, now
+                FROM unnest($1::text[], $2::int[], $3::text[], $4::text[], $5::text[], $6::text[], $7::text[], $8::text[], $9::timestamptz[])
+                    AS x(id, game, country, region, type, os, screen, token, now)
+                ON CONFLICT (device_id, game_store_id) DO UPDATE SET
+                    country_code = excluded.country_code, region_code = excluded.region_code, device_type = excluded.device_type,
+                    os_system = excluded.os_system, screen_resolution = excluded.screen_resolution, fb_token = excluded.fb_token,
+                    last_seen = excluded.last_seen;
+                """);
+            cmd.Parameters.Add(new NpgsqlParameter { Value = d.Select(w => w.Device.DeviceId).ToArray() });
+            cmd.Parameters.Add(new NpgsqlParameter { Value = d.Select(w => w.Device.GameStoreId).ToArray() });
+            cmd.Parameters.Add(new NpgsqlParameter { Value = d.Select(w => w.Device.CountryCode).ToArray() });
+            cmd.Parameters.Add(new NpgsqlParameter { Value = d.Select(w => w.Device.RegionCode).ToArray() });
+            cmd.Parameters.Add(new NpgsqlParameter { Value = d.Select(w => w.Device.DeviceType).ToArray() });
+            cmd.Parameters.Add(new NpgsqlParameter { Value = d.Select(w => w.Device.OsSystem).ToArray() });
+            cmd.Parameters.Add(new NpgsqlParameter { Value = d.Select(w => w.Device.ScreenResolution).ToArray() });
+            cmd.Parameters.Add(new NpgsqlParameter { Value = d.Select(w => w.Device.FbToken).ToArray() });
+            cmd.Parameters.Add(new NpgsqlParameter { Value = d.Select(w => w.Time).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.TimestampTz });
+            b.BatchCommands.Add(cmd);
+        }
+        if (events.Count > 0)
+        {
+            var cmd = new NpgsqlBatchCommand("""
+                INSERT INTO events (kind, device_id, game_store_id, time)
+                SELECT * FROM unnest($1::text[], $2::text[], $3::int[], $4::timestamptz[]);
+                """);
+            cmd.Parameters.Add(new NpgsqlParameter { Value = events.Select(w => w.Kind).ToArray() });
+            cmd.Parameters.Add(new NpgsqlParameter { Value = events.Select(w => w.Device.DeviceId).ToArray() });
+            cmd.Parameters.Add(new NpgsqlParameter { Value = events.Select(w => w.Device.GameStoreId).ToArray() });
+            cmd.Parameters.Add(new NpgsqlParameter { Value = events.Select(w => w.Time).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.TimestampTz });
+            b.BatchCommands.Add(cmd);
+        }
+        if (b.BatchCommands.Count > 0) await b.ExecuteNonQueryAsync(cancel);
+        await t.CommitAsync(cancel);
+    }
+
+    public override long CountOf(string kind, string? deviceId = null)
+    {
+        using var c = source.OpenConnection();
+        using var cmd = new NpgsqlCommand(deviceId == null
+            ? "SELECT (SELECT COUNT(*) FROM events WHERE kind = $1) + (SELECT COALESCE(SUM(count), 0) FROM daily_counts WHERE kind = $1);"
+            : "SELECT COUNT(*) FROM events WHERE kind = $1 AND device_id = $2;", c);
+        cmd.Parameters.Add(new NpgsqlParameter { Value = kind });
+        if (deviceId != null) cmd.Parameters.Add(new NpgsqlParameter { Value = deviceId });
+        return Convert.ToInt64(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public override long Devices()
+    {
+        using var c = source.OpenConnection();
+        using var cmd = new NpgsqlCommand("SELECT COUNT(*) FROM devices;", c);
+        return Convert.ToInt64(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public override DeviceRecord? Device(string deviceId, int gameStoreId)
+    {
+        using var c = source.OpenConnection();
+        using var cmd = new NpgsqlCommand("SELECT country_code, region_code, device_type, os_system, screen_resolution, fb_token FROM devices WHERE device_id = $1 AND game_store_id = $2;", c);
+        cmd.Parameters.Add(new NpgsqlParameter { Value = deviceId });
+        cmd.Parameters.Add(new NpgsqlParameter { Value = gameStoreId });
+        using var r = cmd.ExecuteReader();
+        if (!r.Read()) return null;
+        return new DeviceRecord(deviceId, gameStoreId, r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5));
+    }
+
+    public override long FoldEventsBefore(DateTime before)
+    {
+        var cutoff = DateTime.SpecifyKind(before.Date, DateTimeKind.Utc);
+        using var c = source.OpenConnection();
+        using var t = c.BeginTransaction();
+        // the moved rows are counted as they are deleted: another process's fold at the same time cannot count them twice
+        using var cmd = new NpgsqlCommand("""
+            WITH gone AS (DELETE FROM events WHERE time < $1 RETURNING kind, game_store_id, (time AT TIME ZONE 'UTC')::date AS day),
+            added AS (
+                INSERT INTO daily_counts (day, kind, game_store_id, count)
+                SELECT day, kind, game_store_id, COUNT(*) FROM gone GROUP BY 1, 2, 3
+                ON CONFLICT (day, kind, game_store_id) DO UPDATE SET count = daily_counts.count + excluded.count)
+            SELECT COUNT(*) FROM gone;
+            """, c, t);
+        cmd.Parameters.Add(new NpgsqlParameter { Value = cutoff, NpgsqlDbType = NpgsqlDbType.TimestampTz });
+        long n = Convert.ToInt64(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        t.Commit();
+        return n;
+    }
+
+    public override IReadOnlyList<(string Day, int GameStoreId, long Count)> DailyCounts(string kind)
+    {
+        using var c = source.OpenConnection();
+        using var cmd = new NpgsqlCommand("SELECT to_char(day, 'YYYY-MM-DD'), game_store_id, count FROM daily_counts WHERE kind = $1 ORDER BY day, game_store_id;", c);
+        cmd.Parameters.Add(new NpgsqlParameter { Value = kind });
+        using var r = cmd.ExecuteReader();
+        var list = new List<(string, int, long)>();
+        while (r.Read()) list.Add((r.GetString(0), r.GetInt32(1), r.GetInt64(2)));
+        return list;
+    }
+
+    public override ValueTask DisposeAsync() => source.DisposeAsync();
+}
