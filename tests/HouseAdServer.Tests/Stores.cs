@@ -95,3 +95,13 @@ public abstract class StoreDataAttribute : DataAttribute
 
 public sealed class OnSqliteAttribute(string? member = null) : StoreDataAttribute(Stores.Sqlite, member);
 public sealed class OnPostgresAttribute(string? member = null) : StoreDataAttribute(Stores.Postgres, member);
+
+/// <summary>A test that needs PostgreSQL and nginx: skipped, with the reason, without either.</summary>
+public sealed class BehindNginxTheoryAttribute : TheoryAttribute
+{
+    public BehindNginxTheoryAttribute()
+    {
+        if (Stores.PostgresAdmin == null) Skip = Stores.NoPostgres;
+        else if (!Stores.HasNginx) Skip = "nginx is not installed (Debian package nginx; .ci/run installs it)";
+    }
+}
