@@ -17,8 +17,8 @@ public abstract class HouseAdDatabase : IAsyncDisposable
         db.StartsWith("postgres://", StringComparison.OrdinalIgnoreCase) || db.StartsWith("postgresql://", StringComparison.OrdinalIgnoreCase)
         || db.TrimStart().StartsWith("Host=", StringComparison.OrdinalIgnoreCase);
 
-    public static HouseAdDatabase Open(string db, SqliteLimits? sqlite = null) =>
-        IsPostgres(db) ? new PostgresHouseAdDatabase(db) : new SqliteHouseAdDatabase(db, sqlite ?? new SqliteLimits());
+    public static HouseAdDatabase Open(string db, SqliteLimits? sqlite = null, bool synced = false) =>
+        IsPostgres(db) ? new PostgresHouseAdDatabase(db, synced) : new SqliteHouseAdDatabase(db, sqlite ?? new SqliteLimits(), synced);
 
     /// <summary>What the log may say about where the data is: the file, or the server without the password.</summary>
     public abstract string Describe { get; }

@@ -46,8 +46,10 @@ public sealed class HouseAdServerOptions
     public int FoldAfterDays = 90;
     /// <summary>How the SQLite log is kept small.</summary>
     public SqliteLimits Sqlite = new();
-    /// <summary>The least time between two batches of writes.</summary>
-    public TimeSpan BatchInterval = TimeSpan.FromMilliseconds(2);
+    /// <summary>The least time between the starts of two batches; 0: the next batch as soon as the last is written.</summary>
+    public TimeSpan BatchInterval = TimeSpan.Zero;
+    /// <summary>Flush to disk before each answer (SQLite's full sync, PostgreSQL's synchronous commit), not only at checkpoints.</summary>
+    public bool Synced;
 
     /// <summary>The user's data folder, as the game keeps its own: $XDG_DATA_HOME, else ~/.local/share.</summary>
     public static string DefaultDatabasePath()
@@ -126,7 +128,7 @@ public sealed class HouseAdServer : IAsyncDisposable
         if (string.IsNullOrEmpty(options.ApiKey)) throw new ArgumentException("the access key is empty");
 
         var catalog = AdCatalog.Load(options.AdsFolder);
-        var db = HouseAdDatabase.Open(options.DatabasePath, options.Sqlite);
+        var db = HouseAdDatabase.Open(options.DatabasePath, options.Sqlite, options.Synced);
 
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();

@@ -14,8 +14,13 @@ public sealed class PostgresHouseAdDatabase : HouseAdDatabase
     // any fixed number: the processes that start together take turns at creating the tables
     const long MigrationLock = 0x5065626c_6877; 
 
-    public PostgresHouseAdDatabase(string db)
+    readonly bool synced;
+
+    /// <summary>Unless <paramref name="synced"/>, a batch's commit does not wait for PostgreSQL's flush to disk: it is
+    /// stored and seen by every process at once, and only a crash of the database's machine may take its last moments.</summary>
+    public PostgresHouseAdDatabase(string db, bool synced = false)
     {
+        this.synced = synced;
         var b = new NpgsqlConnectionStringBuilder(ToConnectionString(db));
         if (b.MaxPoolSize < 20) b.MaxPoolSize = 20;
         describe = $"PostgreSQL {b.Database} on {b.Host}:{b.Port} as {b.Username}";
@@ -125,6 +130,7 @@ public sealed class PostgresHouseAdDatabase : HouseAdDatabase
         await using var c = await source.OpenConnectionAsync(cancel);
         await using var t = await c.BeginTransactionAsync(cancel);
         await using var b = new NpgsqlBatch(c, t);
+        if (!synced) b.BatchCommands.Add(new NpgsqlBatchCommand("SET LOCAL synchronous_commit = off;"));
         if (devices.Count > 0)
         {
             var d = devices.Values.ToArray();
@@ -161,7 +167,7 @@ public sealed class PostgresHouseAdDatabase : HouseAdDatabase
             cmd.Parameters.Add(new NpgsqlParameter { Value = events.Select(w => w.Time).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.TimestampTz });
             b.BatchCommands.Add(cmd);
         }
-        if (b.BatchCommands.Count > 0) await b.ExecuteNonQueryAsync(cancel);
+        await b.ExecuteNonQueryAsync(cancel);
         await t.CommitAsync(cancel);
     }
 

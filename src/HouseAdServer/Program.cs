@@ -21,6 +21,8 @@ const string usage = """
       --key-event-limit N  reports (impressions, counts, clicks) a minute for the key (default 600000)
       --key-device-limit N registrations a minute for the key (default 6000)
       --fold-after-days N  fold events older than N days into daily counts (default 90; 0: never)
+      --synced        flush to disk before each answer, not only every second (slower: a power cut then
+                      loses no answered report; a crash of the server loses none either way)
       --key KEY       access token the game must send (default: the local key; the game's default too)
       --allowance N   house ads one device may be shown (default 3)
       --help          show this text
@@ -36,6 +38,7 @@ for (int i = 0; i < args.Length; i++)
         {
             case "--help": Console.WriteLine(usage); return 0;
             case "--port": o.Port = int.Parse(Value(), NumberStyles.None, CultureInfo.InvariantCulture); break;
+            case "--synced": o.Synced = true; break;
             case "--address": o.Address = IPAddress.Parse(Value()); break;
             case "--ads": o.AdsFolder = Value(); break;
             case "--device-limit": o.RequestsPerDevicePerMinute = int.Parse(Value(), NumberStyles.None, CultureInfo.InvariantCulture); break;

@@ -5,6 +5,8 @@ namespace Pebblewood.HouseAdServer;
 /// <summary>
 /// One SQLite file in write-ahead-log mode. One connection writes (the queue's), so writers never wait for each
 /// other's lock; the log is cut back to a set size after each truncating checkpoint, which runs at a set interval.
+/// A commit is in the file when it returns, so it outlives the server's process; unless <c>synced</c>, the disk
+/// itself is flushed at each checkpoint rather than at each commit, so a power cut may take the last second.
 /// </summary>
 public sealed class SqliteHouseAdDatabase : HouseAdDatabase
 {
@@ -15,7 +17,7 @@ public sealed class SqliteHouseAdDatabase : HouseAdDatabase
     long lastCheckpoint = Environment.TickCount64;
     public string Path { get; }
 
-    public SqliteHouseAdDatabase(string path, SqliteLimits limits)
+    public SqliteHouseAdDatabase(string path, SqliteLimits limits, bool synced = false)
     {
         this.limits = limits;
         Path = System.IO.Path.GetFullPath(path);
@@ -25,7 +27,7 @@ public sealed class SqliteHouseAdDatabase : HouseAdDatabase
         writer = Open();
         Execute(writer, $"""
             PRAGMA journal_mode = WAL;
-            PRAGMA synchronous = FULL;
+            PRAGMA synchronous = {(synced ? "FULL" : "NORMAL")};
             PRAGMA journal_size_limit = {limits.JournalSizeLimit};
             """);
         Migrate();

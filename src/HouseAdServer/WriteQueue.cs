@@ -29,7 +29,7 @@ public sealed class WriteQueue : IAsyncDisposable
         this.db = db;
         this.log = log;
         MaxBatch = maxBatch;
-        Interval = interval ?? TimeSpan.FromMilliseconds(2);
+        Interval = interval ?? TimeSpan.Zero;
         channel = Channel.CreateBounded<Pending>(new BoundedChannelOptions(capacity) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
         loop = Task.Factory.StartNew(Loop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
     }
@@ -52,7 +52,7 @@ public sealed class WriteQueue : IAsyncDisposable
         while (await reader.WaitToReadAsync().ConfigureAwait(false))
         {
             var wait = Interval.TotalMilliseconds - (Environment.TickCount64 - began);
-            if (wait >= 1) await Task.Delay(TimeSpan.FromMilliseconds(wait)).ConfigureAwait(false);
+            if (Interval > TimeSpan.Zero && wait >= 1) await Task.Delay(TimeSpan.FromMilliseconds(wait)).ConfigureAwait(false);
             began = Environment.TickCount64;
             batch.Clear();
             writes.Clear();
