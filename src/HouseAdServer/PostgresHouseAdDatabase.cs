@@ -34,19 +34,34 @@ public sealed class PostgresHouseAdDatabase : HouseAdDatabase
     public static string ToConnectionString(string db)
     {
         if (!db.StartsWith("postgres", StringComparison.OrdinalIgnoreCase) || !db.Contains("://", StringComparison.Ordinal)) return db;
-        var u = new Uri(db);
+        // by hand: an address without a host (a unix socket given in ?host=) is no URI to System.Uri
+        var rest = db[(db.IndexOf("://", StringComparison.Ordinal) + 3)..];
+        string query = "";
+        int q = rest.IndexOf('?');
+        if (q >= 0) { query = rest[(q + 1)..]; rest = rest[..q]; }
+        int slash = rest.IndexOf('/');
+        var database = slash >= 0 ? rest[(slash + 1)..] : "";
+        var authority = slash >= 0 ? rest[..slash] : rest;
+        int at = authority.LastIndexOf('@');
+        var userInfo = at >= 0 ? authority[..at] : "";
+        var hostPort = at >= 0 ? authority[(at + 1)..] : authority;
         var b = new NpgsqlConnectionStringBuilder();
-        if (u.Host.Length > 0) b.Host = Uri.UnescapeDataString(u.Host);
-        if (u.Port > 0) b.Port = u.Port;
-        var db0 = Uri.UnescapeDataString(u.AbsolutePath.TrimStart('/'));
-        if (db0.Length > 0) b.Database = db0;
-        if (u.UserInfo.Length > 0)
+        int colon = hostPort.StartsWith('[') ? hostPort.IndexOf("]:", StringComparison.Ordinal) + 1 : hostPort.LastIndexOf(':');
+        if (colon > 0)
         {
-            var parts = u.UserInfo.Split(':', 2);
+            b.Port = int.Parse(hostPort[(colon + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+            hostPort = hostPort[..colon];
+        }
+        if (hostPort.Length > 0) b.Host = Uri.UnescapeDataString(hostPort.Trim('[', ']'));
+        if (database.Length > 0) b.Database = Uri.UnescapeDataString(database);
+        if (userInfo.Length > 0)
+        {
+            var parts = userInfo.Split(':', 2);
             b.Username = Uri.UnescapeDataString(parts[0]);
             if (parts.Length > 1) b.Password = Uri.UnescapeDataString(parts[1]);
         }
-        foreach (var pair in u.Query.TrimStart('?').Split('&', StringSplitOptions.RemoveEmptyEntries))
+        if (hostPort.Length == 0 && !query.Contains("host=", StringComparison.OrdinalIgnoreCase)) b.Host = "localhost";
+        foreach (var pair in query.Split('&', StringSplitOptions.RemoveEmptyEntries))
         {
             var kv = pair.Split('=', 2);
             var key = Uri.UnescapeDataString(kv[0]);

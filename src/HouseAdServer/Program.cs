@@ -60,7 +60,7 @@ for (int i = 0; i < args.Length; i++)
 
 HouseAdServer server;
 try { server = await HouseAdServer.StartAsync(o); }
-catch (Exception e) when (e is ArgumentException or IOException or System.Data.Common.DbException or InvalidOperationException or System.Net.Sockets.SocketException)
+catch (Exception e) when (e is ArgumentException or FormatException or OverflowException or IOException or UnauthorizedAccessException or System.Data.Common.DbException or InvalidOperationException or System.Net.Sockets.SocketException)
 {
     Console.Error.WriteLine($"house-ad-server: cannot start: {e.Message}");
     return 1;

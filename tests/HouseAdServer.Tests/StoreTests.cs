@@ -158,6 +158,8 @@ public class StoreTests
     {
         var b = new Npgsql.NpgsqlConnectionStringBuilder(PostgresHouseAdDatabase.ToConnectionString("postgres://ads:p%40ss@db.local:5433/houseads?host=/run/pg&sslmode=disable"));
         Assert.Equal(("/run/pg", 5433, "houseads", "ads", "p@ss", Npgsql.SslMode.Disable), (b.Host, b.Port, b.Database, b.Username, b.Password, b.SslMode));
+        var socket = new Npgsql.NpgsqlConnectionStringBuilder(PostgresHouseAdDatabase.ToConnectionString("postgresql://ads@/houseads?host=%2Frun%2Fpg"));
+        Assert.Equal(("/run/pg", "houseads", "ads"), (socket.Host, socket.Database, socket.Username));
         Assert.True(HouseAdDatabase.IsPostgres("Host=x;Database=y") && !HouseAdDatabase.IsPostgres("/tmp/postgres.db"));
     }
 }
