@@ -19,7 +19,8 @@ namespace Pebblewood.Bench;
 /// </summary>
 public static partial class HouseAdBench
 {
-    const string Usage = "usage: houseads [--seconds N] [--clients 50,1000] [--postgres CONNECTION] (default: $PEBBLEWOOD_TEST_POSTGRES; 'none' for SQLite only)";
+    const string Usage = "usage: houseads [--seconds N] [--clients 50,1000] [--postgres CONNECTION] (default: $PEBBLEWOOD_TEST_POSTGRES; 'none' for SQLite only) [--synced]";
+    static bool synced;
 
     sealed record Result(string Target, int Clients, double PerSecond, double P50Ms, double P99Ms, double MaxMs, long Errors);
 
@@ -36,6 +37,7 @@ public static partial class HouseAdBench
                 case "--seconds": seconds = int.Parse(Value(), CultureInfo.InvariantCulture); break;
                 case "--clients": clients = Value().Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture)).ToArray(); break;
                 case "--postgres": postgres = Value(); break;
+                case "--synced": synced = true; break;
                 default: Console.Error.WriteLine(Usage); return 2;
             }
         }
@@ -125,7 +127,7 @@ public static partial class HouseAdBench
     static Task<HouseAdServer.HouseAdServer> StartServer(string db) => HouseAdServer.HouseAdServer.StartAsync(new HouseAdServerOptions
     {
         Port = 0, DatabasePath = db, FoldAfterDays = 0,
-        RequestsPerDevicePerMinute = 0, EventsPerKeyPerMinute = 0, RegistrationsPerKeyPerMinute = 0,
+        RequestsPerDevicePerMinute = 0, EventsPerKeyPerMinute = 0, RegistrationsPerKeyPerMinute = 0, Synced = synced,
     });
 
     static async Task Admin(string connection, string sql)
