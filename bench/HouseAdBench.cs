@@ -22,11 +22,15 @@ public static partial class HouseAdBench
     const string Usage = "usage: houseads [--seconds N] [--clients 50,1000] [--postgres CONNECTION] (default: $PEBBLEWOOD_TEST_POSTGRES; 'none' for SQLite only) [--synced]";
     static bool synced;
 
-    sealed record Result(string Target, int Clients, double PerSecond, double P50Ms, double P99Ms, double MaxMs, long Errors);
+    sealed record Result(string Target, int Clients, double PerSecond, double P50Ms, double P99Ms, double MaxMs, long Errors)
+    {
+        /// <summary>Requests a second over the minimal endpoint's, measured right before it.</summary>
+        public double Ratio { get; init; } = 1;
+    }
 
     public static int Run(string[] args)
     {
-        int seconds = 10;
+        int seconds = 5, rounds = 3;
         var clients = new[] { 50, 1000 };
         string? postgres = Environment.GetEnvironmentVariable("PEBBLEWOOD_TEST_POSTGRES");
         for (int i = 0; i < args.Length; i++)
@@ -35,6 +39,7 @@ public static partial class HouseAdBench
             switch (args[i])
             {
                 case "--seconds": seconds = int.Parse(Value(), CultureInfo.InvariantCulture); break;
+                case "--rounds": rounds = int.Parse(Value(), CultureInfo.InvariantCulture); break;
                 case "--clients": clients = Value().Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture)).ToArray(); break;
                 case "--postgres": postgres = Value(); break;
                 case "--synced": synced = true; break;
@@ -43,10 +48,10 @@ public static partial class HouseAdBench
         }
         if (postgres is "none" or "") postgres = null;
         if (Which("wrk") == null) { Console.Error.WriteLine("houseads: wrk is not installed (Debian package wrk)"); return 1; }
-        return RunAsync(seconds, clients, postgres).GetAwaiter().GetResult();
+        return RunAsync(seconds, rounds, clients, postgres).GetAwaiter().GetResult();
     }
 
-    static async Task<int> RunAsync(int seconds, int[] clients, string? postgres)
+    static async Task<int> RunAsync(int seconds, int rounds, int[] clients, string? postgres)
     {
         var folder = Directory.CreateTempSubdirectory("pebblewood-houseads-bench-").FullName;
         string? pgDatabase = null;
@@ -67,33 +72,42 @@ public static partial class HouseAdBench
 
             var body = Path.Combine(folder, "post.lua");
             File.WriteAllText(body, "wrk.method = \"POST\"\nwrk.headers[\"Content-Type\"] = \"application/json\"\nwrk.body = '" + DeviceRecordJson + "'\n");
+            // the machine's load drifts: each target runs right after the minimal endpoint, round after round, and
+            // its figures are the medians of those rounds, its ratio the median of the pairs' ratios
             var results = new List<Result>();
+            var minimalTarget = minimalUrl.TrimEnd('/') + "/minimal";
             foreach (int c in clients)
             {
-                var targets = new List<(string, string)> { ("minimal", minimalUrl.TrimEnd('/') + "/minimal") };
+                var targets = new List<(string, string)>();
                 foreach (var (name, s) in servers)
                 {
                     targets.Add(($"{name} ad-get", $"{s.ApiBase}/ad-get/?access_token={HouseAdServer.HouseAdServer.LocalKey}"));
                     targets.Add(($"{name} ad-impression", $"{s.ApiBase}/ad-impression/?access_token={HouseAdServer.HouseAdServer.LocalKey}"));
                 }
+                var minimals = new List<Result>();
                 foreach (var (name, url) in targets)
                 {
                     Wrk(url, body, c, 2); // warm-up: the JIT, the pools, the connections
-                    var r = Wrk(url, body, c, seconds) with { Target = name, Clients = c };
-                    results.Add(r);
-                    Console.WriteLine($"  {name,-24} {c,5} clients: {r.PerSecond,10:N0}/s  p50 {r.P50Ms,7:N2} ms  p99 {r.P99Ms,7:N2} ms  max {r.MaxMs,8:N1} ms  errors {r.Errors}");
+                    var pairs = new List<(Result Min, Result Got)>();
+                    for (int r = 0; r < rounds; r++)
+                    {
+                        var min = Wrk(minimalTarget, body, c, seconds);
+                        pairs.Add((min, Wrk(url, body, c, seconds)));
+                        minimals.Add(min);
+                    }
+                    var got = Median(pairs.Select(p => p.Got).ToList(), name, c) with { Ratio = MedianOf(pairs.Select(p => p.Got.PerSecond / p.Min.PerSecond)) };
+                    results.Add(got);
+                    Console.WriteLine($"  {name,-24} {c,5} clients: {got.PerSecond,10:N0}/s  {got.Ratio:0.00} x minimal  p50 {got.P50Ms,7:N2} ms  p99 {got.P99Ms,7:N2} ms  max {got.MaxMs,8:N1} ms  errors {got.Errors}");
                 }
+                results.Insert(results.Count - targets.Count, Median(minimals, "minimal", c));
             }
 
             Console.WriteLine();
             Console.WriteLine("| target | clients | requests/s | × minimal | p50 ms | p99 ms | max ms | errors |");
             Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|");
             foreach (var r in results)
-            {
-                var min = results.First(m => m.Target == "minimal" && m.Clients == r.Clients);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"| {r.Target} | {r.Clients} | {r.PerSecond:N0} | {r.PerSecond / min.PerSecond:0.00} | {r.P50Ms:0.00} | {r.P99Ms:0.00} | {r.MaxMs:0.0} | {r.Errors} |"));
-            }
+                    $"| {r.Target} | {r.Clients} | {r.PerSecond:N0} | {r.Ratio:0.00} | {r.P50Ms:0.00} | {r.P99Ms:0.00} | {r.MaxMs:0.0} | {r.Errors} |"));
             foreach (var (name, s) in servers)
                 Console.WriteLine($"{name}: {s.Writes.Written:N0} writes in {s.Writes.Batches:N0} batches; stored impressions {s.Database.CountOf(HouseAdDatabase.Impression):N0}");
             var wal = new FileInfo(Path.Combine(folder, "houseads.db-wal"));
@@ -137,6 +151,16 @@ public static partial class HouseAdBench
         await using var cmd = new Npgsql.NpgsqlCommand(sql, c);
         await cmd.ExecuteNonQueryAsync();
     }
+
+    static double MedianOf(IEnumerable<double> values)
+    {
+        var v = values.OrderBy(x => x).ToArray();
+        return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
+    }
+
+    static Result Median(List<Result> runs, string target, int clients) => new(target, clients,
+        MedianOf(runs.Select(r => r.PerSecond)), MedianOf(runs.Select(r => r.P50Ms)), MedianOf(runs.Select(r => r.P99Ms)),
+        runs.Max(r => r.MaxMs), runs.Sum(r => r.Errors));
 
     static Result Wrk(string url, string script, int clients, int seconds)
     {

@@ -40,6 +40,9 @@ public abstract class HouseAdDatabase : IAsyncDisposable
     /// <summary>The daily counts of one kind, by day ("yyyy-MM-dd") and game, for looking back.</summary>
     public abstract IReadOnlyList<(string Day, int GameStoreId, long Count)> DailyCounts(string kind);
 
+    /// <summary>How many batches may be written at once (SQLite has one writer).</summary>
+    public virtual int Writers => 1;
+
     /// <summary>Keeps the store's own files within their size (the SQLite log); nothing to do elsewhere.</summary>
     public virtual void Checkpoint() { }
 

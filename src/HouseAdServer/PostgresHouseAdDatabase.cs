@@ -12,17 +12,18 @@ public sealed class PostgresHouseAdDatabase : HouseAdDatabase
     readonly NpgsqlDataSource source;
     readonly string describe;
     // any fixed number: the processes that start together take turns at creating the tables
-    const long MigrationLock = 0x5065626c_6877; 
-
-    readonly bool synced;
+    const long MigrationLock = 0x5065626c_6877;
 
     /// <summary>Unless <paramref name="synced"/>, a batch's commit does not wait for PostgreSQL's flush to disk: it is
     /// stored and seen by every process at once, and only a crash of the database's machine may take its last moments.</summary>
     public PostgresHouseAdDatabase(string db, bool synced = false)
     {
-        this.synced = synced;
         var b = new NpgsqlConnectionStringBuilder(ToConnectionString(db));
         if (b.MaxPoolSize < 20) b.MaxPoolSize = 20;
+        // the write is the same statement every time: prepared once per connection
+        if (b.MaxAutoPrepare == 0) b.MaxAutoPrepare = 10;
+        // the server's own sessions only: a commit is stored and seen at once, PostgreSQL's disk flush follows within moments
+        if (!synced) b.Options = ((b.Options ?? "") + " -c synchronous_commit=off").Trim();
         describe = $"PostgreSQL {b.Database} on {b.Host}:{b.Port} as {b.Username}";
         source = NpgsqlDataSource.Create(b.ConnectionString);
         Migrate();
@@ -133,57 +134,52 @@ public sealed class PostgresHouseAdDatabase : HouseAdDatabase
         cmd.ExecuteNonQuery();
     }
 
+    /// <summary>Batches in flight at once: each is one round trip, so a few of them keep the connection busy.</summary>
+    public override int Writers => 4;
+
+    const string WriteSql = """
+        WITH registered AS (
+            INSERT INTO devices (device_id, game_store_id, country_code, region_code, device_type, os_system, screen_resolution, fb_token, first_seen, last_seen)
+            SELECT id, game, country, region, type, os, screen, token, now, now
+            FROM unnest($1::text[], $2::int[], $3::text[], $4::text[], $5::text[], $6::text[], $7::text[], $8::text[], $9::timestamptz[])
+                AS x(id, game, country, region, type, os, screen, token, now)
+            ON CONFLICT (device_id, game_store_id) DO UPDATE SET
+                country_code = excluded.country_code, region_code = excluded.region_code, device_type = excluded.device_type,
+                os_system = excluded.os_system, screen_resolution = excluded.screen_resolution, fb_token = excluded.fb_token,
+                last_seen = excluded.last_seen
+            RETURNING 1)
+        INSERT INTO events (kind, device_id, game_store_id, time)
+        SELECT * FROM unnest($10::text[], $11::text[], $12::int[], $13::timestamptz[]);
+        """;
+
     public override async Task WriteAsync(IReadOnlyList<HouseAdWrite> batch, CancellationToken cancel)
     {
-        // a device registered twice in one batch is written once, as it was last
+        // a device registered twice in one batch is written once, as it was last; in key order, so that two
+        // processes upserting the same devices never wait on each other in a circle
         var devices = new SortedDictionary<(string, int), HouseAdWrite>();
         var events = new List<HouseAdWrite>(batch.Count);
         foreach (var w in batch)
             if (w.Kind == HouseAdWrite.Register) devices[(w.Device.DeviceId, w.Device.GameStoreId)] = w;
             else events.Add(w);
+        var d = devices.Values.ToArray();
 
+        // one statement: one round trip and one transaction of its own, all of it or nothing
         await using var c = await source.OpenConnectionAsync(cancel);
-        await using var t = await c.BeginTransactionAsync(cancel);
-        await using var b = new NpgsqlBatch(c, t);
-        if (!synced) b.BatchCommands.Add(new NpgsqlBatchCommand("SET LOCAL synchronous_commit = off;"));
-        if (devices.Count > 0)
-        {
-            var d = devices.Values.ToArray();
-            var cmd = new NpgsqlBatchCommand("""
-                INSERT INTO devices (device_id, game_store_id, country_code, region_code, device_type, os_system, screen_resolution, fb_token, first_seen, last_seen)
-                SELECT id, game, country, region, type, os, screen, token, now, now
-                FROM unnest($1::text[], $2::int[], $3::text[], $4::text[], $5::text[], $6::text[], $7::text[], $8::text[], $9::timestamptz[])
-                    AS x(id, game, country, region, type, os, screen, token, now)
-                ON CONFLICT (device_id, game_store_id) DO UPDATE SET
-                    country_code = excluded.country_code, region_code = excluded.region_code, device_type = excluded.device_type,
-                    os_system = excluded.os_system, screen_resolution = excluded.screen_resolution, fb_token = excluded.fb_token,
-                    last_seen = excluded.last_seen;
-                """);
-            cmd.Parameters.Add(new NpgsqlParameter { Value = d.Select(w => w.Device.DeviceId).ToArray() });
-            cmd.Parameters.Add(new NpgsqlParameter { Value = d.Select(w => w.Device.GameStoreId).ToArray() });
-            cmd.Parameters.Add(new NpgsqlParameter { Value = d.Select(w => w.Device.CountryCode).ToArray() });
-            cmd.Parameters.Add(new NpgsqlParameter { Value = d.Select(w => w.Device.RegionCode).ToArray() });
-            cmd.Parameters.Add(new NpgsqlParameter { Value = d.Select(w => w.Device.DeviceType).ToArray() });
-            cmd.Parameters.Add(new NpgsqlParameter { Value = d.Select(w => w.Device.OsSystem).ToArray() });
-            cmd.Parameters.Add(new NpgsqlParameter { Value = d.Select(w => w.Device.ScreenResolution).ToArray() });
-            cmd.Parameters.Add(new NpgsqlParameter { Value = d.Select(w => w.Device.FbToken).ToArray() });
-            cmd.Parameters.Add(new NpgsqlParameter { Value = d.Select(w => w.Time).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.TimestampTz });
-            b.BatchCommands.Add(cmd);
-        }
-        if (events.Count > 0)
-        {
-            var cmd = new NpgsqlBatchCommand("""
-                INSERT INTO events (kind, device_id, game_store_id, time)
-                SELECT * FROM unnest($1::text[], $2::text[], $3::int[], $4::timestamptz[]);
-                """);
-            cmd.Parameters.Add(new NpgsqlParameter { Value = events.Select(w => w.Kind).ToArray() });
-            cmd.Parameters.Add(new NpgsqlParameter { Value = events.Select(w => w.Device.DeviceId).ToArray() });
-            cmd.Parameters.Add(new NpgsqlParameter { Value = events.Select(w => w.Device.GameStoreId).ToArray() });
-            cmd.Parameters.Add(new NpgsqlParameter { Value = events.Select(w => w.Time).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.TimestampTz });
-            b.BatchCommands.Add(cmd);
-        }
-        await b.ExecuteNonQueryAsync(cancel);
-        await t.CommitAsync(cancel);
+        await using var cmd = new NpgsqlCommand(WriteSql, c);
+        cmd.Parameters.Add(new NpgsqlParameter { Value = d.Select(w => w.Device.DeviceId).ToArray() });
+        cmd.Parameters.Add(new NpgsqlParameter { Value = d.Select(w => w.Device.GameStoreId).ToArray() });
+        cmd.Parameters.Add(new NpgsqlParameter { Value = d.Select(w => w.Device.CountryCode).ToArray() });
+        cmd.Parameters.Add(new NpgsqlParameter { Value = d.Select(w => w.Device.RegionCode).ToArray() });
+        cmd.Parameters.Add(new NpgsqlParameter { Value = d.Select(w => w.Device.DeviceType).ToArray() });
+        cmd.Parameters.Add(new NpgsqlParameter { Value = d.Select(w => w.Device.OsSystem).ToArray() });
+        cmd.Parameters.Add(new NpgsqlParameter { Value = d.Select(w => w.Device.ScreenResolution).ToArray() });
+        cmd.Parameters.Add(new NpgsqlParameter { Value = d.Select(w => w.Device.FbToken).ToArray() });
+        cmd.Parameters.Add(new NpgsqlParameter { Value = d.Select(w => w.Time).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.TimestampTz });
+        cmd.Parameters.Add(new NpgsqlParameter { Value = events.Select(w => w.Kind).ToArray() });
+        cmd.Parameters.Add(new NpgsqlParameter { Value = events.Select(w => w.Device.DeviceId).ToArray() });
+        cmd.Parameters.Add(new NpgsqlParameter { Value = events.Select(w => w.Device.GameStoreId).ToArray() });
+        cmd.Parameters.Add(new NpgsqlParameter { Value = events.Select(w => w.Time).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.TimestampTz });
+        await cmd.ExecuteNonQueryAsync(cancel);
     }
 
     public override long CountOf(string kind, string? deviceId = null)

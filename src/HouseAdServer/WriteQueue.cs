@@ -6,9 +6,10 @@ namespace Pebblewood.HouseAdServer;
 public sealed class WriteRefusedException(string message) : Exception(message);
 
 /// <summary>
-/// Registrations and events wait here in memory and go to the database in batches: one transaction a batch,
-/// the next batch once the last is written (and at least <see cref="Interval"/> after the last began). A write's
-/// task ends once its batch is committed, so an answer of success means stored. Closing drains the queue.
+/// Registrations and events wait here in memory and go to the database in batches: one transaction a batch, the
+/// next batch as soon as the last is written (at least <see cref="Interval"/> after it began), several loops at once
+/// where the store takes several writers. A write's task ends once its batch is committed, so an answer of success
+/// means stored. Closing drains the queue.
 /// </summary>
 public sealed class WriteQueue : IAsyncDisposable
 {
@@ -17,7 +18,7 @@ public sealed class WriteQueue : IAsyncDisposable
     readonly Channel<Pending> channel;
     readonly HouseAdDatabase db;
     readonly Action<string> log;
-    readonly Task loop;
+    readonly Task[] loops;
     public TimeSpan Interval { get; }
     public int MaxBatch { get; }
     long batches, written;
@@ -30,8 +31,11 @@ public sealed class WriteQueue : IAsyncDisposable
         this.log = log;
         MaxBatch = maxBatch;
         Interval = interval ?? TimeSpan.Zero;
-        channel = Channel.CreateBounded<Pending>(new BoundedChannelOptions(capacity) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
-        loop = Task.Factory.StartNew(Loop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
+        int writers = Math.Max(1, db.Writers);
+        channel = Channel.CreateBounded<Pending>(new BoundedChannelOptions(capacity) { SingleReader = writers == 1, FullMode = BoundedChannelFullMode.Wait });
+        loops = Enumerable.Range(0, writers)
+            .Select(_ => Task.Factory.StartNew(Loop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap())
+            .ToArray();
     }
 
     /// <summary>Ends when the write is stored; fails when it could not be (the queue full or closed, the database down).</summary>
@@ -90,6 +94,6 @@ public sealed class WriteQueue : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         channel.Writer.TryComplete();
-        await loop.ConfigureAwait(false);
+        await Task.WhenAll(loops).ConfigureAwait(false);
     }
 }

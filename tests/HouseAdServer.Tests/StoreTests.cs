@@ -65,7 +65,7 @@ public class StoreTests
         await load.Run(() => s.ApiBase, clients: 64, each: 40);
         Assert.Equal(0, load.Failures);
         Assert.Equal(64 * 40L, s.Database.CountOf(HouseAdDatabase.Impression));
-        Assert.True(s.Writes.Batches < 64 * 40 / 4, $"{s.Writes.Batches} batches for {64 * 40} writes");
+        Assert.True(s.Writes.Batches < 64 * 40 / 2, $"{s.Writes.Batches} batches for {64 * 40} writes");
     }
 
     [Theory]
