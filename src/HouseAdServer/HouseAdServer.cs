@@ -143,7 +143,13 @@ public sealed class HouseAdServer : IAsyncDisposable
         var app = builder.Build();
         var server = new HouseAdServer(app, options, catalog, db);
         server.Map();
-        await app.StartAsync();
+        try { await app.StartAsync(); }
+        catch
+        {
+            // the port taken, say: the queue and the database close with it
+            await server.DisposeAsync();
+            throw;
+        }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         server.BaseUrl = address.Replace("[::1]", "localhost").TrimEnd('/');
         return server;

@@ -174,6 +174,17 @@ public class HouseAdServerTests : IDisposable
     }
 
     [Fact]
+    public async Task A_start_on_a_taken_port_fails_and_leaves_the_database_free()
+    {
+        await using var first = await Server.StartAsync(new HouseAdServerOptions { Port = 0, DatabasePath = Path.Combine(dir, "a.db") });
+        var port = new Uri(first.BaseUrl).Port;
+        await Assert.ThrowsAnyAsync<IOException>(() => Server.StartAsync(new HouseAdServerOptions { Port = port, DatabasePath = Path.Combine(dir, "b.db") }));
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        File.Delete(Path.Combine(dir, "b.db"));
+        Assert.False(File.Exists(Path.Combine(dir, "b.db-wal")));
+    }
+
+    [Fact]
     public async Task The_local_key_is_refused_on_an_address_other_machines_reach()
     {
         await Assert.ThrowsAsync<ArgumentException>(() => Server.StartAsync(new HouseAdServerOptions { Address = IPAddress.Any, Port = 0, DatabasePath = Path.Combine(dir, "h.db") }));
