@@ -130,6 +130,27 @@ public class StoreTests
         Assert.Equal(6L, s.Database.CountOf(HouseAdDatabase.Impression));
     }
 
+    [Theory]
+    [OnPostgres]
+    public async Task A_database_that_cannot_store_gets_503_and_a_log_line_never_a_success(string kind)
+    {
+        using var store = new TestStore(kind);
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        await using var s = await Start(store, o => o.Log = lines.Enqueue);
+        Assert.Equal(HttpStatusCode.OK, (await Post(s, "ad-impression", Load.Body("d1"))).Status);
+        // the database goes away under the running server
+        var name = new Npgsql.NpgsqlConnectionStringBuilder(store.Db).Database;
+        await using (var admin = new Npgsql.NpgsqlConnection(Stores.PostgresAdmin))
+        {
+            await admin.OpenAsync();
+            await using var drop = new Npgsql.NpgsqlCommand($"DROP DATABASE {name} WITH (FORCE)", admin);
+            await drop.ExecuteNonQueryAsync();
+        }
+        var (status, json) = await Post(s, "ad-impression", Load.Body("d2"));
+        Assert.Equal((HttpStatusCode.ServiceUnavailable, 503), (status, json.GetProperty("code").GetInt32()));
+        Assert.Contains(lines, l => l.Contains("a batch of 1 writes failed"));
+    }
+
     [Fact]
     public async Task A_database_of_the_first_server_is_brought_up_to_date_and_keeps_its_rows()
     {
