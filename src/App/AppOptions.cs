@@ -50,7 +50,7 @@ public sealed record AppOptions
     /// <summary>Keep no rasterised pictures on disk: every start draws them again.</summary>
     public bool NoArtCache { get; init; }
 
-    /// <summary>The key of a house-ad server on this machine (tools/HouseAdServer's default).</summary>
+    /// <summary>The key of a house-ad server on this machine (src/HouseAdServer's default).</summary>
     public const string LocalHouseAdsKey = "pebblewood-local";
 
     public const string Usage = """

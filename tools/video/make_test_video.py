@@ -2,7 +2,7 @@
 """Makes the short house-ad videos of our own: Bofli hopping under rising bubbles, a few seconds each,
 drawn from his rig's SVG parts, rasterised with rsvg-convert and encoded with ffmpeg (H.264 and AAC).
 
-Writes content/video/<slug>.mp4 for the tests and copies each into tools/HouseAdServer/ads/<slug>_video.mp4
+Writes content/video/<slug>.mp4 for the tests and copies each into src/HouseAdServer/ads/<slug>_video.mp4
 for the server's sample ads. Needs the Debian packages librsvg2-bin and ffmpeg.
 Run from anywhere: python3 tools/video/make_test_video.py
 """
@@ -21,7 +21,7 @@ HERE = os.path.dirname(os.path.abspath(__file__))
 ROOT = os.path.abspath(os.path.join(HERE, "..", ".."))
 RIG = os.path.join(ROOT, "content", "art", "characters", "bofli")
 OUT = os.path.join(ROOT, "content", "video")
-ADS = os.path.join(ROOT, "tools", "HouseAdServer", "ads")
+ADS = os.path.join(ROOT, "src", "HouseAdServer", "ads")
 
 W, H = 640, 360
 FPS = 15

@@ -14,6 +14,8 @@ public sealed record AdDescription(int Id, int AdGameStoreId, string Title, stri
 public sealed partial class AdCatalog
 {
     public string Folder { get; }
+    /// <summary>The folder with every link resolved: media are served only from inside it.</summary>
+    public string RealFolder { get; }
     public IReadOnlyList<AdDescription> Ads { get; }
     /// <summary>The files the server may serve: exactly the media the descriptions name.</summary>
     public IReadOnlySet<string> MediaFiles { get; }
@@ -25,6 +27,7 @@ public sealed partial class AdCatalog
     AdCatalog(string folder, List<AdDescription> ads, HashSet<string> media, List<string> problems)
     {
         Folder = folder;
+        RealFolder = MediaFile.RealPath(folder) ?? folder;
         Ads = ads;
         MediaFiles = media;
         Problems = problems;
@@ -84,7 +87,9 @@ public sealed partial class AdCatalog
             var m = Text(key);
             if (m.Length == 0) { if (required) bad ??= $"\"{key}\" is missing"; return ""; }
             if (!PlainFileName().IsMatch(m) || m.Contains("..", StringComparison.Ordinal)) { bad ??= $"\"{key}\" must be a plain file name, not '{m}'"; return ""; }
-            if (!File.Exists(Path.Combine(folder, m))) { bad ??= $"\"{key}\": there is no file '{m}'"; return ""; }
+            var file = new FileInfo(Path.Combine(folder, m));
+            if (file.LinkTarget != null) { bad ??= $"\"{key}\": '{m}' is a symbolic link, not a file of the folder"; return ""; }
+            if (!file.Exists) { bad ??= $"\"{key}\": there is no file '{m}'"; return ""; }
             return m;
         }
         var icon = Medium("icon", true);

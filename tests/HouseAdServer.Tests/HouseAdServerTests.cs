@@ -4,7 +4,7 @@ using System.Text.Json;
 using Pebblewood.HouseAdServer;
 using Server = Pebblewood.HouseAdServer.HouseAdServer;
 
-namespace Pebblewood.Game.Tests.Monetization;
+namespace Pebblewood.HouseAdServer.Tests;
 
 /// <summary>The house-ad server's own rules: the ad folder, the access token, the body, the media it serves.</summary>
 public class HouseAdServerTests : IDisposable
@@ -118,6 +118,70 @@ public class HouseAdServerTests : IDisposable
         // the sample remote document for trying the locked replay
         using var remote = JsonDocument.Parse(await http.GetStringAsync(s.BaseUrl + "/remote-config"));
         Assert.True(remote.RootElement.GetProperty("config_replay_running_ad").GetBoolean());
+    }
+
+    [Fact]
+    public async Task A_medium_that_becomes_a_symbolic_link_is_not_served_and_one_named_as_a_link_is_left_out()
+    {
+        var secret = Path.Combine(dir, "secret.txt");
+        File.WriteAllText(secret, "root:x:0:0");
+        var folder = Folder(("good.json", Good.Replace("icon.png", "evil_icon.png")),
+            ("linked.json", Good.Replace("\"id\": 7", "\"id\": 8").Replace("icon.png", "linked_icon.png")));
+        File.WriteAllBytes(Path.Combine(folder, "evil_icon.png"), new byte[] { 0x89, 0x50, 0x4E, 0x47 });
+        File.CreateSymbolicLink(Path.Combine(folder, "linked_icon.png"), secret);
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        await using var s = await Server.StartAsync(new HouseAdServerOptions { Port = 0, AdsFolder = folder, DatabasePath = Path.Combine(dir, "h.db"), Log = lines.Enqueue });
+        Assert.Contains(s.Catalog.Problems, p => p.StartsWith("linked.json", StringComparison.Ordinal) && p.Contains("symbolic link"));
+
+        using (var ok = await http.GetAsync(s.BaseUrl + "/media/evil_icon.png"))
+            Assert.Equal(HttpStatusCode.OK, ok.StatusCode);
+        // the file the description names is swapped for a link after the start
+        File.Delete(Path.Combine(folder, "evil_icon.png"));
+        File.CreateSymbolicLink(Path.Combine(folder, "evil_icon.png"), secret);
+        using var resp = await http.GetAsync(s.BaseUrl + "/media/evil_icon.png");
+        Assert.Equal(HttpStatusCode.NotFound, resp.StatusCode);
+        Assert.DoesNotContain("root:x", await resp.Content.ReadAsStringAsync());
+        Assert.Contains(lines, l => l.Contains("evil_icon.png") && l.Contains("symbolic link"));
+    }
+
+    public static TheoryData<string, string, string> BadBodies => new()
+    {
+        { "a key twice", Record.Replace("\"gender\":\"m\"", "\"gender\":\"m\",\"gender\":\"f\""), "given twice" },
+        { "the device id twice", Record.Replace("\"email\":\"e\"", "\"device_id\":\"d2\""), "given twice" },
+        { "an unpaired surrogate in a value", Record.Replace("\"fb_token\":\"t\"", "\"fb_token\":\"\\ud800\""), "unpaired surrogate" },
+        { "an unpaired surrogate in a key", Record.Replace("\"email\":", "\"e\\udc00\":"), "unpaired surrogate" },
+        { "a low surrogate first", Record.Replace("\"os_system\":\"Linux\"", "\"os_system\":\"\\udc00\\ud800\""), "unpaired surrogate" },
+        { "text after the object", Record + "{}", "one JSON object" },
+        { "cut short", Record[..40], "not one JSON object" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadBodies))]
+    public async Task A_malformed_body_gets_400_with_a_short_reason_and_one_log_line(string label, string body, string reason)
+    {
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        await using var s = await Server.StartAsync(new HouseAdServerOptions { Port = 0, DatabasePath = Path.Combine(dir, "h.db"), Log = lines.Enqueue });
+        foreach (var cmd in new[] { "token", "ad-get", "ad-impression" })
+        {
+            var (status, json) = await Post(s, cmd, body);
+            Assert.Equal(HttpStatusCode.BadRequest, status);
+            Assert.Contains(reason, json.GetProperty("message").GetString());
+        }
+        Assert.Equal(3, lines.Count);
+        Assert.All(lines, l => Assert.DoesNotContain("   at ", l));
+        Assert.Equal(0L, s.Database.Devices() + s.Database.CountOf(HouseAdDatabase.Impression));
+        _ = label;
+    }
+
+    [Fact]
+    public async Task A_start_on_a_taken_port_fails_and_leaves_the_database_free()
+    {
+        await using var first = await Server.StartAsync(new HouseAdServerOptions { Port = 0, DatabasePath = Path.Combine(dir, "a.db") });
+        var port = new Uri(first.BaseUrl).Port;
+        await Assert.ThrowsAnyAsync<IOException>(() => Server.StartAsync(new HouseAdServerOptions { Port = port, DatabasePath = Path.Combine(dir, "b.db") }));
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        File.Delete(Path.Combine(dir, "b.db"));
+        Assert.False(File.Exists(Path.Combine(dir, "b.db-wal")));
     }
 
     [Fact]

@@ -22,7 +22,8 @@ public sealed class HouseAdServerOptions
     /// <summary>0 takes a free port.</summary>
     public int Port = 5580;
     public string AdsFolder = Path.Combine(AppContext.BaseDirectory, "ads");
-    public string DatabasePath = "houseads.db";
+    /// <summary>An SQLite file, or a PostgreSQL address ("postgres://...") or connection string ("Host=...").</summary>
+    public string DatabasePath = DefaultDatabasePath();
     /// <summary>The access token every request must carry.</summary>
     public string ApiKey = HouseAdServer.LocalKey;
     /// <summary>A remote-configuration document served at "/remote-config" for trying the game against it; none when missing.</summary>
@@ -33,11 +34,37 @@ public sealed class HouseAdServerOptions
     public Func<HttpContext, Func<Task>, Task>? Intercept;
     /// <summary>Log to the console (the command line); tests keep quiet.</summary>
     public bool ConsoleLog;
+    /// <summary>Where the server's own lines go (besides the console when <see cref="ConsoleLog"/>).</summary>
+    public Action<string>? Log;
+    /// <summary>Registrations ("token") one key may make a minute, in bursts of as many; 0: no limit.</summary>
+    public double RegistrationsPerKeyPerMinute = 6_000;
+    /// <summary>Events one key may report a minute, in bursts of as many; 0: no limit.</summary>
+    public double EventsPerKeyPerMinute = 600_000;
+    /// <summary>Requests one device may make a minute, in bursts of as many; 0: no limit.</summary>
+    public double RequestsPerDevicePerMinute = 120;
+    /// <summary>Events older than this many days are folded into daily counts (checked at start and hourly); 0: never.</summary>
+    public int FoldAfterDays = 90;
+    /// <summary>How the SQLite log is kept small.</summary>
+    public SqliteLimits Sqlite = new();
+    /// <summary>The least time between the starts of two batches; 0: the next batch as soon as the last is written.</summary>
+    public TimeSpan BatchInterval = TimeSpan.Zero;
+    /// <summary>Flush to disk before each answer (SQLite's full sync, PostgreSQL's synchronous commit), not only at checkpoints.</summary>
+    public bool Synced;
+
+    /// <summary>The user's data folder, as the game keeps its own: $XDG_DATA_HOME, else ~/.local/share.</summary>
+    public static string DefaultDatabasePath()
+    {
+        var data = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(data) || !Path.IsPathRooted(data))
+            data = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(data, "pebblewood-houseads", "houseads.db");
+    }
 }
 
 /// <summary>
 /// The house-ad network of our own: the five commands under "/api/v1" with the access-token check, the ad list
-/// from a folder of descriptions, the media files of those ads, and what devices report kept in SQLite.
+/// from a folder of descriptions, the media files of those ads, and what devices report kept in SQLite or PostgreSQL.
+/// Registrations and reports go through a write queue and are answered once stored; stopping drains it.
 /// </summary>
 public sealed class HouseAdServer : IAsyncDisposable
 {
@@ -59,12 +86,39 @@ public sealed class HouseAdServer : IAsyncDisposable
     /// <summary>Requests that reached a command, counted as they arrive.</summary>
     public int Requests => Volatile.Read(ref requests);
 
+    public WriteQueue Writes { get; }
+    readonly RateLimiter registrationsPerKey, eventsPerKey, perDevice;
+    readonly Timer? fold;
+    int disposed;
+
     HouseAdServer(WebApplication app, HouseAdServerOptions options, AdCatalog catalog, HouseAdDatabase db)
     {
         this.app = app;
         Options = options;
         Catalog = catalog;
         Database = db;
+        Writes = new WriteQueue(db, Log, interval: options.BatchInterval);
+        registrationsPerKey = new RateLimiter(options.RegistrationsPerKeyPerMinute, options.RegistrationsPerKeyPerMinute);
+        eventsPerKey = new RateLimiter(options.EventsPerKeyPerMinute, options.EventsPerKeyPerMinute);
+        perDevice = new RateLimiter(options.RequestsPerDevicePerMinute, options.RequestsPerDevicePerMinute);
+        if (options.FoldAfterDays > 0) fold = new Timer(_ => Fold(), null, TimeSpan.FromSeconds(5), TimeSpan.FromHours(1));
+    }
+
+    /// <summary>One line of the server's own log.</summary>
+    public void Log(string line)
+    {
+        Options.Log?.Invoke(line);
+        if (Options.ConsoleLog) Console.Error.WriteLine(line);
+    }
+
+    void Fold()
+    {
+        try
+        {
+            long n = Database.FoldEventsBefore(DateTime.UtcNow.AddDays(-Options.FoldAfterDays));
+            if (n > 0) Log($"house-ad-server: {n} events older than {Options.FoldAfterDays} days folded into daily counts");
+        }
+        catch (Exception e) { Log($"house-ad-server: folding old events failed: {e.GetType().Name}: {e.Message}"); }
     }
 
     public static async Task<HouseAdServer> StartAsync(HouseAdServerOptions options)
@@ -74,7 +128,7 @@ public sealed class HouseAdServer : IAsyncDisposable
         if (string.IsNullOrEmpty(options.ApiKey)) throw new ArgumentException("the access key is empty");
 
         var catalog = AdCatalog.Load(options.AdsFolder);
-        var db = new HouseAdDatabase(options.DatabasePath);
+        var db = HouseAdDatabase.Open(options.DatabasePath, options.Sqlite, options.Synced);
 
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
@@ -84,10 +138,18 @@ public sealed class HouseAdServer : IAsyncDisposable
             k.Listen(options.Address, options.Port);
             k.Limits.MaxRequestBodySize = MaxBody;
         });
+        // a stop waits this long for the answers in flight, whose writes the queue finishes
+        builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(15));
         var app = builder.Build();
         var server = new HouseAdServer(app, options, catalog, db);
         server.Map();
-        await app.StartAsync();
+        try { await app.StartAsync(); }
+        catch
+        {
+            // the port taken, say: the queue and the database close with it
+            await server.DisposeAsync();
+            throw;
+        }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         server.BaseUrl = address.Replace("[::1]", "localhost").TrimEnd('/');
         return server;
@@ -95,6 +157,16 @@ public sealed class HouseAdServer : IAsyncDisposable
 
     void Map()
     {
+        // nothing unforeseen reaches the client as a stack trace: one log line and a plain 500
+        app.Use(async (ctx, next) =>
+        {
+            try { await next(ctx); }
+            catch (Exception e) when (!ctx.RequestAborted.IsCancellationRequested)
+            {
+                Log($"house-ad-server: {ctx.Request.Method} {ctx.Request.Path} failed: {e.GetType().Name}: {e.Message}");
+                if (!ctx.Response.HasStarted) await Answer(500, 500, "the server failed").ExecuteAsync(ctx);
+            }
+        });
         if (Options.Intercept is { } intercept) app.Use((ctx, next) => intercept(ctx, () => next(ctx)));
         // "/api/v1/token/" and "/api/v1/token" both reach it
         app.MapPost(ApiPath + "/{cmd}", Command);
@@ -124,44 +196,37 @@ public sealed class HouseAdServer : IAsyncDisposable
         if (!KeyOk(ctx)) return Answer(401, 401, "bad access token");
         if (!Commands.Contains(cmd)) return Answer(404, 404, "no such command");
 
-        string text;
+        byte[] body;
         try
         {
-            using var reader = new StreamReader(ctx.Request.Body, Encoding.UTF8);
-            text = await reader.ReadToEndAsync(ctx.RequestAborted);
+            using var buffer = new MemoryStream();
+            await ctx.Request.Body.CopyToAsync(buffer, ctx.RequestAborted);
+            body = buffer.ToArray();
         }
         catch (Microsoft.AspNetCore.Http.BadHttpRequestException) { return Answer(413, 413, "the body is too large"); }
-        var device = ReadDevice(text, out var why);
-        if (device == null) return Answer(400, 400, why);
-
-        switch (cmd)
+        var device = DeviceBody.Read(body, out var why);
+        if (device == null)
         {
-            case "token":
-                Database.Register(device);
-                return Answer(200, 200, "ok");
-            case "ad-get":
-                return AdList(ctx, device);
-            default:
-                Database.Record(cmd, device);
-                return Answer(200, 200, "ok");
+            Log($"house-ad-server: {cmd} from {ctx.Connection.RemoteIpAddress} refused: {why}");
+            return Answer(400, 400, why);
         }
-    }
+        if (!perDevice.Take(device.DeviceId)
+            || (cmd == HouseAdWrite.Register && !registrationsPerKey.Take(Options.ApiKey))
+            || (cmd is not (HouseAdWrite.Register or "ad-get") && !eventsPerKey.Take(Options.ApiKey)))
+        {
+            ctx.Response.Headers.RetryAfter = "60";
+            return Answer(429, 429, "too many requests");
+        }
+        if (cmd == "ad-get") return AdList(ctx, device);
 
-    /// <summary>The device record's fields the server needs; every field must be a JSON string.</summary>
-    static DeviceRecord? ReadDevice(string text, out string why)
-    {
-        JsonObject? o;
-        try { o = JsonNode.Parse(text) as JsonObject; }
-        catch (JsonException) { o = null; }
-        if (o == null) { why = "the body is not a JSON object"; return null; }
-        string? Text(string key) => o[key] is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
-        var id = Text("device_id");
-        if (string.IsNullOrWhiteSpace(id) || id.Length > 100) { why = "device_id is missing"; return null; }
-        if (!int.TryParse(Text("game_store_id"), NumberStyles.None, CultureInfo.InvariantCulture, out var game)) { why = "game_store_id is not a number"; return null; }
-        why = "";
-        static string Cut(string? s) => s == null ? "" : s.Length > 200 ? s[..200] : s;
-        return new DeviceRecord(id, game, Cut(Text("country_code")), Cut(Text("region_code")), Cut(Text("device_type")),
-            Cut(Text("os_system")), Cut(Text("screen_resolution")), Cut(Text("fb_token")));
+        // answered once stored: a failure is an answer of failure, and the game asks again another time
+        try { await Writes.Enqueue(new HouseAdWrite(cmd, device, DateTime.UtcNow)); }
+        catch (WriteRefusedException e)
+        {
+            ctx.Response.Headers.RetryAfter = "10";
+            return Answer(503, 503, e.Message);
+        }
+        return Answer(200, 200, "ok");
     }
 
     IResult AdList(HttpContext ctx, DeviceRecord device)
@@ -205,18 +270,26 @@ public sealed class HouseAdServer : IAsyncDisposable
     {
         // only the files the descriptions name, so no other file of the machine can be asked for
         if (!Catalog.MediaFiles.Contains(file)) return Results.NotFound();
-        var path = Path.Combine(Catalog.Folder, file);
-        if (!File.Exists(path)) return Results.NotFound();
-        return Results.File(path, AdCatalog.ContentType(file), enableRangeProcessing: true);
+        var stream = MediaFile.OpenRegular(Catalog.RealFolder, file, out var why);
+        if (stream == null)
+        {
+            Log($"house-ad-server: medium {file} not served: {why}");
+            return Results.NotFound();
+        }
+        return Results.File(stream, AdCatalog.ContentType(file), enableRangeProcessing: true);
     }
 
     /// <summary>Ends when the server is told to stop (Ctrl+C, a SIGTERM).</summary>
     public Task WaitForShutdownAsync() => app.WaitForShutdownAsync();
 
+    /// <summary>Stops taking requests, lets those in flight finish, writes what is queued, and closes the database.</summary>
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref disposed, 1) != 0) return;
+        fold?.Dispose();
         await app.StopAsync();
+        await Writes.DisposeAsync();
         await app.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        await Database.DisposeAsync();
     }
 }

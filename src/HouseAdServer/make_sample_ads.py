@@ -2,7 +2,7 @@
 """Writes the server's sample ads: a description, an icon and a banner for each made-up app of ours.
 
 Standard library only: the pictures are simple round shapes written as PNG by hand.
-Run from anywhere: python3 tools/HouseAdServer/make_sample_ads.py
+Run from anywhere: python3 src/HouseAdServer/make_sample_ads.py
 """
 import json
 import math
