@@ -47,7 +47,11 @@ public class ParentsCornerTests
             for (int i = 0; i < 12; i++) Tap(t, "parentsSoundDown");
             Tap(t, "parentsSoundUp");
             Tap(t, "parentsAdsToggle");
+            Assert.Equal("Off", Said("parentsGentleToggleText"));
+            Tap(t, "parentsGentleToggle");
             Assert.Equal(("70 %", "10 %", "Off"), (Said("parentsMusicValue"), Said("parentsSoundValue"), Said("parentsAdsToggleText")));
+            Assert.Equal("On", Said("parentsGentleToggleText"));
+            Assert.True(ParentSettings.GentleRace);
             Assert.Equal(AudioMixer.LinearToDb(0.7f), t.Rt.Audio.Mixer.Music.VolumeDb, 3);
             Assert.Equal(AudioMixer.LinearToDb(0.1f), t.Rt.Audio.Mixer.Sound.VolumeDb, 3);
             Assert.False(ParentSettings.AdsOn);
@@ -58,8 +62,10 @@ public class ParentsCornerTests
             Assert.Equal(AudioMixer.LinearToDb(0.7f), t.Rt.Audio.Mixer.Music.VolumeDb, 3);
             Assert.Equal(AudioMixer.LinearToDb(0.1f), t.Rt.Audio.Mixer.Sound.VolumeDb, 3);
             Assert.False(ParentSettings.AdsOn);
+            Assert.True(ParentSettings.GentleRace);
             ParentsCorner.Open();
             Assert.Equal(("70 %", "10 %", "Off"), (Said("parentsMusicValue"), Said("parentsSoundValue"), Said("parentsAdsToggleText")));
+            Assert.Equal("On", Said("parentsGentleToggleText"));
         }
         finally { t.Dispose(); }
     }

@@ -448,6 +448,7 @@ public sealed class IngamePanel : Panel
         if (!isLockReplay)
         {
             isChange = true;
+            RaceGentleness.MarkReplay();
             ActiveState();
             return;
         }
@@ -458,6 +459,7 @@ public sealed class IngamePanel : Panel
             if (IsDestroyed || !HasNode || Node.IsDying) return;
             isChange = true;
             FirebaseManager.Instance?.WatchReward(ReplayRewardName);
+            RaceGentleness.MarkReplay();
             ActiveState();
         }, null);
     }

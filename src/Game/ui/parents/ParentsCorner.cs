@@ -19,7 +19,7 @@ public sealed class ParentsCorner : Component
     static readonly Color KeyColor = new(0.55f, 0.78f, 0.95f, 1f);
     static readonly RuntimeSlot<ParentsCorner> slot = new();
 
-    Label music = null!, sound = null!, ads = null!, kiosk = null!, status = null!;
+    Label music = null!, sound = null!, ads = null!, kiosk = null!, gentle = null!, status = null!;
     Node main = null!, confirm = null!, info = null!;
 
     /// <summary>The corner on screen, if any.</summary>
@@ -64,6 +64,7 @@ public sealed class ParentsCorner : Component
         sound.Text = Percent(ParentSettings.SoundVolume);
         ads.Text = ParentSettings.AdsOn ? "On" : ParentSettings.AdsOffByOption ? "Off (--no-ads)" : "Off";
         kiosk.Text = KioskMode.OnStored ? "On" : KioskMode.OnByOption ? "On (--kiosk)" : "Off";
+        gentle.Text = ParentSettings.GentleRace ? "On" : "Off";
     }
 
     static string Percent(float v) => ((int)MathF.Round(v * 100)).ToString(CultureInfo.InvariantCulture) + " %";
@@ -85,28 +86,33 @@ public sealed class ParentsCorner : Component
         close.AddComponent<Button>().Clicked += c.Close;
 
         c.main = new Node("parentsMain", card) { Size = card.Size };
-        float y = 250;
+        const float row = 115;
+        float y = 260;
         Text(c.main, "parentsMusicLine", "Music", new Vector2(-380, y), 46, new Vector2(560, 80), TextAlign.Left);
         Key(c.main, "parentsMusicDown", "-", new Vector2(150, y), () => { ParentSettings.MusicVolume -= 0.1f; c.Refresh(); });
         c.music = Text(c.main, "parentsMusicValue", "", new Vector2(330, y), 46, new Vector2(200, 80));
         Key(c.main, "parentsMusicUp", "+", new Vector2(510, y), () => { ParentSettings.MusicVolume += 0.1f; c.Refresh(); });
-        y -= 130;
+        y -= row;
         Text(c.main, "parentsSoundLine", "Sounds and voices", new Vector2(-380, y), 46, new Vector2(560, 80), TextAlign.Left);
         Key(c.main, "parentsSoundDown", "-", new Vector2(150, y), () => { ParentSettings.SoundVolume -= 0.1f; c.Refresh(); });
         c.sound = Text(c.main, "parentsSoundValue", "", new Vector2(330, y), 46, new Vector2(200, 80));
         Key(c.main, "parentsSoundUp", "+", new Vector2(510, y), () => { ParentSettings.SoundVolume += 0.1f; c.Refresh(); });
-        y -= 130;
+        y -= row;
         Text(c.main, "parentsAdsLine", "House ads and our other apps", new Vector2(-380, y), 46, new Vector2(560, 80), TextAlign.Left);
         var toggle = Key(c.main, "parentsAdsToggle", "", new Vector2(330, y), () => { ParentSettings.AdsOn = !ParentSettings.AdsOnStored; c.Refresh(); }, new Vector2(380, 100));
         c.ads = toggle.Node.Find("parentsAdsToggleText")!.GetComponent<Label>()!;
-        y -= 130;
+        y -= row;
         Text(c.main, "parentsKioskLine", "Child alone: full screen, closing asks", new Vector2(-380, y), 46, new Vector2(560, 80), TextAlign.Left);
         var kiosk = Key(c.main, "parentsKioskToggle", "", new Vector2(330, y), () => { KioskMode.Set(!KioskMode.OnStored); c.Refresh(); }, new Vector2(380, 100));
         c.kiosk = kiosk.Node.Find("parentsKioskToggleText")!.GetComponent<Label>()!;
-        y -= 150;
+        y -= row;
+        Text(c.main, "parentsGentleLine", "Gentle race: the friends run slowly", new Vector2(-380, y), 46, new Vector2(560, 80), TextAlign.Left);
+        var gentle = Key(c.main, "parentsGentleToggle", "", new Vector2(330, y), () => { ParentSettings.GentleRace = !ParentSettings.GentleRace; c.Refresh(); }, new Vector2(380, 100));
+        c.gentle = gentle.Node.Find("parentsGentleToggleText")!.GetComponent<Label>()!;
+        y -= 135;
         Key(c.main, "parentsReset", "Start the progress afresh", new Vector2(-300, y), () => c.Page(c.confirm), new Vector2(620, 110));
         Key(c.main, "parentsInfo", "What the game keeps", new Vector2(360, y), () => c.Page(c.info), new Vector2(560, 110));
-        c.status = Text(c.main, "parentsStatus", "", new Vector2(0, y - 100), 28, new Vector2(1340, 60));
+        c.status = Text(c.main, "parentsStatus", "", new Vector2(0, y - 85), 28, new Vector2(1340, 60));
 
         c.confirm = new Node("parentsConfirm", card) { Size = card.Size };
         Text(c.confirm, "parentsConfirmLine", "Start the child's progress afresh? The old save is kept aside.", new Vector2(0, 150), 44, new Vector2(1300, 100));
