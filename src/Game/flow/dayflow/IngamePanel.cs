@@ -454,13 +454,24 @@ public sealed class IngamePanel : Panel
         }
         var ads = AdsManager.Instance;
         if (!ads.HasRewardVideo) return;
-        ads.ShowRewardVideo(() =>
+        // The reward may come while the video is still on screen (the ad network grants it before its close): the new
+        // race, and its countdown, start only once the video has gone, whichever source showed it.
+        bool earned = false, replayed = false, inCall = true;
+        void Replay()
         {
-            if (IsDestroyed || !HasNode || Node.IsDying) return;
+            if (replayed || IsDestroyed || !HasNode || Node.IsDying) return;
+            replayed = true;
             isChange = true;
             FirebaseManager.Instance?.WatchReward(ReplayRewardName);
             RaceGentleness.MarkReplay();
             ActiveState();
-        }, null);
+        }
+        ads.ShowRewardVideo(() =>
+        {
+            earned = true;
+            // a reward given at once, with nothing shown (ads blocked by the remote document), has no close to wait for
+            if (inCall) Replay();
+        }, () => { if (earned) Replay(); });
+        inCall = false;
     }
 }
