@@ -57,7 +57,7 @@ public sealed class ItemLevelColoring : Component
 
 /// <summary>
 /// Colouring: the child picks a picture from the two pages of the book and paints it with the crayons (the eraser
-/// paints white, the clear button starts it again). Once enough of it is painted the tick shows; the tick frames the
+/// paints white, the clear button starts it again). The tick shows with the first painting; the tick frames the
 /// picture and sends it to the wall, Bofli runs over and cheers, and the book is there again.
 /// The child leaves with next or previous.
 /// </summary>
