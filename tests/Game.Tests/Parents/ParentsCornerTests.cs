@@ -198,4 +198,20 @@ public class ParentsCornerTests
         Tap(t, "parentsInfoBack");
         Assert.True(ParentsCorner.Showing!.Node.FindDeep("parentsMain")!.ActiveSelf);
     }
+
+    [Fact]
+    public void Switching_house_ads_off_takes_the_strip_of_other_apps_away_at_once_and_on_brings_it_back()
+    {
+        using var r = new DayFlowRig(StateGame.Coming);
+        EventDispatcher.Instance.Dispatch(new EventKey.ActiveCrossPromo(true));
+        r.Host.Frame();
+        Assert.True(r.Shown(r.Panel.crossPromo));
+        ParentsCorner.Open();
+        Tap(r.T, "parentsAdsToggle");
+        r.Host.Frame();
+        Assert.False(r.Shown(r.Panel.crossPromo));
+        Tap(r.T, "parentsAdsToggle");
+        r.Host.Frame();
+        Assert.True(r.Shown(r.Panel.crossPromo));
+    }
 }

@@ -185,7 +185,21 @@ public sealed class IngamePanel : Panel
         ActiveState();
     }
 
-    void ActiveCrossPromo(EventKey.ActiveCrossPromo data) => crossPromo?.SetActive(data.isActive && Tavi.Parents.ParentSettings.AdsOn);
+    void ActiveCrossPromo(EventKey.ActiveCrossPromo data)
+    {
+        crossPromoWanted = data.isActive;
+        crossPromo?.SetActive(data.isActive && Tavi.Parents.ParentSettings.AdsOn);
+    }
+
+    // The strip follows the parents' corner at once: switched off there, it goes; on again, it is back where it was asked for.
+    bool crossPromoWanted;
+
+    protected override void OnUpdate(float dt)
+    {
+        if (crossPromo == null || crossPromo.IsDying) return;
+        bool show = crossPromoWanted && Tavi.Parents.ParentSettings.AdsOn;
+        if (crossPromo.ActiveSelf != show) crossPromo.SetActive(show);
+    }
 
     void ActiveMoveButton(EventKey.ActiveMoveButton data)
     {

@@ -80,7 +80,7 @@ public sealed class ParentsCorner : Component
         var card = new Node("parentsCard", root) { Size = new Vector2(1400, 940) };
         card.AddComponent(new Image { Color = new Color(0.98f, 0.95f, 0.86f, 1f) });
         // the heading in the letters the child is taught; the rest is running text in the system font
-        StrokeLetters.Create(card, "Parents corner", 64, new Color(0.45f, 0.35f, 0.75f, 1f), "parentsTitle").Position = new Vector2(0, 400);
+        StrokeLetters.Create(card, "Parents' corner", 64, new Color(0.45f, 0.35f, 0.75f, 1f), "parentsTitle").Position = new Vector2(0, 400);
         var close = new Node("parentsClose", card) { Size = new Vector2(100, 100), Position = new Vector2(630, 400) };
         close.AddComponent(new Image(Sprite.FromSvgFile("ui/close_button.svg", close.Size)));
         close.AddComponent<Button>().Clicked += c.Close;
