@@ -137,6 +137,8 @@ public static class DayFlowScene
             iconHome = Svg("prev_button_home.svg", StepButtonSize),
         };
         root.AddComponent(panel);
+        // the hint of every room, from what the room says the child does next
+        root.AddComponent(new Tavi.Tutorial.IdleHint { panel = panel });
         return panel;
     }
 
