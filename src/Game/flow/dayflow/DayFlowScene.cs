@@ -23,10 +23,10 @@ public static class DayFlowScene
     public static readonly Vector2 NextIn = new(830, -410), NextOut = new(830, -640);
     public static readonly Vector2 PrevAt = new(-830, -410);
     /// <summary>
-    /// The hidden area that brings the next button back when it is away: along the top of the right corner, the one
-    /// strip of the screen where no room has anything to tap (the rooms' pieces reach the bottom corner).
+    /// The hidden area that brings the next button back when it is away: the top right corner, the one spot on the
+    /// right where no room has anything to tap (the rooms' pieces reach the bottom corner, their close buttons the top).
     /// </summary>
-    public static readonly Vector2 BringBackAt = new(780, 500), BringBackSize = new(360, 80);
+    public static readonly Vector2 BringBackAt = new(890, 500), BringBackSize = new(140, 80);
     public static readonly Vector2 LeftArrowAt = new(-840, 0), RightArrowAt = new(840, 0);
 
     /// <summary>Registers "First" and "Game"; the day starts at <paramref name="startState"/>.</summary>
