@@ -130,13 +130,14 @@ public sealed class LevelManager : Component
 
     public void CheckProgress()
     {
-        hintTrans?.Node.SetActive(false);
+        // the faint picture stays as a guide until the whole picture is there
         if (!IsWon && slotPieces.Length > 0 && slotPieces.All(s => s.IsFull)) OnWin();
     }
 
     public void OnWin()
     {
         IsWon = true;
+        hintTrans?.Node.SetActive(false);
         if (imageHint != null)
         {
             imageHint.Node.SetActive(true);
