@@ -221,6 +221,20 @@ public class CraftTests
     }
 
     [Fact]
+    public void A_tap_on_a_pot_pours_it_into_the_bucket_as_a_drag_would()
+    {
+        using var r = CraftRig.Standalone();
+        var m = r.Manager;
+        r.PlayUntil(() => m.step == Colour && m._panelStep2!.Node.ActiveInHierarchy && !r.Rt.Tweens.IsTweening(m._scroll!.Node));
+        var pot = PaintScroll.Reachable(m._scroll!, 0)!;
+        r.Rt.Input.Script.Press(pot.Node.WorldPosition).Wait(0.1f).Release();
+        Assert.True(r.Host.RunPointer());
+        r.Until(() => m.step == SessionMakeCraftManager.Step.Painting, "the tapped pot's paint is poured", 5);
+        Assert.Equal(0, r.Sounds.Count(SFXType.Incorrect));
+        Assert.Empty(r.Errors);
+    }
+
+    [Fact]
     public void A_pot_let_go_far_from_the_bucket_goes_back_to_its_strip_and_a_sticker_off_the_vehicle_does_not_stick()
     {
         using var r = CraftRig.Standalone();
