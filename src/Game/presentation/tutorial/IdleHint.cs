@@ -22,7 +22,7 @@ public sealed class IdleHint : Component
 
     public IngamePanel? panel;
 
-    float idle, recheck, waiting;
+    float idle, recheck, waiting, shownFor;
     bool showing, lastWasWait;
     Hinted shown;
 
@@ -52,6 +52,7 @@ public sealed class IdleHint : Component
         if (lastWasWait) waiting += step; else waiting = 0;
         // a room's own request took the hand: it is the room's now
         if (showing && !Showing) showing = false;
+        if (showing) shownFor += step;
         if (showing && shown.What == ChildMove.Kind.Tap && shown.Target is { IsDying: false } t) TutorialManager.Instance.MoveTapTo(Aim.At(t));
         recheck -= step;
         if (recheck > 0) return;
@@ -60,12 +61,20 @@ public sealed class IdleHint : Component
 
         var next = Current();
         if (next == null) { Hide(); return; }
-        if (showing && Same(next.Value, shown)) return;
+        if (showing && Same(next.Value, shown, shownFor)) return;
         Show(next.Value);
     }
 
-    static bool Same(Hinted a, Hinted b) => a.What == b.What && a.Target == b.Target
-        && Vector2.Distance(a.From, b.From) < MovedFar && Vector2.Distance(a.To, b.To) < MovedFar;
+    /// <summary>
+    /// The hand shows the same move still. A tap follows its node anyway; a glide whose start drifts (a pot in its
+    /// moving strip) finishes its pass before it starts again from where the node is now.
+    /// </summary>
+    static bool Same(Hinted now, Hinted shown, float shownFor)
+    {
+        if (now.What != shown.What || now.Target != shown.Target || Vector2.Distance(now.To, shown.To) >= MovedFar) return false;
+        if (now.What == ChildMove.Kind.Tap || Vector2.Distance(now.From, shown.From) < MovedFar) return true;
+        return shownFor < Vector2.Distance(shown.From, shown.To) / TutorialManager.DragSpeed;
+    }
 
     void Show(Hinted h)
     {
@@ -74,6 +83,7 @@ public sealed class IdleHint : Component
         else tm.ShowDrag(h.From, h.To, h.What == ChildMove.Kind.Rub ? LoopType.Yoyo : LoopType.Restart, this);
         shown = h;
         showing = true;
+        shownFor = 0;
     }
 
     void Hide()

@@ -111,7 +111,9 @@ public class IdleHintTests
                 Assert.True(Vector2.Distance(Hand, from) < 30, $"{state}: the hand is {Vector2.Distance(Hand, from):0} from {move.Target!.Name}");
                 break;
             case ChildMove.Kind.Drag:
-                Assert.True(ToSegment(Hand, from, move.To) < 30, $"{state}: the hand is off the way from {move.Target!.Name} to its target");
+                // (a node drifting in its strip: the glide ends its pass from where the node was)
+                Assert.True(ToSegment(Hand, shown.From, shown.To) < 30, $"{state}: the hand is off the way from {move.Target!.Name} to its target");
+                Assert.True(Vector2.Distance(shown.From, from) < 2 * IdleHint.MovedFar + Vector2.Distance(shown.From, shown.To), $"{state}: the glide starts away from {move.Target!.Name}");
                 Assert.True(Vector2.Distance(shown.To, move.To) < IdleHint.MovedFar);
                 break;
             case ChildMove.Kind.Rub:
