@@ -23,6 +23,8 @@ public sealed class IdleHint : Component
     public IngamePanel? panel;
 
     float idle, recheck, waiting, shownFor;
+    Node? endingOf;
+    ISessionEnding? ending;
     bool showing, lastWasWait;
     Hinted shown;
 
@@ -149,7 +151,8 @@ public sealed class IdleHint : Component
         var p = panel;
         var session = p?.CurrentSession;
         if (p == null || session == null || session.IsDying) return null;
-        var ending = SessionEndings.Of(session);
+        // asked four times a second: the room's ending is looked up once per room
+        if (endingOf != session) { endingOf = session; ending = SessionEndings.Of(session); }
         if (ending == null) return null;
         try { return ending.NextMove(p.stateGame, Outcome.Win); }
         catch (Exception e) { Log.Exception(e, "IdleHint: the room's next move"); return null; }
@@ -165,8 +168,10 @@ public sealed class IdleHint : Component
     /// <summary>A room's own hint hand is up (its nodes are named handTut..., or carry the shared hand).</summary>
     static bool OwnHandShown(Node n)
     {
-        foreach (var c in n.Children)
+        var children = n.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var c = children[i];
             if (!c.ActiveSelf || c.IsDying) continue;
             if (c.Name.StartsWith("handTut", StringComparison.Ordinal) || c.GetComponent<Hand>() != null) return true;
             if (OwnHandShown(c)) return true;

@@ -70,13 +70,15 @@ public sealed class SessionTracing : Component
         if (tracingManager is { } tm && tm.Node.ActiveInHierarchy) return ChildMove.Wait;
         if (CurrentSet >= 0 && containerTracing?.content is { } grid && grid.ActiveInHierarchy)
         {
+            var items = grid.Children;
             int shown = 0;
-            foreach (var c in grid.Children) if (c.ActiveSelf) shown++;
+            for (int i = 0; i < items.Count; i++) if (items[i].ActiveSelf) shown++;
             if (shown == 0) return ChildMove.Wait;
             // item after item, as a child goes along the row
             int want = (tracingManager?.itemsStarted ?? 0) % shown, k = 0;
-            foreach (var c in grid.Children)
+            for (int i = 0; i < items.Count; i++)
             {
+                var c = items[i];
                 if (!c.ActiveSelf) continue;
                 if (k++ == want) return c.GetComponent<ItemLevelTracing>()?.button is { } b ? ChildMove.Tap(b.Node) : ChildMove.Tap(c);
             }
