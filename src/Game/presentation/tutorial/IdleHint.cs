@@ -17,6 +17,8 @@ public sealed class IdleHint : Component
     public const float ExtraSeconds = 1.5f;
     /// <summary>How often the move is asked again while the hand is shown (a node may move, the step may change).</summary>
     public const float RecheckSeconds = 0.25f;
+    /// <summary>How often a move whose spot is covered (a popup, a veil) is asked again.</summary>
+    public const float BlockedRecheckSeconds = 1f;
     /// <summary>A target that moved this far has the hand start over.</summary>
     public const float MovedFar = 40;
 
@@ -61,9 +63,16 @@ public sealed class IdleHint : Component
         recheck = RecheckSeconds;
         if (idle < IdleSeconds) { lastWasWait = RoomMove()?.What == ChildMove.Kind.Wait; return; }
 
-        var next = Current();
+        var next = Current(checkReach: false);
         if (next == null) { Hide(); return; }
         if (showing && Same(next.Value, shown, shownFor)) return;
+        // what lies on top is asked only for a new hint (a walk of the whole scene): covered, it is asked again later
+        if (next.Value.Target is not { } target || !Reachable(target, next.Value.From))
+        {
+            Hide();
+            recheck = BlockedRecheckSeconds;
+            return;
+        }
         Show(next.Value);
     }
 
@@ -96,7 +105,7 @@ public sealed class IdleHint : Component
     }
 
     /// <summary>What the hand would show now, or null when it shows nothing.</summary>
-    public Hinted? Current()
+    public Hinted? Current(bool checkReach = true)
     {
         var p = panel;
         if (p == null || p.IsDestroyed || !p.HasNode || p.isChange || p.IsFading) return null;
@@ -115,11 +124,11 @@ public sealed class IdleHint : Component
         {
             // a room with no ending of its own that has long had nothing to do is left by next
             if (SessionEndings.EndingOf(state) != null || waiting < IdleSeconds) return null;
-            return MoveOn(p);
+            return MoveOn(p, checkReach);
         }
         if (!target.ActiveInHierarchy) return null;
         var from = Aim.At(target);
-        if (!Reachable(target, from)) return null;
+        if (checkReach && !Reachable(target, from)) return null;
         return move.What switch
         {
             ChildMove.Kind.Tap => new Hinted(ChildMove.Kind.Tap, target, from, from),
@@ -129,20 +138,20 @@ public sealed class IdleHint : Component
     }
 
     /// <summary>The next button where it stands, or the place that brings it back while it is away.</summary>
-    Hinted? MoveOn(IngamePanel p)
+    Hinted? MoveOn(IngamePanel p, bool checkReach)
     {
         var next = p.buttonNextStep?.Node;
         if (next == null || !next.ActiveInHierarchy || next.Scale.X <= 0.01f) return null;
         if (p.isShowNextBtn && p._btnPointIn != null && MathF.Abs(next.WorldPosition.Y - p._btnPointIn.WorldPosition.Y) < 1)
         {
             var at = Aim.At(next);
-            return Reachable(next, at) ? new Hinted(ChildMove.Kind.Tap, next, at, at) : null;
+            return !checkReach || Reachable(next, at) ? new Hinted(ChildMove.Kind.Tap, next, at, at) : null;
         }
         if (p.isShowNextBtn) return null; // sliding: a moment later it stands
         var area = p._showButton?.Node;
         if (area == null || !area.ActiveInHierarchy) return null;
         var spot = Aim.At(area);
-        return Reachable(area, spot) ? new Hinted(ChildMove.Kind.Tap, area, spot, spot) : null;
+        return !checkReach || Reachable(area, spot) ? new Hinted(ChildMove.Kind.Tap, area, spot, spot) : null;
     }
 
     /// <summary>The current room's next move, or null when there is no room with one.</summary>
