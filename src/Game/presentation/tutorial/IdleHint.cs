@@ -67,7 +67,7 @@ public sealed class IdleHint : Component
         if (next == null) { Hide(); return; }
         if (showing && Same(next.Value, shown, shownFor)) return;
         // what lies on top is asked only for a new hint (a walk of the whole scene): covered, it is asked again later
-        if (next.Value.Target is not { } target || !Reachable(target, next.Value.From))
+        if (next.Value.Target is not { } target || !Reachable(target, Aim.At(target)))
         {
             Hide();
             recheck = BlockedRecheckSeconds;
