@@ -276,6 +276,12 @@ NON_RECYCLABLE = ["banana_peel", "apple_core", "napkin"]
 def waste(root, kind):
     d = Doc(*WASTE)
     d.add(ellipse(85, 156, 54, 9).svg(fill=P.SHADOW, opacity=0.14))
+    draw_waste(d, kind)
+    d.save(out(root, "waste_%s.svg" % kind))
+
+
+def draw_waste(d, kind):
+    """One piece of waste in its 170 x 170 box, drawn into d (a bin's label draws them small)."""
     if kind == "can":
         d.blob(rrect(48, 30, 74, 122, 16), P.CHERRY, sw=7, hl=(64, 70, 8, 30))
         d.blob(ellipse(85, 34, 37, 10), "#d8dde8", sw=6, line="#8d93a6", shade=None)
@@ -315,7 +321,6 @@ def waste(root, kind):
         d.blob(g, "#f6f2fa", sw=7, line="#aaa3b6", hl=(70, 66, 14, 8))
         d.stroke(path("M60 60 L82 90 L70 120 M100 60 L96 100 L120 120"), "#cfc8da", 4)
         d.add(ellipse(104, 96, 16, 10, 20).svg(fill=P.CHERRY, opacity=0.35))
-    d.save(out(root, "waste_%s.svg" % kind))
 
 
 BIN = (300, 360)  # bottom centre (150, 352); the opening's centre (150, 96)
@@ -341,21 +346,25 @@ def trash_bin(root, i):
     d.add(ellipse(150, 350, 126, 12).svg(fill=P.SHADOW, opacity=0.16))
     body = pth("M40 110 L260 110 L238 340 C236 348 64 348 62 340 Z")
     d.blob(body, c, sw=9, hl=(80, 170, 14, 50))
-    # the picture of what goes in, on a white label
-    d.blob(circle(150, 226, 70), P.SNOW, sw=6, line=line_of(c), shade=None)
+    # the pictures of everything that goes in, on a white label: a child sees where each piece belongs
+    d.blob(rrect(62, 162, 176, 130, 34), P.SNOW, sw=6, line=line_of(c), shade=None)
     if kind == "tray":
         d.blob(rrect(96, 196, 108, 64, 16), P.SKY, sw=5)
         d.add(rrect(108, 206, 46, 24, 8).svg(fill=mix(P.SKY, P.SNOW, 0.5)))
         d.add(rrect(160, 206, 32, 24, 8).svg(fill=mix(P.SKY, P.SNOW, 0.5)))
         d.add(rrect(108, 234, 84, 18, 8).svg(fill=mix(P.SKY, P.SNOW, 0.5)))
-    elif kind == "recycle":
-        recycle_arrows(d, 150, 226, 40, c)
-        d.blob(rrect(138, 206, 24, 40, 8), "#9fe0f2", sw=4, line="#3f9bc0", shade=None)
     else:
-        d.blob(path("M132 198 C142 200 158 200 168 198 C162 214 162 238 168 256 C158 254 142 254 132 256 C138 238 138 214 132 198 Z"), "#fff1d2", sw=4, line="#c9a26a", shade=None)
-        d.blob(path("M128 196 C138 186 162 186 172 196 C160 202 140 202 128 196 Z"), P.CHERRY, sw=4, shade=None)
-        d.blob(path("M128 258 C138 268 162 268 172 258 C160 252 140 252 128 258 Z"), P.CHERRY, sw=4, shade=None)
-        d.blob(ellipse(118, 236, 12, 22, -30), P.SUNNY, sw=4, line="#c99a10", shade=None)
+        kinds = RECYCLABLE if kind == "recycle" else NON_RECYCLABLE
+        cy = 248 if kind == "recycle" else 227
+        if kind == "recycle":
+            recycle_arrows(d, 150, 192, 22, c)
+        # the three kinds side by side
+        sc = 0.38
+        for k, w in enumerate(kinds):
+            cx = 150 + (k - 1) * 56
+            d.add('<g transform="translate(%.1f %.1f) scale(%s)">' % (cx - 85 * sc, cy - 85 * sc, sc))
+            draw_waste(d, w)
+            d.add("</g>")
     # the rim and the dark opening
     d.blob(rrect(24, 76, 252, 46, 20), mix(c, P.INK, 0.08), sw=9, line=line_of(c), shade=None, hl=(70, 86, 30, 5))
     d.add(ellipse(150, 96, 104, 12).svg(fill=mix(c, P.INK, 0.55)))

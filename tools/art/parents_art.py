@@ -92,9 +92,18 @@ def icons(root):
         d.add(path("M30 56 A20 20 0 1 0 36 34").svg(fill="none", stroke=SNOW, stroke_width=8, stroke_linecap="round"))
         d.add(path("M24 24 L40 32 L30 44 Z").svg(**w))
 
+    def race(d):
+        # a finish flag on its pole, checks of snow and ink
+        d.add(capsule(30, 20, 30, 78, 4).svg(fill=SNOW, stroke=INK, stroke_width=2))
+        d.add(rrect(32, 22, 40, 28, 4).svg(fill=SNOW, stroke=INK, stroke_width=3))
+        for i in range(4):
+            for j in range(3):
+                if (i + j) % 2 == 0:
+                    d.add(rrect(33 + i * 9.5, 23 + j * 8.7, 9.5, 8.7, 1).svg(fill=INK))
+
     for name, colour, draw in (("music", GRAPE, music), ("sound", SKY, sound), ("ads", TANGERINE, ads), ("kiosk", DENIM, kiosk),
                                ("clock", TEAL, clock), ("pictures", LEAF, pictures), ("day", CHERRY, day), ("info", SKY, info),
-                               ("fresh", BUBBLEGUM, fresh)):
+                               ("fresh", BUBBLEGUM, fresh), ("race", SUNNY, race)):
         _icon(root, name, colour, draw)
 
 

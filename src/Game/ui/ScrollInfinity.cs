@@ -394,7 +394,8 @@ public abstract class ScrollItemBase : Component
         }
     }
 
-    void PullOut()
+    /// <summary>Takes the item out of its strip, to follow the finger (or to be carried by its owner).</summary>
+    protected void PullOut()
     {
         var s = scrollInfinity!;
         s.currentState = ScrollInfinityBase.State.Drag;

@@ -56,10 +56,18 @@ public class RewardedReplayTests
         r.Seconds(RewardSeconds + 0.3f);
         Assert.False(r.Shown(r.Panel.losePopup));
         Assert.True(r.T.UntilReal(() => sdk.Showing!.RewardEarned && !sdk.InFlight));
+        // the reward is in, the video still on screen: no new race counts down behind it
+        r.Seconds(4);
         Assert.Same(race, r.Panel.session6);
+        Assert.False(r.Panel.isChange || r.Panel.IsFading);
 
         Tap(r, TestAdSdk.CloseButtonName);
+        double closed = r.Rt.Time.UnscaledTime;
         Assert.True(r.T.UntilReal(() => r.Panel.session6 != race && !r.Panel.isChange && !r.Panel.IsFading), "no new race");
+        var now = r.Panel.session6!.GetComponent<Session6>()!;
+        Assert.Equal(Session6.Step.Countdown, now.step);
+        r.Until(() => now.step == Session6.Step.Race, "the countdown ends", 6);
+        Assert.True(r.Rt.Time.UnscaledTime - closed >= RaceRules.CountdownSeconds, "the countdown ran before the close");
         Assert.True(r.Shown(r.Panel.session6));
         Assert.Equal(StateGame.Run, r.Panel.stateGame);
         Assert.Equal(steps + 1, r.Steps().Length);
@@ -117,5 +125,56 @@ public class RewardedReplayTests
             Stop(server);
             Directory.Delete(dir, true);
         }
+    }
+
+    /// <summary>A house video as the house network shows it: on screen a while, the reward and the close at its close button.</summary>
+    sealed class ShownHouse : IHouseVideoSource
+    {
+        public Node? View;
+        Action? success, closed;
+        public void Setup() { }
+        public bool HasAdsFromServer => false;
+        public bool IsDefaultAssetsAble => true;
+        public int AdsStatsAdCount => 0;
+        public bool ShowRewardVideo(Action? onSuccess, Action? onClosed)
+        {
+            View = new Node("HouseVideo") { Size = Runtime.CanvasSize };
+            View.MarkPersistent();
+            View.AddComponent(new Canvas { SortOrder = 1000 });
+            View.AddComponent(new Image { Color = Color.Black });
+            (success, closed) = (onSuccess, onClosed);
+            return true;
+        }
+        public void Close()
+        {
+            View?.Destroy();
+            View = null;
+            success?.Invoke();
+            closed?.Invoke();
+        }
+    }
+
+    [Fact]
+    public void After_the_house_video_the_new_race_counts_down_only_once_the_video_has_closed()
+    {
+        using var r = new DayFlowRig(StateGame.Run, res => res.Register(FirebaseManager.DefaultsResource,
+            "{\"is_config_ad\": false, \"config_replay_running_ad\": true, \"is_force_change\": false}"));
+        var house = new ShownHouse();
+        AdsManager.Instance.UseSources(new FakeAdNetwork { Has = false }, house);
+        r.PlayEnding(() => r.Panel.CurrentSession, StateGame.Run, () => r.Shown(r.Panel.losePopup), Outcome.Lose);
+        var race = r.Panel.session6;
+        Tap(r, "buttonReplay");
+        Assert.NotNull(house.View);
+        r.Seconds(5);
+        Assert.Same(race, r.Panel.session6);
+        house.Close();
+        double closed = r.Rt.Time.UnscaledTime;
+        r.Until(() => r.Panel.session6 != race && !r.Panel.IsFading, "a new race", 3);
+        var now = r.Panel.session6!.GetComponent<Session6>()!;
+        r.Until(() => now.step == Session6.Step.Race, "the countdown ends", 6);
+        Assert.True(r.Rt.Time.UnscaledTime - closed >= RaceRules.CountdownSeconds);
+        Assert.Equal(1, now.gentleLevel);
+        Assert.Contains("watch_reward_replay_run", r.AnalyticsNames());
+        Assert.Empty(r.Errors);
     }
 }

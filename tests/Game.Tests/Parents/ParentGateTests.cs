@@ -269,4 +269,59 @@ public class ParentGateTests
         t.Host.Frames(2);
         Assert.Equal("", ParentGate.Showing!.LeadsTo);
     }
+
+    [Fact]
+    public void The_undo_key_takes_the_last_digit_back_so_a_slip_can_be_mended()
+    {
+        using var t = new GameTestRuntime();
+        var answers = new List<bool>();
+        ParentGate.Ask(answers.Add);
+        var gate = ParentGate.Showing!;
+        var answer = gate.Answer.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        GateFinger.Tap(t, ParentGate.KeyPrefix + answer[0]);
+        // a slip of the finger, taken back
+        GateFinger.Tap(t, ParentGate.KeyPrefix + (answer[1] == '9' ? '8' : '9'));
+        GateFinger.Tap(t, ParentGate.UndoName);
+        Assert.Equal(answer[..1], gate.Node.FindDeep("ParentGateTypedText")!.GetComponent<Label>()!.Text);
+        GateFinger.Tap(t, ParentGate.KeyPrefix + answer[1]);
+        GateFinger.Tap(t, ParentGate.KeyPrefix + answer[2]);
+        Assert.Equal(new[] { true }, answers);
+
+        // undo with nothing typed does nothing
+        ParentGate.Ask(answers.Add);
+        GateFinger.Tap(t, ParentGate.UndoName);
+        Assert.NotNull(ParentGate.Showing);
+        Assert.Single(answers);
+    }
+
+    [Fact]
+    public void While_the_gate_is_shut_asking_shows_how_long_in_its_place_and_it_goes_when_the_gate_opens()
+    {
+        using var t = new GameTestRuntime();
+        var answers = new List<bool>();
+        for (int i = 0; i < ParentGate.WrongInARow; i++)
+        {
+            ParentGate.Ask(answers.Add);
+            GateFinger.Type(t, GateFinger.Wrong(ParentGate.Showing!.Answer));
+        }
+        Assert.Null(ParentGate.LockedShowing);
+        ParentGate.Ask(answers.Add);
+        Assert.False(answers[^1]);
+        Assert.Null(ParentGate.Showing);
+        var notice = ParentGate.LockedShowing!;
+        Assert.Equal("Try again in 60 s", notice.Text);
+        t.Host.Frames(60 * 20);
+        Assert.Equal("Try again in 40 s", notice.Text);
+        // a tap puts it away; asking again shows it again, not a second one
+        GateFinger.Tap(t, ParentGate.LockedCloseName);
+        t.Host.Frames(1);
+        Assert.Null(ParentGate.LockedShowing);
+        ParentGate.Ask(answers.Add);
+        ParentGate.Ask(answers.Add);
+        Assert.Single(t.Rt.Scenes.Persistent.Roots, n => n.Name == ParentGate.LockedName && !n.IsDying);
+        t.Host.Frames(60 * 41);
+        Assert.Null(ParentGate.LockedShowing);
+        ParentGate.Ask(answers.Add);
+        Assert.NotNull(ParentGate.Showing);
+    }
 }

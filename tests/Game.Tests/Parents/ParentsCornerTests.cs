@@ -47,7 +47,11 @@ public class ParentsCornerTests
             for (int i = 0; i < 12; i++) Tap(t, "parentsSoundDown");
             Tap(t, "parentsSoundUp");
             Tap(t, "parentsAdsToggle");
+            Assert.Equal("Off", Said("parentsGentleToggleText"));
+            Tap(t, "parentsGentleToggle");
             Assert.Equal(("70 %", "10 %", "Off"), (Said("parentsMusicValue"), Said("parentsSoundValue"), Said("parentsAdsToggleText")));
+            Assert.Equal("On", Said("parentsGentleToggleText"));
+            Assert.True(ParentSettings.GentleRace);
             Assert.Equal(AudioMixer.LinearToDb(0.7f), t.Rt.Audio.Mixer.Music.VolumeDb, 3);
             Assert.Equal(AudioMixer.LinearToDb(0.1f), t.Rt.Audio.Mixer.Sound.VolumeDb, 3);
             Assert.False(ParentSettings.AdsOn);
@@ -58,8 +62,10 @@ public class ParentsCornerTests
             Assert.Equal(AudioMixer.LinearToDb(0.7f), t.Rt.Audio.Mixer.Music.VolumeDb, 3);
             Assert.Equal(AudioMixer.LinearToDb(0.1f), t.Rt.Audio.Mixer.Sound.VolumeDb, 3);
             Assert.False(ParentSettings.AdsOn);
+            Assert.True(ParentSettings.GentleRace);
             ParentsCorner.Open();
             Assert.Equal(("70 %", "10 %", "Off"), (Said("parentsMusicValue"), Said("parentsSoundValue"), Said("parentsAdsToggleText")));
+            Assert.Equal("On", Said("parentsGentleToggleText"));
         }
         finally { t.Dispose(); }
     }
@@ -203,5 +209,21 @@ public class ParentsCornerTests
         Tap(t, "parentsInfo");
         var again = string.Join("\n", ParentsCorner.Showing!.Node.FindDeep("parentsInfoPage")!.GetComponentsInChildren<Label>(includeInactive: true).Select(l => l.Text));
         Assert.Contains("House ads are switched off here", again);
+    }
+
+    [Fact]
+    public void Switching_house_ads_off_takes_the_strip_of_other_apps_away_at_once_and_on_brings_it_back()
+    {
+        using var r = new DayFlowRig(StateGame.Coming);
+        EventDispatcher.Instance.Dispatch(new EventKey.ActiveCrossPromo(true));
+        r.Host.Frame();
+        Assert.True(r.Shown(r.Panel.crossPromo));
+        ParentsCorner.Open();
+        Tap(r.T, "parentsAdsToggle");
+        r.Host.Frame();
+        Assert.False(r.Shown(r.Panel.crossPromo));
+        Tap(r.T, "parentsAdsToggle");
+        r.Host.Frame();
+        Assert.True(r.Shown(r.Panel.crossPromo));
     }
 }

@@ -57,7 +57,7 @@ public sealed class ItemLevelColoring : Component
 
 /// <summary>
 /// Colouring: the child picks a picture from the two pages of the book and paints it with the crayons (the eraser
-/// paints white, the clear button starts it again). Once enough of it is painted the tick shows; the tick frames the
+/// paints white, the clear button starts it again). The tick shows with the first painting; the tick frames the
 /// picture and sends it to the wall, Bofli runs over and cheers, and the book is there again.
 /// The child leaves with next or previous.
 /// </summary>
@@ -273,5 +273,30 @@ public sealed class ColoringSession : Component, ISessionEnding
 
 
     /// <summary>Colouring has no ending of its own: the child goes on with next or previous.</summary>
-    public ChildMove NextMove(StateGame state, Outcome outcome) => ChildMove.Wait;
+    /// <summary>
+    /// The book has no ending of its own (the child leaves with next or previous), but a picture is played move by
+    /// move: pick one on the page shown, paint it, press the tick.
+    /// </summary>
+    public ChildMove NextMove(StateGame state, Outcome outcome)
+    {
+        switch (step)
+        {
+            case Step.Book:
+                if (OnClick.IsActive) return ChildMove.Wait;
+                var half = Runtime.CanvasSize / 2;
+                foreach (var item in _itemLevelColorings)
+                {
+                    if (item == null || !item.Node.ActiveInHierarchy) continue;
+                    var at = item.Node.WorldPosition;
+                    if (MathF.Abs(at.X) < half.X - 100 && MathF.Abs(at.Y) < half.Y) return ChildMove.Tap(item.button?.Node ?? item.Node);
+                }
+                return ChildMove.Wait;
+            case Step.Painting:
+                if (buttonTick is { } tick && tick.Node.ActiveInHierarchy) return ChildMove.Tap(tick.Node);
+                return curLevel?.imageFill is { } layer && layer.Node.ActiveInHierarchy && layer.InputEnabled
+                    ? ChildMove.Rub(layer.Node, layer.Node.WorldPosition, 1f) : ChildMove.Wait;
+            default:
+                return ChildMove.Wait;
+        }
+    }
 }

@@ -12,11 +12,13 @@ namespace Tavi;
 /// it. A layer that the child leaves for another colour is laid into the picture's painted image and the layer
 /// starts again, empty, in the new colour: however many crayons are picked, the picture holds two pictures and
 /// no more. A crayon picked while the layer has nothing on it just changes its colour. The layers share one
-/// tally, so "enough painted" is of the whole picture, whatever colours did it.
+/// tally, so the share painted is of the whole picture, whatever colours did it. The tick comes with the first painting.
 /// </summary>
 public sealed class LevelColoring : Component
 {
-    /// <summary>The part of the picture that has to be painted before the child may say it is done.</summary>
+    /// <summary>A report of at least this much still unpainted is the first painting of a fresh picture: the tick comes then.</summary>
+    public const float FirstReport = 0.3f;
+    /// <summary>A third of the picture painted, in any colours: a good share, for whatever asks how much is done.</summary>
     public const float DoneShare = 0.3f;
     public const float FillDelay = 0.05f;
 
@@ -112,7 +114,8 @@ public sealed class LevelColoring : Component
 
     public void OnCheck(float value)
     {
-        if (!hasDrawing && PaintedShare >= DoneShare)
+        // a fresh layer reports all of it unpainted: the tick comes with the first stroke
+        if (!hasDrawing && value >= FirstReport)
         {
             hasDrawing = true;
             EventDispatcher.Instance.Dispatch(new EventKey.HasDrawColoring());

@@ -96,6 +96,8 @@ public sealed class MakeCraft_Step4 : Component
             else d.Init2(_so, i, slots, _spawnPoint[i]);
         }
         if (round == 2) _usingTarget.SetupStep2();
+        foreach (var s in _usingTarget.Decor1) s.ShowFree(round == 1);
+        foreach (var s in _usingTarget.Decor2) s.ShowFree(round == 2);
         if (_decorShelf != null && _decorShelfPointIn != null) _decorShelf.MoveLocal(_decorShelfPointIn.Position, 0.5f);
         _nextBtn?.HideNextButton();
         if (_nextBtn?.Btn is { } b) b.Clicked += round == 1 ? Next1 : Next2;
@@ -129,6 +131,8 @@ public sealed class MakeCraft_Step4 : Component
     public void Setup_Step3()
     {
         if (_usingTarget == null) return;
+        foreach (var s in _usingTarget.Decor1) s.ShowFree(false);
+        foreach (var s in _usingTarget.Decor2) s.ShowFree(false);
         _usingTarget.SetupStep3(() =>
         {
             subStep = SubStep.Stickers;
@@ -417,7 +421,22 @@ public sealed class DecorController : Component, IPointerDown, IBeginDrag, IDrag
 public sealed class Decor_Target : Component
 {
     public Image? _img;
+    /// <summary>The soft ring that shows where a decoration goes, while the slot is free in its round.</summary>
+    public Node? _outline;
     public bool _hasUsed;
+
+    /// <summary>A soft dashed ring with a faint light inside, drawn for any slot size.</summary>
+    public static Sprite OutlineSprite(Vector2 size)
+    {
+        float r = MathF.Min(size.X, size.Y) / 2 - 6;
+        var svg = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"{size.X}\" height=\"{size.Y}\" viewBox=\"0 0 {size.X} {size.Y}\">"
+            + $"<circle cx=\"{size.X / 2}\" cy=\"{size.Y / 2}\" r=\"{r}\" fill=\"#ffffff\" fill-opacity=\"0.35\" stroke=\"#5b4b8a\" stroke-opacity=\"0.55\" stroke-width=\"7\" stroke-dasharray=\"14 10\" stroke-linecap=\"round\"/></svg>");
+        return new Sprite("decor-slot-ring:" + size.X + "x" + size.Y, new SvgTextSource(svg), size);
+    }
+
+    /// <summary>Shows or hides the ring; a slot already decorated never shows it.</summary>
+    public void ShowFree(bool on) => _outline?.SetActive(on && !_hasUsed);
     public Sequence showHint;
     public Vector2 defaultScale = Vector2.One;
 
@@ -447,6 +466,7 @@ public sealed class Decor_Target : Component
     {
         if (!_hasUsed) EventDispatcher.Instance.Dispatch(new EventKey.CheckEndStep41_MakeCraft(count));
         _hasUsed = true;
+        ShowFree(false);
         showHint.Kill();
         Node.KillTweens();
         Node.SetActive(true);

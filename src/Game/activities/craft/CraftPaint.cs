@@ -32,6 +32,9 @@ public sealed class PaintScroll : ScrollItemBase
     public Color color = Color.White;
     public PaintBucket? target;
     public bool isDragging;
+    /// <summary>Seconds a tapped pot takes to reach the bucket.</summary>
+    public const float TapPourSeconds = 0.35f;
+    bool tapped;
 
     public string Hex => _hex;
     public CraftsColor ColorEnum => _colorEnum;
@@ -60,12 +63,31 @@ public sealed class PaintScroll : ScrollItemBase
         isDragging = true;
     }
 
+    /// <summary>A tap on a pot in the strip pours it, as a drag to the bucket would: a small child often taps.</summary>
+    public override void OnClickNoDrag()
+    {
+        var m = SessionMakeCraftManager.Instance;
+        target ??= m?.PaintBucket;
+        if (IsOut || m == null || m.step != SessionMakeCraftManager.Step.Colour || target?.ColorPoint is not { IsDying: false }) return;
+        tapped = true;
+        PullOut();
+    }
+
     protected override void OnReleased(bool wasOut)
     {
         Node.KillTweens();
         Node.Scale = Vector2.One;
+        if (!wasOut) return;
+        if (tapped && target != null)
+        {
+            // the tapped pot flies over to the bucket and pours there
+            tapped = false;
+            SessionMakeCraftManager.Instance?.Block?.SetActive(true);
+            Node.MoveTo(target.Node.WorldPosition, TapPourSeconds).SetEase(Ease.OutQuad).OnComplete(CheckDistance);
+            return;
+        }
         // a pot still in the strip was only scrolled or tapped
-        if (wasOut) CheckDistance();
+        CheckDistance();
     }
 
     public void CheckDistance()

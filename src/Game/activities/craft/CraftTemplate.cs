@@ -323,9 +323,14 @@ public static class CraftTemplate
             var slots = SessionMakeCraftSO.Slots[craft][round];
             for (int i = 0; i < slots.Length; i++)
             {
-                var img = SceneKit.Picture(n, $"slot{round + 1}_{i}", (Sprite?)null, SessionMakeCraftSO.OnVehicle(slots[i].X, slots[i].Y), SessionMakeCraftSO.DecorSize, taps: false);
+                var at = SessionMakeCraftSO.OnVehicle(slots[i].X, slots[i].Y);
+                // something to aim at: a soft ring on each free slot of the round, under what lands there
+                var ring = SceneKit.Picture(n, $"slotOutline{round + 1}_{i}", Decor_Target.OutlineSprite(SessionMakeCraftSO.DecorSize), at, SessionMakeCraftSO.DecorSize, taps: false);
+                ring.Node.SetActive(false);
+                var img = SceneKit.Picture(n, $"slot{round + 1}_{i}", (Sprite?)null, at, SessionMakeCraftSO.DecorSize, taps: false);
                 var slot = img.Node.AddComponent<Decor_Target>();
                 slot._img = img;
+                slot._outline = ring.Node;
                 img.Node.SetActive(false);
                 list.Add(slot);
             }

@@ -130,7 +130,7 @@ public sealed class LevelManager : Component
 
     public void CheckProgress()
     {
-        hintTrans?.Node.SetActive(false);
+        // the faint picture stays as a guide until the whole picture is there
         if (!IsWon && slotPieces.Length > 0 && slotPieces.All(s => s.IsFull)) OnWin();
     }
 
@@ -138,6 +138,7 @@ public sealed class LevelManager : Component
     {
         IsWon = true;
         DayJournal.Note(DayJournal.Jigsaw);
+        hintTrans?.Node.SetActive(false);
         if (imageHint != null)
         {
             imageHint.Node.SetActive(true);

@@ -48,6 +48,26 @@ public sealed class SessionJigsaw : Component
 
     Vector2 StartPos => new(startPosBoard.X, startPosBoard.Y);
 
+    /// <summary>What a child does next: pick a picture, then pull each piece from the strip into its place.</summary>
+    public ChildMove NextMove()
+    {
+        if (tweenBoard.IsActive) return ChildMove.Wait;
+        if (levelJigsaw is { IsDestroyed: false } level && level.Node.ActiveInHierarchy)
+        {
+            if (level.IsWon) return ChildMove.Wait;
+            ItemPiece? best = null;
+            foreach (var p in level.itemPieces)
+                if (p != null && !p.IsDestroyed && p.Node.ActiveInHierarchy && !p.isSpawned && p.slotCorrect != null
+                    && (best == null || p.Node.WorldPosition.Y > best.Node.WorldPosition.Y))
+                    best = p;
+            return best != null ? ChildMove.Drag(best.Node, best.slotCorrect!.Node.WorldPosition, 0.5f) : ChildMove.Wait;
+        }
+        if (selectLevelGO is not { ActiveInHierarchy: true }) return ChildMove.Wait;
+        foreach (var t in listLevels)
+            if (t != null && !t.IsDestroyed && t.Node.ActiveInHierarchy) return ChildMove.Tap(t.button?.Node ?? t.Node);
+        return ChildMove.Wait;
+    }
+
     public void OnPlayJigsaw()
     {
         gameDataSO = ResourcesData.Instance.GameDataSO;

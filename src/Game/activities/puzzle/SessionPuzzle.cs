@@ -75,6 +75,33 @@ public sealed class SessionPuzzle : Component
         SessionJigsaw?.Leave();
     }
 
+    // ---------------- what a child does next ----------------
+
+    /// <summary>
+    /// The corner has no ending of its own (the child leaves with next or previous), but its games are played move by
+    /// move: open the shape puzzle, pick a type, put each piece on its shape; in an open jigsaw, the jigsaw's moves.
+    /// </summary>
+    public ChildMove NextMove()
+    {
+        if (!Node.ActiveInHierarchy || tweenBoard.IsActive) return ChildMove.Wait;
+        if (SessionJigsaw is { } jigsaw && jigsaw.Node.ActiveInHierarchy) return jigsaw.NextMove();
+        if (puzzleGO is not { ActiveInHierarchy: true })
+            return buttonPlaySession is { } play && play.Node.ActiveInHierarchy ? ChildMove.Tap(play.Node) : ChildMove.Wait;
+        if (!IsPlaying)
+        {
+            if (selectLevelGO is not { ActiveInHierarchy: true }) return ChildMove.Wait;
+            foreach (var b in itemTypePlay)
+                if (b != null && b.Node.ActiveInHierarchy && b.Node.Scale.X >= 0.999f && !Rt.Tweens.IsTweening(b.Node))
+                    return ChildMove.Tap(b.buttonPuzzle?.Node ?? b.Node);
+            return ChildMove.Wait;
+        }
+        if (currentLevel == null || !currentLevel.Node.ActiveInHierarchy || tweenSpawnLevel.IsActive) return ChildMove.Wait;
+        foreach (var p in ItemDragPuzzles)
+            if (p is { correct: false, isDrag: false, targetDrag: { } target } && p.Node.ActiveInHierarchy && !Rt.Tweens.IsTweening(p.Node))
+                return ChildMove.Drag(p.Node, target.Node.WorldPosition);
+        return ChildMove.Wait;
+    }
+
     // ---------------- the board ----------------
 
     public void BoardMoveIn(Action? onComplete) => MoveBoard(posBoard, Ease.OutBack, onComplete);

@@ -228,8 +228,12 @@ public sealed class GlyphSet
         if (char.IsAsciiLetterUpper(c)) return Get(c + "-" + Upper);
         if (char.IsAsciiLetterLower(c)) return Get(c + "-" + Lower);
         if (char.IsAsciiDigit(c)) return Get(c + "-" + Digit);
+        if (c == '\'') return Apostrophe;
         return null;
     }
+
+    /// <summary>The one mark a heading needs ("Parents' corner"): a short upright stroke at the top; nothing to trace.</summary>
+    static readonly GlyphData Apostrophe = new("apostrophe", "'", "mark", new[] { GlyphStroke.Line(new Vector2(0, 2.05f), new Vector2(0, 1.55f)) });
 
     public List<GlyphData> InSet(string set) => Glyphs.Where(g => g.Set == set).ToList();
 }

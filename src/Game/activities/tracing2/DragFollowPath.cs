@@ -46,6 +46,24 @@ public sealed class DragFollowPath : Component
 
     DragObjectEvents? events;
 
+    /// <summary>Steps of the road a hint (or a finger) drives in one go, while the road keeps its direction.</summary>
+    public const int StepsAhead = 8;
+
+    /// <summary>The car driven on along the road, as far as the road keeps its direction (a few steps).</summary>
+    public ChildMove NextMove()
+    {
+        if (!isInit || isFinish || progress >= 1 || dragObject is not { IsDying: false } car || movePath == null || !car.ActiveInHierarchy) return ChildMove.Wait;
+        int last = Math.Min(breakPoint, currentPoint + 1);
+        var (order, _) = movePath.GetInforPath((float)currentPoint / breakPoint);
+        for (int k = currentPoint + 2; k <= Math.Min(breakPoint, currentPoint + StepsAhead); k++)
+        {
+            // the end of the step k-1..k still lies on the same stretch of road
+            if (movePath.GetInforPath((k - 0.5f) / breakPoint).order != order) break;
+            last = k;
+        }
+        return ChildMove.Drag(car, movePath.GetPos((float)last / breakPoint), 0.6f);
+    }
+
     public void Init(int indexLevel_)
     {
         if (isInit) return;

@@ -135,7 +135,24 @@ public sealed class SessionTracing2 : Component, ISessionEnding
     }
 
     /// <summary>Road tracing has no ending of its own: the child goes on with next or previous.</summary>
-    public ChildMove NextMove(StateGame state, Outcome outcome) => ChildMove.Wait;
+    /// <summary>
+    /// The roads have no ending of their own (the child leaves with next or previous), but a road is played move by
+    /// move: pick one on the page shown, then drive the car along it.
+    /// </summary>
+    public ChildMove NextMove(StateGame state, Outcome outcome)
+    {
+        if (curLevel is { HasNode: true } road && !road.Node.IsDying && ingameLevel is { ActiveInHierarchy: true })
+            return road.NextMove();
+        if (OnClick.IsActive || pickLevel is not { ActiveInHierarchy: true }) return ChildMove.Wait;
+        var half = Runtime.CanvasSize / 2;
+        foreach (var item in itemLevelTracing2s)
+        {
+            if (item == null || !item.Node.ActiveInHierarchy) continue;
+            var at = item.Node.WorldPosition;
+            if (MathF.Abs(at.X) < half.X - 100 && MathF.Abs(at.Y) < half.Y) return ChildMove.Tap(item.button?.Node ?? item.Node);
+        }
+        return ChildMove.Wait;
+    }
 }
 
 /// <summary>Fills the road levels of the content from the road data when they are not there yet.</summary>

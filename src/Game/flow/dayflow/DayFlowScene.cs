@@ -22,6 +22,11 @@ public static class DayFlowScene
     /// <summary>The next button's spot at the right edge, and below the screen where it waits.</summary>
     public static readonly Vector2 NextIn = new(830, -410), NextOut = new(830, -640);
     public static readonly Vector2 PrevAt = new(-830, -410);
+    /// <summary>
+    /// The hidden area that brings the next button back when it is away: the top right corner, the one spot on the
+    /// right where no room has anything to tap (the rooms' pieces reach the bottom corner, their close buttons the top).
+    /// </summary>
+    public static readonly Vector2 BringBackAt = new(890, 500), BringBackSize = new(140, 80);
     public static readonly Vector2 LeftArrowAt = new(-840, 0), RightArrowAt = new(840, 0);
 
     /// <summary>Registers "First" and "Game"; the day starts at <paramref name="startState"/>.</summary>
@@ -72,9 +77,11 @@ public static class DayFlowScene
     {
         var root = new Node(nameof(IngamePanel), parent) { Size = Canvas };
 
-        var tap = Button("_showButton", root, "tap_area.svg", NextIn, TapAreaSize);
+        var tap = Button("_showButton", root, "tap_area.svg", BringBackAt, BringBackSize);
         tap.playSoundClick = false;
         tap.isClickScale = false;
+        // nothing to see: it takes taps over its whole rectangle and draws nothing
+        if (tap.GetComponent<Image>() is { } tapImage) { tapImage.Sprite = null; tapImage.Color = Color.White.WithAlpha(0); }
         var pointIn = new Node("_btnPointIn", root) { Position = NextIn };
         var pointOut = new Node("_btnPointOut", root) { Position = NextOut };
 
@@ -131,6 +138,8 @@ public static class DayFlowScene
         };
         root.AddComponent(panel);
         root.AddComponent<Tavi.Parents.DayTimeLimit>();
+        // the hint of every room, from what the room says the child does next
+        root.AddComponent(new Tavi.Tutorial.IdleHint { panel = panel });
         return panel;
     }
 

@@ -185,7 +185,21 @@ public sealed class IngamePanel : Panel
         ActiveState();
     }
 
-    void ActiveCrossPromo(EventKey.ActiveCrossPromo data) => crossPromo?.SetActive(data.isActive && Tavi.Parents.ParentSettings.AdsOn);
+    void ActiveCrossPromo(EventKey.ActiveCrossPromo data)
+    {
+        crossPromoWanted = data.isActive;
+        crossPromo?.SetActive(data.isActive && Tavi.Parents.ParentSettings.AdsOn);
+    }
+
+    // The strip follows the parents' corner at once: switched off there, it goes; on again, it is back where it was asked for.
+    bool crossPromoWanted;
+
+    protected override void OnUpdate(float dt)
+    {
+        if (crossPromo == null || crossPromo.IsDying) return;
+        bool show = crossPromoWanted && Tavi.Parents.ParentSettings.AdsOn;
+        if (crossPromo.ActiveSelf != show) crossPromo.SetActive(show);
+    }
 
     void ActiveMoveButton(EventKey.ActiveMoveButton data)
     {
@@ -451,17 +465,30 @@ public sealed class IngamePanel : Panel
         if (!isLockReplay)
         {
             isChange = true;
+            RaceGentleness.MarkReplay();
             ActiveState();
             return;
         }
         var ads = AdsManager.Instance;
         if (!ads.HasRewardVideo) return;
-        ads.ShowRewardVideo(() =>
+        // The reward may come while the video is still on screen (the ad network grants it before its close): the new
+        // race, and its countdown, start only once the video has gone, whichever source showed it.
+        bool earned = false, replayed = false, inCall = true;
+        void Replay()
         {
-            if (IsDestroyed || !HasNode || Node.IsDying) return;
+            if (replayed || IsDestroyed || !HasNode || Node.IsDying) return;
+            replayed = true;
             isChange = true;
             FirebaseManager.Instance?.WatchReward(ReplayRewardName);
+            RaceGentleness.MarkReplay();
             ActiveState();
-        }, null);
+        }
+        ads.ShowRewardVideo(() =>
+        {
+            earned = true;
+            // a reward given at once, with nothing shown (ads blocked by the remote document), has no close to wait for
+            if (inCall) Replay();
+        }, () => { if (earned) Replay(); });
+        inCall = false;
     }
 }

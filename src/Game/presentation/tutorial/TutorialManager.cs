@@ -37,6 +37,12 @@ public sealed class TutorialManager : Component
     Routine? stopAtEndOfFrame;
     Runtime? hooked;
 
+    /// <summary>Who put the hand where it is now: a request of a room (null) or the idle hint.</summary>
+    public object? Owner { get; private set; }
+
+    /// <summary>The hand is on screen.</summary>
+    public bool IsPointerShown => pointerTrans is { ActiveSelf: true, IsDying: false };
+
     /// <summary>The manager, made from the "Tutorial Canvas" template on first use.</summary>
     public static TutorialManager Instance => slot.Live ?? Setup();
 
@@ -241,6 +247,7 @@ public sealed class TutorialManager : Component
     public void SetupPointer(Vector2 position, bool isRight, bool isAnim)
     {
         if (pointerTrans == null) return;
+        Owner = null;
         // a hint still gliding from an earlier request must not carry this one away
         pointerTrans.KillTweens();
         pointerTrans.SetActive(true);
@@ -263,6 +270,37 @@ public sealed class TutorialManager : Component
         imageTrans.KillTweens();
         imageTrans.Position = vt;
         imageTrans.MoveLocal(Vector2.Zero, moveTime).SetEase(Ease.Linear).SetUnscaled().SetLoops(-1, LoopType.Yoyo);
+    }
+
+    /// <summary>The tapping hand at a spot, for <paramref name="owner"/>, with no waiting: the caller keeps its own time.</summary>
+    public void ShowTap(Vector2 position, object owner)
+    {
+        SetupPointer(position, true, true);
+        Owner = owner;
+    }
+
+    /// <summary>The holding hand gliding from one spot to another for ever, with its trail, for <paramref name="owner"/>.</summary>
+    public void ShowDrag(Vector2 startPos, Vector2 endPos, LoopType loopType, object owner)
+    {
+        SetupPointer(startPos, true, false);
+        MovePointer(startPos, endPos, loopType);
+        AnimationHelper.PlayAnimation(skeleton, holdAnim, true, 0);
+        ShowTrail(true);
+        Owner = owner;
+    }
+
+    /// <summary>Hides the hand if <paramref name="owner"/> put it there.</summary>
+    public void HideFor(object owner)
+    {
+        if (Owner != owner) return;
+        Owner = null;
+        StopPointer();
+    }
+
+    /// <summary>Moves a shown tapping hand along with what it points at.</summary>
+    public void MoveTapTo(Vector2 position)
+    {
+        if (pointerTrans != null) pointerTrans.WorldPosition = position;
     }
 
     public void StopPointer()

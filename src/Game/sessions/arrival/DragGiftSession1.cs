@@ -137,6 +137,7 @@ public sealed class DragGiftSession1 : Component, IBeginDrag, IDrag, IEndDrag
     public void OnBeginDrag(in PointerEventInfo e)
     {
         if (!inputEnabled || isDrag || finished || !SkipMissing()) return;
+        TakeUp(PresentUnder(e.PressedNode));
         var g = Current!;
         isDrag = true;
         holding = true;
@@ -149,6 +150,31 @@ public sealed class DragGiftSession1 : Component, IBeginDrag, IDrag, IEndDrag
         g.Node.KillTweens();
         g.Node.WorldPosition = e.Position;
         g.Node.ScaleTo(startScales[indexDrag] * LiftScale, LiftSeconds).SetEase(Ease.OutBack);
+    }
+
+    /// <summary>The present still on the stack that the finger pressed, or -1.</summary>
+    int PresentUnder(Node? pressed)
+    {
+        for (var n = pressed; n != null; n = n.Parent)
+            for (int i = indexDrag; i < gifts.Count; i++)
+                if (gifts[i] is { } g && g.HasNode && g.Node == n) return i;
+        return -1;
+    }
+
+    /// <summary>
+    /// The present the child picked up is the one this child is given: it changes places in the order with the
+    /// present that was next, each keeping its own place on the stack, and the hands show the picture carried.
+    /// </summary>
+    void TakeUp(int picked)
+    {
+        int i = indexDrag;
+        if (picked <= i || !Playable(picked)) return;
+        (gifts[i], gifts[picked]) = (gifts[picked], gifts[i]);
+        (startPosGifts[i], startPosGifts[picked]) = (startPosGifts[picked], startPosGifts[i]);
+        (startScales[i], startScales[picked]) = (startScales[picked], startScales[i]);
+        var a = giftsInHandKid[i]!;
+        var b = giftsInHandKid[picked]!;
+        (a.Sprite, b.Sprite) = (b.Sprite, a.Sprite);
     }
 
     public void OnDrag(in PointerEventInfo e)

@@ -72,6 +72,8 @@ public sealed class Session2 : Component, ISessionEnding
     {
         StateGame.Arrange => sessionArrange?.GetComponent<SessionArrange>()?.NextMove() ?? ChildMove.Wait,
         StateGame.UnboxGift => NextGiftMove(),
+        StateGame.PlayPuzzle => sessionPuzzle?.GetComponent<SessionPuzzle>()?.NextMove() ?? ChildMove.Wait,
+        StateGame.PlayTracing => sessionTracing?.GetComponent<SessionTracing>()?.NextMove() ?? ChildMove.Wait,
         _ => ChildMove.Wait,
     };
 

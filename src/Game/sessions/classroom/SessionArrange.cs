@@ -38,6 +38,8 @@ public sealed class SessionArrange : Component
     GameDataSO? data;
     GameDataSO.ArrageData? turnData;
     Tween handMove;
+    // the child of the turn is still walking in; a tap on their locker meanwhile is kept for their arrival
+    bool walkingIn, pickedEarly;
 
     protected override void OnStart()
     {
@@ -90,6 +92,8 @@ public sealed class SessionArrange : Component
         if (curIndex == 0) findLocker?.Play();
         countArrange = 0;
         int turn = curIndex;
+        walkingIn = true;
+        pickedEarly = false;
         child.RunToPos(posCharIn.WorldPosition, FaceRight, () => Arrived(turn), haveBalo: true, speedBase: true);
         TutorialManager.Instance.StartPointer(locker.Node.WorldPosition, true);
     }
@@ -97,14 +101,32 @@ public sealed class SessionArrange : Component
     void Arrived(int turn)
     {
         if (turn != curIndex) return;
+        walkingIn = false;
         doneKid = true;
+        if (pickedEarly)
+        {
+            // the locker was tapped while its child walked in: it opens now the child is there
+            pickedEarly = false;
+            OnPickCabinet(new EventKey.OnPickCabinet(curIndex));
+            return;
+        }
         if (curIndex == 1) whichLockerGirl?.Play();
         else if (curIndex >= 2) whichLockerBoy?.Play();
     }
 
     void OnPickCabinet(EventKey.OnPickCabinet e)
     {
-        if (!doneKid) return;
+        if (!doneKid)
+        {
+            if (walkingIn && e.idCabinet == curIndex && !pickedEarly)
+            {
+                pickedEarly = true;
+                // a little nod, so the child sees the tap was taken
+                var locker = curIndex < buttonCabinets.Count ? buttonCabinets[curIndex] : null;
+                if (locker != null && !locker.Node.IsDying) locker.Node.PunchScale(new Vector2(0.08f), 0.3f);
+            }
+            return;
+        }
         if (e.idCabinet != curIndex)
         {
             GameSound.Play(SFXType.Incorrect);

@@ -58,6 +58,38 @@ public sealed class SessionTracing : Component
 
     protected override void OnDestroy() => tweenBoard.Kill();
 
+    /// <summary>
+    /// What a child does next in the corner: ask for the board, pick a set, pick an item; while a letter is written
+    /// the letter's own hand shows each stroke.
+    /// </summary>
+    public ChildMove NextMove()
+    {
+        if (tweenBoard.IsActive || !Node.ActiveInHierarchy) return ChildMove.Wait;
+        if (puzzleGO is not { ActiveInHierarchy: true })
+            return buttonPlaySession is { } play && play.Node.ActiveInHierarchy ? ChildMove.Tap(play.Node) : ChildMove.Wait;
+        if (tracingManager is { } tm && tm.Node.ActiveInHierarchy) return ChildMove.Wait;
+        if (CurrentSet >= 0 && containerTracing?.content is { } grid && grid.ActiveInHierarchy)
+        {
+            var items = grid.Children;
+            int shown = 0;
+            for (int i = 0; i < items.Count; i++) if (items[i].ActiveSelf) shown++;
+            if (shown == 0) return ChildMove.Wait;
+            // item after item, as a child goes along the row
+            int want = (tracingManager?.itemsStarted ?? 0) % shown, k = 0;
+            for (int i = 0; i < items.Count; i++)
+            {
+                var c = items[i];
+                if (!c.ActiveSelf) continue;
+                if (k++ == want) return c.GetComponent<ItemLevelTracing>()?.button is { } b ? ChildMove.Tap(b.Node) : ChildMove.Tap(c);
+            }
+            return ChildMove.Wait;
+        }
+        foreach (var t in typeTracingLevel)
+            if (t.ActiveInHierarchy && t.Scale.X >= 0.99f && !Rt.Tweens.IsTweening(t))
+                return t.GetComponent<LevelTracingType>()?.buttonPuzzle is { } b ? ChildMove.Tap(b.Node) : ChildMove.Tap(t);
+        return ChildMove.Wait;
+    }
+
     public void BoardMoveIn(Action? onComplete = null)
     {
         if (board == null) return;

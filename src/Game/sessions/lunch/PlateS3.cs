@@ -4,12 +4,13 @@ using Pebblewood.Engine;
 namespace Tavi;
 
 /// <summary>
-/// A filled plate on the counter: the child drags its food to the seated child, who eats. Let go farther away,
-/// the food slides back onto the plate. Once taken it refuses drags, so its child is fed once.
+/// A filled plate on the counter: the child drags it, food and all, to the seated child, where it stays on the table
+/// in front of the child while the child eats it empty. Let go farther away, it slides back to the counter. Once
+/// taken it refuses drags, so its child is fed once.
 /// </summary>
 public sealed class PlateS3 : Component, IBeginDrag, IDrag, IEndDrag
 {
-    public const float RiseFrom = 500, RiseSeconds = 0.5f, HopUp = 550, HopSeconds = 0.35f, FlySeconds = 0.2f;
+    public const float RiseFrom = 500, RiseSeconds = 0.5f, FlySeconds = 0.2f;
 
     public Image? foodContent1, foodContent2;
     public Node? foodGroup;
@@ -24,6 +25,11 @@ public sealed class PlateS3 : Component, IBeginDrag, IDrag, IEndDrag
     public bool canDrag;
 
     bool startKnown;
+    Vector2 grip;
+    Vector2 startLocal;
+
+    /// <summary>The plate stands at its child's place and the child eats from it.</summary>
+    public bool AtChild { get; private set; }
 
     protected override void OnCreate() => RememberStart();
 
@@ -32,6 +38,7 @@ public sealed class PlateS3 : Component, IBeginDrag, IDrag, IEndDrag
         if (startKnown) return;
         startKnown = true;
         startPos = Node.WorldPosition;
+        startLocal = Node.Position;
         if (foodGroup != null) startPosFood = foodGroup.Position;
     }
 
@@ -44,48 +51,44 @@ public sealed class PlateS3 : Component, IBeginDrag, IDrag, IEndDrag
         idKid = kid;
         isDrag = false;
         canDrag = true;
+        AtChild = false;
         SceneKit.Show(foodContent1, food1);
         SceneKit.Show(foodContent2, food2);
         Node.SetActive(true);
         Node.KillTweens();
         Node.WorldPosition = startPos - new Vector2(0, RiseFrom);
+        // the food sits on its plate, all the way
         if (foodGroup != null)
         {
             foodGroup.KillTweens();
             foodGroup.Position = startPosFood;
             foodGroup.SetActive(true);
         }
-        var g = foodGroup;
-        Node.MoveTo(startPos, RiseSeconds).SetEase(Ease.Flash).OnStart(() =>
-        {
-            if (g == null || g.IsDying) return;
-            Rt.Tweens.NewSequence(g)
-                .Append(g.MoveLocalY(startPosFood.Y + HopUp, HopSeconds).SetEase(Ease.Flash))
-                .Append(g.MoveLocalY(startPosFood.Y, HopSeconds).SetEase(Ease.Flash));
-        });
+        Node.MoveTo(startPos, RiseSeconds).SetEase(Ease.Flash);
     }
 
     public void OnBeginDrag(in PointerEventInfo e)
     {
-        if (isDrag || foodGroup == null) return;
-        // caught on its way to the child: that child's lunch is served already
+        if (isDrag) return;
+        // caught on its way to the child, or at the child already: that child's lunch is served
         if (!canDrag) { GameSound.Play(SFXType.Incorrect); return; }
         isDrag = true;
-        foodGroup.KillTweens();
-        foodGroup.WorldPosition = e.Position;
+        Node.KillTweens();
+        grip = Node.WorldPosition - e.Position;
+        Node.SetAsLastSibling();
     }
 
     public void OnDrag(in PointerEventInfo e)
     {
-        if (!isDrag || foodGroup == null) return;
-        foodGroup.WorldPosition = e.Position;
+        if (!isDrag) return;
+        Node.WorldPosition = e.Position + grip;
     }
 
     public void OnEndDrag(in PointerEventInfo e)
     {
-        if (!isDrag || foodGroup == null) return;
+        if (!isDrag) return;
         isDrag = false;
-        foodGroup.WorldPosition = e.Position;
+        Node.WorldPosition = e.Position + grip;
         var target = targetPos;
         if (target is { IsDying: false } && DropRule.Takes(e.Position, target.WorldPosition, LunchRules.PlateDropDistance))
         {
@@ -93,12 +96,24 @@ public sealed class PlateS3 : Component, IBeginDrag, IDrag, IEndDrag
             var cb = callbackOnMatch;
             if (cb != null) Guard.Run(cb, "plate taken");
             var anim = charAnim;
-            foodGroup.MoveTo(target!.WorldPosition, FlySeconds).SetEase(Ease.Flash).OnComplete(() =>
+            var group = foodGroup;
+            Node.MoveTo(target!.WorldPosition, FlySeconds).SetEase(Ease.Flash).OnComplete(() =>
             {
-                Node.SetActive(false);
-                if (anim != null && anim.HasNode && !anim.Node.IsDying) anim.PlayEat();
+                AtChild = true;
+                if (anim == null || !anim.HasNode || anim.Node.IsDying) return;
+                anim.PlayEat();
+                // eaten up: the plate stays, empty, until the table is cleared
+                if (group != null) After(anim.GetTimeAnimation(CharacterAnimation.AnimState.Eat), () => { if (!group.IsDying) group.SetActive(false); });
             });
         }
-        else DropRule.FlyBack(foodGroup, startPosFood, FlySeconds);
+        else DropRule.FlyBack(Node, startLocal, FlySeconds);
+    }
+
+    /// <summary>The table is cleared: the plate goes.</summary>
+    public void Clear()
+    {
+        Node.KillTweens();
+        AtChild = false;
+        Node.SetActive(false);
     }
 }

@@ -257,6 +257,8 @@ public sealed class Session3 : Component, ISessionEnding
         tweenDelay = After(CleaningAfter, () =>
         {
             step = Step.Cleaning;
+            // the clearing up has the table to itself
+            foreach (var p in itemPlateS3s) p?.Clear();
             sessionCleaning?.Node.SetActive(true);
             SceneKit.Say(cleaningSound);
         });

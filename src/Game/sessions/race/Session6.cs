@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pebblewood.Engine;
+using Tavi.Common;
 
 namespace Tavi;
 
@@ -14,6 +15,20 @@ public static class RaceRules
     /// <summary>Speed of the background following the main character, in slider units per second.</summary>
     public const float BackSpeed = 0.1f;
     public const float WinToHome = 3.5f;
+    /// <summary>
+    /// The friends' speeds when the race is at its gentlest: the fastest friend needs over 31 s, so a finger at two taps
+    /// a second (about 26 s for Bofli) wins with a few seconds to spare for a late start.
+    /// </summary>
+    public const float GentleSpeedMin = 0.022f, GentleSpeedMax = 0.032f;
+    /// <summary>Lost races, each one gentler, before the floor is reached.</summary>
+    public const int GentlestLevel = 2;
+
+    /// <summary>The friends' speed range at <paramref name="level"/> (0 as designed, <see cref="GentlestLevel"/> the floor).</summary>
+    public static (float Min, float Max) FriendSpeeds(int level)
+    {
+        float t = Math.Clamp(level, 0, GentlestLevel) / (float)GentlestLevel;
+        return (FriendSpeedMin + (GentleSpeedMin - FriendSpeedMin) * t, FriendSpeedMax + (GentleSpeedMax - FriendSpeedMax) * t);
+    }
 
     /// <summary>Catch-up speed in slider units per second after <paramref name="countTap"/> taps (capped).</summary>
     public static float CatchUpSpeed(int countTap, float speedBase = SpeedBase) => Math.Min(countTap, MaxTapCount) / 50f + speedBase;
@@ -37,6 +52,36 @@ public static class RaceRules
 
     /// <summary>The number the countdown shows while it runs from 3 to 0: rounded up.</summary>
     public static int CountdownDigit(float value) => Math.Max(0, (int)MathF.Ceiling(value - 1e-4f));
+}
+
+/// <summary>
+/// How gentle the next race is. The first race of a visit runs as designed; each lost race's replay runs the friends
+/// slower, down to a floor; a win brings the designed race back. The parents' corner can start every race at the floor.
+/// Kept for the runtime, as the race itself is made anew for every replay.
+/// </summary>
+public static class RaceGentleness
+{
+    sealed class State { public int Level; public bool Replay; }
+    static readonly RuntimeSlot<State> slot = new();
+    static State Current => slot.Value ?? slot.Set(new State())!;
+
+    /// <summary>Lost races counted towards the next replay.</summary>
+    public static int Level => Current.Level;
+
+    /// <summary>The day flow makes the next race as the replay of a lost one.</summary>
+    public static void MarkReplay() => Current.Replay = true;
+
+    /// <summary>The level of a race that starts now: a race that is no replay starts the count afresh.</summary>
+    public static int TakeLevel()
+    {
+        var s = Current;
+        if (!s.Replay) s.Level = 0;
+        s.Replay = false;
+        return Tavi.Parents.ParentSettings.GentleRace ? RaceRules.GentlestLevel : s.Level;
+    }
+
+    public static void Lost() { var s = Current; s.Level = Math.Min(s.Level + 1, RaceRules.GentlestLevel); }
+    public static void Won() => Current.Level = 0;
 }
 
 /// <summary>
@@ -68,9 +113,13 @@ public sealed class Session6 : Component, ISessionEnding
 
     public enum Step { Countdown, Race, Won, Lost }
     public Step step = Step.Countdown;
+    /// <summary>How gentle this race is (0 as designed).</summary>
+    public int gentleLevel;
 
     protected override void OnStart()
     {
+        gentleLevel = RaceGentleness.TakeLevel();
+        if (gentleLevel > 0) Log.Info($"Session6: a gentler race, level {gentleLevel}");
         this.RegisterListener<EventKey.IncreasePosPlayerS6>(IncreasePosPlayer, false);
         this.RegisterListener<EventKey.OnFinishS6>(OnFinish, false);
         lockAction?.SetActive(true);
@@ -95,7 +144,8 @@ public sealed class Session6 : Component, ISessionEnding
         GameSound.Play(SFXType.Fighting);
         SceneKit.Say(go);
         After(GoToInvite, () => { if (step == Step.Race && mainChar is { CountTap: 0, currentProgess: 0 }) SceneKit.Say(tapToRun); });
-        foreach (var f in friends) f?.OnStartGameRun();
+        var (min, max) = RaceRules.FriendSpeeds(gentleLevel);
+        foreach (var f in friends) f?.OnStartGameRun(min, max);
         textCountTime?.Node.SetActive(false);
         lockAction?.SetActive(false);
         if (goFlag != null)
@@ -126,12 +176,14 @@ public sealed class Session6 : Component, ISessionEnding
         if (!e.isBofliWin)
         {
             step = Step.Lost;
+            RaceGentleness.Lost();
             mainChar?.OnLose();
             foreach (var f in friends) f?.OnWin();
             SceneKit.Say(lose);
             return;
         }
         step = Step.Won;
+        RaceGentleness.Won();
         confetti?.Node.SetActive(true);
         confetti?.Play();
         SoundManager.Instance?.PlaySound_Confetti();
@@ -255,10 +307,12 @@ public sealed class KidS6 : Component
     /// <summary>The speed of this race, in slider units per second.</summary>
     public float speed;
 
-    public void OnStartGameRun()
+    public void OnStartGameRun() => OnStartGameRun(RaceRules.FriendSpeedMin, RaceRules.FriendSpeedMax);
+
+    public void OnStartGameRun(float min, float max)
     {
         tweenRun.Kill();
-        speed = Rt.Random.Range(RaceRules.FriendSpeedMin, RaceRules.FriendSpeedMax);
+        speed = Rt.Random.Range(min, max);
         if (slideRun == null) return;
         var s = slideRun;
         tweenRun = Rt.Tweens.To(() => s.Value, v => s.Value = v, 1, speed).SetSpeedBased().SetEase(Ease.Linear).SetOwner(Node)

@@ -18,6 +18,10 @@ public static class ParentGate
     public const string CloseName = "ParentGateClose";
     public const string QuestionName = "ParentGateQuestion";
     public const string LeadsToName = "ParentGateLeadsTo";
+    /// <summary>The key that takes the last typed digit back.</summary>
+    public const string UndoName = "ParentGateUndo";
+    /// <summary>The quiet notice shown in the gate's place while it is shut.</summary>
+    public const string LockedName = "ParentGateLocked", LockedTextName = "ParentGateLockedText", LockedCloseName = "ParentGateLockedClose";
     /// <summary>Above every other layer, the house video's included.</summary>
     public const int SortOrder = 3000;
 
@@ -72,6 +76,18 @@ public static class ParentGate
     /// <summary>After three wrong answers in a row the gate stays shut for a while (<see cref="LockFor"/>).</summary>
     public static bool IsLocked => Runtime.Current is { } rt && lockSlot.Value is { } l && rt.Time.UnscaledTime < l.LockedUntil;
 
+    /// <summary>Whole seconds until the gate opens again (0 when it is open).</summary>
+    public static int SecondsLocked => Runtime.Current is { } rt && lockSlot.Value is { } l && rt.Time.UnscaledTime < l.LockedUntil
+        ? Math.Max(1, (int)Math.Ceiling(l.LockedUntil - rt.Time.UnscaledTime)) : 0;
+
+    /// <summary>The sentence of the notice while the gate is shut.</summary>
+    public static string LockedText(int seconds) => $"Try again in {seconds.ToString(CultureInfo.InvariantCulture)} s";
+
+    static readonly RuntimeSlot<ParentGateLockedView> lockedSlot = new();
+
+    /// <summary>The notice on screen that the gate is shut, if any.</summary>
+    public static ParentGateLockedView? LockedShowing => lockedSlot.Value is { IsShown: true } v ? v : null;
+
     internal static void Answered(bool right)
     {
         var rt = Runtime.Current;
@@ -96,7 +112,14 @@ public static class ParentGate
     public static void Ask(Action<bool> onAnswered, string? leadsTo = null)
     {
         ArgumentNullException.ThrowIfNull(onAnswered);
-        if (IsLocked) { Log.Info("ParentGate: shut for a while after wrong answers"); onAnswered(false); return; }
+        if (IsLocked)
+        {
+            Log.Info("ParentGate: shut for a while after wrong answers");
+            // the grown-up sees why nothing opens, in the gate's place
+            if (LockedShowing == null) lockedSlot.Set(ParentGateLockedView.Build());
+            onAnswered(false);
+            return;
+        }
         // a fresh gate each time: an answered one is gone, so nothing of it stays behind in the game
         var view = slot.Value;
         if (view == null || !view.IsShown) view = slot.Set(ParentGateView.Build());
@@ -151,6 +174,12 @@ public sealed class ParentGateView : Component
             key.AddComponent<Button>().Clicked += () => view.Type(digit);
         }
 
+        var undo = new Node(ParentGate.UndoName, card) { Size = new Vector2(150, 110), Position = new Vector2(180, 40 - 3 * 130) };
+        undo.AddComponent(new Image(ParentsLook.Panel(undo.Size, ParentsLook.Tangerine, 34)));
+        var undoLabel = new Node("Undo", undo) { Size = undo.Size, Position = new Vector2(0, 3) };
+        undoLabel.AddComponent(new Label("Undo") { FontSize = 40, Color = Color.White, Outline = 3, OutlineColor = new Color(0.23f, 0.14f, 0.25f, 0.55f) });
+        undo.AddComponent<Button>().Clicked += view.Undo;
+
         var close = new Node(ParentGate.CloseName, card) { Size = new Vector2(110, 110), Position = new Vector2(430, 360) };
         close.AddComponent(new Image(Sprite.FromSvgFile("ui/close_button.svg", close.Size)));
         close.AddComponent<Button>().Clicked += () => view.Finish(false);
@@ -186,6 +215,14 @@ public sealed class ParentGateView : Component
         Finish(right);
     }
 
+    /// <summary>Takes the last typed digit back.</summary>
+    public void Undo()
+    {
+        if (pending == null || entered.Length == 0) return;
+        entered = entered[..^1];
+        typed.Text = entered;
+    }
+
     internal void Finish(bool passed)
     {
         var done = pending;
@@ -201,4 +238,54 @@ public sealed class ParentGateView : Component
         pending = null;
         if (done != null) Guard.Run(done, false, "ParentGate: gone");
     }
+}
+
+/// <summary>
+/// Shown where the gate would be while it is shut after wrong answers: a calm line with the seconds left, which goes
+/// by itself when the gate opens again, or at a tap.
+/// </summary>
+public sealed class ParentGateLockedView : Component
+{
+    Label text = null!;
+    int shown = -1;
+
+    public bool IsShown => !IsDestroyed && HasNode && !Node.IsDying && Node.ActiveSelf;
+    public string Text => text.Text;
+
+    internal static ParentGateLockedView Build()
+    {
+        var root = new Node(ParentGate.LockedName) { Size = Runtime.CanvasSize };
+        root.MarkPersistent();
+        root.AddComponent(new Canvas { SortOrder = ParentGate.SortOrder });
+        root.AddComponent(new Image { Color = ParentsLook.Veil });
+        var view = root.AddComponent<ParentGateLockedView>();
+        // a tap anywhere puts the notice away: nothing behind it is touched meanwhile
+        var veil = root.AddComponent<Button>();
+        veil.PressScale = 1;
+        veil.Clicked += view.Close;
+        var card = new Node("ParentGateLockedCard", root) { Size = new Vector2(900, 360) };
+        ParentsLook.PanelOn(card, ParentsLook.Card, 56).ReceivesTaps = false;
+        var head = new Node("ParentGateLockedTitle", card) { Size = new Vector2(800, 70), Position = new Vector2(0, 90) };
+        head.AddComponent(new Label("For grown-ups") { FontSize = 56, Color = ParentsLook.Grape });
+        var t = new Node(ParentGate.LockedTextName, card) { Size = new Vector2(800, 80), Position = new Vector2(0, -40) };
+        view.text = t.AddComponent(new Label("") { FontSize = 48, Color = ParentsLook.Ink });
+        var close = new Node(ParentGate.LockedCloseName, card) { Size = new Vector2(100, 100), Position = new Vector2(390, 120) };
+        close.AddComponent(new Image(Sprite.FromSvgFile("ui/close_button.svg", close.Size)));
+        close.AddComponent<Button>().Clicked += view.Close;
+        view.Refresh();
+        return view;
+    }
+
+    protected override void OnUpdate(float dt) => Refresh();
+
+    void Refresh()
+    {
+        int left = ParentGate.SecondsLocked;
+        if (left <= 0) { Close(); return; }
+        if (left == shown) return;
+        shown = left;
+        text.Text = ParentGate.LockedText(left);
+    }
+
+    public void Close() { if (HasNode && !Node.IsDying) Node.Destroy(); }
 }

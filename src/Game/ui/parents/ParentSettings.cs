@@ -12,6 +12,7 @@ namespace Tavi.Parents;
 public static class ParentSettings
 {
     public const string MusicKey = "parents_music_volume", SoundKey = "parents_sound_volume", AdsKey = "parents_ads_on";
+    public const string GentleRaceKey = "parents_gentle_race";
     public const float DefaultVolume = 1f;
 
     /// <summary>Set by the program's --no-ads: no house video, no strip, a free replay, whatever is stored.</summary>
@@ -38,6 +39,13 @@ public static class ParentSettings
     {
         get => !AdsOffByOption && (Settings?.GetInt(AdsKey, 1) ?? 1) != 0;
         set => Settings?.SetInt(AdsKey, value ? 1 : 0);
+    }
+
+    /// <summary>Every race starts with the friends at their slowest, for a child whose taps are still slow.</summary>
+    public static bool GentleRace
+    {
+        get => (Settings?.GetInt(GentleRaceKey, 0) ?? 0) != 0;
+        set => Settings?.SetInt(GentleRaceKey, value ? 1 : 0);
     }
 
     /// <summary>The stored choice, ignoring the command line.</summary>

@@ -17,7 +17,7 @@ public sealed class ParentsCorner : Component
     public const int SortOrder = 2500;
     static readonly RuntimeSlot<ParentsCorner> slot = new();
 
-    Label music = null!, sound = null!, ads = null!, kiosk = null!, kioskHold = null!, time = null!, status = null!;
+    Label music = null!, sound = null!, ads = null!, kiosk = null!, kioskHold = null!, time = null!, gentle = null!, status = null!;
     Node main = null!, confirm = null!, info = null!, gallery = null!, day = null!;
     GalleryPage galleryPage = null!;
     DayPage dayPage = null!;
@@ -66,7 +66,10 @@ public sealed class ParentsCorner : Component
         ads.Text = ParentSettings.AdsOn ? "On" : ParentSettings.AdsOffByOption ? "Off (--no-ads)" : "Off";
         kiosk.Text = KioskMode.OnStored ? "On" : KioskMode.OnByOption ? "On (--kiosk)" : "Off";
         kioskHold.Text = KioskMode.HoldRefused is { } why ? "The window manager's keys still work here (" + why + ")." : "";
+        // the refusal is said in the switch's own small line, in place of what the switch does
+        main.Find("parentsKioskGist")?.SetActive(kioskHold.Text.Length == 0);
         time.Text = MinutesText(DayTimeLimit.Minutes);
+        gentle.Text = ParentSettings.GentleRace ? "On" : "Off";
     }
 
     /// <summary>"Off" or "20 min".</summary>
@@ -85,7 +88,7 @@ public sealed class ParentsCorner : Component
         var card = new Node("parentsCard", root) { Size = new Vector2(1640, 1000) };
         ParentsLook.PanelOn(card, ParentsLook.Card, 56);
         // the heading in the letters the child is taught; the rest is running text in the game's friendly font
-        StrokeLetters.Create(card, "Parents corner", 60, ParentsLook.Grape, "parentsTitle").Position = new Vector2(0, 420);
+        StrokeLetters.Create(card, "Parents' corner", 60, ParentsLook.Grape, "parentsTitle").Position = new Vector2(0, 420);
         var close = new Node("parentsClose", card) { Size = new Vector2(100, 100), Position = new Vector2(730, 420) };
         close.AddComponent(new Image(Sprite.FromSvgFile("ui/close_button.svg", close.Size)));
         close.AddComponent<Button>().Clicked += c.Close;
@@ -112,11 +115,15 @@ public sealed class ParentsCorner : Component
         var kiosk = Key(c.main, "parentsKioskToggle", "", new Vector2(Toggle, y), () => { KioskMode.Set(!KioskMode.OnStored); c.Refresh(); }, ToggleBox);
         c.kiosk = kiosk.Node.Find("parentsKioskToggleText")!.GetComponent<Label>()!;
         // said only when the keyboard cannot be held (a Wayland session, a grab refused)
-        c.kioskHold = ParentsLook.Text(c.main, "parentsKioskHold", "", new Vector2(-235, y - 70), new Vector2(1080, 34), 22, TextAlign.Left, ParentsLook.Soft);
+        c.kioskHold = ParentsLook.Text(c.main, "parentsKioskHold", "", new Vector2(-430, y - 32), new Vector2(480, 40), 22, TextAlign.Left, ParentsLook.Cherry);
         y -= RowStep;
         Row(c.main, "parentsTime", "clock", "Play time a day", y, "then the bus goes home");
         var time = Key(c.main, "parentsTimeToggle", "", new Vector2(Toggle, y), () => { DayTimeLimit.Minutes = DayTimeLimit.NextChoice(DayTimeLimit.Minutes); c.Refresh(); }, ToggleBox);
         c.time = time.Node.Find("parentsTimeToggleText")!.GetComponent<Label>()!;
+        y -= RowStep;
+        Row(c.main, "parentsGentle", "race", "Gentle race", y, "the friends run slowly");
+        var gentle = Key(c.main, "parentsGentleToggle", "", new Vector2(Toggle, y), () => { ParentSettings.GentleRace = !ParentSettings.GentleRace; c.Refresh(); }, ToggleBox);
+        c.gentle = gentle.Node.Find("parentsGentleToggleText")!.GetComponent<Label>()!;
 
         // the pages, one tap away
         var tile = new Vector2(400, 128);
@@ -161,7 +168,7 @@ public sealed class ParentsCorner : Component
         PrivacyPage.Draw(body, PrivacyPage.Build());
     }
 
-    const float RowStep = 140, Toggle = 120, LineSize = ParentsLook.LineSize;
+    const float RowStep = 118, Toggle = 120, LineSize = ParentsLook.LineSize;
     static readonly Vector2 ToggleBox = new(330, 96);
 
     /// <summary>A setting's icon, its name and, below it in small letters, what it does.</summary>

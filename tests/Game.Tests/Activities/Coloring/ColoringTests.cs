@@ -55,7 +55,8 @@ public sealed class ColoringRig : SessionRig
         for (int k = 0; k < 40; k++)
         {
             if (TickShown) return k;
-            Stroke(0.45f - k * 0.05f);
+            // from the middle out, where every picture has paper to paint
+            Stroke((k % 2 == 0 ? 1 : -1) * k * 0.025f);
         }
         Assert.Fail("the tick never showed");
         return -1;
@@ -149,30 +150,30 @@ public class ColoringTests
     [InlineData(0)]
     [InlineData(5)]
     [InlineData(10)]
-    public void The_tick_shows_once_a_third_of_the_picture_is_painted_and_not_before(int picture)
+    public void The_tick_shows_at_the_first_stroke_and_the_tally_counts_every_colour(int picture)
     {
         using var r = new ColoringRig();
         r.Pick(picture);
         r.Crayon("blue");
-        for (int k = 0; k < 40 && !r.TickShown; k++)
-        {
-            r.Stroke(0.45f - k * 0.05f);
-            Assert.Equal(r.Level.PaintedShare >= LevelColoring.DoneShare, r.TickShown);
-        }
-        Assert.True(r.TickShown);
-        Assert.InRange(r.Level.PaintedShare, LevelColoring.DoneShare, LevelColoring.DoneShare + 0.15f);
+        r.Seconds(1);
+        Assert.False(r.TickShown, "the tick shows before any painting");
+        r.Stroke(0);
+        Assert.True(r.TickShown, "the first stroke shows no tick");
+        Assert.InRange(r.Level.PaintedShare, 1e-4f, LevelColoring.DoneShare);
 
-        // strokes of several colours count together (the book is under the painting screen: the pick comes as its event)
+        // a new picture hides the tick until the child paints (the book is under the painting screen: the pick comes as its event)
         EventDispatcher.Instance.Dispatch(new EventKey.OnPickLevelColoring((picture + 1) % 12));
         r.Seconds(LevelColoring.FillDelay + 0.05f);
-        Assert.False(r.TickShown, "a new picture hides the tick until the child paints");
+        Assert.False(r.TickShown);
+        // strokes of several colours count together in the tally
         var colours = new[] { "red", "green", "yellow", "purple" };
-        for (int k = 0; k < 40 && !r.TickShown; k++)
+        for (int k = 0; k < 40 && r.Level.PaintedShare < LevelColoring.DoneShare; k++)
         {
             r.Crayon(colours[k % colours.Length]);
             r.Stroke(0.45f - k * 0.05f);
         }
         Assert.True(r.TickShown);
+        Assert.True(r.Level.PaintedShare >= LevelColoring.DoneShare);
         Assert.True(r.Level.layersBaked >= 3 && r.Level.scratchCard!.Unpainted > 1 - LevelColoring.DoneShare, "no single colour did it alone");
     }
 

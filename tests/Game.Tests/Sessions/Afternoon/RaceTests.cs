@@ -199,4 +199,106 @@ public class RaceTests
         Assert.NotEqual(speeds, now.friends.Select(f => f!.speed).ToArray());
         Assert.Empty(r.Errors);
     }
+
+    // ---------------- a race a small child can win ----------------
+
+    /// <summary>A finger tapping the runner at a steady rate until the race ends; true when Bofli won.</summary>
+    static bool TapRace(SessionRig r, Func<Session6> race, float tapsPerSecond)
+    {
+        r.Until(() => race().step == Session6.Step.Race, "the countdown ends", 6);
+        float period = 1 / tapsPerSecond;
+        for (int i = 0; i < 4000 && race().step == Session6.Step.Race; i++)
+        {
+            double t0 = r.Rt.Time.UnscaledTime;
+            if (!race().mainChar!.isFinish) r.Tap("tapArea");
+            float spent = (float)(r.Rt.Time.UnscaledTime - t0);
+            r.Seconds(Math.Max(1 / 60f, period - spent));
+        }
+        r.Until(() => race().step != Session6.Step.Race, "the race ends", 10);
+        return race().step == Session6.Step.Won;
+    }
+
+    [Theory]
+    [InlineData(0, 0.04f, 0.07f)]
+    [InlineData(RaceRules.GentlestLevel, RaceRules.GentleSpeedMin, RaceRules.GentleSpeedMax)]
+    [InlineData(RaceRules.GentlestLevel + 3, RaceRules.GentleSpeedMin, RaceRules.GentleSpeedMax)]
+    public void The_friends_run_slower_at_each_level_down_to_the_floor(int level, float min, float max)
+    {
+        var (a, b) = RaceRules.FriendSpeeds(level);
+        Assert.Equal(min, a, 5);
+        Assert.Equal(max, b, 5);
+        var (m1, x1) = RaceRules.FriendSpeeds(1);
+        Assert.InRange(m1, RaceRules.GentleSpeedMin, RaceRules.FriendSpeedMin);
+        Assert.InRange(x1, RaceRules.GentleSpeedMax, RaceRules.FriendSpeedMax);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void At_the_floor_two_taps_a_second_win(int seed)
+    {
+        using var r = Race(seed);
+        r.Rt.Settings.SetInt(Tavi.Parents.ParentSettings.GentleRaceKey, 1);
+        // the stored switch is read as the race starts: a fresh race after the switch
+        r.Root.Destroy();
+        var root = r.Rt.Resources.Load<Template>(DayFlowTemplates.PathOf(StateGame.Run))!.Instantiate(null)!;
+        var race = root.GetComponent<Session6>()!;
+        Assert.True(TapRace(r, () => race, 2f), "two taps a second lost the gentlest race");
+        Assert.Equal(RaceRules.GentlestLevel, race.gentleLevel);
+        Assert.All(race.friends, f => Assert.InRange(f!.speed, RaceRules.GentleSpeedMin, RaceRules.GentleSpeedMax));
+    }
+
+    /// <summary>The day's race played again and again after each loss, by a finger at 2.5 taps a second.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    public void A_finger_at_two_and_a_half_taps_a_second_loses_the_designed_race_and_wins_by_the_third(int seed)
+    {
+        using var r = new DayFlowRig(StateGame.Run);
+        r.Rt.Random.Reseed(seed);
+        Session6 Now() => r.Panel.session6!.GetComponent<Session6>()!;
+        var outcomes = new List<bool>();
+        var levels = new List<int>();
+        for (int race = 0; race < 3; race++)
+        {
+            levels.Add(Now().gentleLevel);
+            outcomes.Add(TapRace(r, Now, 2.5f));
+            if (outcomes[^1]) break;
+            r.Until(() => r.Shown(r.Panel.losePopup), "the lose popup", IngamePanel.LosePopupDelay + 1);
+            r.Tap("buttonReplay");
+            r.Settle();
+        }
+        Assert.False(outcomes[0], "the designed race is won at 2.5 taps a second");
+        Assert.True(outcomes[^1], "lost three races at 2.5 taps a second: " + string.Join(", ", outcomes));
+        Assert.Equal(Enumerable.Range(0, levels.Count).ToArray(), levels.ToArray());
+        // the win brings the designed race back
+        Assert.Equal(0, RaceGentleness.Level);
+        Assert.Empty(r.Errors);
+    }
+
+    [Fact]
+    public void A_race_that_is_no_replay_starts_as_designed_and_the_switch_starts_every_race_at_the_floor()
+    {
+        using var r = new DayFlowRig(StateGame.Run);
+        Session6 Now() => r.Panel.session6!.GetComponent<Session6>()!;
+        r.Until(() => Now().step == Session6.Step.Lost, "a friend wins", 30);
+        Assert.Equal(1, RaceGentleness.Level);
+        // leaving the lost race and coming back is a first try again
+        r.Until(() => r.NextIsIn || r.PrevIsIn, "next or previous", 15);
+        r.TapPrev();
+        r.Settle();
+        r.TapNext();
+        r.Settle();
+        Assert.Equal(0, Now().gentleLevel);
+
+        Tavi.Parents.ParentSettings.GentleRace = true;
+        r.TapPrev();
+        r.Settle();
+        r.TapNext();
+        r.Settle();
+        Assert.Equal(RaceRules.GentlestLevel, Now().gentleLevel);
+        r.Until(() => Now().step == Session6.Step.Race, "the countdown ends", 5);
+        Assert.All(Now().friends, f => Assert.InRange(f!.speed, RaceRules.GentleSpeedMin, RaceRules.GentleSpeedMax));
+    }
 }

@@ -383,4 +383,42 @@ public class ArrivalTests
         Assert.Equal(before, Take(r));
         Assert.Empty(r.Errors);
     }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(1)]
+    public void The_present_given_is_the_one_dragged_and_the_others_follow_with_their_own_pictures(int picked)
+    {
+        using var r = ArrivalRig.Standalone();
+        ArrivalPlay.Play(r.Rt, r.Host, r.Session);
+        var gift = r.Gift;
+        r.Until(() => gift.InputEnabled, "the presents can be taken", 10);
+        var dragged = r.Root.FindDeep("Gift" + picked)!.GetComponent<Image>()!;
+        var picture = dragged.Sprite;
+        r.Rt.Input.Script.Drag("Gift" + picked, gift.giftsInHandKid[0]!.Node.WorldPosition, 0.3f);
+        Assert.True(r.Host.RunPointer());
+        r.Seconds(DragGiftSession1.FlySeconds + 0.3f);
+        Assert.Equal(1, gift.Given);
+        Assert.False(r.Shown(dragged), "the dragged present stayed on the stack");
+        Assert.Equal(picture?.ToString(), gift.giftsInHandKid[0]!.Sprite?.ToString());
+        Assert.True(r.Shown(r.Root.FindDeep("Gift0")), "another present left the stack");
+
+        // the rest go out as the child drags them, each showing in the hands as it looked on the stack
+        var given = new List<Sprite?> { picture };
+        for (int k = 1; k < 5; k++)
+        {
+            int turn = k;
+            r.Until(() => gift.InputEnabled && !gift.isDrag, $"present {turn} can be taken", 10);
+            var next = gift.gifts[k]!;
+            var look = next.Sprite;
+            r.Rt.Input.Script.Drag(next.Node.Name, gift.giftsInHandKid[k]!.Node.WorldPosition, 0.3f);
+            Assert.True(r.Host.RunPointer());
+            r.Seconds(DragGiftSession1.FlySeconds + 0.3f);
+            Assert.Equal(look?.ToString(), gift.giftsInHandKid[k]!.Sprite?.ToString());
+            given.Add(look);
+        }
+        Assert.Equal(5, gift.Given);
+        Assert.Equal(5, given.Select(g => g?.ToString()).Distinct().Count());
+        Assert.Empty(r.Errors);
+    }
 }

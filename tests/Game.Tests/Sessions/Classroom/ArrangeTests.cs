@@ -8,15 +8,31 @@ namespace Pebblewood.Game.Tests.Sessions.Classroom;
 public class ArrangeTests
 {
     [Fact]
+    public void The_lockers_tap_while_its_child_walks_in_is_taken_when_the_child_arrives()
+    {
+        using var r = new ClassroomRig(StateGame.Arrange);
+        var a = r.Arrange;
+        Assert.False(a.doneKid);
+        r.Tap("Locker0");
+        Assert.False(a.blackContent!.ActiveSelf, "the locker opened before its child was there");
+        r.Until(() => a.blackContent.ActiveSelf, "the locker opens as its child arrives", 10);
+        Assert.Equal(a.posCharIn!.WorldPosition, a.characters[0].Node.WorldPosition);
+        Assert.Equal(0, r.Sounds.Count(SFXType.Incorrect));
+        // the turn goes on as after a tap at the waiting child
+        r.Until(() => r.HandIsIn, "the hand offers the first thing", 3);
+        Assert.Empty(r.Errors);
+    }
+
+    [Fact]
     public void Five_children_take_turns_a_wrong_locker_only_says_no_and_the_gifts_follow_the_fifth()
     {
         using var r = new ClassroomRig(StateGame.Arrange, voices: true);
         var a = r.Arrange;
 
-        // the first child runs in, the question is asked, and a locker tap while running does nothing
+        // the first child runs in, the question is asked, and another child's locker tapped meanwhile does nothing
         Assert.True(a.findLocker!.IsPlaying);
         Assert.False(a.doneKid);
-        r.Tap("Locker0");
+        r.Tap("Locker3");
         Assert.False(a.blackContent!.ActiveSelf);
         Assert.Equal(0, r.Sounds.Count(SFXType.Incorrect));
 

@@ -166,6 +166,30 @@ public class CraftTests
     }
 
     [Fact]
+    public void Each_free_slot_of_the_round_shows_a_soft_ring_until_it_is_decorated()
+    {
+        using var r = CraftRig.Standalone();
+        var step4 = r.Manager._step4Panel!;
+        r.PlayUntil(() => step4.subStep == MakeCraft_Step4.SubStep.Decor1 && !r.Rt.Tweens.IsTweening(step4._decorShelf!));
+        var t = step4._usingTarget!;
+        Assert.All(t.Decor1, s => Assert.True(r.Shown(s._outline), "a free slot with nothing to aim at"));
+        Assert.All(t.Decor2, s => Assert.False(r.Shown(s._outline)));
+        var d0 = step4._listDecor[0];
+        r.Rt.Input.Script.Press(d0.Node.WorldPosition).MoveTo(t.Decor1[0].Node.WorldPosition, 0.3f).Release();
+        Assert.True(r.Host.RunPointer());
+        r.Seconds(0.5f);
+        Assert.True(t.Decor1[0].HasUsed);
+        Assert.False(r.Shown(t.Decor1[0]._outline));
+        Assert.True(r.Shown(t.Decor1[1]._outline));
+
+        r.PlayUntil(() => step4.subStep == MakeCraft_Step4.SubStep.Decor2 && !r.Rt.Tweens.IsTweening(step4._decorShelf!));
+        Assert.All(t.Decor1, s => Assert.False(r.Shown(s._outline)));
+        Assert.All(t.Decor2, s => Assert.True(r.Shown(s._outline)));
+        r.PlayUntil(() => step4.subStep == MakeCraft_Step4.SubStep.Stickers);
+        Assert.All(t.Decor1.Concat(t.Decor2), s => Assert.False(r.Shown(s._outline)));
+    }
+
+    [Fact]
     public void A_decoration_in_reach_of_two_slots_takes_the_later_and_a_second_decoration_on_a_slot_counts_once()
     {
         using var r = CraftRig.Standalone();
@@ -197,6 +221,20 @@ public class CraftTests
         Assert.True(r.Host.RunPointer());
         r.Seconds(0.5f);
         Assert.True(r.Shown(step4._nextBtn.CompleteButton));
+    }
+
+    [Fact]
+    public void A_tap_on_a_pot_pours_it_into_the_bucket_as_a_drag_would()
+    {
+        using var r = CraftRig.Standalone();
+        var m = r.Manager;
+        r.PlayUntil(() => m.step == Colour && m._panelStep2!.Node.ActiveInHierarchy && !r.Rt.Tweens.IsTweening(m._scroll!.Node));
+        var pot = PaintScroll.Reachable(m._scroll!, 0)!;
+        r.Rt.Input.Script.Press(pot.Node.WorldPosition).Wait(0.1f).Release();
+        Assert.True(r.Host.RunPointer());
+        r.Until(() => m.step == SessionMakeCraftManager.Step.Painting, "the tapped pot's paint is poured", 5);
+        Assert.Equal(0, r.Sounds.Count(SFXType.Incorrect));
+        Assert.Empty(r.Errors);
     }
 
     [Fact]

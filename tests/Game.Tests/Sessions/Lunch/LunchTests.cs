@@ -48,9 +48,21 @@ public class LunchTests
             var plate = r.CurrentPlate();
             Assert.Same(s.kidSession3s[kid]!.PlateTarget, plate.targetPos);
             Assert.Same(s.listIdFoods[2 * chair] is var f && true ? r.Rt.Resources.Load<GameDataSO>(GameDataSO.ResourcePath)!.Food[f] : null, plate.foodContent1!.Sprite);
+            // the food goes with its plate all the way: it sits on it on the counter and in the finger
+            Assert.True(Vector2.Distance(plate.Node.WorldPosition, plate.foodGroup!.WorldPosition) < 120);
             r.DragAndSettle("Plate" + chair, plate.targetPos!.WorldPosition);
-            Assert.Equal(CharacterAnimation.AnimState.Eat, s.kidSession3s[kid]!.charAnim!.animState);
-            Assert.False(r.Shown(plate));
+            var eater = s.kidSession3s[kid]!.charAnim!;
+            Assert.Equal(CharacterAnimation.AnimState.Eat, eater.animState);
+            // the plate stays in front of the child, with the food on it, while the child eats
+            r.Until(() => plate.AtChild, "the plate reaches its child", 1);
+            Assert.True(r.Shown(plate));
+            Assert.True(Vector2.Distance(plate.Node.WorldPosition, plate.targetPos.WorldPosition) < 1);
+            Assert.True(r.Shown(plate.foodGroup));
+            // (after the last plate the table is cleared two seconds on)
+            if (chair == 4) continue;
+            r.Seconds(eater.GetTimeAnimation(CharacterAnimation.AnimState.Eat) + 0.2f);
+            Assert.True(r.Shown(plate));
+            Assert.False(r.Shown(plate.foodGroup), "the food is still there after the child ate");
         }
         Assert.False(ResourcesData.IsTut);
 

@@ -55,6 +55,32 @@ public class JigsawTests
         Assert.True(!r.Errors.Any(), string.Join("\n", r.Errors));
     }
 
+    [Fact]
+    public void The_faint_guide_picture_stays_until_the_picture_is_finished()
+    {
+        using var r = new PuzzleRig();
+        r.OpenJigsaw();
+        r.Tap("Thumb0");
+        var level = r.Level!;
+        Assert.True(r.Shown(level.hintTrans));
+        for (int n = 0; n < 3; n++)
+        {
+            var item = r.FirstInStrip!;
+            var slot = item.slotCorrect!;
+            r.PullTo(item, slot.Node.WorldPosition);
+            r.Until(() => slot.IsFull, "a piece snaps in", 2);
+            Assert.True(r.Shown(level.hintTrans), $"the guide is gone after {n + 1} pieces");
+        }
+        while (r.FirstInStrip is { } rest)
+        {
+            var slot = rest.slotCorrect!;
+            r.PullTo(rest, slot.Node.WorldPosition);
+            r.Until(() => slot.IsFull, "a piece snaps in", 2);
+        }
+        r.Until(() => level.IsWon, "the picture is done", 2);
+        Assert.False(r.Shown(level.hintTrans));
+    }
+
     public enum Outcome { Snaps, Returns, Stays }
 
     public static TheoryData<string, Vector2, Outcome> Drops => new()
