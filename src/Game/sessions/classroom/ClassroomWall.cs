@@ -25,11 +25,11 @@ public sealed class ClassroomWall : Component
 
     protected override void OnCreate()
     {
+        // every frame is built, empty ones hidden: the room is the same tree whether the child has painted or not
         var newest = ChildPictures.Newest(Frames.Length);
-        for (int i = 0; i < newest.Count; i++)
+        for (int i = 0; i < Frames.Length; i++)
         {
-            var sprite = ChildPictures.Load(newest[i]);
-            if (sprite == null) continue;
+            var sprite = i < newest.Count ? ChildPictures.Load(newest[i]) : null;
             var (at, size) = Frames[i];
             var slot = new Node("wallPicture" + i, Node) { Position = at, Size = size };
             if (i == 2)
@@ -40,9 +40,13 @@ public sealed class ClassroomWall : Component
             }
             var mat = new Node("Mat", slot) { Size = size };
             mat.AddComponent(new Image { Color = Mat, ReceivesTaps = false });
+            var pic = new Node("Picture", slot) { Size = size };
+            var image = pic.AddComponent(new Image { ReceivesTaps = false });
+            if (sprite == null) { slot.SetActive(false); continue; }
             float k = MathF.Min(size.X / sprite.Size.X, size.Y / sprite.Size.Y) * 0.94f;
-            var pic = new Node("Picture", slot) { Size = sprite.Size * k };
-            shown.Add(pic.AddComponent(new Image(sprite) { ReceivesTaps = false }));
+            pic.Size = sprite.Size * k;
+            image.Sprite = sprite;
+            shown.Add(image);
         }
     }
 }
