@@ -23,6 +23,9 @@ public static class AllocBench
 
     const string Usage = "alloc [--window] [--seeds N] [--seed S] [--seconds PER_STATE] [--days N] [--budget B] [--json FILE]";
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+    /// <summary>Passes over the day before measuring: a fixed number rather than a wall time, so a seed walks the same way each run
+    /// (and the hot code is compiled optimised by then).</summary>
+    const int WarmupPasses = 4;
 
     sealed class SeedRun
     {
@@ -72,7 +75,12 @@ public static class AllocBench
         // a window is opened once a process: one seed there
         int count = window ? 1 : seeds;
         for (int k = 0; k < count; k++)
-            runs.Add(Walk(seed + k, new FrameBenchOptions { Seed = seed + k, Seconds = seconds, Days = days }, window, processStart));
+        {
+            var o = new FrameBenchOptions { Seed = seed + k, Seconds = seconds, Days = days };
+            // in the window the day is played at 60 Hz: the usual warm-up of two seconds
+            if (!window) { o.WarmupWallSeconds = 0; o.WarmupPasses = WarmupPasses; }
+            runs.Add(Walk(seed + k, o, window, processStart));
+        }
 
         Print(runs, window, budget);
         int failures = 0;

@@ -25,6 +25,13 @@ public static class HandmadeTemplate
     public static readonly Color CutColor = Color.Hex("#ff5a5f");
     const int PickerColumns = 4;
 
+    /// <summary>The clips a figure's level and the picker play, read on a worker thread (see <see cref="AudioContent.ReadAhead"/>).</summary>
+    public static void ReadVoicesAhead()
+    {
+        AudioContent.ReadAhead(nameof(LevelCaton), new[] { "tutSound", "soundPaint", "soundMaterial", "soundComplete" });
+        AudioContent.ReadAhead(nameof(ItemLevelHandmade), new[] { "clipTut" });
+    }
+
     public static Node Build(Node? parent, PaperFigures? figures = null)
     {
         figures ??= PaperFigures.Default;
@@ -202,8 +209,7 @@ public static class HandmadeTemplate
             var c = Q(s.Center);
             node.Position = c;
             node.Rotation = start - 90; // the fill's origin (top) is where the line starts
-            float reach = 0;
-            foreach (var p in s.Points()) reach = MathF.Max(reach, Vector2.Distance(Q(p), c));
+            float reach = Reach(s, c);
             node.Size = new Vector2(2 * reach + TouchWidth + 4);
             fill.Size = node.Size;
             var local = s.Points(3f).Select(p => Rotate(Q(p) - c, -node.Rotation)).ToList();
@@ -225,14 +231,32 @@ public static class HandmadeTemplate
         return path;
     }
 
+    /// <summary>How far the line's points (one every 0.05 figure units) reach from <paramref name="c"/>; walked, not listed.</summary>
+    static float Reach(GlyphStroke s, Vector2 c)
+    {
+        const float Step = 0.05f;
+        float length = s.Kind == GlyphStrokeKind.Line ? Vector2.Distance(s.From, s.To) : MathF.Abs(s.Sweep) * MathUtil.Deg2Rad * MathF.Max(s.Radius.X, s.Radius.Y);
+        int n = s.Kind == GlyphStrokeKind.Dot ? 0 : Math.Max(1, (int)MathF.Ceiling(length / Step));
+        float reach = 0;
+        for (int i = 0; i <= n; i++)
+            reach = MathF.Max(reach, Vector2.Distance((s.Kind == GlyphStrokeKind.Dot ? s.From : s.PointAt(i / (float)n)) * FigureScale, c));
+        return reach;
+    }
+
     static Vector2 Rotate(Vector2 v, float degrees)
     {
         float r = degrees * MathUtil.Deg2Rad, cos = MathF.Cos(r), sin = MathF.Sin(r);
         return new Vector2(v.X * cos - v.Y * sin, v.X * sin + v.Y * cos);
     }
 
+    // a figure's cuts are the same each time it is picked: drawn once a process
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, Vector2), Sprite> cutSprites = new();
+
     /// <summary>The cut: a white line with a soft rim, tinted by the pencil's colour as it grows.</summary>
     static Sprite CutSprite(string key, Vector2 size, List<Vector2> local)
+        => cutSprites.GetOrAdd((key, size), static (k, local) => DrawCut(k.Item1, k.Item2, local), local);
+
+    static Sprite DrawCut(string key, Vector2 size, List<Vector2> local)
     {
         Vector2 Map(Vector2 p) => new(p.X + size.X / 2, size.Y / 2 - p.Y);
         var sb = new StringBuilder(string.Create(CultureInfo.InvariantCulture,
