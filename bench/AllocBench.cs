@@ -21,7 +21,7 @@ public static class AllocBench
     /// <summary>Bytes a steady frame may allocate, in every state.</summary>
     public const double Goal = 256;
 
-    const string Usage = "alloc [--window] [--seeds N] [--seed S] [--seconds PER_STATE] [--days N] [--budget B] [--json FILE]";
+    const string Usage = "alloc [--window] [--game-thread] [--median] [--seeds N] [--seed S] [--seconds PER_STATE] [--days N] [--budget B] [--json FILE]";
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
     /// <summary>Passes over the day before measuring: a fixed number rather than a wall time, so a seed walks the same way each run
     /// (and the hot code is compiled optimised by then).</summary>
@@ -37,7 +37,8 @@ public static class AllocBench
     public static int Run(string[] argv)
     {
         var processStart = Process.GetCurrentProcess().StartTime;
-        bool window = false;
+        bool window = false, gameThread = false;
+        median = false;
         int seeds = 3, seed = 7, days = 1;
         float seconds = 0;
         double budget = Goal;
@@ -49,6 +50,8 @@ public static class AllocBench
             bool ok = a switch
             {
                 "--window" => window = true,
+                "--game-thread" => gameThread = true,
+                "--median" => median = true,
                 "--seeds" => int.TryParse(Next(), NumberStyles.Integer, Inv, out seeds) && seeds > 0,
                 "--seed" => int.TryParse(Next(), NumberStyles.Integer, Inv, out seed) && seed >= 0,
                 "--days" => int.TryParse(Next(), NumberStyles.Integer, Inv, out days) && days > 0,
@@ -79,22 +82,30 @@ public static class AllocBench
             var o = new FrameBenchOptions { Seed = seed + k, Seconds = seconds, Days = days };
             // in the window the day is played at 60 Hz: the usual warm-up of two seconds
             if (!window) { o.WarmupWallSeconds = 0; o.WarmupPasses = WarmupPasses; }
-            runs.Add(Walk(seed + k, o, window, processStart));
+            runs.Add(Walk(seed + k, o, window, gameThread, processStart));
         }
 
-        Print(runs, window, budget);
+        Print(runs, window, gameThread, budget);
         int failures = 0;
         foreach (var r in runs)
             if (r.Failure != null) { Console.WriteLine($"FAILED: seed {r.Seed}: {r.Failure}"); failures++; }
         var over = Enum.GetValues<StateGame>().Where(s => Worst(runs, s) > budget).ToList();
         if (over.Count > 0) { Console.WriteLine($"FAILED: over {budget:0} B a steady frame: " + string.Join(", ", over.Select(s => $"{s} {Worst(runs, s):0}"))); failures++; }
-        if (json != null) WriteJson(json, runs, window, budget);
+        if (json != null) WriteJson(json, runs, window, gameThread, budget);
         return failures == 0 ? 0 : 1;
     }
 
-    static double Worst(List<SeedRun> runs, StateGame s) => runs.Select(r => r.States.TryGetValue(s, out var v) ? v.Steady : 0).DefaultIfEmpty(0).Max();
+    /// <summary>A state's figure is the median seed's rather than the worst's: one seed that wanders into a rarer path does not decide it.</summary>
+    static bool median;
 
-    static SeedRun Walk(int seed, FrameBenchOptions o, bool window, DateTime processStart)
+    static double Worst(List<SeedRun> runs, StateGame s)
+    {
+        var xs = runs.Select(r => r.States.TryGetValue(s, out var v) ? v.Steady : 0).OrderBy(x => x).ToList();
+        if (xs.Count == 0) return 0;
+        return median ? xs[(xs.Count - 1) / 2] : xs[^1];
+    }
+
+    static SeedRun Walk(int seed, FrameBenchOptions o, bool window, bool gameThread, DateTime processStart)
     {
         var run = new SeedRun { Seed = seed };
         Action<Log.Entry> sink = e => { if (e.Level != LogLevel.Info) Console.Error.WriteLine(Log.Format(e)); };
@@ -133,7 +144,7 @@ public static class AllocBench
                 while (!bench.Done)
                 {
                     bench.BeforeFrame();
-                    var (ms, bytes) = game.RunMeasuredFrame(allThreads: true);
+                    var (ms, bytes) = game.RunMeasuredFrame(allThreads: !gameThread);
                     bench.AfterFrame(ms, bytes);
                 }
             }
@@ -147,17 +158,18 @@ public static class AllocBench
         }
         run.Failure ??= bench.Failure;
         foreach (var s in bench.Results)
-            run.States[s.State] = (window ? s.SteadyFrameAllocPerFrame : s.SteadyAllocPerFrame, s.SteadyFrames);
+            run.States[s.State] = (window && !gameThread ? s.SteadyFrameAllocPerFrame : s.SteadyAllocPerFrame, s.SteadyFrames);
         if (run.Failure == null && bench.Results.Count != Enum.GetValues<StateGame>().Length)
             run.Failure = $"measured {bench.Results.Count} states of {Enum.GetValues<StateGame>().Length}";
         return run;
     }
 
-    static void Print(List<SeedRun> runs, bool window, double budget)
+    static void Print(List<SeedRun> runs, bool window, bool gameThread, double budget)
     {
-        Console.WriteLine(window
-            ? "alloc: steady bytes a frame in the window, every thread, the whole frame (update, list, draw, present, art workers)"
-            : "alloc: steady bytes a frame headless, every thread, update and render list; the worst seed is the state's figure");
+        string threads = gameThread ? "the game's thread, update and render list" : window
+            ? "every thread, the whole frame (update, list, draw, present, art workers)" : "every thread, update and render list";
+        string figure = runs.Count < 2 ? "" : median ? "; the median seed is the state's figure" : "; the worst seed is the state's figure";
+        Console.WriteLine($"alloc: steady bytes a frame {(window ? "in the window" : "headless")}, {threads}{figure}");
         var head = $"{"state",-13} {"goal B",7} {"steady B/frame",14} {"ratio",6}";
         foreach (var r in runs) head += $" {"seed " + r.Seed,10}";
         head += $" {"steady frames",13}";
@@ -172,11 +184,13 @@ public static class AllocBench
         }
     }
 
-    static void WriteJson(string path, List<SeedRun> runs, bool window, double budget)
+    static void WriteJson(string path, List<SeedRun> runs, bool window, bool gameThread, double budget)
     {
         var doc = new Dictionary<string, object?>
         {
             ["host"] = window ? "window" : "headless",
+            ["threads"] = gameThread ? "game" : "all",
+            ["figure"] = median ? "median seed" : "worst seed",
             ["goal_bytes_per_frame"] = budget,
             ["seeds"] = runs.Select(r => r.Seed).ToList(),
             ["states"] = Enum.GetValues<StateGame>().Select(s => new Dictionary<string, object?>

@@ -25,7 +25,7 @@ public static class HandmadeTemplate
     public static readonly Color CutColor = Color.Hex("#ff5a5f");
     const int PickerColumns = 4;
 
-    /// <summary>The clips a figure's level and the picker play, read on a worker thread (see <see cref="AudioContent.ReadAhead"/>).</summary>
+    /// <summary>The clips a figure's level and the picker play, read now (see <see cref="AudioContent.ReadAhead"/>).</summary>
     public static void ReadVoicesAhead()
     {
         AudioContent.ReadAhead(nameof(LevelCaton), new[] { "tutSound", "soundPaint", "soundMaterial", "soundComplete" });

@@ -117,19 +117,16 @@ public sealed class AudioContent
     }
 
     /// <summary>
-    /// Reads the clips <paramref name="owner"/> names for <paramref name="fields"/> on a worker thread, so that the
-    /// level or puzzle that plays them later finds them read; one asked for before then waits for its reading as before.
-    /// A room calls it while it is built. Nothing happens when no content is installed.
+    /// Reads the clips <paramref name="owner"/> names for <paramref name="fields"/> now, so that the level or puzzle that
+    /// plays them later finds them read (a clip takes a fraction of a millisecond). A room calls it while it is built,
+    /// under the cover; here rather than on a worker, so that no reading runs on while the child plays. A clip the
+    /// manifest lacks is left to be reported when it is asked for. Nothing happens when no content is installed.
     /// </summary>
     public static void ReadAhead(string owner, IReadOnlyList<string> fields)
     {
         var content = Runtime.Current?.Resources.Load<AudioContent>(AssetName);
-        if (content == null || fields.Count == 0) return;
-        Task.Run(() =>
-        {
-            try { foreach (var f in fields) content.SessionClips(owner, f, report: false); }
-            catch (Exception e) { Log.Exception(e, $"reading the clips of {owner} ahead"); }
-        });
+        if (content == null) return;
+        foreach (var f in fields) content.SessionClips(owner, f, report: false);
     }
 
     /// <summary>Every path the manifest names.</summary>
