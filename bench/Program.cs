@@ -26,9 +26,10 @@ public static class Program
         if (args.Length > 0 && args[0] == "monkey") return HarnessCommands.Monkey(args[1..]);
         if (args.Length > 0 && args[0] == "soak") return HarnessCommands.Soak(args[1..]);
         if (args.Length > 0 && args[0] == "houseads") return HouseAdBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "alloc") return AllocBench.Run(args[1..]);
         if (args.Length == 0 || !Suites.TryGetValue(args[0], out var suite))
         {
-            Console.WriteLine("usage: pebblewood-bench <suite> [BenchmarkDotNet options]; suites: ui, audio-load, video, dayflow, tracing, paint, frames, plain, monkey, soak, houseads, " + string.Join(", ", Suites.Keys));
+            Console.WriteLine("usage: pebblewood-bench <suite> [BenchmarkDotNet options]; suites: ui, audio-load, video, dayflow, tracing, paint, frames, plain, monkey, soak, houseads, alloc, " + string.Join(", ", Suites.Keys));
             return args.Length == 0 ? 0 : 1;
         }
         // in-process: the exe's name differs from its project's, which an out-of-process build cannot find

@@ -14,6 +14,8 @@ public sealed class FrameBenchOptions
     /// <summary>Wall seconds the warm-up goes on for at least (passes over the day repeat): the runtime compiles hot code
     /// again, optimised, only after it has run a while, and a game at 60 Hz is long past that.</summary>
     public float WarmupWallSeconds = 2;
+    /// <summary>Passes over the day the warm-up plays at least; with no wall time, exactly these, so a seed replays the same walk.</summary>
+    public int WarmupPasses = 1;
     /// <summary>Measured passes over the day, one after the other in this process; a state's figures cover all of them.</summary>
     public int Days = 1;
     /// <summary>A whole frame (update, list, draw and present) slower than this fails a window run.</summary>
@@ -146,7 +148,7 @@ public sealed class FrameBench
                 {
                     index = 0;
                     warmupPass++;
-                    if (warmup.Elapsed.TotalSeconds >= o.WarmupWallSeconds) phase = Phase.Measure;
+                    if (warmup.Elapsed.TotalSeconds >= o.WarmupWallSeconds && warmupPass >= o.WarmupPasses) phase = Phase.Measure;
                 }
                 else if (++day < o.Days) index = 0;
                 else { phase = Phase.Done; game.Pointer.Clear(game.Rt.Input.Position); return; }

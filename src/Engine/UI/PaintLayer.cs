@@ -9,8 +9,8 @@ namespace Pebblewood.Engine;
 /// </summary>
 public sealed class PaintTally
 {
-    readonly bool[] marks;
-    public PaintTally(int pixels) { marks = new bool[Math.Max(0, pixels)]; }
+    bool[] marks;
+    public PaintTally(int pixels) { marks = PixelBuffers.Take<bool>(Math.Max(0, pixels)); }
     public int Pixels => marks.Length;
     /// <summary>Pixels of the shape painted by any layer.</summary>
     public int Painted { get; private set; }
@@ -19,6 +19,15 @@ public sealed class PaintTally
         if ((uint)i >= (uint)marks.Length || marks[i]) return;
         marks[i] = true;
         Painted++;
+    }
+
+    /// <summary>Gives the marks back for the next tally of that size (its picture is gone); the tally is empty after.</summary>
+    public void Release()
+    {
+        var m = marks;
+        marks = Array.Empty<bool>();
+        Painted = 0;
+        PixelBuffers.Give(m);
     }
 }
 
@@ -49,6 +58,8 @@ public sealed class PaintLayer : Visual, ITapTarget, IPointerDown, IPointerUp, I
     int width, height;
     byte[] mask = Array.Empty<byte>();
     byte[]? shape;
+    // the shape made here from a picture's alpha (SetSurface(rgba)); one handed in belongs to its caller
+    byte[]? ownShape;
     byte[]? surfaceRgb;
     Color surfaceColor = Color.White;
     PixelSource? pixels;
@@ -94,10 +105,12 @@ public sealed class PaintLayer : Visual, ITapTarget, IPointerDown, IPointerUp, I
     {
         pixelWidth = Math.Clamp(pixelWidth, 1, MaxSide);
         pixelHeight = Math.Clamp(pixelHeight, 1, MaxSide);
-        if (pixelWidth != width || pixelHeight != height) { shape = null; surfaceRgb = null; }
+        if (pixelWidth != width || pixelHeight != height) { shape = null; surfaceRgb = null; GiveOwnShape(); }
         width = pixelWidth; height = pixelHeight;
-        mask = new byte[width * height];
-        pixels = new PixelSource(width, height, new byte[width * height * 4]) { Dynamic = true };
+        // the buffers of a layer that went before, of the same size, when there is one: a level opened again allocates nothing
+        GiveBuffers();
+        mask = PixelBuffers.Take<byte>(width * height);
+        pixels = new PixelSource(width, height, PixelBuffers.Take<byte>(width * height * 4)) { Dynamic = true };
         sprite = new Sprite("paint:" + Interlocked.Increment(ref nextId), pixels, new Vector2(width, height));
         px0 = py0 = int.MaxValue; px1 = py1 = 0;
         Rebuild();
@@ -106,9 +119,26 @@ public sealed class PaintLayer : Visual, ITapTarget, IPointerDown, IPointerUp, I
     void Ensure()
     {
         if (pixels != null) return;
-        var size = HasNode ? Node.Size : new Vector2(256, 256);
-        float k = PixelsPerUnit > 0 && float.IsFinite(PixelsPerUnit) ? PixelsPerUnit : 0.5f;
-        Setup((int)MathF.Ceiling(MathF.Max(1, size.X) * k), (int)MathF.Ceiling(MathF.Max(1, size.Y) * k));
+        var (w, h) = PixelSize(HasNode ? Node.Size : new Vector2(256, 256), PixelsPerUnit);
+        Setup(w, h);
+    }
+
+    /// <summary>The pixel size of a layer that sizes itself from a node of <paramref name="size"/>.</summary>
+    public static (int Width, int Height) PixelSize(Vector2 size, float pixelsPerUnit)
+    {
+        float k = pixelsPerUnit > 0 && float.IsFinite(pixelsPerUnit) ? pixelsPerUnit : 0.5f;
+        return (Math.Clamp((int)MathF.Ceiling(MathF.Max(1, size.X) * k), 1, MaxSide), Math.Clamp((int)MathF.Ceiling(MathF.Max(1, size.Y) * k), 1, MaxSide));
+    }
+
+    /// <summary>
+    /// Readies the buffers of <paramref name="layers"/> layers sized from a node of <paramref name="size"/> (see
+    /// <see cref="PixelBuffers.Stock{T}"/>): a room that makes its layers as the child picks calls it while it is built.
+    /// </summary>
+    public static void Stock(Vector2 size, float pixelsPerUnit, int layers)
+    {
+        var (w, h) = PixelSize(size, pixelsPerUnit);
+        PixelBuffers.Stock<byte>(w * h, layers);
+        PixelBuffers.Stock<byte>(w * h * 4, layers);
     }
 
     /// <summary>
@@ -126,6 +156,7 @@ public sealed class PaintLayer : Visual, ITapTarget, IPointerDown, IPointerUp, I
         }
         surfaceColor = color;
         surfaceRgb = null;
+        GiveOwnShape();
         shape = shapeAlpha;
         Rebuild();
     }
@@ -140,10 +171,37 @@ public sealed class PaintLayer : Visual, ITapTarget, IPointerDown, IPointerUp, I
             return;
         }
         surfaceRgb = rgba;
-        var a = new byte[width * height];
+        var a = ownShape ?? PixelBuffers.Take<byte>(width * height);
         for (int i = 0; i < a.Length; i++) a[i] = rgba[i * 4 + 3];
-        shape = a;
+        shape = ownShape = a;
         Rebuild();
+    }
+
+    void GiveOwnShape()
+    {
+        if (ownShape == null) return;
+        if (ReferenceEquals(shape, ownShape)) shape = null;
+        PixelBuffers.Give(ownShape);
+        ownShape = null;
+    }
+
+    // once the layer is gone nothing draws its pixels any more
+    void GiveBuffers()
+    {
+        PixelBuffers.Give(mask);
+        mask = Array.Empty<byte>();
+        if (pixels != null) PixelBuffers.Give(pixels.Rgba);
+    }
+
+    protected override void OnDestroy()
+    {
+        GiveBuffers();
+        GiveOwnShape();
+        // the given arrays are another layer's now: asked again, this one makes its own
+        pixels = null;
+        sprite = null;
+        shape = surfaceRgb = null;
+        width = height = 0;
     }
 
     /// <summary>Everything unpainted at once (the surface wholly hidden).</summary>

@@ -103,6 +103,7 @@ public sealed class ColoringSession : Component, ISessionEnding
         gameDataSO = ResourcesData.Instance.GameDataSO;
         ColoringPictures.Fill(gameDataSO);
         ColoringPictures.Prepare();
+        ColoringPictures.StockBuffers();
         contentPickCollection?.SetActive(false);
         contentPickLevel?.SetActive(false);
         contentColoring?.SetActive(false);

@@ -64,6 +64,10 @@ public sealed class LevelColoring : Component
     {
         fillDelay.Kill();
         if (imageFill != null) imageFill.Progress -= OnCheck;
+        // the next picture takes these: nothing shows this one any more
+        tally?.Release();
+        if (paintedPixels != null) PixelBuffers.Give(paintedPixels.Rgba);
+        paintedPixels = null;
     }
 
     public void SpawnFillColors()
@@ -71,7 +75,7 @@ public sealed class LevelColoring : Component
         if (imageFill == null) { Log.Error("LevelColoring: the picture has no colour layer"); return; }
         int w = imageFill.PixelWidth, h = imageFill.PixelHeight;
         tally = new PaintTally(w * h);
-        paintedPixels = new PixelSource(w, h, new byte[w * h * 4]) { Dynamic = true };
+        paintedPixels = new PixelSource(w, h, PixelBuffers.Take<byte>(w * h * 4)) { Dynamic = true };
         if (painted != null) painted.Sprite = new Sprite("coloring-painted:" + Node.Name + ":" + Node.GetHashCode(), paintedPixels, imageFill.Node.Size);
         scratchCard = imageFill;
         imageFill.Tally = tally;
@@ -148,6 +152,18 @@ public static class ColoringPictures
 
     /// <summary>The pixel size of a picture's colour layer.</summary>
     public static int LayerSide => (int)MathF.Ceiling(PictureSize.X * PixelsPerUnit);
+
+    /// <summary>
+    /// Readies the buffers of two pictures (a picked one is made before the one it replaces gives its own back): the
+    /// colour layer, the painted picture and the tally of each. The book's first picture takes them, not new ones.
+    /// </summary>
+    public static void StockBuffers()
+    {
+        PaintLayer.Stock(PictureSize, PixelsPerUnit, 2);
+        var (w, h) = PaintLayer.PixelSize(PictureSize, PixelsPerUnit);
+        PixelBuffers.Stock<byte>(w * h * 4, 4);
+        PixelBuffers.Stock<bool>(w * h, 2);
+    }
 
     /// <summary>Draws every picture's shape on worker threads, so that opening a picture finds it ready.</summary>
     public static void Prepare()

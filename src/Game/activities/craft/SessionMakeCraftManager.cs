@@ -95,6 +95,11 @@ public sealed class SessionMakeCraftManager : Component, ISessionEnding
         if (_board != null) boardDefaultPoint = _board.Position;
         if (_targetParent != null) targetParentHome = _targetParent.Position;
         gameDataSO = ResourcesData.Instance.GameDataSO;
+        // the stock lines (the pieces' pop) are read now, under the cover, not when the first vehicle's pieces come
+        if (Rt.Resources.Contains(AudioGlobal.AssetName)) _ = AudioGlobal.Instance;
+        // and the paper craft's, which the scissors open, with its figures' cut lines
+        HandmadeTemplate.ReadVoicesAhead();
+        HandmadeTemplate.DrawCutsAhead();
         this.RegisterListener<EventKey.Start_MakeCraft>(Start_MakeCraft, false);
         this.RegisterListener<EventKey.OnPointerClick_ChoosingCrafts>(CompleteChoosingScrafts, false);
         this.RegisterListener<EventKey.CheckEndStep1_MakeCraft>(CheckEndStep1, false);

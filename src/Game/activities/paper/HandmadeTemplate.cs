@@ -25,6 +25,13 @@ public static class HandmadeTemplate
     public static readonly Color CutColor = Color.Hex("#ff5a5f");
     const int PickerColumns = 4;
 
+    /// <summary>The clips a figure's level and the picker play, read now (see <see cref="AudioContent.ReadAhead"/>).</summary>
+    public static void ReadVoicesAhead()
+    {
+        AudioContent.ReadAhead(nameof(LevelCaton), new[] { "tutSound", "soundPaint", "soundMaterial", "soundComplete" });
+        AudioContent.ReadAhead(nameof(ItemLevelHandmade), new[] { "clipTut" });
+    }
+
     public static Node Build(Node? parent, PaperFigures? figures = null)
     {
         figures ??= PaperFigures.Default;
@@ -173,56 +180,88 @@ public static class HandmadeTemplate
     static PathCaton BuildCut(Node cuts, LevelCaton level, PaperFigure f, int index)
     {
         var s = f.Strokes[index];
-        static Vector2 Q(Vector2 p) => p * FigureScale;
-        var node = new Node("Path" + (index + 1), cuts);
+        var g = Cut(f, index);
+        var node = new Node("Path" + (index + 1), cuts) { Position = g.Position, Rotation = g.Rotation, Size = g.Size };
         var path = new PathCaton { shape = level };
-        var fill = new Node("Fill", node) { Tag = PathCaton.FillTag };
-        var img = new Image { ReceivesTaps = false, Color = CutColor };
+        var fill = new Node("Fill", node) { Tag = PathCaton.FillTag, Size = g.FillSize };
+        var img = new Image { ReceivesTaps = false, Color = CutColor, Sprite = g.Sprite };
+        if (s.Kind == GlyphStrokeKind.Line)
+        {
+            path.fillMethod = PathCaton.FillMethod.Linear;
+            path.type = PathCaton.ShapeType.Vertical;
+            img.Fill = Pebblewood.Engine.FillMethod.Vertical;
+            img.FillOrigin = FillOrigin.Top;
+        }
+        else
+        {
+            img.Fill = Pebblewood.Engine.FillMethod.Radial360;
+            img.FillOrigin = FillOrigin.Top;
+            img.Clockwise = g.Sweep < 0;
+            path.fillMethod = PathCaton.FillMethod.Radial;
+            path.completeOffset = 0.85f * MathF.Abs(g.Sweep) / 360f;
+        }
+        img.FillAmount = 0;
+        fill.AddComponent(img);
+        path.imgFill = img;
+        var startNode = new Node("Start", node) { Tag = PathCaton.StartTag, Position = g.StartLocal };
+        startNode.AddComponent(new CircleCollider { Radius = StartRadius });
+        path.guide = s.Points(6f).Select(p => p * FigureScale).ToArray();
+        node.AddComponent(path);
+        return path;
+    }
+
+    /// <summary>Where a cut line lies, how big it is and its drawn picture: the same each time its figure is picked.</summary>
+    sealed record CutShape(Vector2 Position, float Rotation, Vector2 Size, Vector2 FillSize, Vector2 StartLocal, float Sweep, Sprite Sprite);
+
+    // drawn once a process, before the first pick when the workshop opens (see DrawCutsAhead)
+    // by the line itself too: another set of figures may reuse a name
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, int, GlyphStroke), CutShape> cutShapes = new();
+
+    static CutShape Cut(PaperFigure f, int index) => cutShapes.GetOrAdd((f.Id, index, f.Strokes[index]), static (_, a) => MakeCut(a.f, a.index), (f, index));
+
+    /// <summary>Draws every figure's cut lines now (a few milliseconds, while the host room is built), so that a picked figure finds them drawn.</summary>
+    public static void DrawCutsAhead(PaperFigures? figures = null)
+    {
+        figures ??= PaperFigures.Default;
+        foreach (var f in figures.Figures)
+            for (int i = 0; i < f.Strokes.Count; i++) Cut(f, i);
+    }
+
+    /// <summary>The shape of cut line <paramref name="index"/>: a line lies along itself, an arc round its centre.</summary>
+    static CutShape MakeCut(PaperFigure f, int index)
+    {
+        var s = f.Strokes[index];
+        static Vector2 Q(Vector2 p) => p * FigureScale;
         string key = string.Create(CultureInfo.InvariantCulture, $"paper:{f.Id}:{index}");
-        Vector2 startLocal;
         if (s.Kind == GlyphStrokeKind.Line)
         {
             var a = Q(s.From); var b = Q(s.To);
             float length = Vector2.Distance(a, b);
             float phi = MathF.Atan2(b.Y - a.Y, b.X - a.X) * MathUtil.Rad2Deg;
-            node.Position = (a + b) / 2;
-            node.Rotation = phi + 90; // the line runs from its top edge down
-            node.Size = new Vector2(TouchWidth, length);
-            path.fillMethod = PathCaton.FillMethod.Linear;
-            path.type = PathCaton.ShapeType.Vertical;
-            fill.Size = new Vector2(TouchWidth, length + CutWidth);
-            img.Sprite = CutSprite(key, fill.Size, new List<Vector2> { new(0, length / 2), new(0, -length / 2) });
-            img.Fill = Pebblewood.Engine.FillMethod.Vertical;
-            img.FillOrigin = FillOrigin.Top;
-            startLocal = new Vector2(0, length / 2);
+            // the line runs from its top edge down
+            var fillSize = new Vector2(TouchWidth, length + CutWidth);
+            return new CutShape((a + b) / 2, phi + 90, new Vector2(TouchWidth, length), fillSize, new Vector2(0, length / 2), 0,
+                DrawCut(key, fillSize, new List<Vector2> { new(0, length / 2), new(0, -length / 2) }));
         }
-        else
-        {
-            var (start, sweep) = s.SeenAngles();
-            var c = Q(s.Center);
-            node.Position = c;
-            node.Rotation = start - 90; // the fill's origin (top) is where the line starts
-            float reach = 0;
-            foreach (var p in s.Points()) reach = MathF.Max(reach, Vector2.Distance(Q(p), c));
-            node.Size = new Vector2(2 * reach + TouchWidth + 4);
-            fill.Size = node.Size;
-            var local = s.Points(3f).Select(p => Rotate(Q(p) - c, -node.Rotation)).ToList();
-            img.Sprite = CutSprite(key, fill.Size, local);
-            img.Fill = Pebblewood.Engine.FillMethod.Radial360;
-            img.FillOrigin = FillOrigin.Top;
-            img.Clockwise = sweep < 0;
-            path.fillMethod = PathCaton.FillMethod.Radial;
-            path.completeOffset = 0.85f * MathF.Abs(sweep) / 360f;
-            startLocal = local[0];
-        }
-        img.FillAmount = 0;
-        fill.AddComponent(img);
-        path.imgFill = img;
-        var startNode = new Node("Start", node) { Tag = PathCaton.StartTag, Position = startLocal };
-        startNode.AddComponent(new CircleCollider { Radius = StartRadius });
-        path.guide = s.Points(6f).Select(Q).ToArray();
-        node.AddComponent(path);
-        return path;
+        var (start, sweep) = s.SeenAngles();
+        var c = Q(s.Center);
+        float rotation = start - 90; // the fill's origin (top) is where the line starts
+        float reach = Reach(s, c);
+        var size = new Vector2(2 * reach + TouchWidth + 4);
+        var local = s.Points(3f).Select(p => Rotate(Q(p) - c, -rotation)).ToList();
+        return new CutShape(c, rotation, size, size, local[0], sweep, DrawCut(key, size, local));
+    }
+
+    /// <summary>How far the line's points (one every 0.05 figure units) reach from <paramref name="c"/>; walked, not listed.</summary>
+    static float Reach(GlyphStroke s, Vector2 c)
+    {
+        const float Step = 0.05f;
+        float length = s.Kind == GlyphStrokeKind.Line ? Vector2.Distance(s.From, s.To) : MathF.Abs(s.Sweep) * MathUtil.Deg2Rad * MathF.Max(s.Radius.X, s.Radius.Y);
+        int n = s.Kind == GlyphStrokeKind.Dot ? 0 : Math.Max(1, (int)MathF.Ceiling(length / Step));
+        float reach = 0;
+        for (int i = 0; i <= n; i++)
+            reach = MathF.Max(reach, Vector2.Distance((s.Kind == GlyphStrokeKind.Dot ? s.From : s.PointAt(i / (float)n)) * FigureScale, c));
+        return reach;
     }
 
     static Vector2 Rotate(Vector2 v, float degrees)
@@ -232,7 +271,7 @@ public static class HandmadeTemplate
     }
 
     /// <summary>The cut: a white line with a soft rim, tinted by the pencil's colour as it grows.</summary>
-    static Sprite CutSprite(string key, Vector2 size, List<Vector2> local)
+    static Sprite DrawCut(string key, Vector2 size, List<Vector2> local)
     {
         Vector2 Map(Vector2 p) => new(p.X + size.X / 2, size.Y / 2 - p.Y);
         var sb = new StringBuilder(string.Create(CultureInfo.InvariantCulture,

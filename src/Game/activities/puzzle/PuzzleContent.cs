@@ -48,6 +48,9 @@ public static class PuzzleContent
         data.PuzzleDatas.Add(new GameDataSO.PuzzleData());
     }
 
+    /// <summary>The pieces' names, read while the corner is built (the first puzzle of a type finds them read).</summary>
+    public static void ReadVoices() => AudioContent.ReadAhead(SessionPuzzle.VoiceOwner, Types.SelectMany(t => t.Select(p => p.Name)).ToArray());
+
     /// <summary>The spoken name of a piece; null (silent, logged once by the manifest) when there is none.</summary>
     public static AudioClip? Clip(string name) => AudioContent.ForSession(SessionPuzzle.VoiceOwner, name);
 }

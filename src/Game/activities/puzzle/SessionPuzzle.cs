@@ -45,7 +45,13 @@ public sealed class SessionPuzzle : Component
     protected override void OnCreate()
     {
         gameDataSO = ResourcesData.Instance.GameDataSO;
-        if (gameDataSO != null) PuzzleContent.Fill(gameDataSO);
+        if (gameDataSO != null)
+        {
+            PuzzleContent.Fill(gameDataSO);
+            // the jigsaw's pictures (the alphabet ones are drawn in code) are made with the corner, not at its first opening
+            JigsawContent.Fill(gameDataSO);
+        }
+        PuzzleContent.ReadVoices();
         buttonPlaySession?.onClick.AddListener(OnButtonPlayPuzzle);
         buttonPlayJigsaw?.onClick.AddListener(OnPlayJigsaw);
         buttonClosePuzzleMode?.onClick.AddListener(ClosePuzzleMode);

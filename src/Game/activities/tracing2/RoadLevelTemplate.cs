@@ -50,6 +50,7 @@ public static class RoadLevelTemplate
     public static readonly Vector2 CarSize = new(190, 130);
     /// <summary>Half the width of the road's lane, where the fill paints.</summary>
     public const float LaneRadius = 46;
+    public const float FillPixelsPerUnit = 0.4f;
 
     public static string BaseArt(int index) => $"props/roads/road_{index:00}_base.svg";
     public static string DoneArt(int index) => $"props/roads/road_{index:00}_done.svg";
@@ -69,7 +70,7 @@ public static class RoadLevelTemplate
 
         var fillNode = new Node("imgFill", root) { Size = ArtSize };
         var layer = fillNode.AddComponent<PaintLayer>();
-        layer.PixelsPerUnit = 0.4f;
+        layer.PixelsPerUnit = FillPixelsPerUnit;
         layer.BrushRadius = LaneRadius;
         layer.BrushSoftness = 0.25f;
         layer.InputEnabled = false;

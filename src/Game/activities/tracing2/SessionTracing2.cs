@@ -61,6 +61,8 @@ public sealed class SessionTracing2 : Component, ISessionEnding
     {
         gameDataSO = ResourcesData.Instance.GameDataSO;
         RoadContent.Fill(gameDataSO);
+        // a picked road takes its fill's pixels from these; the one it replaces gives them back at the end of that frame
+        PaintLayer.Stock(RoadLevelTemplate.ArtSize, RoadLevelTemplate.FillPixelsPerUnit, 2);
         OnListLevelTracing();
         _nextBtn?.onClick.AddListener(NextBtn_OnClick);
         _prevBtn?.onClick.AddListener(PrevBtn_OnClick);

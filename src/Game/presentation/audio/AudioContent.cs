@@ -116,6 +116,19 @@ public sealed class AudioContent
         return content.SessionClip(session, field);
     }
 
+    /// <summary>
+    /// Reads the clips <paramref name="owner"/> names for <paramref name="fields"/> now, so that the level or puzzle that
+    /// plays them later finds them read (a clip takes a fraction of a millisecond). A room calls it while it is built,
+    /// under the cover; here rather than on a worker, so that no reading runs on while the child plays. A clip the
+    /// manifest lacks is left to be reported when it is asked for. Nothing happens when no content is installed.
+    /// </summary>
+    public static void ReadAhead(string owner, IReadOnlyList<string> fields)
+    {
+        var content = Runtime.Current?.Resources.Load<AudioContent>(AssetName);
+        if (content == null) return;
+        foreach (var f in fields) content.SessionClips(owner, f, report: false);
+    }
+
     /// <summary>Every path the manifest names.</summary>
     public IEnumerable<string> ListedPaths()
     {
@@ -188,13 +201,16 @@ public sealed class AudioContent
     public AudioClip? SessionClip(string owner, string field) => SessionClips(owner, field).FirstOrDefault();
 
     /// <summary>Every clip <paramref name="owner"/> names for <paramref name="field"/>, in manifest order (a pool of variants); empty, logged once, when absent.</summary>
-    public List<AudioClip?> SessionClips(string owner, string field)
+    public List<AudioClip?> SessionClips(string owner, string field) => SessionClips(owner, field, report: true);
+
+    // read ahead, a clip the manifest lacks is left to be reported when it is asked for
+    List<AudioClip?> SessionClips(string owner, string field, bool report)
     {
         var list = new List<AudioClip?>();
         if (haveManifest && manifest.TryGetProperty("sessions", out var s) && s.ValueKind == JsonValueKind.Object
             && s.TryGetProperty(owner, out var o) && o.ValueKind == JsonValueKind.Object && o.TryGetProperty(field, out var v))
             foreach (var p in Strings(v)) list.Add(Clip(p));
-        if (list.Count == 0) ReportOnce($"sessions.{owner}.{field}");
+        if (list.Count == 0 && report) ReportOnce($"sessions.{owner}.{field}");
         return list;
     }
 
