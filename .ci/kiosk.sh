@@ -15,7 +15,7 @@ fi
 
 echo "== kiosk under openbox"
 log=$(mktemp)
-dotnet test tests/Desktop.Tests/Desktop.Tests.csproj --filter "FullyQualifiedName~KioskWindowTests" --logger "console;verbosity=normal" | tee "$log"
+dotnet test tests/Desktop.Tests/Desktop.Tests.csproj --filter "FullyQualifiedName~KioskWindowTests" --logger "console;verbosity=detailed" | tee "$log"
 # a skip passes in the test run; here the window manager is installed, so it must really have run
 if grep -q "skipped:" "$log"; then echo "the kiosk window test was skipped"; exit 1; fi
 grep -q "Passed Pebblewood.Desktop.Tests.Desktop.KioskWindowTests" "$log" || { echo "the kiosk window test did not pass"; exit 1; }

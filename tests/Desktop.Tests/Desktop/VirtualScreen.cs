@@ -10,39 +10,21 @@ namespace Pebblewood.Desktop.Tests.Desktop;
 /// </summary>
 public sealed class VirtualScreen : IDisposable
 {
-    readonly Process? xvfb;
+    readonly Pebblewood.Desktop.Tests.Rooms.XvfbDisplay? xvfb;
     public string Display { get; } = "";
     /// <summary>Why there is no screen (empty when there is one).</summary>
     public string Skip { get; } = "";
 
     public VirtualScreen()
     {
-        var exe = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
-        if (exe == null) { Skip = "the Xvfb program is not installed"; return; }
-        for (int n = 140; n < 200 && xvfb == null; n++)
-        {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-            var p = Process.Start(psi)!;
-            _ = p.StandardError.ReadToEndAsync();
-            _ = p.StandardOutput.ReadToEndAsync();
-            // the socket appears once the server takes connections
-            var watch = Stopwatch.StartNew();
-            while (!File.Exists($"/tmp/.X11-unix/X{n}") && !p.HasExited && watch.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(20);
-            if (p.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}")) { try { p.Kill(); } catch { } p.Dispose(); continue; }
-            xvfb = p;
-            Display = $":{n}";
-        }
-        if (xvfb == null) Skip = "no virtual screen could be started";
+        if (Pebblewood.Desktop.Tests.Rooms.XvfbDisplay.Program == null) { Skip = "the Xvfb program is not installed"; return; }
+        // the server picks a free number itself and, asked to end, takes its lock file with it: numbers are never used up
+        try { xvfb = new Pebblewood.Desktop.Tests.Rooms.XvfbDisplay(); }
+        catch (InvalidOperationException e) { Skip = "no virtual screen could be started: " + e.Message; return; }
+        Display = xvfb.Name;
     }
 
-    public void Dispose()
-    {
-        if (xvfb == null) return;
-        try { xvfb.Kill(); xvfb.WaitForExit(10_000); } catch { }
-        xvfb.Dispose();
-    }
+    public void Dispose() => xvfb?.Dispose();
 }
 
 /// <summary>A connection to an X display that finds a window by its title and acts on it as a person or a window manager would.</summary>
