@@ -53,7 +53,9 @@ public static partial class Figures
             var first = new List<double>();
             for (int k = 0; k < starts; k++)
             {
-                if (Number(Child(Self, ["tiny"]), TinyFirst()) is { } t) tiny.Add(t);
+                // the virtual screen now and then refuses a connection under load: try again
+                for (int attempt = 0; attempt < 3; attempt++)
+                    if (Number(Child(Self, ["tiny"]), TinyFirst()) is { } t) { tiny.Add(t); break; }
                 var log = Child(app, ["--frames", "30", "--mute", "--seed", "1", "--data-dir", Path.Combine(tmp, "start" + k), "--no-art-cache"]);
                 if (Number(log, AppFirst()) is { } f) first.Add(f); else failures++;
             }
@@ -64,17 +66,25 @@ public static partial class Figures
             Console.WriteLine(string.Join('\n', framesOut.Split('\n').Where(l => !l.StartsWith("[warn]", StringComparison.Ordinal))));
             double plainPeak = 0;
 
-            // the engine's CPU part against the plain loop, each size in turn
+            // the engine's CPU part against the plain loop, each size in turn, taking turns; the quickest run of each
+            // counts, as what other work on the machine adds only ever makes a run slower
             var cpu = new List<(int N, double Engine, double Plain)>();
             foreach (int n in stress)
             {
-                var p = Child(Self, ["plain", "--stress", n.ToString(Inv), "--frames", "300"]);
-                var e = Child(app, ["--stress", n.ToString(Inv), "--frames", "300", "--max-fps", "0", "--mute", "--seed", "1", "--data-dir", Path.Combine(tmp, "stress" + n), "--no-art-cache"]);
-                var pm = PlainLine().Match(p);
-                var em = AppMeans().Match(e);
-                if (!pm.Success || !em.Success) { Console.WriteLine($"figures: no stress figures at {n}:\n{p}\n{e}"); failures++; continue; }
-                plainPeak = Math.Max(plainPeak, D(pm.Groups["peak"].Value));
-                cpu.Add((n, D(em.Groups["step"].Value) + D(em.Groups["draw"].Value), D(pm.Groups["cpu"].Value)));
+                double engine = double.MaxValue, plain = double.MaxValue;
+                for (int k = 0; k < starts; k++)
+                {
+                    var p = Child(Self, ["plain", "--stress", n.ToString(Inv), "--frames", "300"]);
+                    var e = Child(app, ["--stress", n.ToString(Inv), "--frames", "300", "--max-fps", "0", "--mute", "--seed", "1", "--data-dir", Path.Combine(tmp, $"stress{n}-{k}"), "--no-art-cache"]);
+                    var pm = PlainLine().Match(p);
+                    var em = AppMeans().Match(e);
+                    if (!pm.Success || !em.Success) { Console.WriteLine($"figures: no stress figures at {n}:\n{p}\n{e}"); continue; }
+                    plainPeak = Math.Max(plainPeak, D(pm.Groups["peak"].Value));
+                    plain = Math.Min(plain, D(pm.Groups["cpu"].Value));
+                    engine = Math.Min(engine, D(em.Groups["step"].Value) + D(em.Groups["draw"].Value));
+                }
+                if (plain == double.MaxValue) failures++;
+                else cpu.Add((n, engine, plain));
             }
 
             if (File.Exists(json))

@@ -13,7 +13,7 @@ public static class Program
         ["engine"] = typeof(EngineFrameBench),
     };
 
-    /// <summary>The commands Main knows besides the BenchmarkDotNet suites (figures runs those it finds here).</summary>
+    /// <summary>The commands Main knows besides the BenchmarkDotNet suites; figures runs `alloc` when it is listed here.</summary>
     static readonly string[] Commands =
         ["ui", "audio-load", "video", "dayflow", "tracing", "paint", "frames", "plain", "monkey", "soak", "tiny", "figures"];
 

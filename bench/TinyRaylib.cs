@@ -16,6 +16,7 @@ public static class TinyRaylib
         if (!Display.IsAvailable(out var why)) { Console.Error.WriteLine($"tiny: a display is needed ({why})"); return 1; }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1280, 720, "tiny");
+        if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("tiny: the window could not be opened"); return 1; }
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.RayWhite);
         Raylib.DrawText("hello", 20, 20, 40, Color.DarkGray);

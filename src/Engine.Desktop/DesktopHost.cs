@@ -1,3 +1,4 @@
+using System.Runtime;
 using System.Diagnostics;
 using System.Numerics;
 using Pebblewood.Engine.Art;
@@ -54,6 +55,8 @@ public sealed class FrameStats
     public double StepMsTotal, DrawMsTotal, PresentMsTotal;
     /// <summary>Masks drawn over the run, and how many of them came from a kept result.</summary>
     public long Masks, MasksKept;
+    /// <summary>Managed heap compactions after a room was built.</summary>
+    public int HeapTrims;
     /// <summary>The slowest draw after the first frame without the time spent uploading pictures (the game's own draw), and the masks of that frame.</summary>
     public double OwnDrawMaxMs;
     public int MasksAtOwnDrawMax, MostMasks;
@@ -123,7 +126,6 @@ public sealed class DesktopHost
         var textures = new TextureCache(art, disk: o.ArtCache) { UseAtlas = o.UseAtlas, BudgetBytes = TextureCache.BudgetFor(o.Width, o.Height) };
         int ahead = StepUntilSomethingShows();
         textures.Prepare(rt.RenderList, new CanvasMapping(o.Width, o.Height).Scale);
-        textures.ParseAhead(ArtRasterizer.AllFiles());
         var fontGlyphs = FontAtlas.PrepareAsync();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -215,6 +217,9 @@ public sealed class DesktopHost
             double work = (clock.Elapsed.TotalSeconds - frameStart) * 1000;
             if (Stats.Frames == 0)
             {
+                // the rest of the art files are parsed once the first frame is up: before, the workers would take the
+                // processor from opening the window
+                textures.ParseAhead(ArtRasterizer.AllFiles());
                 Stats.FirstFrameMs = SinceStart();
                 Stats.FirstStepMs = (t1 - frameStart) * 1000; Stats.FirstDrawMs = (t2 - t1) * 1000; Stats.FirstPresentMs = (t3 - t2) * 1000;
             }
@@ -228,6 +233,14 @@ public sealed class DesktopHost
             if (o.FrameDone != null) Guard.Run(o.FrameDone, new FrameTiming(Stats.Frames - 1, (tb - ts) * 1000, (t2 - t1) * 1000, (t3 - t2) * 1000, stepBytes, work, frameBytes,
                 drawer.MasksLastFrame, drawer.MasksKeptLastFrame, drawer.UploadMsLastFrame), "frame hook");
             if (last) { closing ??= $"{Stats.Frames} frames done"; break; }
+            if (textures.HeapTrimWanted)
+            {
+                // a room was just built under the black: its garbage and the room before go now, compacted, unseen
+                textures.HeapTrimWanted = false;
+                GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                Stats.HeapTrims++;
+            }
 
             // wait out the frame, polling the mouse so short clicks are seen
             while (frameSeconds > 0)
