@@ -14,7 +14,7 @@ namespace Pebblewood.Bench;
 /// </summary>
 public static partial class Figures
 {
-    const string Usage = "figures [--days N] [--app PATH] [--starts K] [--stress N,M]";
+    const string Usage = "figures [--days N] [--app PATH] [--bench PATH] [--starts K] [--stress N,M]";
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     sealed record Row(string Figure, double Value, double? Baseline, string Unit, string Goal, Func<double, double?, bool>? Met);
@@ -23,7 +23,7 @@ public static partial class Figures
     {
         int days = 5, starts = 3;
         int[] stress = [2000, 8000];
-        string? app = null;
+        string? app = null, game = null;
         for (int i = 0; i < args.Length; i++)
         {
             string? Next() => i + 1 < args.Length ? args[++i] : null;
@@ -32,6 +32,7 @@ public static partial class Figures
                 case "--days" when int.TryParse(Next(), out var d) && d > 0: days = d; break;
                 case "--starts" when int.TryParse(Next(), out var s) && s > 0: starts = s; break;
                 case "--app": app = Next(); break;
+                case "--bench": game = Next(); break;
                 case "--stress":
                     var list = Next()?.Split(',').Select(x => int.TryParse(x, out var n) && n > 0 ? n : -1).ToArray();
                     if (list == null || list.Length == 0 || list.Any(n => n < 0)) return Bad("--stress takes sizes like 2000,8000");
@@ -62,7 +63,8 @@ public static partial class Figures
 
             // the day in the window: draw per frame with its masks, memory, the first interactive frame
             var json = Path.Combine(tmp, "frames.json");
-            var framesOut = Child(Self, ["frames", "--window", "--days", days.ToString(Inv), "--json", json]);
+            // with an art cache of its own, as the app keeps one: a room seen again reads its pictures back
+            var framesOut = Child(game ?? Self, ["frames", "--window", "--days", days.ToString(Inv), "--json", json, "--art-cache", Path.Combine(tmp, "art")]);
             Console.WriteLine(string.Join('\n', framesOut.Split('\n').Where(l => !l.StartsWith("[warn]", StringComparison.Ordinal))));
             double plainPeak = 0;
 
@@ -93,9 +95,15 @@ public static partial class Figures
                 var r = doc.RootElement;
                 foreach (var s in r.GetProperty("states").EnumerateArray())
                 {
-                    double own = s.GetProperty("own_draw_max_ms").GetDouble();
-                    int masks = s.GetProperty("max_masks").GetInt32(), at = s.GetProperty("masks_at_own_draw_max").GetInt32();
-                    rows.Add(new($"draw max {s.GetProperty("state").GetString()} ({at} masks then, up to {masks})", own, null, "ms", "≤ 4 ms", (v, _) => v <= 4));
+                    // a frames command from before these figures has only the whole draw
+                    bool ownKnown = s.TryGetProperty("own_draw_max_ms", out var ownProp);
+                    double own = ownKnown ? ownProp.GetDouble() : s.GetProperty("draw_max_ms").GetDouble();
+                    int masks = s.TryGetProperty("max_masks", out var m) ? m.GetInt32() : -1;
+                    int at = s.TryGetProperty("masks_at_own_draw_max", out var mm) ? mm.GetInt32() : -1;
+                    string what = ownKnown ? $"own draw max {s.GetProperty("state").GetString()} ({at} masks then, up to {masks})" : $"draw max {s.GetProperty("state").GetString()}";
+                    rows.Add(new(what, own, null, "ms", "≤ 4 ms", (v, _) => v <= 4));
+                    if (s.TryGetProperty("draw_p99_ms", out var p99))
+                        rows.Add(new($"  draw p99 {s.GetProperty("state").GetString()}", p99.GetDouble(), null, "ms", "", null));
                 }
                 rows.Add(new($"peak memory over {days} days", r.GetProperty("peak_rss_mb").GetDouble(), plainPeak > 0 ? plainPeak : null, "MB", "≤ 250 MB", (v, _) => v <= 250));
                 rows.Add(new("frames over 16.7 ms seen", r.GetProperty("frames_over_16_7_ms").GetInt32(), null, "", "", null));

@@ -239,6 +239,7 @@ public sealed class DesktopHost
                 textures.HeapTrimWanted = false;
                 GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
                 GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                NativeHeap.Trim();
                 Stats.HeapTrims++;
             }
 
