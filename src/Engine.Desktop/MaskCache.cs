@@ -87,6 +87,7 @@ internal sealed unsafe partial class RenderListDrawer
                 if (k == DrawKind.BeginMask) { if (depth++ == 0) PrepareOne(items, i); }
                 else if (k == DrawKind.EndMask && depth > 0) depth--;
             }
+            if (jobs.Count > 0) RenderAll(items);
         }
 
         /// <summary>
@@ -162,7 +163,7 @@ internal sealed unsafe partial class RenderListDrawer
             var whole = d.MaskRegion(items, begin, new ClipRect(-(1 << 20), -(1 << 20), 1 << 21, 1 << 21));
             e.Cut = whole.X != box.X || whole.Y != box.Y || whole.W != box.W || whole.H != box.H;
             e.Empty = box.W <= 0 || box.H <= 0; // nothing of it shows on this window
-            if (!e.Empty) Render(e, items, begin, content, end, box);
+            if (!e.Empty) jobs.Add(new Job { Entry = e, Begin = begin, Content = content, End = end, Box = box });
             Remember(e, cmds);
             e.Screen = e.LastScreen = screen;
         }
@@ -226,25 +227,73 @@ internal sealed unsafe partial class RenderListDrawer
         }
 
         /// <summary>The shape into the scratch texture, the content into the entry's, then the content times the shape's alpha.</summary>
-        void Render(Entry e, ReadOnlySpan<DrawCommand> items, int begin, int content, int end, ClipRect box)
+        struct Job
         {
-            d.FlushAll(); // nothing waiting may sample the old picture
-            Fit(ref contentTarget, box.W, box.H);
-            Fit(ref scratch, box.W, box.H);
-            e.Box = box;
+            public Entry Entry;
+            public int Begin, Content, End;
+            public ClipRect Box;
+            /// <summary>Where it is drawn in the shared textures.</summary>
+            public int X, Y;
+        }
+
+        readonly List<Job> jobs = new();
+        byte[] rows = Array.Empty<byte>();
+        const int SheetSide = 2048;
+
+        /// <summary>
+        /// Draws every changed mask of the frame side by side into the shared textures (the shapes into one, the contents
+        /// into the other, then the contents times the shapes) and reads them back at once: one wait for the whole frame's
+        /// masks rather than one each.
+        /// </summary>
+        void RenderAll(ReadOnlySpan<DrawCommand> items)
+        {
+            int next = 0;
+            while (next < jobs.Count)
+            {
+                // a shelf of slots, a pixel apart, as many as fit the sheet
+                int x = 0, y = 0, rowH = 0, w = 0, first = next;
+                for (; next < jobs.Count; next++)
+                {
+                    var j = jobs[next];
+                    int bw = Math.Min(j.Box.W, SheetSide), bh = Math.Min(j.Box.H, SheetSide);
+                    if (x > 0 && x + bw > SheetSide) { y += rowH + 1; x = 0; rowH = 0; }
+                    if (y + bh > SheetSide && next > first) break;
+                    j.X = x; j.Y = y;
+                    j.Box = new ClipRect(j.Box.X, j.Box.Y, bw, bh);
+                    jobs[next] = j;
+                    x += bw + 1; rowH = Math.Max(rowH, bh); w = Math.Max(w, x);
+                }
+                RenderSheet(items, first, next, w, y + rowH);
+            }
+            jobs.Clear();
+        }
+
+        void RenderSheet(ReadOnlySpan<DrawCommand> items, int from, int to, int w, int h)
+        {
+            d.FlushAll(); // nothing waiting may sample an old picture
+            Fit(ref contentTarget, w, h);
+            Fit(ref scratch, w, h);
             var screen = d.designToScreen;
-            d.designToScreen = screen * Matrix3x2.CreateTranslation(-box.X, -box.Y);
             try
             {
-                Begin(scratch, box);
-                for (int i = begin + 1; i < content; i++) d.DrawOne(in items[i]);
-                Begin(contentTarget, box);
-                for (int i = content + 1; i < end; i++) d.DrawOne(in items[i]);
-                d.FlushAll();
-                d.SetBlend(items[begin].Inverse ? Blend.MaskInverse : Blend.MaskMultiply);
-                Put(scratch.Texture, new ClipRect(0, 0, box.W, box.H), Matrix3x2.Identity);
-                d.FlushAll();
-                d.SetBlend(Blend.Normal);
+                Begin(scratch);
+                for (int k = from; k < to; k++)
+                {
+                    var j = jobs[k];
+                    Slot(scratch, j, screen);
+                    for (int i = j.Begin + 1; i < j.Content; i++) d.DrawOne(in items[i]);
+                }
+                Begin(contentTarget);
+                for (int k = from; k < to; k++)
+                {
+                    var j = jobs[k];
+                    Slot(contentTarget, j, screen);
+                    for (int i = j.Content + 1; i < j.End; i++) d.DrawOne(in items[i]);
+                    d.FlushAll();
+                    d.SetBlend(items[j.Begin].Inverse ? Blend.MaskInverse : Blend.MaskMultiply);
+                    PutSlot(scratch.Texture, j);
+                    d.SetBlend(Blend.Normal);
+                }
             }
             finally
             {
@@ -254,41 +303,67 @@ internal sealed unsafe partial class RenderListDrawer
                 Rlgl.DisableScissorTest();
                 d.scissor = null;
             }
-            Keep(e, box);
-        }
-
-        /// <summary>
-        /// Reads the result back into a plain texture: a texture that is drawn into stays tied to its drawing, and the
-        /// software renderer finishes everything drawn so far on the window before each draw that samples one.
-        /// </summary>
-        void Keep(Entry e, ClipRect box)
-        {
             var img = Raylib.LoadImageFromTexture(contentTarget.Texture);
-            try
-            {
-                if (e.Kept.Id != 0 && e.Kept.Width == img.Width && e.Kept.Height == img.Height) Raylib.UpdateTexture(e.Kept, img.Data);
-                else
-                {
-                    if (e.Kept.Id != 0) Raylib.UnloadTexture(e.Kept);
-                    e.Kept = Raylib.LoadTextureFromImage(img);
-                    Raylib.SetTextureWrap(e.Kept, TextureWrap.Clamp);
-                }
-                Raylib.SetTextureFilter(e.Kept, TextureFilter.Point);
-                e.Filtered = false;
-                e.Box = box;
-            }
+            try { for (int k = from; k < to; k++) Keep(jobs[k], img); }
             finally { Raylib.UnloadImage(img); }
         }
 
-        void Begin(RenderTexture2D t, ClipRect box)
+        /// <summary>Draws from now on into the job's slot: its box's top-left corner at the slot's, nothing outside it.</summary>
+        void Slot(RenderTexture2D t, in Job j, Matrix3x2 screen)
+        {
+            d.FlushAll();
+            Rlgl.Scissor(j.X, t.Texture.Height - (j.Y + j.Box.H), j.Box.W, j.Box.H);
+            d.designToScreen = screen * Matrix3x2.CreateTranslation(j.X - j.Box.X, j.Y - j.Box.Y);
+        }
+
+        /// <summary>The job's slot of a render texture (stored upside down) onto the same slot of the current target.</summary>
+        void PutSlot(Texture2D t, in Job j)
+        {
+            float u0 = (float)j.X / t.Width, u1 = (float)(j.X + j.Box.W) / t.Width;
+            float v0 = 1 - (float)j.Y / t.Height, v1 = 1 - (float)(j.Y + j.Box.H) / t.Height;
+            d.Quad(t.Id, new RlColor(255, 255, 255, 255), new Vector2(j.X, j.Y), new Vector2(j.Box.W, 0), new Vector2(0, j.Box.H),
+                new Vector2(u0, v0), new Vector2(u1, v1));
+            d.FlushAll();
+        }
+
+        /// <summary>
+        /// The job's slot of the read-back sheet into the entry's own plain texture: a texture that is drawn into stays tied
+        /// to its drawing, and the software renderer finishes everything drawn so far on the window before each draw that
+        /// samples one.
+        /// </summary>
+        void Keep(in Job j, Raylib_cs.Image sheet)
+        {
+            var e = j.Entry;
+            int w = j.Box.W, h = j.Box.H, stride = sheet.Width * 4;
+            if (rows.Length < w * h * 4) rows = new byte[w * h * 4];
+            // rows as stored: bottom first, so the slot's lowest row on the sheet comes first
+            var src = new ReadOnlySpan<byte>(sheet.Data, sheet.Height * stride);
+            int top = sheet.Height - (j.Y + h);
+            for (int r = 0; r < h; r++) src.Slice((top + r) * stride + j.X * 4, w * 4).CopyTo(rows.AsSpan(r * w * 4));
+            fixed (byte* p = rows)
+            {
+                if (e.Kept.Id != 0 && e.Kept.Width == w && e.Kept.Height == h) Raylib.UpdateTexture(e.Kept, p);
+                else
+                {
+                    if (e.Kept.Id != 0) Raylib.UnloadTexture(e.Kept);
+                    var img = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    e.Kept = Raylib.LoadTextureFromImage(img);
+                    Raylib.SetTextureWrap(e.Kept, TextureWrap.Clamp);
+                }
+            }
+            Raylib.SetTextureFilter(e.Kept, TextureFilter.Point);
+            e.Filtered = false;
+            e.Box = j.Box;
+        }
+
+        void Begin(RenderTexture2D t)
         {
             d.FlushAll();
             Raylib.BeginTextureMode(t);
             // all of it: a picture drawn between pixels samples a little beyond its region
             Rlgl.DisableScissorTest();
             Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
-            Rlgl.EnableScissorTest();
-            Rlgl.Scissor(0, t.Texture.Height - box.H, box.W, box.H);
+            Rlgl.EnableScissorTest(); // each slot sets its own
         }
 
         /// <summary>The kept picture over the window, moved by <paramref name="move"/> from where it was drawn: pixel for pixel when
