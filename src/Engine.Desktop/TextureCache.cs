@@ -145,6 +145,9 @@ internal sealed unsafe class TextureCache : IDisposable, IArtReadiness
     {
         switchMark = frame;
         HeapTrimWanted = true;
+        // under the cover, a fragmented atlas is packed again before the room's pictures are asked for, rather than
+        // when it fills up in the middle of a room, where its pictures would vanish until drawn again
+        if (pages.Count > 0 && deadArea * 4 > (long)PageSize * PageSize * pages.Count) repackPending = true;
         return frame;
     }
 
