@@ -251,15 +251,16 @@ internal sealed unsafe partial class RenderListDrawer
             while (next < jobs.Count)
             {
                 // a shelf of slots, a pixel apart, as many as fit the sheet
+                // boxes lie within the window, so a sheet the window's size holds any one of them
+                int sheetW = Math.Max(SheetSide, d.targetW), sheetH = Math.Max(SheetSide, d.targetH);
                 int x = 0, y = 0, rowH = 0, w = 0, first = next;
                 for (; next < jobs.Count; next++)
                 {
                     var j = jobs[next];
-                    int bw = Math.Min(j.Box.W, SheetSide), bh = Math.Min(j.Box.H, SheetSide);
-                    if (x > 0 && x + bw > SheetSide) { y += rowH + 1; x = 0; rowH = 0; }
-                    if (y + bh > SheetSide && next > first) break;
+                    int bw = j.Box.W, bh = j.Box.H;
+                    if (x > 0 && x + bw > sheetW) { y += rowH + 1; x = 0; rowH = 0; }
+                    if (y + bh > sheetH && next > first) break;
                     j.X = x; j.Y = y;
-                    j.Box = new ClipRect(j.Box.X, j.Box.Y, bw, bh);
                     jobs[next] = j;
                     x += bw + 1; rowH = Math.Max(rowH, bh); w = Math.Max(w, x);
                 }
