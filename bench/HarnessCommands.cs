@@ -112,7 +112,7 @@ public static class HarnessCommands
                     ArtCache = artCache,
                     FrameDone = t =>
                     {
-                        bench.AfterFrame(t.StepMs, t.StepBytes, t.DrawMs, t.PresentMs, t.FrameMs, t.FrameBytes);
+                        bench.AfterFrame(t.StepMs, t.StepBytes, t.DrawMs, t.PresentMs, t.FrameMs, t.FrameBytes, t.Masks, t.UploadMs, t.MasksKept);
                         game.EndFrame();
                         if (bench.Done) { rt.RequestQuit(); return; }
                         bench.BeforeFrame();
@@ -157,12 +157,12 @@ public static class HarnessCommands
     {
         Console.WriteLine($"frames: {(window ? "in the window (Raylib), 60 Hz" : "headless, fixed 1/60 s steps")}; update + render list per frame, per state");
         var head = $"{"state",-13} {"frames",6} {"median ms",9} {"p99 ms",8} {"max ms",8} {"switch ms",9} {"alloc B/frame",13} {"steady B/frame",14} {"re-entries",10}";
-        if (window) head += $" {"draw med",8} {"draw p99",8} {"draw max",8} {"present med",11} {"frame p99",9} {"frame max",9} {"1st visit max",13} {"all B/frame",11} {"all steady B/frame",18}";
+        if (window) head += $" {"draw med",8} {"draw p99",8} {"draw max",8} {"present med",11} {"frame p99",9} {"frame max",9} {"1st visit max",13} {"all B/frame",11} {"all steady B/frame",18} {"masks",5} {"kept %",6} {"own draw max",12} {"its masks",9}";
         Console.WriteLine(head);
         foreach (var s in b.Results)
         {
             var line = $"{s.State,-13} {s.Frames,6} {s.Median,9:0.000} {s.P99,8:0.000} {s.Max,8:0.000} {s.SwitchMs,9:0.000} {s.AllocPerFrame,13:0.0} {s.SteadyAllocPerFrame,14:0.0} {s.Reentries,10}";
-            if (window) line += $" {s.DrawMedian,8:0.000} {s.DrawP99,8:0.000} {s.DrawMax,8:0.000} {s.PresentMedian,11:0.000} {s.FrameP99,9:0.000} {s.FrameMax,9:0.000} {s.FirstVisitMaxMs,13:0.000} {s.FrameAllocPerFrame,11:0.0} {s.SteadyFrameAllocPerFrame,18:0.0}";
+            if (window) line += $" {s.DrawMedian,8:0.000} {s.DrawP99,8:0.000} {s.DrawMax,8:0.000} {s.PresentMedian,11:0.000} {s.FrameP99,9:0.000} {s.FrameMax,9:0.000} {s.FirstVisitMaxMs,13:0.000} {s.FrameAllocPerFrame,11:0.0} {s.SteadyFrameAllocPerFrame,18:0.0} {s.MaxMasks,5} {(s.Masks == 0 ? 0 : 100.0 * s.MasksKept / s.Masks),6:0.0} {s.OwnDrawMax,12:0.000} {s.MasksAtDrawMax,9}";
             Console.WriteLine(line);
         }
         Console.WriteLine($"first frame: {b.FirstFrameMs:0} ms after the process started ({b.FirstFrameSinceBootMs:0} ms after the game's start)");
@@ -212,6 +212,9 @@ public static class HarnessCommands
                     d["first_visit_frame_max_ms"] = R(s.FirstVisitMaxMs);
                     d["all_threads_alloc_bytes_per_frame"] = R(s.FrameAllocPerFrame);
                     d["all_threads_steady_alloc_bytes_per_frame"] = R(s.SteadyFrameAllocPerFrame);
+                    d["max_masks"] = s.MaxMasks;
+                    d["own_draw_max_ms"] = R(s.OwnDrawMax);
+                    d["masks_at_own_draw_max"] = s.MasksAtDrawMax;
                 }
                 return d;
             }).ToList(),

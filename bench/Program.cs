@@ -13,6 +13,12 @@ public static class Program
         ["engine"] = typeof(EngineFrameBench),
     };
 
+    /// <summary>The commands Main knows besides the BenchmarkDotNet suites; figures runs `alloc` when it is listed here.</summary>
+    static readonly string[] Commands =
+        ["ui", "audio-load", "video", "dayflow", "tracing", "paint", "frames", "plain", "monkey", "soak", "houseads", "alloc", "tiny", "figures"];
+
+    public static bool Has(string command) => Commands.Contains(command);
+
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "ui") { UiBench.Run(); return 0; }
@@ -27,9 +33,11 @@ public static class Program
         if (args.Length > 0 && args[0] == "soak") return HarnessCommands.Soak(args[1..]);
         if (args.Length > 0 && args[0] == "houseads") return HouseAdBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "alloc") return AllocBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "tiny") return TinyRaylib.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "figures") return Figures.Run(args[1..]);
         if (args.Length == 0 || !Suites.TryGetValue(args[0], out var suite))
         {
-            Console.WriteLine("usage: pebblewood-bench <suite> [BenchmarkDotNet options]; suites: ui, audio-load, video, dayflow, tracing, paint, frames, plain, monkey, soak, houseads, alloc, " + string.Join(", ", Suites.Keys));
+            Console.WriteLine("usage: pebblewood-bench <suite> [BenchmarkDotNet options]; suites: " + string.Join(", ", Commands) + ", " + string.Join(", ", Suites.Keys));
             return args.Length == 0 ? 0 : 1;
         }
         // in-process: the exe's name differs from its project's, which an out-of-process build cannot find

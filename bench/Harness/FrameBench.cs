@@ -44,6 +44,11 @@ public sealed class StateFrames
     public double SwitchMs;
     /// <summary>Times the state ended itself under the finger and was entered again.</summary>
     public int Reentries;
+    /// <summary>In a window: the most masks one frame drew, and the slowest draw with the time spent uploading finished
+    /// pictures taken out (the game's own draw), with the masks of that frame.</summary>
+    public int MaxMasks, MasksAtDrawMax;
+    public long Masks, MasksKept;
+    public double OwnDrawMax;
 
     public int Frames => Ms.Count;
     public double Median => Percentile(Ms, 0.5);
@@ -179,7 +184,8 @@ public sealed class FrameBench
     }
 
     /// <summary>After a frame: its step and list, and in a window its draw, present, whole time and the bytes all threads allocated.</summary>
-    public void AfterFrame(double stepMs, long bytes, double? drawMs = null, double? presentMs = null, double? frameMs = null, long? frameBytes = null)
+    public void AfterFrame(double stepMs, long bytes, double? drawMs = null, double? presentMs = null, double? frameMs = null, long? frameBytes = null,
+        int masks = 0, double uploadMs = 0, int masksKept = 0)
     {
         int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
         (int d0, int d1, int d2) = (g0 - gen0, g1 - gen1, g2 - gen2);
@@ -237,7 +243,13 @@ public sealed class FrameBench
         if (c == null) return;
         c.Ms.Add(stepMs);
         c.Bytes += bytes;
-        if (drawMs is { } d) c.DrawMs.Add(d);
+        if (drawMs is { } d)
+        {
+            c.DrawMs.Add(d);
+            c.MaxMasks = Math.Max(c.MaxMasks, masks);
+            c.Masks += masks; c.MasksKept += masksKept;
+            if (d - uploadMs > c.OwnDrawMax) { c.OwnDrawMax = d - uploadMs; c.MasksAtDrawMax = masks; }
+        }
         if (presentMs is { } pm) c.PresentMs.Add(pm);
         if (frameMs is { } fm) c.FrameMs.Add(fm);
         if (frameBytes is { } fb) c.FrameBytes += fb;

@@ -1,3 +1,4 @@
+using System.Runtime;
 using System.Diagnostics;
 using System.Numerics;
 using Pebblewood.Engine.Art;
@@ -35,7 +36,10 @@ public sealed class DesktopOptions
 /// <summary>One frame in the window: the step with its render list, the draw calls and the present, in milliseconds,
 /// and the bytes the step and the list allocated. FrameMs is the whole frame (update, list, sound, draw and present);
 /// FrameBytes what every thread of the process allocated during it (the art workers too).</summary>
-public readonly record struct FrameTiming(int Frame, double StepMs, double DrawMs, double PresentMs, long StepBytes, double FrameMs = 0, long FrameBytes = 0);
+/// <summary>One frame's figures; Masks counts the list's masks (MasksKept of them drawn from a kept result), UploadMs is the part
+/// of the draw spent sending finished pictures to the GPU.</summary>
+public readonly record struct FrameTiming(int Frame, double StepMs, double DrawMs, double PresentMs, long StepBytes, double FrameMs = 0, long FrameBytes = 0,
+    int Masks = 0, int MasksKept = 0, double UploadMs = 0);
 
 /// <summary>Frame figures of a run, in milliseconds.</summary>
 public sealed class FrameStats
@@ -51,6 +55,14 @@ public sealed class FrameStats
     public readonly List<double> WorkMs = new();
     /// <summary>Totals of the parts of a frame: stepping and building the list, sending the draw calls, presenting.</summary>
     public double StepMsTotal, DrawMsTotal, PresentMsTotal;
+    /// <summary>Masks drawn over the run, and how many of them came from a kept result.</summary>
+    public long Masks, MasksKept;
+    /// <summary>Managed heap compactions after a room was built.</summary>
+    public int HeapTrims;
+    /// <summary>The slowest draw after the first frame without the time spent uploading pictures (the game's own draw), and the masks of that frame.</summary>
+    public double OwnDrawMaxMs;
+    public int MasksAtOwnDrawMax, MostMasks;
+    public readonly List<double> OwnDrawMs = new();
     public double Mean => WorkMs.Count == 0 ? 0 : WorkMs.Average();
     public double Percentile(double p)
     {
@@ -62,7 +74,9 @@ public sealed class FrameStats
     public double Max => WorkMs.Count == 0 ? 0 : WorkMs.Max();
     public override string ToString() =>
         $"{Frames} frames, first frame {FirstFrameMs:0} ms after start, frame work median {Median:0.00} ms, mean {Mean:0.00} ms, 95% {Percentile(0.95):0.00} ms, max {Max:0.00} ms " +
-        $"(mean step+build {StepMsTotal / Math.Max(1, Frames):0.00}, draw calls {DrawMsTotal / Math.Max(1, Frames):0.00}, present {PresentMsTotal / Math.Max(1, Frames):0.00})";
+        $"(mean step+build {StepMsTotal / Math.Max(1, Frames):0.00}, draw calls {DrawMsTotal / Math.Max(1, Frames):0.00}, present {PresentMsTotal / Math.Max(1, Frames):0.00})" +
+        $"; own draw p99 {(OwnDrawMs.Count == 0 ? 0 : OwnDrawMs.Order().ElementAt(Math.Clamp((int)Math.Ceiling(0.99 * OwnDrawMs.Count) - 1, 0, OwnDrawMs.Count - 1))):0.00} ms, max {OwnDrawMaxMs:0.00} ms ({MasksAtOwnDrawMax} masks in that frame, up to {MostMasks} in one)" +
+        (Masks > 0 ? $"; {Masks} masks drawn, {MasksKept} of them kept" : "");
 }
 
 /// <summary>
@@ -116,7 +130,6 @@ public sealed class DesktopHost
         rt.Window.PixelWidth = o.Width; rt.Window.PixelHeight = o.Height;
         int ahead = StepUntilSomethingShows();
         textures.Prepare(rt.RenderList, new CanvasMapping(o.Width, o.Height).Scale);
-        textures.ParseAhead(ArtRasterizer.AllFiles());
         var fontGlyphs = FontAtlas.PrepareAsync();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -196,8 +209,9 @@ public sealed class DesktopHost
             Raylib.BeginDrawing();
             drawer.Draw(list, mapping, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             bool last = o.Frames is { } n && Stats.Frames + 1 >= n;
-            if (shotPending && last) { exit = Capture() ? exit : 1; shotPending = false; }
+            if (shotPending && last) { drawer.EndFrame(); exit = Capture() ? exit : 1; shotPending = false; }
             double t2 = clock.Elapsed.TotalSeconds;
+            drawer.EndFrame(); // the last quads, as the library's own batch, count in the present
             Raylib.EndDrawing(); // polls the input
             AfterPoll();
             double t3 = clock.Elapsed.TotalSeconds;
@@ -210,13 +224,31 @@ public sealed class DesktopHost
             double work = (clock.Elapsed.TotalSeconds - frameStart) * 1000;
             if (Stats.Frames == 0)
             {
+                // the rest of the art files are parsed once the first frame is up: before, the workers would take the
+                // processor from opening the window
+                textures.ParseAhead(ArtRasterizer.AllFiles());
                 Stats.FirstFrameMs = SinceStart();
                 Stats.FirstStepMs = (t1 - frameStart) * 1000; Stats.FirstDrawMs = (t2 - t1) * 1000; Stats.FirstPresentMs = (t3 - t2) * 1000;
             }
             Stats.Frames++;
             Stats.WorkMs.Add(work);
-            if (o.FrameDone != null) Guard.Run(o.FrameDone, new FrameTiming(Stats.Frames - 1, (tb - ts) * 1000, (t2 - t1) * 1000, (t3 - t2) * 1000, stepBytes, work, frameBytes), "frame hook");
+            Stats.Masks += drawer.MasksLastFrame; Stats.MasksKept += drawer.MasksKeptLastFrame;
+            Stats.MostMasks = Math.Max(Stats.MostMasks, drawer.MasksLastFrame);
+            double ownDraw = (t2 - t1) * 1000 - drawer.UploadMsLastFrame;
+            if (Stats.Frames > 1) Stats.OwnDrawMs.Add(ownDraw);
+            if (Stats.Frames > 1 && ownDraw > Stats.OwnDrawMaxMs) { Stats.OwnDrawMaxMs = ownDraw; Stats.MasksAtOwnDrawMax = drawer.MasksLastFrame; }
+            if (o.FrameDone != null) Guard.Run(o.FrameDone, new FrameTiming(Stats.Frames - 1, (tb - ts) * 1000, (t2 - t1) * 1000, (t3 - t2) * 1000, stepBytes, work, frameBytes,
+                drawer.MasksLastFrame, drawer.MasksKeptLastFrame, drawer.UploadMsLastFrame), "frame hook");
             if (last) { closing ??= $"{Stats.Frames} frames done"; break; }
+            if (textures.HeapTrimWanted)
+            {
+                // a room was just built under the black: its garbage and the room before go now, compacted, unseen
+                textures.HeapTrimWanted = false;
+                GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                NativeHeap.Trim();
+                Stats.HeapTrims++;
+            }
 
             // wait out the frame, polling the mouse so short clicks are seen
             while (frameSeconds > 0)
@@ -235,6 +267,7 @@ public sealed class DesktopHost
             // closed before the last frame: save what the window shows now
             Raylib.BeginDrawing();
             drawer.Draw(rt.BuildRenderList(), mapping, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            drawer.EndFrame();
             if (!Capture()) exit = 1;
             Raylib.EndDrawing();
         }

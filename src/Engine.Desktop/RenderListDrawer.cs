@@ -15,7 +15,7 @@ namespace Pebblewood.Engine.Desktop;
 /// over), so a render texture holds premultiplied pixels that are masked by multiplying and
 /// composited with (one, one - source alpha).
 /// </summary>
-internal sealed unsafe class RenderListDrawer : IDisposable
+internal sealed unsafe partial class RenderListDrawer : IDisposable
 {
     enum Blend { Normal, Additive, Premultiplied, MaskMultiply, MaskInverse }
 
@@ -67,10 +67,30 @@ internal sealed unsafe class RenderListDrawer : IDisposable
         """;
 
     public int QuadsLastFrame { get; private set; }
+    /// <summary>Masks in the last frame's list, and how many of them were drawn from a kept result.</summary>
+    public int MasksLastFrame { get; private set; }
+    public int MasksKeptLastFrame => maskCache.HitsLastFrame;
+    /// <summary>Time the last frame spent taking finished pictures onto the GPU (and freeing old ones).</summary>
+    public double UploadMsLastFrame { get; private set; }
+    readonly MaskCache maskCache;
+    /// <summary>Where quads go (null: through the library's own calls); the library's batch holds the rest.</summary>
+    readonly QuadBatch? quads;
+    bool rlglPending;
+
+    /// <summary>Draws whatever is waiting in either batch, ours first (only one of them holds anything at a time).</summary>
+    void FlushAll()
+    {
+        quads?.Flush();
+        Rlgl.DrawRenderBatchActive();
+        rlglPending = false;
+    }
 
     public RenderListDrawer(TextureCache textures, FontAtlas font)
     {
         this.textures = textures; this.font = font;
+        maskCache = new MaskCache(this);
+        var q = new QuadBatch();
+        if (q.Ready) quads = q; else q.Dispose();
         LoadCopyShader(); // now, not in the middle of the first frame that shows a background
     }
 
@@ -82,8 +102,13 @@ internal sealed unsafe class RenderListDrawer : IDisposable
         pixelsPerUnit = mapping.Scale;
         EnsureTargets(framebufferWidth, framebufferHeight);
         QuadsLastFrame = 0;
+        MasksLastFrame = 0;
         blendKnown = false;
+        long u0 = System.Diagnostics.Stopwatch.GetTimestamp();
         textures.BeginFrame();
+        UploadMsLastFrame = System.Diagnostics.Stopwatch.GetElapsedTime(u0).TotalMilliseconds;
+        maskCache.BeginFrame();
+        maskCache.Prepare(list.Items); // before the window has anything to finish
 
         Rlgl.DisableBackfaceCulling(); // mirrored quads wind the other way
         // the canvas colour everywhere (cheaper than a full-window quad); the bars are painted at the end
@@ -103,7 +128,12 @@ internal sealed unsafe class RenderListDrawer : IDisposable
             ref readonly var c = ref items[i];
             try
             {
-                if (c.Kind == DrawKind.BeginMask) BeginMask(c.Inverse, MaskRegion(items, i));
+                if (c.Kind == DrawKind.BeginMask)
+                {
+                    MasksLastFrame++;
+                    if (masks.Count == 0 && maskCache.TryDraw(items, i, out int end)) { i = end; continue; }
+                    BeginMask(c.Inverse, MaskRegion(items, i));
+                }
                 else DrawOne(in c);
             }
             catch (Exception e) { Log.Exception(e, $"drawing {c.Kind} of '{c.Source?.Name}'"); }
@@ -122,6 +152,9 @@ internal sealed unsafe class RenderListDrawer : IDisposable
         textures.EndFrame();
     }
 
+    /// <summary>Sends the frame's last quads; call before the end of the frame (or reading the screen back).</summary>
+    public void EndFrame() => quads?.Flush();
+
     /// <summary>Black letterbox bars on the spare sides of the window (the canvas itself is drawn without a scissor: the
     /// bars cover whatever falls outside it).</summary>
     void DrawBars(int w, int h)
@@ -132,7 +165,7 @@ internal sealed unsafe class RenderListDrawer : IDisposable
         void Bar(float x0, float y0, float x1, float y1)
         {
             if (x1 - x0 < 0.5f || y1 - y0 < 0.5f) return;
-            EmitRaw(white, black, new(x0, y0), default, new(x0, y1), default, new(x1, y1), default, new(x1, y0), default);
+            Quad(white, black, new(x0, y0), new(x1 - x0, 0), new(0, y1 - y0), default, default);
         }
         Bar(0, 0, vp.X, h);
         Bar(vp.XMax, 0, w, h);
@@ -234,7 +267,7 @@ internal sealed unsafe class RenderListDrawer : IDisposable
         bool exact = MathF.Abs(m.M12) < 1e-5f && MathF.Abs(m.M21) < 1e-5f && uv == new RectF(0, 0, 1, 1)
             && MathF.Abs(p2.X - p0.X - region.Width) < 0.01f && MathF.Abs(p2.Y - p0.Y - region.Height) < 0.01f
             && MathF.Abs(p0.X - MathF.Round(p0.X)) < 0.01f && MathF.Abs(p0.Y - MathF.Round(p0.Y)) < 0.01f;
-        Rlgl.DrawRenderBatchActive();
+        FlushAll();
         SetPointFilter(region.Id, exact);
         Rlgl.DisableColorBlend();
         Raylib.BeginShaderMode(copyShader);
@@ -283,6 +316,14 @@ internal sealed unsafe class RenderListDrawer : IDisposable
     /// </summary>
     void Quad(uint tex, RlColor color, Vector2 p0, Vector2 across, Vector2 down, Vector2 t0, Vector2 t2)
     {
+        if (quads != null)
+        {
+            if (rlglPending) { Rlgl.DrawRenderBatchActive(); rlglPending = false; }
+            quads.Add(tex, color, p0, across, down, t0, t2);
+            lastTexture = tex;
+            QuadsLastFrame++;
+            return;
+        }
         if (AsTexturePro(p0, across, down, t0, t2, out var src, out var dest, out float angle))
         {
             Raylib.DrawTexturePro(new Texture2D { Id = tex, Width = 1, Height = 1 }, src, dest, Vector2.Zero, angle, color);
@@ -318,6 +359,8 @@ internal sealed unsafe class RenderListDrawer : IDisposable
 
     void EmitRaw(uint tex, RlColor color, Vector2 p0, Vector2 t0, Vector2 p1, Vector2 t1, Vector2 p2, Vector2 t2, Vector2 p3, Vector2 t3)
     {
+        quads?.Flush();
+        rlglPending = true;
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(tex);
         lastTexture = tex;
@@ -437,7 +480,7 @@ internal sealed unsafe class RenderListDrawer : IDisposable
     {
         if (scissor is { } now && c is { } want ? now.X == want.X && now.Y == want.Y && now.W == want.W && now.H == want.H : scissor == null && c == null)
             return;
-        Rlgl.DrawRenderBatchActive();
+        FlushAll();
         scissor = c;
         if (c is not { } r) { Rlgl.DisableScissorTest(); return; }
         Rlgl.EnableScissorTest();
@@ -471,7 +514,7 @@ internal sealed unsafe class RenderListDrawer : IDisposable
 
     void BindCurrentTarget()
     {
-        Rlgl.DrawRenderBatchActive();
+        FlushAll();
         if (masks.Count == 0) { Raylib.EndTextureMode(); return; }
         var top = masks[^1];
         var t = Targets(top.Depth);
@@ -489,7 +532,9 @@ internal sealed unsafe class RenderListDrawer : IDisposable
     /// The pixels a mask can change: where its shape and its content both are (inverse: where its content is),
     /// within the current clip. Masking works only there, so a small mask costs little however big the window.
     /// </summary>
-    ClipRect MaskRegion(ReadOnlySpan<DrawCommand> items, int begin)
+    ClipRect MaskRegion(ReadOnlySpan<DrawCommand> items, int begin) => MaskRegion(items, begin, clips[^1]);
+
+    ClipRect MaskRegion(ReadOnlySpan<DrawCommand> items, int begin, ClipRect within)
     {
         int depth = 0; bool content = false;
         float sx0 = float.MaxValue, sy0 = float.MaxValue, sx1 = float.MinValue, sy1 = float.MinValue;
@@ -521,7 +566,7 @@ internal sealed unsafe class RenderListDrawer : IDisposable
             int a = (int)MathF.Floor(x0) - 1, b = (int)MathF.Floor(y0) - 1;
             return new ClipRect(a, b, (int)MathF.Ceiling(x1) + 1 - a, (int)MathF.Ceiling(y1) + 1 - b);
         }
-        var region = clips[^1].Intersect(Box(cx0, cy0, cx1, cy1));
+        var region = within.Intersect(Box(cx0, cy0, cx1, cy1));
         if (!inverseAt(items[begin])) region = region.Intersect(Box(sx0, sy0, sx1, sy1));
         return region;
         static bool inverseAt(in DrawCommand c) => c.Inverse;
@@ -562,7 +607,7 @@ internal sealed unsafe class RenderListDrawer : IDisposable
             return;
         }
         // content × mask alpha (or × 1 - mask alpha), within the region the clip stack holds
-        Rlgl.DrawRenderBatchActive();
+        FlushAll();
         SetBlend(level.Inverse ? Blend.MaskInverse : Blend.MaskMultiply);
         DrawTarget(t.Mask.Texture);
         SetBlend(Blend.Normal);
@@ -591,7 +636,7 @@ internal sealed unsafe class RenderListDrawer : IDisposable
             new Vector2(0, targetH), new Vector2(0, 0),
             new Vector2(targetW, targetH), new Vector2(1, 0),
             new Vector2(targetW, 0), new Vector2(1, 1));
-        Rlgl.DrawRenderBatchActive();
+        FlushAll();
     }
 
     // ---------------- blending ----------------
@@ -599,6 +644,7 @@ internal sealed unsafe class RenderListDrawer : IDisposable
     void SetBlend(Blend b)
     {
         if (blendKnown && blend == b) return;
+        FlushAll();
         blend = b; blendKnown = true;
         int add = Rlgl.FUNC_ADD;
         switch (b)
@@ -618,6 +664,8 @@ internal sealed unsafe class RenderListDrawer : IDisposable
 
     public void Dispose()
     {
+        maskCache.Dispose();
+        quads?.Dispose();
         if (copyShader.Id != 0) Raylib.UnloadShader(copyShader);
         copyShader = default;
         foreach (var (a, b) in targets) { Raylib.UnloadRenderTexture(a); Raylib.UnloadRenderTexture(b); }

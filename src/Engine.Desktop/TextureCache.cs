@@ -66,6 +66,8 @@ internal sealed unsafe class TextureCache : IDisposable, IArtReadiness
         public Texture2D Texture;
         public AtlasPacker Packer = null!;
         public Vector2 White;
+        /// <summary>Room of pictures taken off this page since it was last packed.</summary>
+        public long Dead;
     }
 
     readonly Dictionary<string, Entry> entries = new();
@@ -111,10 +113,11 @@ internal sealed unsafe class TextureCache : IDisposable, IArtReadiness
     }
 
     /// <summary>
-    /// Budget for a window of that size: a day's art at the window's size is about twenty screens of pixels
-    /// (backgrounds, characters, props at a few sizes); thirty-two leaves room for what sessions add.
+    /// Budget for a window of that size: what one room and the next show, about ten screens of pixels (backgrounds,
+    /// characters, props), and at least 40 MB. A room change lets go of the room before as soon as the next is ready
+    /// (see <see cref="Mark"/>); the budget catches what a long stay in one room gathers.
     /// </summary>
-    public static long BudgetFor(int width, int height) => Math.Max(64L << 20, 32L * Math.Max(1, width) * Math.Max(1, height) * 4);
+    public static long BudgetFor(int width, int height) => Math.Max(40L << 20, 10L * Math.Max(1, width) * Math.Max(1, height) * 4);
 
     /// <summary>Textures replaced during a frame are freed at the next, after the batch that used them is drawn.</summary>
     void Release(Texture2D t) => released.Add(t);
@@ -134,10 +137,58 @@ internal sealed unsafe class TextureCache : IDisposable, IArtReadiness
     public void EndFrame()
     {
         if (missing == 0 && workers.InFlight == 0) lastCompleteFrame = frame;
+        LetGoOfTheRoomBefore();
     }
 
-    public long Mark() => frame;
+    /// <summary>A room was just built under a cover: once its pictures are all on the GPU, what it no longer shows goes.</summary>
+    public long Mark()
+    {
+        switchMark = frame;
+        HeapTrimWanted = true;
+        // under the cover, a fragmented atlas is packed again before the room's pictures are asked for, rather than
+        // when it fills up in the middle of a room, where its pictures would vanish until drawn again
+        if (pages.Count > 0 && deadArea * 4 > (long)PageSize * PageSize * pages.Count) repackPending = true;
+        return frame;
+    }
+
     public bool ReadySince(long mark) => lastCompleteFrame > mark;
+
+    long switchMark = -1;
+    /// <summary>Set when a room was built: the host compacts the managed heap at the end of the frame, under the cover.</summary>
+    public bool HeapTrimWanted { get; set; }
+    /// <summary>Pictures let go after a room change, over the run.</summary>
+    public int SwitchEvictions { get; private set; }
+
+    /// <summary>
+    /// After a change of room, once a whole frame found every picture ready: every picture that frame did not ask for
+    /// belongs to the room before, and goes (own textures at once; atlas room as dead room, and a page left with no
+    /// picture at all is freed). What the room shows stays, so nothing is waited for again.
+    /// </summary>
+    void LetGoOfTheRoomBefore()
+    {
+        if (switchMark < 0 || lastCompleteFrame <= switchMark) return;
+        switchMark = -1;
+        byAge.Clear();
+        foreach (var e in entries.Values) if (e.HasTexture && e.LastUsed < lastCompleteFrame && e.Source is not PixelSource) byAge.Add(e);
+        foreach (var e in byAge) { Forget(e, now: false); SwitchEvictions++; Evictions++; }
+        byAge.Clear();
+        FreeEmptyPages();
+    }
+
+    /// <summary>Pages at the end of the list that hold no picture go back to the GPU (the first stays, with its white).</summary>
+    void FreeEmptyPages()
+    {
+        while (pages.Count > 1)
+        {
+            int last = pages.Count - 1;
+            bool used = false;
+            foreach (var e in entries.Values) if (e.Page == last) { used = true; break; }
+            if (used) return;
+            Release(pages[last].Texture);
+            deadArea = Math.Max(0, deadArea - pages[last].Dead); // its dead room went with it
+            pages.RemoveAt(last);
+        }
+    }
 
     /// <summary>Asks for every picture of the list at the size it is shown, for a frame about to be drawn; draws nothing.</summary>
     public void Prepare(RenderList list, float pixelsPerUnit)
@@ -372,7 +423,12 @@ internal sealed unsafe class TextureCache : IDisposable, IArtReadiness
         e.Covered = new Vector2(-1);
         if (!e.HasTexture) return;
         e.HasTexture = false;
-        if (e.Page >= 0) deadArea += (long)(e.W + 2 * Padding) * (e.H + 2 * Padding);
+        if (e.Page >= 0)
+        {
+            long room = (long)(e.W + 2 * Padding) * (e.H + 2 * Padding);
+            deadArea += room;
+            if (e.Page < pages.Count) pages[e.Page].Dead += room;
+        }
         else
         {
             ownBytes -= (long)e.W * e.H * 4;
@@ -419,7 +475,7 @@ internal sealed unsafe class TextureCache : IDisposable, IArtReadiness
         stale.Clear();
         foreach (var (k, e) in entries) if (e.Page >= 0) stale.Add(k);
         foreach (var k in stale) { var e = entries[k]; e.HasTexture = false; e.Page = -1; e.Gone = true; entries.Remove(k); }
-        foreach (var p in pages) { p.Packer.Reset(); ReserveWhite(p); }
+        foreach (var p in pages) { p.Packer.Reset(); ReserveWhite(p); p.Dead = 0; }
         deadArea = 0;
     }
 
@@ -460,7 +516,7 @@ internal sealed unsafe class TextureCache : IDisposable, IArtReadiness
         }
         entries.Clear();
         ownBytes = 0;
-        foreach (var p in pages) { p.Packer.Reset(); ReserveWhite(p); }
+        foreach (var p in pages) { p.Packer.Reset(); ReserveWhite(p); p.Dead = 0; }
         deadArea = 0;
     }
 

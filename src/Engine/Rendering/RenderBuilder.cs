@@ -34,12 +34,14 @@ internal static class RenderBuilder
         {
             var cs = n.Components;
             if (cs.Count == 0) return;
-            var ctx = new RenderContext(n.WorldMatrix, s.Alpha, n);
+            RenderContext ctx = default;
+            bool made = false;
             for (int i = cs.Count - 1; i >= 0; i--)
             {
-                if (cs[i] is not ISubtreeVisual w || !((Component)w).IsActiveAndEnabled) continue;
-                try { w.EmitAfterChildren(List, ctx); }
-                catch (Exception e) { if (failed.Add((Component)w)) Log.Exception(e, ((Component)w).Where("EmitAfterChildren")); }
+                if (cs[i] is not Visual { Brackets: true } v || !v.IsActiveAndEnabled) continue;
+                if (!made) { ctx = new RenderContext(n.WorldMatrix, s.Alpha, n); made = true; }
+                try { ((ISubtreeVisual)v).EmitAfterChildren(List, ctx); }
+                catch (Exception e) { if (failed.Add(v)) Log.Exception(e, v.Where("EmitAfterChildren")); }
             }
         }
     }

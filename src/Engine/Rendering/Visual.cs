@@ -16,6 +16,12 @@ public readonly struct RenderContext
 /// <summary>A component that draws. The render builder calls Emit for each active one in tree order.</summary>
 public abstract class Visual : Component
 {
+    /// <summary>It brackets its subtree (a clip, a mask): asked again after the children. A field, as the walk asks it of
+    /// every visual every frame.</summary>
+    internal readonly bool Brackets;
+
+    protected Visual() { Brackets = this is ISubtreeVisual; }
+
     /// <summary>Adds this component's commands for the frame.</summary>
     protected internal abstract void Emit(RenderList list, in RenderContext ctx);
 }

@@ -86,6 +86,7 @@ public sealed class Node
     public void SetParent(Node? newParent, bool keepWorldPosition = true)
     {
         if (newParent == parent || IsDestroyed) return;
+        Interlocked.Increment(ref DyingEpoch);
         for (var p = newParent; p != null; p = p.parent)
             if (p == this) { Log.Error($"Node '{Name}' cannot become a child of its own descendant '{newParent!.Name}'"); return; }
 
@@ -467,9 +468,17 @@ public sealed class Node
     // ---------------- destruction ----------------
 
     /// <summary>Destroys the node and its subtree at the end of this frame.</summary>
+    /// <summary>
+    /// Changes whenever a node may have started dying (destroyed, queued for it, or moved under another parent), so the
+    /// tween step looks at its tweens' owners only in frames after such a change rather than walking up from every
+    /// owner every frame. Shared by all runtimes of the process: a change anywhere only makes a check happen.
+    /// </summary>
+    internal static int DyingEpoch;
+
     public void Destroy()
     {
         if (IsDying) return;
+        Interlocked.Increment(ref DyingEpoch);
         var rt = Runtime.Current;
         if (rt == null) { DestroyImmediate(); return; }
         pendingDestroy = true;
@@ -480,6 +489,7 @@ public sealed class Node
     public void DestroyImmediate()
     {
         if (IsDestroyed) return;
+        Interlocked.Increment(ref DyingEpoch);
         pendingDestroy = true;
         if (activeInHierarchy) { activeSelf = false; RefreshActive(); }
         CallDestroyed();

@@ -115,9 +115,9 @@ internal abstract class TweenCore
 
     // ---------------- standalone stepping ----------------
 
-    internal void Step(float dt, float unscaledDt)
+    internal void Step(float dt, float unscaledDt, bool checkOwner = true)
     {
-        if (owner != null && owner.IsDying) { KillNow(); return; }
+        if (checkOwner && owner != null && owner.IsDying) { KillNow(); return; }
         if (!playing) return;
         double d = (double)(unscaled ? unscaledDt : dt) * timeScale;
         if (d < 0) d = 0;

@@ -57,14 +57,20 @@ public sealed class TweenEngine
 
     // ---------------- frame ----------------
 
+    int seenDyingEpoch = -1;
+
     internal void Step(float dt, float unscaledDt)
     {
+        // owners are looked at only when some node may have started dying since the last step
+        int epoch = Volatile.Read(ref Node.DyingEpoch);
+        bool owners = epoch != seenDyingEpoch;
+        seenDyingEpoch = epoch;
         int n = active.Count; // tweens made inside callbacks wait for the next frame
         for (int i = 0; i < n; i++)
         {
             var c = active[i];
             if (c.state != TweenState.Active || c.parent != null) continue;
-            c.Step(dt, unscaledDt);
+            c.Step(dt, unscaledDt, owners);
         }
         Sweep();
     }

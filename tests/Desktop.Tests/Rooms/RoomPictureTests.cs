@@ -107,6 +107,16 @@ public sealed class RoomPictureTests : IClassFixture<RoomRenders>
              {"at": 9.0, "drag": [650, 220], "to": [-600.0, -160.0], "over": 0.6},
              {"at": 10.0, "drag": [650, 220], "to": [100.0, 140.0], "over": 0.6}]
             """),
+        // a jigsaw under way: pieces waiting in the strip (one greyed, pulled out and dropped), one on the board, one
+        // just let go; the soft-masked pieces drawn from kept pictures must look as drawn afresh
+        new("jigsaw_playing", "PlayPuzzle", 560, """
+            [{"at": 2.0, "tap": "buttonPlayJigsaw"},
+             {"at": 3.5, "tap": "Thumb0"},
+             {"at": 5.0, "drag": [650, 220], "to": [-250.0, 140.0], "over": 0.6},
+             {"at": 6.0, "drag": [650, 220], "to": [-150.0, 0.0], "over": 1.5},
+             {"at": 8.5, "drag": [650, 220], "to": [-600.0, 140.0], "over": 0.6},
+             {"at": 10.0, "drag": [650, 220], "to": [100.0, -160.0], "over": 0.6}]
+            """),
         // the first road: the car pushed part of the way, the colour behind it
         new("roads", "PlayTracing2", 300, """
             [{"at": 2, "tap": "Level0"},

@@ -174,3 +174,59 @@ public class TweenKillTests
         Assert.Equal((200, 50), (e.PooledTweens, e.PooledSequences));
     }
 }
+
+/// <summary>
+/// The tween step looks at owners only after a node may have started dying; these are the ways an owner can come to be
+/// dying between two steps without the tween having been looked at since.
+/// </summary>
+public class TweenOwnerDyingTests
+{
+    sealed class Late : Component
+    {
+        public Action? Update, LateUpdate;
+        protected internal override void OnUpdate(float dt) { var a = Update; Update = null; a?.Invoke(); }
+        protected internal override void OnLateUpdate(float dt) { var a = LateUpdate; LateUpdate = null; a?.Invoke(); }
+    }
+
+    [Theory]
+    [InlineData("made after the step, owner queued before it")]
+    [InlineData("owner moved under a dying parent after the step")]
+    [InlineData("owner destroyed at once after the step")]
+    [InlineData("owner queued inside another tween's callback")]
+    public void A_tween_of_a_dying_owner_never_moves_it_again(string how)
+    {
+        using var t = new TestRuntime();
+        var hooks = new Node("hooks").AddComponent<Late>();
+        var dying = new Node("dying");
+        var n = new Node("n");
+        t.Host.Frames(3);
+        Tween tw = default;
+        bool killed = false;
+        switch (how)
+        {
+            case "made after the step, owner queued before it":
+                hooks.Update = () => n.Destroy();
+                hooks.LateUpdate = () => tw = n.MoveLocalX(100, 1).SetEase(Ease.Linear).OnKill(() => killed = true);
+                break;
+            case "owner moved under a dying parent after the step":
+                tw = n.MoveLocalX(100, 1).SetEase(Ease.Linear).OnKill(() => killed = true);
+                hooks.Update = () => dying.Destroy();
+                hooks.LateUpdate = () => n.SetParent(dying);
+                break;
+            case "owner destroyed at once after the step":
+                tw = n.MoveLocalX(100, 1).SetEase(Ease.Linear).OnKill(() => killed = true);
+                hooks.LateUpdate = () => n.DestroyImmediate();
+                break;
+            case "owner queued inside another tween's callback":
+                tw = n.MoveLocalX(100, 1).SetEase(Ease.Linear).OnKill(() => killed = true);
+                t.Rt.Tweens.DelayedCall(0.01f, () => n.Destroy());
+                break;
+        }
+        t.Host.Frames(2);
+        float x = n.X;
+        t.Host.Frames(10);
+        Assert.False(tw.IsActive, how);
+        Assert.True(killed, how);
+        Assert.Equal(x, n.X);
+    }
+}
