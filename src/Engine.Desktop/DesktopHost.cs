@@ -142,6 +142,7 @@ public sealed class DesktopHost
         Raylib.SetTargetFPS(0);               // we pace ourselves, polling the mouse between frames
         bool hooked = InputHooks.Install();
         Log.Info(hooked ? "Desktop: mouse buttons and keys are read as they come" : $"Desktop: mouse buttons and keys are read by polling ({InputHooks.Why})");
+        if (!DisplayErrors.Install(out var noErrors)) Log.Info($"Desktop: the display's errors are left to the window library ({noErrors})");
 
         FontAtlas.Prepared? glyphs = null;
         try { glyphs = fontGlyphs.Result; } catch (Exception e) { Log.Exception(e, "loading the text font"); }
@@ -169,6 +170,8 @@ public sealed class DesktopHost
         {
             if (rt.QuitRequested) closing ??= "the game asked to quit";
             if (o.ExternalQuit?.Invoke() ?? false) closing ??= "asked from outside";
+            if (DisplayErrors.NewErrors() is { } errors) Log.Warning(errors);
+            if (DisplayErrors.WindowGone) closing ??= "the window was taken away by the display";
             if (closing != null) break;
             double frameStart = clock.Elapsed.TotalSeconds;
             float dt = o.FixedStep ?? (Stats.Frames == 0 ? 1f / 60 : (float)Math.Clamp(frameStart - lastFrameStart, 0, 0.25));

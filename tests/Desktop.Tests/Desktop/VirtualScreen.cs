@@ -45,6 +45,7 @@ public sealed class XClient : IDisposable
     [DllImport(X11)] static extern byte XKeysymToKeycode(IntPtr d, IntPtr keysym);
     [DllImport(X11)] static extern IntPtr XStringToKeysym(string s);
     [DllImport(X11)] static extern int XMoveWindow(IntPtr d, IntPtr w, int x, int y);
+    [DllImport(X11)] static extern int XDestroyWindow(IntPtr d, IntPtr w);
     [DllImport(X11)] static extern int XGetWindowProperty(IntPtr d, IntPtr w, IntPtr property, nint offset, nint length, bool delete, IntPtr type,
         out IntPtr actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out IntPtr data);
     [DllImport(Xtst)] static extern int XTestFakeMotionEvent(IntPtr d, int screen, int x, int y, ulong delay);
@@ -138,6 +139,13 @@ public sealed class XClient : IDisposable
     public void MoveWindow(IntPtr window, int x, int y)
     {
         XMoveWindow(display, window, x, y);
+        XSync(display, false);
+    }
+
+    /// <summary>Destroys the window from outside, as xkill or a tool does: no close request, the window is simply gone.</summary>
+    public void DestroyWindow(IntPtr window)
+    {
+        XDestroyWindow(display, window);
         XSync(display, false);
     }
 

@@ -124,6 +124,19 @@ public sealed class WindowShellTests : IClassFixture<VirtualScreen>, IDisposable
     }
 
     [Fact]
+    public void A_window_destroyed_from_outside_ends_the_game_with_its_closing_save()
+    {
+        if (Skipped()) return;
+        var (app, x, window) = Open(60);
+        using (app) using (x)
+        {
+            // Xlib's own answer to the errors that follow would end the process before any save
+            x.DestroyWindow(window);
+            EndsBy(app, "the window was taken away by the display");
+        }
+    }
+
+    [Fact]
     public void The_window_shows_the_games_icon_in_every_size_it_ships()
     {
         if (Skipped()) return;
