@@ -70,6 +70,24 @@ public class GameTestRuntime : IDisposable
         return condition();
     }
 
+    /// <summary>
+    /// Steps until the game scene's day-flow panel is there. A game scene that failed to build (a state the session
+    /// table has no row for, say) fails at once, with the log's errors, instead of waiting out the time.
+    /// </summary>
+    public IngamePanel UntilGameScene(double seconds = 10)
+    {
+        IngamePanel? panel = null;
+        bool broken = false;
+        UntilReal(() => (panel = GamePanel()) != null
+            || (broken = Logs.Entries.Any(e => e.Level == LogLevel.Error && e.Message.StartsWith("building scene", StringComparison.Ordinal))), seconds);
+        if (panel != null) return panel;
+        var errors = string.Join(" | ", Lines(LogLevel.Error).Take(6));
+        Assert.Fail((broken ? "the game scene could not be built" : "the game scene never came") + (errors.Length > 0 ? " (" + errors + ")" : ""));
+        return null!;
+    }
+
+    static IngamePanel? GamePanel() => Runtime.Current?.Scenes.Active.Find(nameof(IngamePanel))?.GetComponent<IngamePanel>();
+
     public IEnumerable<string> Lines(LogLevel level) => Logs.Entries.Where(e => e.Level == level).Select(e => e.Message);
 
     /// <summary>

@@ -130,8 +130,7 @@ public abstract class SessionRig : IDisposable
     {
         DayFlowScene.Register(Rt.Scenes, start);
         Rt.Scenes.Load(SceneNames.First);
-        Assert.True(T.UntilReal(() => FindPanel() != null), "the game scene never came");
-        return DayPanel = FindPanel()!;
+        return DayPanel = T.UntilGameScene();
     }
 
     protected static IngamePanel? FindPanel() => Runtime.Current?.Scenes.Active.Find(nameof(IngamePanel))?.GetComponent<IngamePanel>();

@@ -45,7 +45,7 @@ public class RewardedReplayTests
     {
         var sdk = new TestAdSdk { LoadDelay = 0.5f, RewardSeconds = RewardSeconds };
         using var r = LostRace(sdk);
-        var race = r.Panel.session6;
+        var race = r.Panel.RoomOf(StateGame.Run);
         int steps = r.Steps().Length;
 
         Tap(r, "buttonReplay");
@@ -58,17 +58,17 @@ public class RewardedReplayTests
         Assert.True(r.T.UntilReal(() => sdk.Showing!.RewardEarned && !sdk.InFlight));
         // the reward is in, the video still on screen: no new race counts down behind it
         r.Seconds(4);
-        Assert.Same(race, r.Panel.session6);
+        Assert.Same(race, r.Panel.RoomOf(StateGame.Run));
         Assert.False(r.Panel.isChange || r.Panel.IsFading);
 
         Tap(r, TestAdSdk.CloseButtonName);
         double closed = r.Rt.Time.UnscaledTime;
-        Assert.True(r.T.UntilReal(() => r.Panel.session6 != race && !r.Panel.isChange && !r.Panel.IsFading), "no new race");
-        var now = r.Panel.session6!.GetComponent<Session6>()!;
+        Assert.True(r.T.UntilReal(() => r.Panel.RoomOf(StateGame.Run) != race && !r.Panel.isChange && !r.Panel.IsFading), "no new race");
+        var now = r.Panel.RoomOf(StateGame.Run)!.GetComponent<Session6>()!;
         Assert.Equal(Session6.Step.Countdown, now.step);
         r.Until(() => now.step == Session6.Step.Race, "the countdown ends", 6);
         Assert.True(r.Rt.Time.UnscaledTime - closed >= RaceRules.CountdownSeconds, "the countdown ran before the close");
-        Assert.True(r.Shown(r.Panel.session6));
+        Assert.True(r.Shown(r.Panel.RoomOf(StateGame.Run)));
         Assert.Equal(StateGame.Run, r.Panel.stateGame);
         Assert.Equal(steps + 1, r.Steps().Length);
         Assert.Equal("Run", r.Steps()[^1]);
@@ -85,7 +85,7 @@ public class RewardedReplayTests
     {
         var sdk = new TestAdSdk { LoadDelay = 0.5f, RewardSeconds = RewardSeconds };
         using var r = LostRace(sdk);
-        var race = r.Panel.session6;
+        var race = r.Panel.RoomOf(StateGame.Run);
 
         Tap(r, "buttonReplay");
         r.Seconds(1);
@@ -93,7 +93,7 @@ public class RewardedReplayTests
         r.T.UntilReal(() => !sdk.InFlight);
         r.Seconds(RewardSeconds + 1);
         Assert.Null(sdk.Showing);
-        Assert.Same(race, r.Panel.session6);
+        Assert.Same(race, r.Panel.RoomOf(StateGame.Run));
         Assert.False(r.Panel.isChange);
         Assert.DoesNotContain("watch_reward_replay_run", r.AnalyticsNames());
     }
@@ -112,12 +112,12 @@ public class RewardedReplayTests
             Assert.Equal(1, server.Database.Devices());
             Assert.Equal(3, house.AdsStatsAdCount);
 
-            var race = r.Panel.session6;
+            var race = r.Panel.RoomOf(StateGame.Run);
             Tap(r, "buttonReplay");
             r.Seconds(RewardSeconds + 0.3f);
             Assert.True(r.T.UntilReal(() => sdk.Showing!.RewardEarned && !sdk.InFlight));
             Tap(r, TestAdSdk.CloseButtonName);
-            Assert.True(r.T.UntilReal(() => r.Panel.session6 != race && !r.Panel.IsFading), "no new race");
+            Assert.True(r.T.UntilReal(() => r.Panel.RoomOf(StateGame.Run) != race && !r.Panel.IsFading), "no new race");
             Assert.Empty(r.Errors);
         }
         finally
@@ -162,15 +162,15 @@ public class RewardedReplayTests
         var house = new ShownHouse();
         AdsManager.Instance.UseSources(new FakeAdNetwork { Has = false }, house);
         r.PlayEnding(() => r.Panel.CurrentSession, StateGame.Run, () => r.Shown(r.Panel.losePopup), Outcome.Lose);
-        var race = r.Panel.session6;
+        var race = r.Panel.RoomOf(StateGame.Run);
         Tap(r, "buttonReplay");
         Assert.NotNull(house.View);
         r.Seconds(5);
-        Assert.Same(race, r.Panel.session6);
+        Assert.Same(race, r.Panel.RoomOf(StateGame.Run));
         house.Close();
         double closed = r.Rt.Time.UnscaledTime;
-        r.Until(() => r.Panel.session6 != race && !r.Panel.IsFading, "a new race", 3);
-        var now = r.Panel.session6!.GetComponent<Session6>()!;
+        r.Until(() => r.Panel.RoomOf(StateGame.Run) != race && !r.Panel.IsFading, "a new race", 3);
+        var now = r.Panel.RoomOf(StateGame.Run)!.GetComponent<Session6>()!;
         r.Until(() => now.step == Session6.Step.Race, "the countdown ends", 6);
         Assert.True(r.Rt.Time.UnscaledTime - closed >= RaceRules.CountdownSeconds);
         Assert.Equal(1, now.gentleLevel);

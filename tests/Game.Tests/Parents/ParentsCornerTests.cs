@@ -141,11 +141,11 @@ public class ParentsCornerTests
         EventDispatcher.Instance.Dispatch(new EventKey.ActiveCrossPromo(true));
         Assert.False(r.Shown(r.Panel.crossPromo));
 
-        var race = r.Panel.session6;
+        var race = r.Panel.RoomOf(StateGame.Run);
         r.PlayOwnEnding(Outcome.Lose);
         Assert.False(r.Shown(r.Panel.iconAdsReplay));
         r.Tap("buttonReplay");
-        Assert.True(r.T.UntilReal(() => r.Panel.session6 != race && !r.Panel.isChange && !r.Panel.IsFading), "no new race");
+        Assert.True(r.T.UntilReal(() => r.Panel.RoomOf(StateGame.Run) != race && !r.Panel.isChange && !r.Panel.IsFading), "no new race");
         Assert.Null(sdk.Showing);
         Assert.Equal(0, r.Rt.Settings.GetInt(ConstValue.ShowAdCountKey));
     }

@@ -41,7 +41,7 @@ public class DayWalkFaultTests
     public void A_session_that_leaks_fails_the_walk(Fault fault, string expected)
     {
         // lunch is met twice a day: by its door and on the way through
-        var r = Walk(4, t => FaultySession.Install(t.Rt, DayFlowTemplates.S3, fault));
+        var r = Walk(4, t => FaultySession.Install(t.Rt, DayFlowTemplates.PathOf(StateGame.HaveLunch), fault));
         Assert.False(r.Ok);
         Assert.Contains(expected, string.Join("\n", r.Failures));
     }
@@ -50,7 +50,7 @@ public class DayWalkFaultTests
     public void A_state_that_cannot_be_left_fails_the_walk()
     {
         // the bus home brings next in only when its session says so; this one never does
-        var r = Walk(2, t => FaultySession.Install(t.Rt, DayFlowTemplates.S7, Fault.Silent));
+        var r = Walk(2, t => FaultySession.Install(t.Rt, DayFlowTemplates.PathOf(StateGame.GoHome), Fault.Silent));
         Assert.False(r.Ok);
         Assert.Contains("GoHome cannot be left", string.Join("\n", r.Failures));
     }

@@ -120,7 +120,7 @@ public class MonkeyFaultTests
     public void A_faulty_arrival_fails_the_run_and_gives_its_seed(Fault fault, string expected)
     {
         // the arrival is visited at the start and the end of every run, so its fault shows in a short one
-        var r = MonkeyPlay.Play(3, 1_500, t => FaultySession.Install(t.Rt, DayFlowTemplates.S1, fault),
+        var r = MonkeyPlay.Play(3, 1_500, t => FaultySession.Install(t.Rt, DayFlowTemplates.PathOf(StateGame.Coming), fault),
             new MonkeyOptions { StuckSeconds = 20 });
         Assert.False(r.Ok, r.ToString());
         Assert.Contains(expected, string.Join("\n", r.Failures));

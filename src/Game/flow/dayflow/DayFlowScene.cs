@@ -117,17 +117,6 @@ public static class DayFlowScene
             stateGame = startState,
             crossPromo = crossPromo,
             blackFade = fade,
-            lobbyPrefab = Load(DayFlowTemplates.Lobby),
-            handmadePrefab = Load(DayFlowTemplates.Handmade),
-            prefabS1 = Load(DayFlowTemplates.S1),
-            prefabS2 = Load(DayFlowTemplates.S2),
-            prefabS3 = Load(DayFlowTemplates.S3),
-            prefabS4 = Load(DayFlowTemplates.S4),
-            prefabS5 = Load(DayFlowTemplates.S5),
-            prefabS6 = Load(DayFlowTemplates.S6),
-            prefabS7 = Load(DayFlowTemplates.S7),
-            prefabTracing2 = Load(DayFlowTemplates.Tracing2),
-            prefabColoring = Load(DayFlowTemplates.Coloring),
             losePopup = popup,
             buttonReplay = replay,
             buttonNextStepLose = nextLose,
@@ -136,6 +125,7 @@ public static class DayFlowScene
             iconBack = Svg("prev_button_back.svg", StepButtonSize),
             iconHome = Svg("prev_button_home.svg", StepButtonSize),
         };
+        foreach (var row in SessionCatalog.Sessions) panel.templates[row.Path] = Load(row.Path);
         root.AddComponent(panel);
         root.AddComponent<Tavi.Parents.DayTimeLimit>();
         // the hint of every room, from what the room says the child does next

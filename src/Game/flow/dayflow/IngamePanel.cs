@@ -31,7 +31,8 @@ public sealed class IngamePanel : Panel
     public StateGame stateGame = StateGame.Coming;
     public Node? crossPromo;
     public Image? blackFade;
-    public Template? lobbyPrefab, handmadePrefab, prefabS1, prefabS2, prefabS3, prefabS4, prefabS5, prefabS6, prefabS7, prefabTracing2, prefabColoring;
+    /// <summary>Each room's template by its row's path (null where it could not be loaded).</summary>
+    public readonly Dictionary<string, Template?> templates = new();
     public Node? losePopup;
     public ButtonBase? buttonReplay, buttonNextStepLose, buttonPrevStepLose;
     public Node? iconAdsReplay;
@@ -41,8 +42,8 @@ public sealed class IngamePanel : Panel
     public Image? imgBack, imgShowBtn;
     public GameDataSO? gameData;
 
-    // ---- live sessions ----
-    public Node? lobby, handmade, session1, session2, session3, session4, session5, session6, session7, sessionTracing2, sessionColoring;
+    // ---- live sessions: the current state's room and the ones kept across states (the lobby, the classroom) ----
+    readonly Dictionary<SessionCatalog.Entry, Node> live = new();
 
     public Tween tweenDelay;
     public bool isChange;
@@ -58,40 +59,20 @@ public sealed class IngamePanel : Panel
     Tween popNext, popPrev;
 
     /// <summary>States whose previous step is the lobby: the previous button shows the home icon.</summary>
-    public static bool PrevGoesHome(StateGame s) => s is StateGame.Arrange or StateGame.Handmade or StateGame.PlayPuzzle
-        or StateGame.PlayTracing2 or StateGame.PlayColoring or StateGame.HaveLunch or StateGame.GoToBed or StateGame.HideAndSeek;
+    public static bool PrevGoesHome(StateGame s) => SessionCatalog.Of(s) != null && SessionCatalog.PrevOf(s) == StateGame.Lobby;
 
     /// <summary>The state after <paramref name="s"/>: the day starts over after the bus home.</summary>
-    public static StateGame NextOf(StateGame s) => s == StateGame.GoHome ? StateGame.Coming : s + 1;
+    public static StateGame NextOf(StateGame s) => SessionCatalog.NextOf(s);
 
     /// <summary>Where the previous button leads; null in <c>Coming</c>, which has no state before it.</summary>
-    public static StateGame? PrevOf(StateGame s) => s switch
-    {
-        StateGame.Coming => null,
-        StateGame.UnboxGift => StateGame.Arrange,
-        StateGame.PlayTracing => StateGame.PlayPuzzle,
-        StateGame.Lobby => StateGame.Coming,
-        StateGame.Run => StateGame.HideAndSeek,
-        StateGame.GoHome => StateGame.Run,
-        _ => StateGame.Lobby,
-    };
+    public static StateGame? PrevOf(StateGame s) => SessionCatalog.Of(s) != null ? SessionCatalog.PrevOf(s) : StateGame.Lobby;
 
     /// <summary>The live session object of the current state, or null (the kept lobby counts in the lobby).</summary>
-    public Node? CurrentSession => stateGame switch
-    {
-        StateGame.Coming => session1,
-        StateGame.Lobby => lobby,
-        StateGame.Arrange or StateGame.UnboxGift or StateGame.PlayPuzzle or StateGame.PlayTracing => session2,
-        StateGame.Handmade => handmade,
-        StateGame.PlayTracing2 => sessionTracing2,
-        StateGame.PlayColoring => sessionColoring,
-        StateGame.HaveLunch => session3,
-        StateGame.GoToBed => session4,
-        StateGame.HideAndSeek => session5,
-        StateGame.Run => session6,
-        StateGame.GoHome => session7,
-        _ => null,
-    };
+    public Node? CurrentSession => RoomOf(stateGame);
+
+    /// <summary>The live room that plays <paramref name="state"/>, current or kept, or null.</summary>
+    public Node? RoomOf(StateGame state)
+        => SessionCatalog.Of(state) is { } row && live.TryGetValue(row, out var n) && Alive(n) ? n : null;
 
     /// <summary>True while the black image is up (fading in, covering or fading out).</summary>
     public bool IsFading => blackFade != null && blackFade.Node.ActiveSelf;
@@ -237,19 +218,13 @@ public sealed class IngamePanel : Panel
 
     void SwitchSessions()
     {
-        if (Alive(lobby)) lobby!.SetActive(false);
-
-        bool keepClassroom = stateGame is StateGame.PlayPuzzle or StateGame.PlayTracing;
-        Drop(ref session1);
-        if (!keepClassroom) Drop(ref session2);
-        Drop(ref session3);
-        Drop(ref handmade);
-        Drop(ref sessionTracing2);
-        Drop(ref sessionColoring);
-        Drop(ref session4);
-        Drop(ref session5);
-        Drop(ref session6);
-        Drop(ref session7);
+        foreach (var (row, room) in live.ToArray())
+        {
+            if (!Alive(room)) live.Remove(row);
+            else if (row.Keep == Keeping.Hidden) room.SetActive(false);
+            else if (row.Keep == Keeping.Carried && Array.IndexOf(row.CarriedInto, stateGame) >= 0) continue;
+            else Drop(row);
+        }
 
         SetActive(buttonNextStep, true);
         SetActive(buttonPrevStep, true);
@@ -279,17 +254,37 @@ public sealed class IngamePanel : Panel
 
     void Enter(StateGame state)
     {
-        switch (state)
+        var row = SessionCatalog.Of(state);
+        if (row == null)
         {
-            case StateGame.Coming:
-                session1 = Create(prefabS1, nameof(prefabS1));
-                SetActive(_showButton, false);
-                if (Alive(lobby)) lobby!.Destroy();
-                lobby = null;
+            Log.Error($"IngamePanel: no state {(int)state}; staying on a black screen would strand the child, so the day starts over");
+            stateGame = SessionCatalog.FirstOfDay;
+            Enter(SessionCatalog.FirstOfDay);
+            return;
+        }
+        // the first state of the day has no previous and no show cycle, so no area to bring next back either
+        if (SessionCatalog.PrevOf(state) == null) SetActive(_showButton, false);
+
+        var room = RoomOf(state);
+        if (room == null)
+        {
+            room = Create(row);
+            if (room != null) live[row] = room;
+        }
+        else if (row.Keep == Keeping.Hidden) room.SetActive(true);
+        // the room is told which of its states it plays before next and previous come in
+        if (room != null) row.Enter?.Invoke(room, state);
+
+        // the day starts over: a room kept hidden through the day is made anew
+        if (state == SessionCatalog.FirstOfDay)
+            foreach (var kept in live.Keys.Where(k => k.Keep == Keeping.Hidden && k != row).ToArray()) Drop(kept);
+
+        switch (row.Buttons)
+        {
+            case StepButtons.Panel:
+                ActiveButtonNextPrev();
                 break;
-            case StateGame.Lobby:
-                if (Alive(lobby)) lobby!.SetActive(true);
-                else lobby = Create(lobbyPrefab, nameof(lobbyPrefab));
+            case StepButtons.LobbyArrows:
                 SetActive(buttonRightLobby, true);
                 SetActive(buttonLeftLobby, true);
                 SetActive(buttonNextStep, false);
@@ -297,80 +292,21 @@ public sealed class IngamePanel : Panel
                 SetActive(_showButton, false);
                 SetActive(buttonLeftLobby, false);
                 break;
-            case StateGame.Arrange:
-                ActiveButtonNextPrev();
-                session2 = Create(prefabS2, nameof(prefabS2));
-                Classroom?.ActiveStateArrange();
-                break;
-            case StateGame.UnboxGift:
-                ActiveButtonNextPrev();
-                session2 = Create(prefabS2, nameof(prefabS2));
-                Classroom?.ActiveStateGiveGift();
-                break;
-            case StateGame.Handmade:
-                handmade = Create(handmadePrefab, nameof(handmadePrefab));
-                ActiveButtonNextPrev();
-                break;
-            case StateGame.PlayPuzzle:
-                if (!Alive(session2)) session2 = Create(prefabS2, nameof(prefabS2));
-                Classroom?.ActiveStatePuzzle();
-                ActiveButtonNextPrev();
-                break;
-            case StateGame.PlayTracing:
-                ActiveButtonNextPrev();
-                if (!Alive(session2)) session2 = Create(prefabS2, nameof(prefabS2));
-                Classroom?.ActiveStateTracing();
-                break;
-            case StateGame.PlayTracing2:
-                sessionTracing2 = Create(prefabTracing2, nameof(prefabTracing2));
-                ActiveButtonNextPrev();
-                break;
-            case StateGame.PlayColoring:
-                sessionColoring = Create(prefabColoring, nameof(prefabColoring));
-                ActiveButtonNextPrev();
-                break;
-            case StateGame.HaveLunch:
-                session3 = Create(prefabS3, nameof(prefabS3));
-                ActiveButtonNextPrev();
-                break;
-            case StateGame.GoToBed:
-                session4 = Create(prefabS4, nameof(prefabS4));
-                ActiveButtonNextPrev();
-                break;
-            case StateGame.HideAndSeek:
-                session5 = Create(prefabS5, nameof(prefabS5));
-                ActiveButtonNextPrev();
-                break;
-            case StateGame.Run:
-                session6 = Create(prefabS6, nameof(prefabS6));
-                ActiveButtonNextPrev();
-                break;
-            case StateGame.GoHome:
-                // the bus session brings the buttons in itself when the child may move on
-                session7 = Create(prefabS7, nameof(prefabS7));
-                break;
-            default:
-                Log.Error($"IngamePanel: no state {(int)state}; staying on a black screen would strand the child, so the day starts over");
-                stateGame = StateGame.Coming;
-                Enter(StateGame.Coming);
-                break;
         }
     }
 
-    Session2? Classroom => Alive(session2) ? session2!.GetComponent<Session2>() : null;
-
-    static void Drop(ref Node? session)
+    void Drop(SessionCatalog.Entry row)
     {
-        if (Alive(session)) session!.Destroy();
-        session = null;
+        if (live.Remove(row, out var n) && Alive(n)) n.Destroy();
     }
 
     /// <summary>A new session from its template, a child of the panel drawn below the panel's own buttons.</summary>
-    Node? Create(Template? template, string field)
+    Node? Create(SessionCatalog.Entry row)
     {
+        var template = templates.GetValueOrDefault(row.Path);
         if (template == null)
         {
-            Log.Error($"IngamePanel: the template '{field}' of state {stateGame} is missing; the state shows nothing");
+            Log.Error($"IngamePanel: the template '{row.Path}' of state {stateGame} is missing; the state shows nothing");
             return null;
         }
         var n = template.Instantiate(Node);

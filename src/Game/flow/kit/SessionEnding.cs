@@ -61,17 +61,7 @@ public interface ISessionEnding
 public static class SessionEndings
 {
     /// <summary>The state a session's own ending leads to, or null when it has none (the child uses next or previous).</summary>
-    public static StateGame? EndingOf(StateGame s) => s switch
-    {
-        StateGame.Coming => StateGame.Lobby,
-        StateGame.Arrange => StateGame.UnboxGift,
-        StateGame.UnboxGift => StateGame.Handmade,
-        StateGame.HaveLunch => StateGame.GoToBed,
-        StateGame.GoToBed => StateGame.HideAndSeek,
-        StateGame.Run => StateGame.GoHome,
-        StateGame.GoHome => StateGame.Coming,
-        _ => null,
-    };
+    public static StateGame? EndingOf(StateGame s) => SessionCatalog.EndingOf(s);
 
     /// <summary>States that can also end the other way (the race is lost: the panel's lose popup).</summary>
     public static bool CanLose(StateGame s) => s == StateGame.Run;

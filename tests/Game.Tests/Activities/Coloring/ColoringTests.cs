@@ -19,7 +19,7 @@ public sealed class ColoringRig : SessionRig
         EventDispatcher.Instance.RegisterListener<EventKey.EffectStar>(Star);
         EventDispatcher.Instance.RegisterListener<EventKey.OnBalloonEffect>(Balloons);
         SessionCatalog.Register(Rt.Resources, StateGame.PlayColoring);
-        Root = Rt.Resources.Load<Template>(DayFlowTemplates.Coloring)!.Instantiate(null)!;
+        Root = Rt.Resources.Load<Template>(DayFlowTemplates.PathOf(StateGame.PlayColoring))!.Instantiate(null)!;
         Session = Root.GetComponent<ColoringSession>()!;
         Host.Frame();
     }

@@ -20,7 +20,7 @@ public sealed class Tracing2Rig : SessionRig
         EventDispatcher.Instance.RegisterListener<EventKey.EffectStar>(Star);
         EventDispatcher.Instance.RegisterListener<EventKey.OnBalloonEffect>(Balloons);
         SessionCatalog.Register(Rt.Resources, StateGame.PlayTracing2);
-        Root = Rt.Resources.Load<Template>(DayFlowTemplates.Tracing2)!.Instantiate(null)!;
+        Root = Rt.Resources.Load<Template>(DayFlowTemplates.PathOf(StateGame.PlayTracing2))!.Instantiate(null)!;
         Session = Root.GetComponent<SessionTracing2>()!;
         Host.Frame();
     }

@@ -22,7 +22,7 @@ public class ArtWaitTests
         r.Rt.Art = gate;
         r.Until(() => r.NextIsIn, "the next button comes in");
         r.Tap("buttonNextStep");
-        r.Until(() => r.Panel.stateGame == StateGame.GoToBed && r.Panel.session4 != null, "the sessions switch under the black");
+        r.Until(() => r.Panel.stateGame == StateGame.GoToBed && r.Panel.RoomOf(StateGame.GoToBed) != null, "the sessions switch under the black");
         Assert.Equal(1, gate.Asked);
         return (r, gate);
     }
@@ -61,11 +61,11 @@ public class ArtWaitTests
         using var _ = r;
         r.Seconds(0.5f);
         EventDispatcher.Instance.Dispatch(new EventKey.ActiveStateGame(StateGame.HideAndSeek, false));
-        r.Until(() => r.Panel.session5 != null, "the second change switches");
+        r.Until(() => r.Panel.RoomOf(StateGame.HideAndSeek) != null, "the second change switches");
         Assert.Equal(2, gate.Asked);
         gate.Ready = true;
         r.Settle();
         Assert.Equal(StateGame.HideAndSeek, r.Panel.stateGame);
-        Assert.Null(r.Panel.session4);
+        Assert.Null(r.Panel.RoomOf(StateGame.GoToBed));
     }
 }

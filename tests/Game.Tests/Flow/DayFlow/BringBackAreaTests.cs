@@ -37,12 +37,9 @@ public class BringBackAreaTests
                 yield return new Vector2(r.X + r.Width * (i + 0.5f) / n, r.Y + r.Height * (j + 0.5f) / n);
     }
 
-    public static TheoryData<StateGame> States => new()
-    {
-        StateGame.Arrange, StateGame.UnboxGift, StateGame.Handmade, StateGame.PlayPuzzle, StateGame.PlayTracing,
-        StateGame.PlayTracing2, StateGame.PlayColoring, StateGame.HaveLunch, StateGame.GoToBed, StateGame.HideAndSeek,
-        StateGame.Run, StateGame.GoHome,
-    };
+    /// <summary>Every state that has the area: all but the first of the day and the lobby, where next never comes.</summary>
+    public static TheoryData<StateGame> States => new(SessionCatalog.Day.Where(s =>
+        s != SessionCatalog.FirstOfDay && SessionCatalog.RowOf(s).Buttons != StepButtons.LobbyArrows));
 
     [Theory, MemberData(nameof(States))]
     public void The_area_that_brings_next_back_overlaps_nothing_a_room_has_to_tap(StateGame state)

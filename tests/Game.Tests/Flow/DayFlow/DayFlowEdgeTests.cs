@@ -33,7 +33,7 @@ public class DayFlowEdgeTests
     {
         using var r = new DayFlowRig(StateGame.Coming);
         r.FinishArrival();
-        var lobby = r.Panel.lobby!.GetComponent<Tavi.Lobby>()!;
+        var lobby = r.Panel.RoomOf(StateGame.Lobby)!.GetComponent<Tavi.Lobby>()!;
         r.Until(() => !lobby.IsBusy, "the introduction ends", 15);
         Assert.True(r.Shown(r.Panel.buttonRightLobby));
         Assert.False(r.Shown(r.Panel.buttonLeftLobby));
@@ -65,7 +65,7 @@ public class DayFlowEdgeTests
         r.TapAndSettle("Door5");
         r.TapPrev();
         Assert.Equal(StateGame.Lobby, r.Panel.stateGame);
-        var lobby = r.Panel.lobby!.GetComponent<Tavi.Lobby>()!;
+        var lobby = r.Panel.RoomOf(StateGame.Lobby)!.GetComponent<Tavi.Lobby>()!;
         Assert.Equal(2, lobby.curIndexLobby);
         Assert.True(r.Shown(r.Panel.buttonRightLobby));
         Assert.True(r.Shown(r.Panel.buttonLeftLobby));
@@ -111,7 +111,7 @@ public class DayFlowEdgeTests
     {
         using var r = new DayFlowRig(StateGame.HaveLunch);
         r.Panel.OnNextStep();
-        r.Until(() => r.Panel.session4 != null, "the sessions switch", 2);
+        r.Until(() => r.Panel.RoomOf(StateGame.GoToBed) != null, "the sessions switch", 2);
         var runs = Watch(r, 30);
         Assert.Equal(Phase.Away, runs[0].Phase); // from the switch it waits below the screen first
         Assert.InRange(runs[0].Seconds, 0.4f, 0.6f);
@@ -169,13 +169,13 @@ public class DayFlowEdgeTests
     public void A_broken_session_template_is_logged_and_the_day_goes_on()
     {
         using var r = new DayFlowRig(StateGame.HideAndSeek,
-            res => res.RegisterTemplate(DayFlowTemplates.S6, _ => throw new InvalidOperationException("broken race")));
+            res => res.RegisterTemplate(DayFlowTemplates.PathOf(StateGame.Run), _ => throw new InvalidOperationException("broken race")));
         r.TapNext();
         Assert.Equal(StateGame.Run, r.Panel.stateGame);
-        Assert.Null(r.Panel.session6);
+        Assert.Null(r.Panel.RoomOf(StateGame.Run));
         Assert.Contains(r.Errors, e => e.Contains("building template"));
         r.TapNext();
         Assert.Equal(StateGame.GoHome, r.Panel.stateGame);
-        Assert.True(r.Shown(r.Panel.session7));
+        Assert.True(r.Shown(r.Panel.RoomOf(StateGame.GoHome)));
     }
 }

@@ -64,7 +64,7 @@ public sealed class DayFlowRig : SessionRig
     /// <summary>Taps a node by name; the lobby's doors take taps only once its introduction and any move are over.</summary>
     public new void Tap(string node)
     {
-        if (node.StartsWith("Door", StringComparison.Ordinal) && Panel.lobby?.GetComponent<Tavi.Lobby>() is { } lobby)
+        if (node.StartsWith("Door", StringComparison.Ordinal) && Panel.RoomOf(StateGame.Lobby)?.GetComponent<Tavi.Lobby>() is { } lobby)
             Until(() => !lobby.IsBusy, "the lobby stands still", 15);
         base.Tap(node);
     }
@@ -72,7 +72,7 @@ public sealed class DayFlowRig : SessionRig
     public void TapNext()
     {
         // the arrival brings the next button only once the child has tapped play and the children are off the bus
-        if (Panel.stateGame == StateGame.Coming && Panel.session1?.GetComponent<Session1>() is { step: Session1.Step.Home } s1)
+        if (Panel.stateGame == StateGame.Coming && Panel.RoomOf(StateGame.Coming)?.GetComponent<Session1>() is { step: Session1.Step.Home } s1)
             Sessions.Arrival.ArrivalPlay.Play(Rt, Host, s1);
         ButtonsByPlay();
         Until(() => NextIsIn, "the next button comes in");
@@ -100,7 +100,7 @@ public sealed class DayFlowRig : SessionRig
     /// <summary>Plays the arrival to its end: play, the five presents, the walk into school; the day is then in the lobby.</summary>
     public void FinishArrival()
     {
-        var s1 = Panel.session1!.GetComponent<Session1>()!;
+        var s1 = Panel.RoomOf(StateGame.Coming)!.GetComponent<Session1>()!;
         Sessions.Arrival.ArrivalPlay.Play(Rt, Host, s1);
         Sessions.Arrival.ArrivalPlay.GiveAll(Rt, Host, s1);
         Until(() => Panel.stateGame == StateGame.Lobby && Panel.IsFading, "the children walk into school", 20);
@@ -136,7 +136,7 @@ public sealed class DayFlowRig : SessionRig
     /// <summary>Moves the lobby to <paramref name="screen"/> with its arrows.</summary>
     public void LobbyTo(int screen)
     {
-        var lobby = Panel.lobby!.GetComponent<Tavi.Lobby>()!;
+        var lobby = Panel.RoomOf(StateGame.Lobby)!.GetComponent<Tavi.Lobby>()!;
         Until(() => !lobby.IsBusy, "the lobby stands still", 15);
         while (lobby.curIndexLobby != screen)
         {

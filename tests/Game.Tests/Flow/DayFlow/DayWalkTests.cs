@@ -9,24 +9,32 @@ public class DayWalkTests
 {
     const bool Home = true, Back = false;
 
-    /// <summary>Each stop of the day by the next button: the state, the session object a child sees, the previous button's icon.</summary>
-    static readonly (StateGame State, string Session, bool HomeIcon)[] DayByNext =
+    /// <summary>What a child sees at each stop: the session object and the previous button's icon.</summary>
+    static readonly Dictionary<StateGame, (string Session, bool HomeIcon)> Seen = new()
     {
-        (StateGame.Lobby, "Lobby", Back),
-        (StateGame.Arrange, "Session2", Home),
-        (StateGame.UnboxGift, "Session2", Back),
-        (StateGame.Handmade, "Handmade", Home),
-        (StateGame.PlayPuzzle, "Session2", Home),
-        (StateGame.PlayTracing, "Session2", Back),
-        (StateGame.PlayTracing2, "SessionTracing2", Home),
-        (StateGame.PlayColoring, "SessionColoring", Home),
-        (StateGame.HaveLunch, "Session3", Home),
-        (StateGame.GoToBed, "Session4", Home),
-        (StateGame.HideAndSeek, "Session5", Home),
-        (StateGame.Run, "Session6", Back),
-        (StateGame.GoHome, "Session7", Back),
-        (StateGame.Coming, "Session1", Back),
+        [StateGame.Lobby] = ("Lobby", Back),
+        [StateGame.Arrange] = ("Session2", Home),
+        [StateGame.UnboxGift] = ("Session2", Back),
+        [StateGame.Handmade] = ("Handmade", Home),
+        [StateGame.PlayPuzzle] = ("Session2", Home),
+        [StateGame.PlayTracing] = ("Session2", Back),
+        [StateGame.PlayTracing2] = ("SessionTracing2", Home),
+        [StateGame.PlayColoring] = ("SessionColoring", Home),
+        [StateGame.HaveLunch] = ("Session3", Home),
+        [StateGame.GoToBed] = ("Session4", Home),
+        [StateGame.HideAndSeek] = ("Session5", Home),
+        [StateGame.Run] = ("Session6", Back),
+        [StateGame.GoHome] = ("Session7", Back),
+        [StateGame.Coming] = ("Session1", Back),
     };
+
+    /// <summary>
+    /// Each stop of the day by the next button, in the table's order from the second state round to the first: the
+    /// state, the session object a child sees, the previous button's icon (a room new to the day: as its row says).
+    /// </summary>
+    static readonly (StateGame State, string Session, bool HomeIcon)[] DayByNext = SessionCatalog.Day.Skip(1).Append(SessionCatalog.Day[0])
+        .Select(s => Seen.TryGetValue(s, out var v) ? (s, v.Session, v.HomeIcon) : (s, SessionCatalog.ObjectName(s), SessionCatalog.PrevOf(s) == StateGame.Lobby))
+        .ToArray();
 
     static void AssertStop(DayFlowRig r, StateGame state, string session, bool homeIcon)
     {
@@ -41,7 +49,7 @@ public class DayWalkTests
         // one session at a time, except the lobby kept hidden between visits
         var live = r.LiveSessions();
         var others = live.Where(n => n != current).ToList();
-        Assert.All(others, n => Assert.Same(p.lobby, n));
+        Assert.All(others, n => Assert.Same(p.RoomOf(StateGame.Lobby), n));
         Assert.All(others, n => Assert.False(n.ActiveSelf));
         // sessions are drawn below the panel's buttons
         Assert.True(current.SiblingIndex < p.buttonNextStep!.Node.SiblingIndex);
@@ -66,10 +74,10 @@ public class DayWalkTests
             }
             else r.TapNext();
             AssertStop(r, state, session, homeIcon);
-            if (state == StateGame.PlayPuzzle) classroom = r.Panel.session2;
-            if (state == StateGame.PlayTracing) Assert.Same(classroom, r.Panel.session2); // carried over
-            if (state == StateGame.Handmade) Assert.Null(r.Panel.session2);
-            if (state == StateGame.Coming) Assert.Null(r.Panel.lobby); // the day starts over with a new lobby
+            if (state == StateGame.PlayPuzzle) classroom = r.Panel.RoomOf(StateGame.Arrange);
+            if (state == StateGame.PlayTracing) Assert.Same(classroom, r.Panel.RoomOf(StateGame.Arrange)); // carried over
+            if (state == StateGame.Handmade) Assert.Null(r.Panel.RoomOf(StateGame.Arrange));
+            if (state == StateGame.Coming) Assert.Null(r.Panel.RoomOf(StateGame.Lobby)); // the day starts over with a new lobby
         }
 
         // the road game logs a step of its own as it opens
@@ -99,12 +107,12 @@ public class DayWalkTests
         int before = r.Steps().Length;
         foreach (var state in path)
         {
-            var classroom = r.Panel.session2;
+            var classroom = r.Panel.RoomOf(StateGame.Arrange);
             var from = r.Panel.stateGame;
             r.TapPrev();
             AssertStop(r, state, stops[state].Session, stops[state].HomeIcon);
-            if (from == StateGame.PlayTracing) Assert.Same(classroom, r.Panel.session2);
-            if (from == StateGame.UnboxGift) Assert.NotSame(classroom, r.Panel.session2);
+            if (from == StateGame.PlayTracing) Assert.Same(classroom, r.Panel.RoomOf(StateGame.Arrange));
+            if (from == StateGame.UnboxGift) Assert.NotSame(classroom, r.Panel.RoomOf(StateGame.Arrange));
         }
         Assert.Equal(path.Select(s => s.ToString()), r.Steps().Skip(before));
         // in the lobby the previous button is away: the way back to the arrival is the doors and the day itself
@@ -139,16 +147,16 @@ public class DayWalkTests
         r.PlayOwnEnding(); Expect(StateGame.Lobby);                          // the gifts are handed out
         r.TapAndSettle("Door1"); Expect(StateGame.Arrange);
         r.PlayOwnEnding(); Expect(StateGame.UnboxGift);                      // everything is in the lockers
-        var classroom = r.Panel.session2;
+        var classroom = r.Panel.RoomOf(StateGame.Arrange);
         r.PlayOwnEnding(); Expect(StateGame.Handmade);                       // the gift boxes are open
-        Assert.Null(r.Panel.session2);
+        Assert.Null(r.Panel.RoomOf(StateGame.Arrange));
         r.TapPrev(); Expect(StateGame.Lobby);
         r.LobbyTo(1);
         r.TapAndSettle("Door3"); Expect(StateGame.PlayPuzzle);
         r.TapNext(); Expect(StateGame.PlayTracing);                          // no door leads here
         r.TapNext(); Expect(StateGame.PlayTracing2);
         r.TapPrev(); Expect(StateGame.Lobby);
-        Assert.Equal(1, r.Panel.lobby!.GetComponent<Tavi.Lobby>()!.curIndexLobby); // the child stands where they left
+        Assert.Equal(1, r.Panel.RoomOf(StateGame.Lobby)!.GetComponent<Tavi.Lobby>()!.curIndexLobby); // the child stands where they left
         r.LobbyTo(2);
         r.TapAndSettle("Door5"); Expect(StateGame.PlayColoring);
         r.TapPrev(); Expect(StateGame.Lobby);
@@ -159,8 +167,8 @@ public class DayWalkTests
         r.PlayOwnEnding(); Expect(StateGame.GoHome);                         // the race is won
         Assert.False(r.Shown(r.Panel.losePopup));
         r.PlayOwnEnding(); Expect(StateGame.Coming);                         // the bus has left
-        Assert.Null(r.Panel.lobby);
-        Assert.NotSame(classroom, r.Panel.session2);
+        Assert.Null(r.Panel.RoomOf(StateGame.Lobby));
+        Assert.NotSame(classroom, r.Panel.RoomOf(StateGame.Arrange));
         Assert.Empty(r.Errors);
     }
 
@@ -187,6 +195,6 @@ public class DayWalkTests
         r.LobbyTo((door - 1) / 2);
         r.TapAndSettle("Door" + door);
         Assert.Equal(state, r.Panel.stateGame);
-        Assert.False(r.Panel.lobby!.ActiveSelf);
+        Assert.False(r.Panel.RoomOf(StateGame.Lobby)!.ActiveSelf);
     }
 }

@@ -87,7 +87,7 @@ public class LosePopupTests
         using var r = RaceRig(replay != Replay.Free);
         var network = new FakeAdNetwork { Has = replay == Replay.LockedWithVideo };
         AdsManager.Instance.UseSources(network);
-        var race = r.Panel.session6;
+        var race = r.Panel.RoomOf(StateGame.Run);
         Lose(r);
         r.Until(() => r.Shown(r.Panel.losePopup), "the popup", 3);
         Assert.Equal(replay != Replay.Free, r.Shown(r.Panel.iconAdsReplay));
@@ -101,15 +101,15 @@ public class LosePopupTests
         Assert.Equal(StateGame.Run, r.Panel.stateGame);
         if (replay == Replay.LockedNoVideo)
         {
-            Assert.Same(race, r.Panel.session6);
+            Assert.Same(race, r.Panel.RoomOf(StateGame.Run));
             Assert.Equal(steps, r.Steps().Length);
             // next and previous still work
             r.TapPrev();
             Assert.Equal(StateGame.HideAndSeek, r.Panel.stateGame);
             return;
         }
-        Assert.NotSame(race, r.Panel.session6);
-        Assert.True(r.Shown(r.Panel.session6));
+        Assert.NotSame(race, r.Panel.RoomOf(StateGame.Run));
+        Assert.True(r.Shown(r.Panel.RoomOf(StateGame.Run)));
         Assert.Equal("Run", r.Steps()[^1]);
         Assert.Equal(replay == Replay.LockedWithVideo ? 1 : 0, network.Shows);
         Assert.Equal(replay == Replay.LockedWithVideo, r.AnalyticsNames().Contains("watch_reward_replay_run"));
@@ -120,12 +120,12 @@ public class LosePopupTests
     {
         using var r = RaceRig(true);
         AdsManager.Instance.UseSources(new FakeAdNetwork { Has = true, Rewards = false });
-        var race = r.Panel.session6;
+        var race = r.Panel.RoomOf(StateGame.Run);
         Lose(r);
         r.Until(() => r.Shown(r.Panel.losePopup), "the popup", 3);
         r.Tap("buttonReplay");
         r.Seconds(1.2f);
-        Assert.Same(race, r.Panel.session6);
+        Assert.Same(race, r.Panel.RoomOf(StateGame.Run));
         Assert.False(r.Panel.isChange);
     }
 

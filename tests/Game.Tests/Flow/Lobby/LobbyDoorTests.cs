@@ -57,7 +57,7 @@ public class LobbyDoorTests
     public void The_doors_come_alive_one_after_another_from_the_lobbys_first_frame()
     {
         using var r = new LobbyRig(settle: false);
-        r.Until(() => r.Panel.lobby != null && r.Lobby.Started, "the lobby's first frame", 3);
+        r.Until(() => r.Panel.RoomOf(StateGame.Lobby) != null && r.Lobby.Started, "the lobby's first frame", 3);
         double t0 = r.Rt.Time.UnscaledTime;
         var started = new double?[8];
         r.Until(() =>

@@ -37,7 +37,7 @@ public class LobbyLifecycleTests
         r.Tap("buttonPrevStep");
         // wait for the switch under the black screen, then watch the arrows from the moment the lobby shows
         r.Until(() => first.ActiveSelf, "the lobby shows again", 2);
-        Assert.Same(first, r.Panel.lobby);
+        Assert.Same(first, r.Panel.RoomOf(StateGame.Lobby));
         Assert.False(r.LeftShown && r.RightShown);
         r.Seconds(Tavi.Lobby.ReshowDelay + 0.02f);
         Assert.True(r.LeftShown);
@@ -68,7 +68,7 @@ public class LobbyLifecycleTests
 
         EventDispatcher.Instance.Dispatch(new EventKey.ActiveStateGame(StateGame.Coming, false));
         r.Settle();
-        Assert.Null(r.Panel.lobby);
+        Assert.Null(r.Panel.RoomOf(StateGame.Lobby));
         Assert.True(first.IsDestroyed);
         Assert.Equal(0, MoveListeners());
 
@@ -115,15 +115,15 @@ public class LobbyLifecycleTests
         {
             Tavi.Lobby.Register(t.Rt.Resources);
             DayFlowTemplates.RegisterDefaults(t.Rt.Resources);
-            var made = t.Rt.Resources.Load<Template>(DayFlowTemplates.Lobby)!.Instantiate(null)!;
+            var made = t.Rt.Resources.Load<Template>(DayFlowTemplates.PathOf(StateGame.Lobby))!.Instantiate(null)!;
             Assert.NotNull(made.GetComponent<Tavi.Lobby>());
             Assert.Equal(DayFlowTemplates.ObjectName(StateGame.Lobby), made.Name);
         }
         using (var t = new GameTestRuntime())
         {
-            t.Rt.Resources.RegisterTemplate(DayFlowTemplates.Lobby, p => new Node("Other", p));
+            t.Rt.Resources.RegisterTemplate(DayFlowTemplates.PathOf(StateGame.Lobby), p => new Node("Other", p));
             Tavi.Lobby.Register(t.Rt.Resources);
-            Assert.Equal("Other", t.Rt.Resources.Load<Template>(DayFlowTemplates.Lobby)!.Instantiate(null)!.Name);
+            Assert.Equal("Other", t.Rt.Resources.Load<Template>(DayFlowTemplates.PathOf(StateGame.Lobby))!.Instantiate(null)!.Name);
         }
     }
 }

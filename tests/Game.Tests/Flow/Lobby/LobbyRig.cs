@@ -29,8 +29,8 @@ public sealed class LobbyRig : SessionRig
 
     // ---------------- the lobby ----------------
 
-    public Tavi.Lobby Lobby => Panel.lobby!.GetComponent<Tavi.Lobby>()!;
-    public Node LobbyNode => Panel.lobby!;
+    public Tavi.Lobby Lobby => Panel.RoomOf(StateGame.Lobby)!.GetComponent<Tavi.Lobby>()!;
+    public Node LobbyNode => Panel.RoomOf(StateGame.Lobby)!;
     public CharacterAnimation Bofli => Lobby.charAnim!;
 
     /// <summary>Until the introduction has panned back and Bofli's howl has given way to his idle.</summary>

@@ -29,12 +29,8 @@ public class IdleHintTests
         return Vector2.Distance(p, a + ab * t);
     }
 
-    static readonly StateGame[] Rooms =
-    {
-        StateGame.Coming, StateGame.Arrange, StateGame.UnboxGift, StateGame.Handmade, StateGame.PlayPuzzle,
-        StateGame.PlayTracing, StateGame.PlayTracing2, StateGame.PlayColoring, StateGame.HaveLunch, StateGame.GoToBed,
-        StateGame.HideAndSeek, StateGame.GoHome,
-    };
+    /// <summary>The day's rooms in the table's order, but for the lobby and the race, which are not played here.</summary>
+    static readonly StateGame[] Rooms = SessionCatalog.Day.Where(s => s is not (StateGame.Lobby or StateGame.Run)).ToArray();
 
     /// <summary>Every room, at its start and some moves into it (a drag, a rub, a later step).</summary>
     public static TheoryData<StateGame, int> States()
@@ -127,7 +123,7 @@ public class IdleHintTests
     {
         // a beginner at lunch: the room shows its own hand at the chairs
         using var r = Day(StateGame.HaveLunch, beginner: true);
-        var lunch = r.Panel.session3!.GetComponent<Session3>()!;
+        var lunch = r.Panel.RoomOf(StateGame.HaveLunch)!.GetComponent<Session3>()!;
         r.Until(() => r.Shown(lunch.handTutChair), "the room's own hand", 20);
         r.Seconds(IdleHint.IdleSeconds + 2);
         Assert.False(Hint(r).Showing);
@@ -137,7 +133,7 @@ public class IdleHintTests
     public void A_room_that_says_wait_shows_no_hand()
     {
         using var r = Day(StateGame.GoToBed);
-        var bed = r.Panel.session4!.GetComponent<Session4>()!;
+        var bed = r.Panel.RoomOf(StateGame.GoToBed)!.GetComponent<Session4>()!;
         r.PlayEnding(() => r.Panel.CurrentSession, StateGame.GoToBed, () => bed.step == Session4.Step.LightsOut);
         Assert.Equal(ChildMove.Kind.Wait, bed.NextMove(StateGame.GoToBed, Outcome.Win).What);
         for (int i = 0; i < 8 && r.Panel.stateGame == StateGame.GoToBed; i++)

@@ -177,7 +177,7 @@ public class RaceTests
             "{\"is_config_ad\": false, \"config_replay_running_ad\": " + (replay != Replay.Free ? "true" : "false") + ", \"is_force_change\": false}"));
         var network = new FakeAdNetwork { Has = replay == Replay.LockedWithVideo };
         AdsManager.Instance.UseSources(network);
-        var first = r.Panel.session6!.GetComponent<Session6>()!;
+        var first = r.Panel.RoomOf(StateGame.Run)!.GetComponent<Session6>()!;
         r.Until(() => first.step == Session6.Step.Lost, "a friend wins", 30);
         var speeds = first.friends.Select(f => f!.speed).ToArray();
         r.Until(() => r.Shown(r.Panel.losePopup), "the lose popup", IngamePanel.LosePopupDelay + 1);
@@ -186,7 +186,7 @@ public class RaceTests
         r.Tap("buttonReplay");
         r.Seconds(1.2f);
         Assert.Equal(StateGame.Run, r.Panel.stateGame);
-        var now = r.Panel.session6!.GetComponent<Session6>()!;
+        var now = r.Panel.RoomOf(StateGame.Run)!.GetComponent<Session6>()!;
         if (replay == Replay.LockedNoVideo)
         {
             Assert.Same(first, now);
@@ -257,7 +257,7 @@ public class RaceTests
     {
         using var r = new DayFlowRig(StateGame.Run);
         r.Rt.Random.Reseed(seed);
-        Session6 Now() => r.Panel.session6!.GetComponent<Session6>()!;
+        Session6 Now() => r.Panel.RoomOf(StateGame.Run)!.GetComponent<Session6>()!;
         var outcomes = new List<bool>();
         var levels = new List<int>();
         for (int race = 0; race < 3; race++)
@@ -281,7 +281,7 @@ public class RaceTests
     public void A_race_that_is_no_replay_starts_as_designed_and_the_switch_starts_every_race_at_the_floor()
     {
         using var r = new DayFlowRig(StateGame.Run);
-        Session6 Now() => r.Panel.session6!.GetComponent<Session6>()!;
+        Session6 Now() => r.Panel.RoomOf(StateGame.Run)!.GetComponent<Session6>()!;
         r.Until(() => Now().step == Session6.Step.Lost, "a friend wins", 30);
         Assert.Equal(1, RaceGentleness.Level);
         // leaving the lost race and coming back is a first try again

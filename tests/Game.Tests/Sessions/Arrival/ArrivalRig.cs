@@ -46,8 +46,8 @@ public sealed class ArrivalRig : SessionRig
         {
             ServiceClient.Options = new ServiceOptions();
             var panel = BootDayFlow(StateGame.Coming);
-            Assert.True(Host.Until(() => panel.session1 != null && !panel.IsFading, 5), "the arrival never showed");
-            Root = panel.session1!;
+            Assert.True(Host.Until(() => panel.RoomOf(StateGame.Coming) != null && !panel.IsFading, 5), "the arrival never showed");
+            Root = panel.RoomOf(StateGame.Coming)!;
             Session = Root.GetComponent<Session1>()!;
             return;
         }
@@ -58,7 +58,7 @@ public sealed class ArrivalRig : SessionRig
         Host.Frame();
         beforeSession?.Invoke(this);
         Session1.Register(Rt.Resources);
-        Root = Rt.Resources.Load<Template>(DayFlowTemplates.S1)!.Instantiate(null)!;
+        Root = Rt.Resources.Load<Template>(DayFlowTemplates.PathOf(StateGame.Coming))!.Instantiate(null)!;
         Session = Root.GetComponent<Session1>()!;
     }
 

@@ -264,8 +264,8 @@ public class ArrivalTests
         for (int i = 0; i < 5; i++) r.Give(i);
         r.Until(() => r.Panel!.stateGame == StateGame.Lobby && !r.Panel.IsFading, "the lobby", 6);
         Assert.True(r.Root.IsDestroyed);
-        Assert.Null(r.Panel!.session1);
-        Assert.True(r.Panel.lobby!.ActiveInHierarchy);
+        Assert.Null(r.Panel!.RoomOf(StateGame.Coming));
+        Assert.True(r.Panel.RoomOf(StateGame.Lobby)!.ActiveInHierarchy);
         Assert.Empty(r.Errors);
     }
 

@@ -28,7 +28,7 @@ public sealed class ClassroomRig : SessionRig
         var data = ResourcesData.Instance.GameDataSO!;
         content?.Invoke(data);
         Session2.Register(Rt.Resources);
-        var node = Rt.Resources.Load<Template>(DayFlowTemplates.S2)!.Instantiate(null)!;
+        var node = Rt.Resources.Load<Template>(DayFlowTemplates.PathOf(StateGame.Arrange))!.Instantiate(null)!;
         Session = node.GetComponent<Session2>()!;
         switch (state)
         {

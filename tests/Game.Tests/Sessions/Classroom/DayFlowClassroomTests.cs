@@ -36,8 +36,7 @@ public sealed class DayFlowClassroomTests : IDisposable
     {
         DayFlowScene.Register(t.Rt.Scenes, state);
         t.Rt.Scenes.Load(SceneNames.First);
-        Assert.True(t.UntilReal(() => FindPanel() != null), "the game scene never came");
-        panel = FindPanel()!;
+        panel = t.UntilGameScene();
         Assert.True(t.Host.Until(() => panel.CurrentSession != null, 5), "the first state never showed");
         Settle();
     }
@@ -52,7 +51,7 @@ public sealed class DayFlowClassroomTests : IDisposable
         Assert.True(t.Host.RunPointer());
     }
 
-    Session2 Classroom => panel.session2!.GetComponent<Session2>()!;
+    Session2 Classroom => panel.RoomOf(StateGame.Arrange)!.GetComponent<Session2>()!;
 
     void OpenAllGifts()
     {
@@ -74,7 +73,7 @@ public sealed class DayFlowClassroomTests : IDisposable
         Start(StateGame.Arrange);
         var s = Classroom;
         Assert.True(s.sessionArrange!.ActiveInHierarchy);
-        Assert.Null(panel.session2!.GetComponent<PlaceholderSession>());
+        Assert.Null(panel.RoomOf(StateGame.Arrange)!.GetComponent<PlaceholderSession>());
         // next from the lockers makes a new classroom for the gifts
         Assert.True(t.Host.Until(() => panel.buttonNextStep!.Node.Scale.X > 0.7f, 5));
         panel.OnNextStep();
@@ -129,7 +128,7 @@ public sealed class DayFlowClassroomTests : IDisposable
         OpenAllGifts();
         Assert.True(t.Host.Until(() => panel.stateGame == StateGame.Handmade, Session2.ToWorkshop), "the workshop never came");
         Settle();
-        Assert.Null(panel.session2);
+        Assert.Null(panel.RoomOf(StateGame.Arrange));
         Assert.Empty(t.Lines(LogLevel.Error));
     }
 }

@@ -20,7 +20,7 @@ public sealed class CraftRig : SessionRig
     readonly TestHost listener;
     Node? root;
 
-    public Node Root => DayPanel?.handmade ?? root!;
+    public Node Root => DayPanel?.RoomOf(StateGame.Handmade) ?? root!;
     public SessionMakeCraftManager Manager => SessionMakeCraftManager.Instance ?? throw new InvalidOperationException("no workshop");
 
     CraftRig(bool dayFlow) : base(new GameTestRuntime(reachability: new FixedReachability(dayFlow)))
@@ -47,14 +47,14 @@ public sealed class CraftRig : SessionRig
         {
             ServiceClient.Options = new ServiceOptions();
             var panel = BootDayFlow(StateGame.Handmade);
-            Assert.True(Host.Until(() => panel.handmade != null && !panel.IsFading && SessionMakeCraftManager.Instance != null, 5), "the workshop never showed");
+            Assert.True(Host.Until(() => panel.RoomOf(StateGame.Handmade) != null && !panel.IsFading && SessionMakeCraftManager.Instance != null, 5), "the workshop never showed");
             return;
         }
         _ = ResourcesData.Instance;
         TutorialManager.Instance.Preload();
         Host.Frame();
         SessionCatalog.Register(Rt.Resources, StateGame.Handmade);
-        root = Rt.Resources.Load<Template>(DayFlowTemplates.Handmade)!.Instantiate(null)!;
+        root = Rt.Resources.Load<Template>(DayFlowTemplates.PathOf(StateGame.Handmade))!.Instantiate(null)!;
         Host.Frame();
     }
 

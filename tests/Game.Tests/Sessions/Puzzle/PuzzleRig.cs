@@ -24,7 +24,7 @@ public sealed class PuzzleRig : SessionRig
         var data = ResourcesData.Instance.GameDataSO!;
         content?.Invoke(data);
         Session2.Register(Rt.Resources);
-        var node = Rt.Resources.Load<Template>(DayFlowTemplates.S2)!.Instantiate(null)!;
+        var node = Rt.Resources.Load<Template>(DayFlowTemplates.PathOf(StateGame.Arrange))!.Instantiate(null)!;
         Classroom = node.GetComponent<Session2>()!;
         Classroom.ActiveStatePuzzle();
         Host.Frame();

@@ -16,30 +16,12 @@ public static class PlaceholderArt
     static readonly Color Snow = Color.White;
     static readonly Color Ink = Color.Hex("#3a2340");
 
-    /// <summary>Drawings each state's place may have, first found wins, and the colour used without one.</summary>
-    static readonly Dictionary<StateGame, (string[] Files, string Colour)> Places = new()
-    {
-        [StateGame.Coming] = (new[] { "school_front.svg" }, "#4fb8f0"),
-        [StateGame.Lobby] = (new[] { "hallway_0.svg" }, "#fff3dc"),
-        [StateGame.Arrange] = (new[] { "classroom.svg" }, "#ffd23f"),
-        [StateGame.UnboxGift] = (new[] { "classroom.svg" }, "#ffd23f"),
-        [StateGame.PlayPuzzle] = (new[] { "classroom.svg" }, "#ffd23f"),
-        [StateGame.PlayTracing] = (new[] { "classroom.svg" }, "#ffd23f"),
-        [StateGame.Handmade] = (new[] { "craft_room.svg" }, "#ff9f43"),
-        [StateGame.PlayTracing2] = (new[] { "classroom.svg" }, "#6cc24a"),
-        [StateGame.PlayColoring] = (new[] { "colouring_corner.svg" }, "#ff8fb1"),
-        [StateGame.HaveLunch] = (new[] { "lunch_room.svg" }, "#ff6b6b"),
-        [StateGame.GoToBed] = (new[] { "bedroom.svg" }, "#9c7cf4"),
-        [StateGame.HideAndSeek] = (new[] { "garden.svg" }, "#2ec4b6"),
-        [StateGame.Run] = (new[] { "race_track.svg" }, "#4c7bd9"),
-        [StateGame.GoHome] = (new[] { "road_home.svg" }, "#4fb8f0"),
-    };
 
     /// <summary>The drawing a state's place shows, or null when none of its files exists.</summary>
-    public static string? PlaceOf(StateGame s) => FindPlace(Places[s].Files);
+    public static string? PlaceOf(StateGame s) => FindPlace(SessionCatalog.RowOf(s).StandIn.Files);
 
     /// <summary>The place's palette colour, softened towards white as backgrounds are.</summary>
-    public static Color PlaceColour(StateGame s) => Soft(Color.Hex(Places[s].Colour));
+    public static Color PlaceColour(StateGame s) => Soft(Color.Hex(SessionCatalog.RowOf(s).StandIn.Colour));
 
     public static Color Soft(Color c) => Color.Lerp(c, Snow, 0.45f);
 
@@ -56,7 +38,7 @@ public static class PlaceholderArt
 
     /// <summary>A full-screen background for the state's place.</summary>
     public static Node Background(Node parent, StateGame state, string name = "Background")
-        => Background(parent, FindPlace(Places[state].Files), PlaceColour(state), name);
+        => Background(parent, FindPlace(SessionCatalog.RowOf(state).StandIn.Files), PlaceColour(state), name);
 
     public static Node Background(Node parent, string? artPath, Color fallback, string name = "Background")
     {

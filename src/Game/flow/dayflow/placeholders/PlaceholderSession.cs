@@ -81,7 +81,7 @@ public class PlaceholderSession : Component, ISessionEnding
 
     // ---------------- template ----------------
 
-    /// <summary>The stand-in tree of one state, named after the panel's field that keeps it.</summary>
+    /// <summary>The stand-in tree of one state, named as its row names the room.</summary>
     public static Node Build(Node? parent, StateGame state, string name)
     {
         var root = new Node(name, parent) { Size = PlaceholderArt.Canvas };
