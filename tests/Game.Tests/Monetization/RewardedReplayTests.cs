@@ -64,9 +64,9 @@ public class RewardedReplayTests
         Tap(r, TestAdSdk.CloseButtonName);
         double closed = r.Rt.Time.UnscaledTime;
         Assert.True(r.T.UntilReal(() => r.Panel.RoomOf(StateGame.Run) != race && !r.Panel.isChange && !r.Panel.IsFading), "no new race");
-        var now = r.Panel.RoomOf(StateGame.Run)!.GetComponent<Session6>()!;
-        Assert.Equal(Session6.Step.Countdown, now.step);
-        r.Until(() => now.step == Session6.Step.Race, "the countdown ends", 6);
+        var now = r.Panel.RoomOf(StateGame.Run)!.GetComponent<RaceSession>()!;
+        Assert.Equal(RaceSession.Step.Countdown, now.step);
+        r.Until(() => now.step == RaceSession.Step.Race, "the countdown ends", 6);
         Assert.True(r.Rt.Time.UnscaledTime - closed >= RaceRules.CountdownSeconds, "the countdown ran before the close");
         Assert.True(r.Shown(r.Panel.RoomOf(StateGame.Run)));
         Assert.Equal(StateGame.Run, r.Panel.stateGame);
@@ -170,8 +170,8 @@ public class RewardedReplayTests
         house.Close();
         double closed = r.Rt.Time.UnscaledTime;
         r.Until(() => r.Panel.RoomOf(StateGame.Run) != race && !r.Panel.IsFading, "a new race", 3);
-        var now = r.Panel.RoomOf(StateGame.Run)!.GetComponent<Session6>()!;
-        r.Until(() => now.step == Session6.Step.Race, "the countdown ends", 6);
+        var now = r.Panel.RoomOf(StateGame.Run)!.GetComponent<RaceSession>()!;
+        r.Until(() => now.step == RaceSession.Step.Race, "the countdown ends", 6);
         Assert.True(r.Rt.Time.UnscaledTime - closed >= RaceRules.CountdownSeconds);
         Assert.Equal(1, now.gentleLevel);
         Assert.Contains("watch_reward_replay_run", r.AnalyticsNames());

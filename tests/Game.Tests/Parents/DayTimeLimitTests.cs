@@ -41,8 +41,8 @@ public class DayTimeLimitTests
         Assert.Equal(StateGame.GoHome, r.Panel.stateGame);
 
         r.PlayEnding(() => r.Panel.CurrentSession, StateGame.GoHome, () => limit.IsClosed, maxSeconds: 90);
-        var bus = r.Panel.RoomOf(StateGame.GoHome)!.GetComponent<Session7>()!;
-        Assert.Equal(Session7.Step.Gone, bus.step);
+        var bus = r.Panel.RoomOf(StateGame.GoHome)!.GetComponent<GoHomeSession>()!;
+        Assert.Equal(GoHomeSession.Step.Gone, bus.step);
         Assert.True(limit.Screen!.IsShown);
         Assert.Equal(StateGame.GoHome, r.Panel.stateGame);
 
@@ -78,7 +78,7 @@ public class DayTimeLimitTests
         r.Until(() => r.Panel.stateGame == StateGame.GoHome, "the day goes to the bus home", 20);
         r.Settle();
         r.Until(() => limit.IsClosed, "the bus leaves without its belts", DayTimeLimit.BusGraceSeconds + 20);
-        Assert.Equal(Session7.Step.Gone, r.Panel.RoomOf(StateGame.GoHome)!.GetComponent<Session7>()!.step);
+        Assert.Equal(GoHomeSession.Step.Gone, r.Panel.RoomOf(StateGame.GoHome)!.GetComponent<GoHomeSession>()!.step);
     }
 
     [Fact]

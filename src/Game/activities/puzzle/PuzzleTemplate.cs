@@ -53,10 +53,10 @@ public static class PuzzleTemplate
     };
     public static readonly Vector2[] PictureSlots = { new(300, 180), new(570, 180), new(300, -40), new(570, -40), new(300, -260), new(570, -260) };
 
-    public static Node Build(Node parent, Session2 session2)
+    public static Node Build(Node parent, ClassroomSession classroom)
     {
         var box = new Node("sessionPuzzle", parent) { Size = Canvas };
-        var puzzle = new SessionPuzzle { session2 = session2 };
+        var puzzle = new SessionPuzzle { classroom = classroom };
 
         // the corner: two big buttons on the mat, bobbing a little
         var entries = new Node("Entries", box);

@@ -23,7 +23,7 @@ public sealed class SessionPuzzle : Component
     // ---- template ----
     public ButtonBase? buttonPlaySession, buttonPlayJigsaw, buttonClosePuzzleMode, buttonClosePuzzleLevel;
     public Node? puzzleGO, board, posBoard, posBoardOut, selectLevelGO, GameplayGO, handTutPickLevel;
-    public Session2? session2;
+    public ClassroomSession? classroom;
     public List<LevelPuzzle> levelPuzzle = new();
     public List<ItemTypePuzzle> itemTypePlay = new();
     public SessionJigsaw? SessionJigsaw;
@@ -252,7 +252,7 @@ public sealed class SessionPuzzle : Component
         DayJournal.Note(DayJournal.Puzzle);
         currentLevel?.bg?.SetActive(false);
         GameSound.Play(SFXType.DoneSomething);
-        session2?.BalloonAnimation();
+        classroom?.BalloonAnimation();
         tweenSpawnLevel.Kill();
         tweenSpawnLevel = After(NextPuzzle, () => SpawnPuzzle(currentIndexPlay));
     }

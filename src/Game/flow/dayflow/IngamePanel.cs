@@ -99,11 +99,11 @@ public sealed class IngamePanel : Panel
         Bind(buttonPrevStepLose, OnPrevStep);
         Bind(buttonRightLobby, OnRightLobby);
         Bind(buttonLeftLobby, OnLeftLobby);
-        Bind(buttonReplay, OnReplayS6);
+        Bind(buttonReplay, OnReplayRace);
 
         this.RegisterListener<EventKey.ActiveButtonNextPrev>(ActiveButtonNextPrev, false);
         this.RegisterListener<EventKey.ActiveStateGame>(ActiveStateGame, false);
-        this.RegisterListener<EventKey.OnFinishS6>(OnFinishS6, false);
+        this.RegisterListener<EventKey.OnRaceFinished>(OnRaceFinished, false);
         this.RegisterListener<EventKey.ActiveCrossPromo>(ActiveCrossPromo, false);
         this.RegisterListener<EventKey.ActiveMoveButton>(ActiveMoveButton, false);
         this.RegisterListener<EventKey.ForceActiveMoveButton>(ForceActiveMoveButton, false);
@@ -382,7 +382,7 @@ public sealed class IngamePanel : Panel
 
     // ---------------- the race ----------------
 
-    void OnFinishS6(EventKey.OnFinishS6 data)
+    void OnRaceFinished(EventKey.OnRaceFinished data)
     {
         if (data.isBofliWin) return;
         // with ads switched off in the parents' corner the replay is free
@@ -392,7 +392,7 @@ public sealed class IngamePanel : Panel
         tweenDelay = After(LosePopupDelay, () => losePopup?.SetActive(true));
     }
 
-    public void OnReplayS6()
+    public void OnReplayRace()
     {
         if (isChange) return;
         tweenDelay.Kill();

@@ -68,7 +68,7 @@ public static class SessionCatalog
 
     public static readonly IReadOnlyList<Entry> Sessions = new Entry[]
     {
-        new("Sessions/Session1", "Session1", p => Session1Template.Build(p), new("#4fb8f0", "school_front.svg"),
+        new("Sessions/Session1", "Session1", p => ArrivalTemplate.Build(p), new("#4fb8f0", "school_front.svg"),
             new Play(StateGame.Coming, null, StateGame.Lobby)) { Buttons = StepButtons.Room },
         new("Sessions/Lobby", "Lobby", p => LobbyTemplate.Build(p), new("#fff3dc", "hallway_0.svg"),
             new Play(StateGame.Lobby, StateGame.Coming)) { Keep = Keeping.Hidden, Buttons = StepButtons.LobbyArrows },
@@ -83,7 +83,7 @@ public static class SessionCatalog
             CarriedInto = new[] { StateGame.PlayPuzzle, StateGame.PlayTracing },
             Enter = (room, s) =>
             {
-                var c = room.GetComponent<Session2>();
+                var c = room.GetComponent<ClassroomSession>();
                 if (s == StateGame.Arrange) c?.ActiveStateArrange();
                 else if (s == StateGame.UnboxGift) c?.ActiveStateGiveGift();
                 else if (s == StateGame.PlayPuzzle) c?.ActiveStatePuzzle();
@@ -100,12 +100,12 @@ public static class SessionCatalog
             new Play(StateGame.HaveLunch, Lobby, StateGame.GoToBed)),
         new("Sessions/Session4", "Session4", p => BedtimeTemplate.Build(p), new("#9c7cf4", "bedroom.svg"),
             new Play(StateGame.GoToBed, Lobby, StateGame.HideAndSeek)),
-        new("Sessions/Session5", "Session5", p => Session5Template.Build(p), new("#2ec4b6", "garden.svg"),
+        new("Sessions/Session5", "Session5", p => HideSeekTemplate.Build(p), new("#2ec4b6", "garden.svg"),
             new Play(StateGame.HideAndSeek, Lobby)),
-        new("Sessions/Session6", "Session6", p => Session6Template.Build(p), new("#4c7bd9", "race_track.svg"),
+        new("Sessions/Session6", "Session6", p => RaceTemplate.Build(p), new("#4c7bd9", "race_track.svg"),
             new Play(StateGame.Run, StateGame.HideAndSeek, StateGame.GoHome)),
         // the bus brings next and previous in itself when the child may move on
-        new("Sessions/Session7", "Session7", p => Session7Template.Build(p), new("#4fb8f0", "road_home.svg"),
+        new("Sessions/Session7", "Session7", p => GoHomeTemplate.Build(p), new("#4fb8f0", "road_home.svg"),
             new Play(StateGame.GoHome, StateGame.Run, StateGame.Coming)) { Buttons = StepButtons.Room },
     };
 

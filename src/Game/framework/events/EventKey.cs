@@ -48,8 +48,8 @@ public class EventKey
 
     // ---- hide and seek, race, bus ----
     public record struct OnSeekCharacter : IEventParams;
-    public record struct IncreasePosPlayerS6(float curValue) : IEventParams;
-    public record struct OnFinishS6(bool isBofliWin) : IEventParams;
+    public record struct RunnerMoved(float curValue) : IEventParams;
+    public record struct OnRaceFinished(bool isBofliWin) : IEventParams;
     public record struct OnPickKidSeatBelt(int idKid) : IEventParams;
 
     // ---- puzzle, tracing ----

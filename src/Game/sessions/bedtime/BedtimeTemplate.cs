@@ -54,9 +54,9 @@ public static class BedtimeTemplate
 
         // ---- beds, with their lamps ----
         var bedsNode = new Node("Beds", root);
-        var beds = new List<BedS4?>();
+        var beds = new List<NapBed?>();
         var holes = new List<Image>();
-        var click = SceneKit.Voice(root, Session4.ClipSection, "lightClick");
+        var click = SceneKit.Voice(root, BedtimeSession.ClipSection, "lightClick");
         for (int i = 0; i < BedXs.Length; i++)
         {
             var back = Picture("Bed" + i, bedsNode, $"props/bedtime/bed_back_{i}.svg", BedAt(i), BedSize, BedPivot, taps: true);
@@ -79,7 +79,7 @@ public static class BedtimeTemplate
             holes.Add(hole);
             spot.SetActive(false);
 
-            beds.Add(bedNode.AddComponent(new BedS4
+            beds.Add(bedNode.AddComponent(new NapBed
             {
                 idBed = i, bedBtn = btn, planket = blanket, transLight = lamp.Node, posLightIn = posIn, spotLight = spot, lightClick = click,
             }));
@@ -115,7 +115,7 @@ public static class BedtimeTemplate
             planket = blankets,
             posInCabinet = new Node("posInCabinet", root) { Position = CabinetIn },
             handTutPlanket = handPlanket,
-            blanketSound = SceneKit.Voice(root, Session4.ClipSection, "blanket"),
+            blanketSound = SceneKit.Voice(root, BedtimeSession.ClipSection, "blanket"),
         });
 
         // ---- the dark ----
@@ -133,20 +133,20 @@ public static class BedtimeTemplate
         handBed.Node.Position = BedAt(2) + new Vector2(-40, -120);
         handBed.Node.SetActive(false);
 
-        var session = new Session4
+        var session = new BedtimeSession
         {
-            itemBedS4s = beds,
+            napBeds = beds,
             posLineUp = posLineUp,
             cabinet = cabinet,
             characterAnimations = kids,
             blackGroup = dark,
             effect = effect,
             handTutBed = handBed.Node,
-            putBaby = SceneKit.Voice(root, Session4.ClipSection, nameof(Session4.putBaby)),
-            CoverBlankets = SceneKit.Voice(root, Session4.ClipSection, nameof(Session4.CoverBlankets)),
-            TurnOffLight = SceneKit.Voice(root, Session4.ClipSection, nameof(Session4.TurnOffLight)),
-            lullaby = SceneKit.Voice(root, Session4.ClipSection, nameof(Session4.lullaby)),
-            bedHop = SceneKit.Voice(root, Session4.ClipSection, nameof(Session4.bedHop)),
+            putBaby = SceneKit.Voice(root, BedtimeSession.ClipSection, nameof(BedtimeSession.putBaby)),
+            CoverBlankets = SceneKit.Voice(root, BedtimeSession.ClipSection, nameof(BedtimeSession.CoverBlankets)),
+            TurnOffLight = SceneKit.Voice(root, BedtimeSession.ClipSection, nameof(BedtimeSession.TurnOffLight)),
+            lullaby = SceneKit.Voice(root, BedtimeSession.ClipSection, nameof(BedtimeSession.lullaby)),
+            bedHop = SceneKit.Voice(root, BedtimeSession.ClipSection, nameof(BedtimeSession.bedHop)),
         };
         root.AddComponent(session);
         return root;

@@ -43,7 +43,7 @@ public sealed class Cabinet : Component, IBeginDrag, IDrag, IEndDrag
 
     Image? Current => idBed >= 0 && idBed < planket.Count ? planket[idBed] : null;
 
-    public void OnInitPlanket(BedS4 bed, Action onMatch, int bedIndex)
+    public void OnInitPlanket(NapBed bed, Action onMatch, int bedIndex)
     {
         RememberStart();
         posBed = bed.Node;
@@ -122,7 +122,7 @@ public sealed class Cabinet : Component, IBeginDrag, IDrag, IEndDrag
         countPlanket++;
         if (!ResourcesData.IsTut) TutorialManager.Instance.Stop();
         if (cb != null) Guard.Run(cb, "blanket laid");
-        if (countPlanket >= Session4.Beds)
+        if (countPlanket >= BedtimeSession.Beds)
         {
             handTutPlanket?.Node.SetActive(false);
             Node.MoveTo(new Vector2(startPosCabinet.X, startPosCabinet.Y), SlideSeconds).SetEase(Ease.Flash);

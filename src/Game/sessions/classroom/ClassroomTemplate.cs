@@ -44,7 +44,7 @@ public static class ClassroomTemplate
         bgImage.ReceivesTaps = false;
         ClassroomWall.Build(bg);
 
-        var session = new Session2();
+        var session = new ClassroomSession();
         var arrange = BuildArrange(root);
         var unbox = BuildUnbox(root, session);
         var puzzle = PuzzleTemplate.Build(root, session);
@@ -130,11 +130,11 @@ public static class ClassroomTemplate
 
     // ---------------- the gift game ----------------
 
-    static Node BuildUnbox(Node root, Session2 session)
+    static Node BuildUnbox(Node root, ClassroomSession session)
     {
         var box = new Node("sessionUnbox", root) { Size = Canvas };
         var kidsNode = new Node("Kids", box);
-        for (int i = 0; i < Session2.GiftCount; i++)
+        for (int i = 0; i < ClassroomSession.GiftCount; i++)
             session.kids.Add(GiftKid(kidsNode, i));
 
         var middle = session.kids[2];
@@ -163,7 +163,7 @@ public static class ClassroomTemplate
     }
 
     /// <summary>A child with a small gift box in the hands. The node stands where the box is held.</summary>
-    static KidSession2 GiftKid(Node parent, int i)
+    static ClassroomKid GiftKid(Node parent, int i)
     {
         float x = GiftKidX[i];
         // the tap area covers the whole child, feet to hair
@@ -183,6 +183,6 @@ public static class ClassroomTemplate
         var follow = toy.Node.AddComponent(new BoneFollower { Puppet = c.SkeletonAnim, Bone = "forearm_front", Offset = new Vector2(0, -60) });
         follow.Enabled = false;
 
-        return node.AddComponent(new KidSession2 { giftButton = button, giftToy = toy, charAnim = c, boneFollow = follow, idKid = i });
+        return node.AddComponent(new ClassroomKid { giftButton = button, giftToy = toy, charAnim = c, boneFollow = follow, idKid = i });
     }
 }

@@ -17,7 +17,7 @@ public sealed class SessionTracing : Component
     public List<Node> typeTracingLevel = new();
     public Node? board, posBoard;
     public Vector2 startPosBoard;
-    public Session2? session2;
+    public ClassroomSession? classroom;
     public Node? levelType;
     public ContainerTracing? containerTracing;
     public TracingManager? tracingManager;

@@ -32,10 +32,10 @@ public static class SessionTracingTemplate
         ("sky", "#4fb8f0"), ("blue", "#4c7bd9"), ("purple", "#9c7cf4"), ("pink", "#ff8fb1"),
     };
 
-    public static Node Build(Node parent, Session2? session2 = null)
+    public static Node Build(Node parent, ClassroomSession? classroom = null)
     {
         var box = new Node("sessionTracing", parent) { Size = Canvas };
-        var corner = new SessionTracing { session2 = session2 };
+        var corner = new SessionTracing { classroom = classroom };
 
         // ---- the corner: Bofli and the little board at the easel ----
         var b = CharacterFactory.Create(box, CharacterFactory.Bofli, name: "Bofli");

@@ -4,7 +4,7 @@ using Pebblewood.Engine;
 namespace Tavi;
 
 /// <summary>A child at the lunch table: its bib (hidden until put on) with the child's sticker, and the bib's outline that shows while its bib is carried over.</summary>
-public sealed class KidSession3 : Component
+public sealed class LunchKid : Component
 {
     public const float OutlineWhileDragging = 0.6f;
 
@@ -49,7 +49,7 @@ public sealed class KidSession3 : Component
 }
 
 /// <summary>A chair at the lunch table. A tap on a free chair asks for the waiting child to sit there.</summary>
-public sealed class ItemChairS3 : Component
+public sealed class LunchChair : Component
 {
     public int idChair;
     public ButtonBase? chairBtn;

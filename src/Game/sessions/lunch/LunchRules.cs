@@ -28,7 +28,7 @@ public static class LunchRules
         => index < SessionCleaning.Trays ? TrashType.Tray : random.Range(0, 2) == 0 ? TrashType.Recyclable : TrashType.NonRecyclable;
 
     /// <summary>True when every chair knows the child on it: then, and only then, the bibs can begin.</summary>
-    public static bool AllSeated(IReadOnlyList<ItemChairS3?> chairs, int children = Children)
+    public static bool AllSeated(IReadOnlyList<LunchChair?> chairs, int children = Children)
     {
         int seated = 0;
         foreach (var c in chairs)

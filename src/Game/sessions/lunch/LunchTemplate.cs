@@ -60,19 +60,19 @@ public static class LunchTemplate
 
         // ---- chairs, behind the children ----
         var chairsNode = new Node("Chairs", root);
-        var chairs = new List<ItemChairS3?>();
+        var chairs = new List<LunchChair?>();
         for (int i = 0; i < Seats.Length; i++)
         {
             var img = Picture("Chair" + i, chairsNode, $"props/lunch/chair_{i}.svg", Seats[i], ChairSize, ChairPivot, taps: true);
             // drawn for a child facing left; the children at the table face the counter on the right
             img.Node.TurnY = 180;
             var btn = img.Node.AddComponent<ButtonBase>();
-            chairs.Add(img.Node.AddComponent(new ItemChairS3 { idChair = i, chairBtn = btn }));
+            chairs.Add(img.Node.AddComponent(new LunchChair { idChair = i, chairBtn = btn }));
         }
 
         // ---- the children ----
         var kidsNode = new Node("Kids", root);
-        var kids = new List<KidSession3?>();
+        var kids = new List<LunchKid?>();
         for (int i = 0; i < Children.Length; i++)
         {
             var (skin, isBoy) = Children[i];
@@ -88,7 +88,7 @@ public static class LunchTemplate
             bib.Node.SetActive(false);
             var sticker = Picture("Sticker", bib.Node, $"props/lunch/sticker_{i}.svg", new Vector2(0, -17), LunchContent.StickerSize);
             var spot = new Node("PlateSpot", anim.Node) { Position = PlateOnTable };
-            kids.Add(anim.Node.AddComponent(new KidSession3 { bibs = bib, StickerBibs = sticker, charAnim = anim, grBib = group, idKid = i, plateSpot = spot }));
+            kids.Add(anim.Node.AddComponent(new LunchKid { bibs = bib, StickerBibs = sticker, charAnim = anim, grBib = group, idKid = i, plateSpot = spot }));
         }
         var posLineUp = new Node("posLineUp", root) { Position = LineUp };
 
@@ -97,7 +97,7 @@ public static class LunchTemplate
 
         // ---- the plates on the counter ----
         var platesNode = new Node("Plates", root);
-        var plates = new List<PlateS3?>();
+        var plates = new List<LunchPlate?>();
         for (int i = 0; i < Children.Length; i++)
         {
             var img = Picture("Plate" + i, platesNode, $"props/lunch/plate_{i}.svg", PlatesAt, LunchContent.PlateSize, taps: true);
@@ -107,7 +107,7 @@ public static class LunchTemplate
             var b = Picture("Food2", group, "props/lunch/food_1.svg", PortionRight, LunchContent.FoodSize, PortionPivot, taps: true);
             a.Node.UniformScale = PortionScale;
             b.Node.UniformScale = PortionScale;
-            plates.Add(img.Node.AddComponent(new PlateS3 { foodContent1 = a, foodContent2 = b, foodGroup = group }));
+            plates.Add(img.Node.AddComponent(new LunchPlate { foodContent1 = a, foodContent2 = b, foodGroup = group }));
             img.Node.SetActive(false);
         }
 
@@ -115,7 +115,7 @@ public static class LunchTemplate
         var bibImg = Picture("DragBib", root, "props/lunch/bib_0.svg", BibPlace, LunchContent.BibSize, taps: true);
         bibImg.Node.UniformScale = BibScale;
         var bibSticker = Picture("Sticker", bibImg.Node, "props/lunch/sticker_0.svg", new Vector2(0, -17), LunchContent.StickerSize);
-        var drag = bibImg.Node.AddComponent(new DragBibsSession3 { bibs = bibImg, StickerBibs = bibSticker });
+        var drag = bibImg.Node.AddComponent(new BibDrag { bibs = bibImg, StickerBibs = bibSticker });
         bibImg.Node.SetActive(false);
 
         // ---- tutorial hands ----
@@ -134,23 +134,23 @@ public static class LunchTemplate
         var counter = BuildCounter(root);
         var cleaning = CleaningTemplate.Build(root);
 
-        var session = new Session3
+        var session = new LunchSession
         {
-            kidSession3s = kids,
+            lunchKids = kids,
             posLineUp = posLineUp,
-            itemChairS3s = chairs,
+            lunchChairs = chairs,
             table = table,
-            itemPlateS3s = plates,
+            lunchPlates = plates,
             bibs = drag,
             handTutChair = handChair.Node,
             handTutBibs = handBibs.Node,
             handTutFood = handFood.Node,
             pickFoodManager = counter,
             sessionCleaning = cleaning,
-            putBibs = SceneKit.Voice(root, Session3.ClipSection, nameof(Session3.putBibs)),
-            letsEat = SceneKit.Voice(root, Session3.ClipSection, nameof(Session3.letsEat)),
-            cleaningSound = SceneKit.Voice(root, Session3.ClipSection, nameof(Session3.cleaningSound)),
-            wowClip = Tavi.Audio.AudioContent.ForSession(Session3.ClipSection, nameof(Session3.wowClip)),
+            putBibs = SceneKit.Voice(root, LunchSession.ClipSection, nameof(LunchSession.putBibs)),
+            letsEat = SceneKit.Voice(root, LunchSession.ClipSection, nameof(LunchSession.letsEat)),
+            cleaningSound = SceneKit.Voice(root, LunchSession.ClipSection, nameof(LunchSession.cleaningSound)),
+            wowClip = Tavi.Audio.AudioContent.ForSession(LunchSession.ClipSection, nameof(LunchSession.wowClip)),
         };
         root.AddComponent(session);
         return root;

@@ -183,7 +183,7 @@ public sealed class DayTimeLimit : Component
                 break;
             case Phase.GoingHome:
                 waited += Rt.Time.UnscaledDeltaTime;
-                if (waited >= BusGraceSeconds && panel?.RoomOf(StateGame.GoHome)?.GetComponent<Session7>() is { step: Session7.Step.Buckling } bus)
+                if (waited >= BusGraceSeconds && panel?.RoomOf(StateGame.GoHome)?.GetComponent<GoHomeSession>() is { step: GoHomeSession.Step.Buckling } bus)
                 {
                     Log.Info("DayTimeLimit: the bus leaves");
                     bus.seatBeltSession?.Node.SetActive(false);

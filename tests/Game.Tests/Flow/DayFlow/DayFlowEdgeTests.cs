@@ -22,7 +22,7 @@ public class DayFlowEdgeTests
         r.Panel.OnNextStep();
         r.Panel.OnNextStep();
         r.Panel.OnPrevStep();
-        r.Panel.OnReplayS6();
+        r.Panel.OnReplayRace();
         r.Settle();
         Assert.Equal(StateGame.HideAndSeek, r.Panel.stateGame);
         Assert.Equal(new[] { "GoToBed", "HideAndSeek" }, r.Steps().Skip(steps));

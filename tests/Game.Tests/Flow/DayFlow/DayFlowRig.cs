@@ -72,7 +72,7 @@ public sealed class DayFlowRig : SessionRig
     public void TapNext()
     {
         // the arrival brings the next button only once the child has tapped play and the children are off the bus
-        if (Panel.stateGame == StateGame.Coming && Panel.RoomOf(StateGame.Coming)?.GetComponent<Session1>() is { step: Session1.Step.Home } s1)
+        if (Panel.stateGame == StateGame.Coming && Panel.RoomOf(StateGame.Coming)?.GetComponent<ArrivalSession>() is { step: ArrivalSession.Step.Home } s1)
             Sessions.Arrival.ArrivalPlay.Play(Rt, Host, s1);
         ButtonsByPlay();
         Until(() => NextIsIn, "the next button comes in");
@@ -100,7 +100,7 @@ public sealed class DayFlowRig : SessionRig
     /// <summary>Plays the arrival to its end: play, the five presents, the walk into school; the day is then in the lobby.</summary>
     public void FinishArrival()
     {
-        var s1 = Panel.RoomOf(StateGame.Coming)!.GetComponent<Session1>()!;
+        var s1 = Panel.RoomOf(StateGame.Coming)!.GetComponent<ArrivalSession>()!;
         Sessions.Arrival.ArrivalPlay.Play(Rt, Host, s1);
         Sessions.Arrival.ArrivalPlay.GiveAll(Rt, Host, s1);
         Until(() => Panel.stateGame == StateGame.Lobby && Panel.IsFading, "the children walk into school", 20);

@@ -20,10 +20,10 @@ public class LosePopupTests
     static void Lose(DayFlowRig r)
     {
         bool lost = false;
-        void Heard(EventKey.OnFinishS6 e) { if (!e.isBofliWin) lost = true; }
-        EventDispatcher.Instance.RegisterListener<EventKey.OnFinishS6>(Heard);
+        void Heard(EventKey.OnRaceFinished e) { if (!e.isBofliWin) lost = true; }
+        EventDispatcher.Instance.RegisterListener<EventKey.OnRaceFinished>(Heard);
         try { r.PlayEnding(() => r.Panel.CurrentSession, StateGame.Run, () => lost, Outcome.Lose); }
-        finally { EventDispatcher.Instance.RemoveListener<EventKey.OnFinishS6>(Heard); }
+        finally { EventDispatcher.Instance.RemoveListener<EventKey.OnRaceFinished>(Heard); }
         Assert.False(r.Shown(r.Panel.losePopup));
     }
 
@@ -56,7 +56,7 @@ public class LosePopupTests
     public void Winning_shows_no_popup()
     {
         using var r = RaceRig(false);
-        EventDispatcher.Instance.Dispatch(new EventKey.OnFinishS6(true));
+        EventDispatcher.Instance.Dispatch(new EventKey.OnRaceFinished(true));
         r.Seconds(3);
         Assert.False(r.Shown(r.Panel.losePopup));
     }

@@ -123,7 +123,7 @@ public class IdleHintTests
     {
         // a beginner at lunch: the room shows its own hand at the chairs
         using var r = Day(StateGame.HaveLunch, beginner: true);
-        var lunch = r.Panel.RoomOf(StateGame.HaveLunch)!.GetComponent<Session3>()!;
+        var lunch = r.Panel.RoomOf(StateGame.HaveLunch)!.GetComponent<LunchSession>()!;
         r.Until(() => r.Shown(lunch.handTutChair), "the room's own hand", 20);
         r.Seconds(IdleHint.IdleSeconds + 2);
         Assert.False(Hint(r).Showing);
@@ -133,8 +133,8 @@ public class IdleHintTests
     public void A_room_that_says_wait_shows_no_hand()
     {
         using var r = Day(StateGame.GoToBed);
-        var bed = r.Panel.RoomOf(StateGame.GoToBed)!.GetComponent<Session4>()!;
-        r.PlayEnding(() => r.Panel.CurrentSession, StateGame.GoToBed, () => bed.step == Session4.Step.LightsOut);
+        var bed = r.Panel.RoomOf(StateGame.GoToBed)!.GetComponent<BedtimeSession>()!;
+        r.PlayEnding(() => r.Panel.CurrentSession, StateGame.GoToBed, () => bed.step == BedtimeSession.Step.LightsOut);
         Assert.Equal(ChildMove.Kind.Wait, bed.NextMove(StateGame.GoToBed, Outcome.Win).What);
         for (int i = 0; i < 8 && r.Panel.stateGame == StateGame.GoToBed; i++)
         {

@@ -25,7 +25,7 @@ public sealed class AfternoonRig : SessionRig
         Rt.Resources.RegisterTemplate(AudioPlayer.TemplateName, AudioPlayer.Build);
         Rt.Resources.RegisterFactory(AudioSetting.AssetName, () => new AudioSetting());
         EventDispatcher.Instance.RegisterListener<EventKey.ActiveStateGame>(StateRequests.Add);
-        EventDispatcher.Instance.RegisterListener<EventKey.OnFinishS6>(OnFinish);
+        EventDispatcher.Instance.RegisterListener<EventKey.OnRaceFinished>(OnFinish);
         EventDispatcher.Instance.RegisterListener<EventKey.ActiveButtonNextPrev>(OnNextPrev);
         _ = ResourcesData.Instance;
         TutorialManager.Instance.Preload();
@@ -34,7 +34,7 @@ public sealed class AfternoonRig : SessionRig
         Root = Rt.Resources.Load<Template>(DayFlowTemplates.PathOf(state))!.Instantiate(null)!;
     }
 
-    void OnFinish(EventKey.OnFinishS6 e) => Finishes.Add(e.isBofliWin);
+    void OnFinish(EventKey.OnRaceFinished e) => Finishes.Add(e.isBofliWin);
     void OnNextPrev() => NextPrevShown++;
 
     public TC Get<TC>() where TC : Component => Root.GetComponent<TC>()!;
@@ -42,7 +42,7 @@ public sealed class AfternoonRig : SessionRig
     public override void Dispose()
     {
         EventDispatcher.Instance.RemoveListener<EventKey.ActiveStateGame>(StateRequests.Add);
-        EventDispatcher.Instance.RemoveListener<EventKey.OnFinishS6>(OnFinish);
+        EventDispatcher.Instance.RemoveListener<EventKey.OnRaceFinished>(OnFinish);
         EventDispatcher.Instance.RemoveListener<EventKey.ActiveButtonNextPrev>(OnNextPrev);
         base.Dispose();
     }

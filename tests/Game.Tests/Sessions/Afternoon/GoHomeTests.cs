@@ -7,10 +7,10 @@ public class GoHomeTests
 {
     static AfternoonRig Home() => new(StateGame.GoHome);
 
-    static SeatBeltSession Belts(AfternoonRig r) => r.Get<Session7>().seatBeltSession!;
+    static SeatBeltSession Belts(AfternoonRig r) => r.Get<GoHomeSession>().seatBeltSession!;
 
     static void UntilBuckling(AfternoonRig r)
-        => r.Until(() => r.Get<Session7>().step == Session7.Step.Buckling, "the children are in the bus", 15);
+        => r.Until(() => r.Get<GoHomeSession>().step == GoHomeSession.Step.Buckling, "the children are in the bus", 15);
 
     /// <summary>Slides the open close-up's belt to its buckle.</summary>
     static void Shut(AfternoonRig r)
@@ -25,9 +25,9 @@ public class GoHomeTests
     public void The_children_run_to_the_bus_one_after_another_and_hop_in()
     {
         using var r = Home();
-        var s = r.Get<Session7>();
+        var s = r.Get<GoHomeSession>();
         Assert.False(r.Shown(s.seatBeltSession));
-        r.Seconds(Session7.FirstRun + 0.05f);
+        r.Seconds(GoHomeSession.FirstRun + 0.05f);
         Assert.Equal(CharacterAnimation.AnimState.Run, s.Kids[0]!.animState);
         Assert.NotEqual(CharacterAnimation.AnimState.Run, s.Kids[1]!.animState);
         UntilBuckling(r);
@@ -43,7 +43,7 @@ public class GoHomeTests
     public void Five_belts_shut_send_the_bus_off_and_the_day_starts_over()
     {
         using var r = Home();
-        var s = r.Get<Session7>();
+        var s = r.Get<GoHomeSession>();
         var b = Belts(r);
         UntilBuckling(r);
         for (int i = 0; i < 5; i++)
@@ -60,13 +60,13 @@ public class GoHomeTests
             Assert.Equal(i + 1 >= SeatBeltSession.BeltsForButtons ? 1 : 0, r.NextPrevShown);
             UntilClosed(r);
         }
-        Assert.Equal(Session7.Step.Leaving, s.step);
+        Assert.Equal(GoHomeSession.Step.Leaving, s.step);
         Assert.False(r.Shown(b));
-        Assert.True(s.bus!.GetBool(Session1.IsMove));
-        r.Until(() => s.step == Session7.Step.Gone, "the bus is gone", Session7.DriveSeconds + 1);
+        Assert.True(s.bus!.GetBool(ArrivalSession.IsMove));
+        r.Until(() => s.step == GoHomeSession.Step.Gone, "the bus is gone", GoHomeSession.DriveSeconds + 1);
         Assert.True(r.Sounds.Count(SFXType.BusHorn) >= 2);
         Assert.Empty(r.StateRequests);
-        r.Seconds(Session7.ArrivedToComing + 0.05f);
+        r.Seconds(GoHomeSession.ArrivedToComing + 0.05f);
         Assert.Equal(new[] { new EventKey.ActiveStateGame(StateGame.Coming, false) }, r.StateRequests);
         Assert.False(ResourcesData.IsTut);
         Assert.Empty(r.Errors);
@@ -76,7 +76,7 @@ public class GoHomeTests
     public void A_second_seat_tapped_while_a_close_up_is_open_neither_takes_its_place_nor_strands_a_child()
     {
         using var r = Home();
-        var s = r.Get<Session7>();
+        var s = r.Get<GoHomeSession>();
         var b = Belts(r);
         UntilBuckling(r);
         r.Tap("Seat0");
@@ -102,7 +102,7 @@ public class GoHomeTests
             UntilClosed(r);
         }
         Assert.Equal(5, b.tempCountDone);
-        Assert.Equal(Session7.Step.Leaving, s.step);
+        Assert.Equal(GoHomeSession.Step.Leaving, s.step);
         Assert.Empty(r.Errors);
     }
 
@@ -132,7 +132,7 @@ public class GoHomeTests
     public void A_first_day_shows_one_hand_at_a_time_after_a_quiet_while()
     {
         using var r = Home();
-        var s = r.Get<Session7>();
+        var s = r.Get<GoHomeSession>();
         var b = Belts(r);
         UntilBuckling(r);
         Assert.True(ResourcesData.IsTut);

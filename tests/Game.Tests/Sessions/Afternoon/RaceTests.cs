@@ -10,7 +10,7 @@ public class RaceTests
 {
     static AfternoonRig Race(int seed = 1) => new(StateGame.Run, seed);
 
-    static void UntilStarted(AfternoonRig r) => r.Until(() => r.Get<Session6>().step == Session6.Step.Race, "the countdown ends", 5);
+    static void UntilStarted(AfternoonRig r) => r.Until(() => r.Get<RaceSession>().step == RaceSession.Step.Race, "the countdown ends", 5);
 
     // ---------------- the numbers ----------------
 
@@ -46,16 +46,16 @@ public class RaceTests
     public void The_countdown_shows_three_two_one_under_the_blocker_then_everybody_runs()
     {
         using var r = Race();
-        var s = r.Get<Session6>();
+        var s = r.Get<RaceSession>();
         var seen = new List<int>();
-        for (int i = 0; i < 200 && s.step == Session6.Step.Countdown; i++)
+        for (int i = 0; i < 200 && s.step == RaceSession.Step.Countdown; i++)
         {
             r.Host.Frame();
             if (s.textCountTime!.Node.ActiveInHierarchy && (seen.Count == 0 || seen[^1] != s.textCountTime.Shown)) seen.Add(s.textCountTime.Shown);
-            if (s.step == Session6.Step.Countdown) Assert.True(s.lockAction!.ActiveInHierarchy);
+            if (s.step == RaceSession.Step.Countdown) Assert.True(s.lockAction!.ActiveInHierarchy);
         }
         Assert.Equal(new[] { 3, 2, 1 }, seen.Where(d => d > 0));
-        Assert.Equal(Session6.Step.Race, s.step);
+        Assert.Equal(RaceSession.Step.Race, s.step);
         Assert.False(s.lockAction!.ActiveInHierarchy);
         Assert.False(s.textCountTime!.Node.ActiveInHierarchy);
         Assert.Equal(1, r.Sounds.Count(SFXType.Fighting));
@@ -69,7 +69,7 @@ public class RaceTests
     public void Taps_during_the_countdown_do_nothing()
     {
         using var r = Race();
-        var main = r.Get<Session6>().mainChar!;
+        var main = r.Get<RaceSession>().mainChar!;
         r.Seconds(1);
         r.Tap("tapArea", 5);
         Assert.Equal(0, main.currentProgess);
@@ -83,7 +83,7 @@ public class RaceTests
     public void Quick_taps_catch_up_faster(int taps, float speed)
     {
         using var r = Race();
-        var main = r.Get<Session6>().mainChar!;
+        var main = r.Get<RaceSession>().mainChar!;
         UntilStarted(r);
         r.Tap("tapArea", taps);
         Assert.Equal(speed, main.speedCurrent, 5);
@@ -100,7 +100,7 @@ public class RaceTests
     public void The_51st_tap_wins_confetti_flies_and_the_bus_home_comes_three_and_a_half_seconds_later()
     {
         using var r = Race();
-        var s = r.Get<Session6>();
+        var s = r.Get<RaceSession>();
         var main = s.mainChar!;
         UntilStarted(r);
         r.Tap("tapArea", 50);
@@ -114,7 +114,7 @@ public class RaceTests
 
         r.Until(() => r.Finishes.Count > 0, "somebody arrives", 15);
         Assert.Equal(new[] { true }, r.Finishes);
-        Assert.Equal(Session6.Step.Won, s.step);
+        Assert.Equal(RaceSession.Step.Won, s.step);
         Assert.True(s.lockAction!.ActiveInHierarchy);
         Assert.True(s.confetti!.Node.ActiveInHierarchy);
         Assert.All(s.friends, f => Assert.Equal(CharacterAnimation.AnimState.Sad, f!.charAnim!.animState));
@@ -132,13 +132,13 @@ public class RaceTests
     public void Without_taps_the_first_friend_wins_the_others_cheer_and_later_taps_do_nothing()
     {
         using var r = Race();
-        var s = r.Get<Session6>();
+        var s = r.Get<RaceSession>();
         UntilStarted(r);
         var fastest = s.friends.OrderByDescending(f => f!.speed).First()!;
         r.Until(() => r.Finishes.Count > 0, "a friend arrives", 1 / RaceRules.FriendSpeedMin + 1);
         Assert.Equal(new[] { false }, r.Finishes);
         Assert.Equal(1f, fastest.slideRun!.Value);
-        Assert.Equal(Session6.Step.Lost, s.step);
+        Assert.Equal(RaceSession.Step.Lost, s.step);
         Assert.Equal(CharacterAnimation.AnimState.Idle, fastest.charAnim!.animState);
         Assert.All(s.friends.Where(f => f != fastest), f => Assert.Equal(CharacterAnimation.AnimState.Special, f!.charAnim!.animState));
         Assert.Equal(CharacterAnimation.AnimState.Sad, s.mainChar!.charAnim!.animState);
@@ -155,7 +155,7 @@ public class RaceTests
     public void The_track_behind_follows_bofli_the_other_way()
     {
         using var r = Race();
-        var s = r.Get<Session6>();
+        var s = r.Get<RaceSession>();
         UntilStarted(r);
         Assert.Equal(1f, s.sliderBack!.Value);
         r.Tap("tapArea", 10);
@@ -177,8 +177,8 @@ public class RaceTests
             "{\"is_config_ad\": false, \"config_replay_running_ad\": " + (replay != Replay.Free ? "true" : "false") + ", \"is_force_change\": false}"));
         var network = new FakeAdNetwork { Has = replay == Replay.LockedWithVideo };
         AdsManager.Instance.UseSources(network);
-        var first = r.Panel.RoomOf(StateGame.Run)!.GetComponent<Session6>()!;
-        r.Until(() => first.step == Session6.Step.Lost, "a friend wins", 30);
+        var first = r.Panel.RoomOf(StateGame.Run)!.GetComponent<RaceSession>()!;
+        r.Until(() => first.step == RaceSession.Step.Lost, "a friend wins", 30);
         var speeds = first.friends.Select(f => f!.speed).ToArray();
         r.Until(() => r.Shown(r.Panel.losePopup), "the lose popup", IngamePanel.LosePopupDelay + 1);
         Assert.Equal(replay != Replay.Free, r.Shown(r.Panel.iconAdsReplay));
@@ -186,16 +186,16 @@ public class RaceTests
         r.Tap("buttonReplay");
         r.Seconds(1.2f);
         Assert.Equal(StateGame.Run, r.Panel.stateGame);
-        var now = r.Panel.RoomOf(StateGame.Run)!.GetComponent<Session6>()!;
+        var now = r.Panel.RoomOf(StateGame.Run)!.GetComponent<RaceSession>()!;
         if (replay == Replay.LockedNoVideo)
         {
             Assert.Same(first, now);
             return;
         }
         Assert.NotSame(first, now);
-        Assert.Equal(Session6.Step.Countdown, now.step);
+        Assert.Equal(RaceSession.Step.Countdown, now.step);
         Assert.Equal(replay == Replay.LockedWithVideo ? 1 : 0, network.Shows);
-        r.Until(() => now.step == Session6.Step.Race, "the new countdown ends", 5);
+        r.Until(() => now.step == RaceSession.Step.Race, "the new countdown ends", 5);
         Assert.NotEqual(speeds, now.friends.Select(f => f!.speed).ToArray());
         Assert.Empty(r.Errors);
     }
@@ -203,19 +203,19 @@ public class RaceTests
     // ---------------- a race a small child can win ----------------
 
     /// <summary>A finger tapping the runner at a steady rate until the race ends; true when Bofli won.</summary>
-    static bool TapRace(SessionRig r, Func<Session6> race, float tapsPerSecond)
+    static bool TapRace(SessionRig r, Func<RaceSession> race, float tapsPerSecond)
     {
-        r.Until(() => race().step == Session6.Step.Race, "the countdown ends", 6);
+        r.Until(() => race().step == RaceSession.Step.Race, "the countdown ends", 6);
         float period = 1 / tapsPerSecond;
-        for (int i = 0; i < 4000 && race().step == Session6.Step.Race; i++)
+        for (int i = 0; i < 4000 && race().step == RaceSession.Step.Race; i++)
         {
             double t0 = r.Rt.Time.UnscaledTime;
             if (!race().mainChar!.isFinish) r.Tap("tapArea");
             float spent = (float)(r.Rt.Time.UnscaledTime - t0);
             r.Seconds(Math.Max(1 / 60f, period - spent));
         }
-        r.Until(() => race().step != Session6.Step.Race, "the race ends", 10);
-        return race().step == Session6.Step.Won;
+        r.Until(() => race().step != RaceSession.Step.Race, "the race ends", 10);
+        return race().step == RaceSession.Step.Won;
     }
 
     [Theory]
@@ -243,7 +243,7 @@ public class RaceTests
         // the stored switch is read as the race starts: a fresh race after the switch
         r.Root.Destroy();
         var root = r.Rt.Resources.Load<Template>(DayFlowTemplates.PathOf(StateGame.Run))!.Instantiate(null)!;
-        var race = root.GetComponent<Session6>()!;
+        var race = root.GetComponent<RaceSession>()!;
         Assert.True(TapRace(r, () => race, 2f), "two taps a second lost the gentlest race");
         Assert.Equal(RaceRules.GentlestLevel, race.gentleLevel);
         Assert.All(race.friends, f => Assert.InRange(f!.speed, RaceRules.GentleSpeedMin, RaceRules.GentleSpeedMax));
@@ -257,7 +257,7 @@ public class RaceTests
     {
         using var r = new DayFlowRig(StateGame.Run);
         r.Rt.Random.Reseed(seed);
-        Session6 Now() => r.Panel.RoomOf(StateGame.Run)!.GetComponent<Session6>()!;
+        RaceSession Now() => r.Panel.RoomOf(StateGame.Run)!.GetComponent<RaceSession>()!;
         var outcomes = new List<bool>();
         var levels = new List<int>();
         for (int race = 0; race < 3; race++)
@@ -281,8 +281,8 @@ public class RaceTests
     public void A_race_that_is_no_replay_starts_as_designed_and_the_switch_starts_every_race_at_the_floor()
     {
         using var r = new DayFlowRig(StateGame.Run);
-        Session6 Now() => r.Panel.RoomOf(StateGame.Run)!.GetComponent<Session6>()!;
-        r.Until(() => Now().step == Session6.Step.Lost, "a friend wins", 30);
+        RaceSession Now() => r.Panel.RoomOf(StateGame.Run)!.GetComponent<RaceSession>()!;
+        r.Until(() => Now().step == RaceSession.Step.Lost, "a friend wins", 30);
         Assert.Equal(1, RaceGentleness.Level);
         // leaving the lost race and coming back is a first try again
         r.Until(() => r.NextIsIn || r.PrevIsIn, "next or previous", 15);
@@ -298,7 +298,7 @@ public class RaceTests
         r.TapNext();
         r.Settle();
         Assert.Equal(RaceRules.GentlestLevel, Now().gentleLevel);
-        r.Until(() => Now().step == Session6.Step.Race, "the countdown ends", 5);
+        r.Until(() => Now().step == RaceSession.Step.Race, "the countdown ends", 5);
         Assert.All(Now().friends, f => Assert.InRange(f!.speed, RaceRules.GentleSpeedMin, RaceRules.GentleSpeedMax));
     }
 }

@@ -10,17 +10,17 @@ public static class ArrivalPlay
         => Assert.True(host.Until(condition, maxSeconds), "never: " + what);
 
     /// <summary>Taps play once the school waits for it, and waits until the children stand in line.</summary>
-    public static void Play(Runtime rt, HeadlessHost host, Session1 s)
+    public static void Play(Runtime rt, HeadlessHost host, ArrivalSession s)
     {
-        Until(host, () => s.anim!.CurrentState == Session1Template.HomeIdle, "the play button is in");
+        Until(host, () => s.anim!.CurrentState == ArrivalTemplate.HomeIdle, "the play button is in");
         rt.Input.Script.Tap("buttonPlay");
         Assert.True(host.RunPointer(), "the pointer script did not finish");
-        Until(host, () => s.step == Session1.Step.Presents, "the present game begins");
-        host.Seconds(DragGiftSession1.HandsPopSeconds + 0.05f);
+        Until(host, () => s.step == ArrivalSession.Step.Presents, "the present game begins");
+        host.Seconds(GiftDrag.HandsPopSeconds + 0.05f);
     }
 
     /// <summary>Hands the five presents over, each dropped on its child's hands.</summary>
-    public static void GiveAll(Runtime rt, HeadlessHost host, Session1 s)
+    public static void GiveAll(Runtime rt, HeadlessHost host, ArrivalSession s)
     {
         var gift = s.gift!;
         for (int i = 0; i < 5; i++)
@@ -29,7 +29,7 @@ public static class ArrivalPlay
             Until(host, () => gift.InputEnabled, $"present {k} can be taken", 10);
             rt.Input.Script.Drag("Gift" + i, gift.giftsInHandKid[i]!.Node.WorldPosition, 0.3f);
             Assert.True(host.RunPointer(), "the pointer script did not finish");
-            host.Seconds(DragGiftSession1.FlySeconds + 0.3f);
+            host.Seconds(GiftDrag.FlySeconds + 0.3f);
         }
     }
 }

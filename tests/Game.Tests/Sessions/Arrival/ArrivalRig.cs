@@ -22,8 +22,8 @@ public sealed class ArrivalRig : SessionRig
     readonly TestHost listener;
 
     public Node Root { get; private set; } = null!;
-    public Session1 Session { get; private set; } = null!;
-    public DragGiftSession1 Gift => Session.gift!;
+    public ArrivalSession Session { get; private set; } = null!;
+    public GiftDrag Gift => Session.gift!;
 
     ArrivalRig(bool dayFlow, Action<ArrivalRig>? beforeSession) : base(new GameTestRuntime(reachability: new FixedReachability(dayFlow)))
     {
@@ -48,7 +48,7 @@ public sealed class ArrivalRig : SessionRig
             var panel = BootDayFlow(StateGame.Coming);
             Assert.True(Host.Until(() => panel.RoomOf(StateGame.Coming) != null && !panel.IsFading, 5), "the arrival never showed");
             Root = panel.RoomOf(StateGame.Coming)!;
-            Session = Root.GetComponent<Session1>()!;
+            Session = Root.GetComponent<ArrivalSession>()!;
             return;
         }
 
@@ -57,9 +57,9 @@ public sealed class ArrivalRig : SessionRig
         TutorialManager.Instance.Preload();
         Host.Frame();
         beforeSession?.Invoke(this);
-        Session1.Register(Rt.Resources);
+        ArrivalSession.Register(Rt.Resources);
         Root = Rt.Resources.Load<Template>(DayFlowTemplates.PathOf(StateGame.Coming))!.Instantiate(null)!;
-        Session = Root.GetComponent<Session1>()!;
+        Session = Root.GetComponent<ArrivalSession>()!;
     }
 
     void CountDone() => DoneGiveGiftCount++;
@@ -83,15 +83,15 @@ public sealed class ArrivalRig : SessionRig
     // ---------------- driving ----------------
 
     /// <summary>Until the intro is over and the play button waits for its tap.</summary>
-    public void UntilPlayable() => Until(() => Session.anim!.CurrentState == Session1Template.HomeIdle, "the play button is in");
+    public void UntilPlayable() => Until(() => Session.anim!.CurrentState == ArrivalTemplate.HomeIdle, "the play button is in");
 
     /// <summary>Taps play and waits until the present game has begun (the children stand in line).</summary>
     public void ToPresents()
     {
         UntilPlayable();
         Tap("buttonPlay");
-        Until(() => Session.step == Session1.Step.Presents, "the present game begins");
-        Seconds(DragGiftSession1.HandsPopSeconds + 0.05f); // the first child's hands are out
+        Until(() => Session.step == ArrivalSession.Step.Presents, "the present game begins");
+        Seconds(GiftDrag.HandsPopSeconds + 0.05f); // the first child's hands are out
     }
 
     public Image Present(int i) => Gift.gifts[i]!;
@@ -102,7 +102,7 @@ public sealed class ArrivalRig : SessionRig
     public void DragPresent(int i, Vector2 to)
     {
         Drag("Gift" + i, to);
-        Seconds(DragGiftSession1.FlySeconds + 0.05f);
+        Seconds(GiftDrag.FlySeconds + 0.05f);
     }
 
     /// <summary>Hands present <paramref name="i"/> over, dropped right on its child's hands.</summary>

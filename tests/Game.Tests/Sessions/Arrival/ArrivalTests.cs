@@ -23,22 +23,22 @@ public class ArrivalTests
         r.Tap("buttonPlay");
         Assert.Equal(new[] { true, false }, promo);
         Assert.False(r.Root.Find("Home/buttonPlay")!.ActiveSelf);
-        Assert.Equal(Session1.AnimHome, r.Session.anim!.CurrentState);
+        Assert.Equal(ArrivalSession.AnimHome, r.Session.anim!.CurrentState);
         r.Tap("buttonPlay");                                  // gone: nothing happens
         Assert.Equal(2, promo.Count);
 
-        r.Seconds(Session1.PlayToBus + 0.1f);
-        Assert.True(r.Session.bus!.GetBool(Session1.IsMove));
+        r.Seconds(ArrivalSession.PlayToBus + 0.1f);
+        Assert.True(r.Session.bus!.GetBool(ArrivalSession.IsMove));
         Assert.Equal(0, r.Sounds.Count(SFXType.BusHorn));
-        r.Seconds(Session1.HornAfterStart);
+        r.Seconds(ArrivalSession.HornAfterStart);
         Assert.Equal(1, r.Sounds.Count(SFXType.BusHorn));
         Assert.False(r.Gift.InputEnabled);
 
-        r.Until(() => r.Session.step == Session1.Step.KidsGettingOff, "the bus stops", 5);
+        r.Until(() => r.Session.step == ArrivalSession.Step.KidsGettingOff, "the bus stops", 5);
         Assert.Equal(r.Session.posBus!.WorldPosition, r.Session.bus.Node.WorldPosition);
-        Assert.False(r.Session.bus.GetBool(Session1.IsMove));
+        Assert.False(r.Session.bus.GetBool(ArrivalSession.IsMove));
         Assert.True(r.Gift.InputEnabled);
-        Assert.Equal(Session1.WaveAnim, r.Session.mommyKat!.CurrentAnimation);
+        Assert.Equal(ArrivalSession.WaveAnim, r.Session.mommyKat!.CurrentAnimation);
         Assert.True(r.Session.mommyKat.IsTrackLooping(0));
         EventDispatcher.Instance.RemoveListener<EventKey.ActiveCrossPromo>(OnPromo);
         Assert.Empty(r.Errors);
@@ -80,7 +80,7 @@ public class ArrivalTests
         using var r = ArrivalRig.Standalone();
         r.UntilPlayable();
         r.Tap("buttonPlay");
-        r.Seconds(Session1.PlayToBus + 1);
+        r.Seconds(ArrivalSession.PlayToBus + 1);
         var start = r.Present(0).Node.Position;
         int clicks = r.Sounds.Count(SFXType.ButtonClick);
 
@@ -99,8 +99,8 @@ public class ArrivalTests
     {
         { 0, true },
         { 300, true },
-        { DragGiftSession1.DropDistance - 1, true },
-        { DragGiftSession1.DropDistance + 1, false },
+        { GiftDrag.DropDistance - 1, true },
+        { GiftDrag.DropDistance + 1, false },
         { 1650, false },
     };
 
@@ -125,7 +125,7 @@ public class ArrivalTests
             Assert.Equal(1, r.Gift.indexDrag);
             Assert.False(r.Present(0).Node.ActiveSelf);
             Assert.True(r.InHand(0).Node.ActiveInHierarchy);
-            r.Seconds(DragGiftSession1.FadeInSeconds);
+            r.Seconds(GiftDrag.FadeInSeconds);
             Assert.Equal(1, r.InHand(0).Color.A, 3);
             Assert.Equal(1, r.Sounds.Count(SFXType.DropSomeThing));
             Assert.Equal(incorrect, r.Sounds.Count(SFXType.Incorrect));
@@ -232,15 +232,15 @@ public class ArrivalTests
         Assert.Equal(1, r.DoneGiveGiftCount);
         Assert.False(r.Gift.Node.ActiveSelf);                          // the present game is put away
         Assert.False(r.Gift.popTween.IsActive);
-        Assert.Equal(Session1.Step.IntoSchool, r.Session.step);
+        Assert.Equal(ArrivalSession.Step.IntoSchool, r.Session.step);
 
         // the presents stay in the children's hands, bobbing, as they walk in
         var ys = new List<float>();
         for (int f = 0; f < 40; f++) { r.Host.Frame(); ys.Add(r.InHand(2).Node.Position.Y); }
-        Assert.Equal(DragGiftSession1.BobHeight, ys.Max() - ys.Min(), 1);
-        Assert.Equal(Session1Template.PresentOnHands.Y, ys.Min(), 1);
+        Assert.Equal(GiftDrag.BobHeight, ys.Max() - ys.Min(), 1);
+        Assert.Equal(ArrivalTemplate.PresentOnHands.Y, ys.Min(), 1);
 
-        r.Seconds(Session1.SchoolToLobby - 0.1f - 40 / 60f);
+        r.Seconds(ArrivalSession.SchoolToLobby - 0.1f - 40 / 60f);
         Assert.Empty(r.StateRequests);
         Assert.True(r.Session.Kids.All(k => k!.Node.Scale.X < 1)); // walking away, smaller
         r.Seconds(0.15f);
@@ -300,7 +300,7 @@ public class ArrivalTests
         Assert.Equal(4, r.Gift.Given);
         Assert.Contains(r.T.Lines(LogLevel.Warning), l => l.Contains("child 2 is missing"));
         Assert.Contains(r.T.Lines(LogLevel.Warning), l => l.Contains("present 2"));
-        r.Seconds(Session1.SchoolToLobby + 0.1f);
+        r.Seconds(ArrivalSession.SchoolToLobby + 0.1f);
         Assert.Single(r.StateRequests);
         Assert.Empty(r.Errors);
     }
@@ -319,12 +319,12 @@ public class ArrivalTests
             case Stop.BusArriving:
                 r.UntilPlayable();
                 r.Tap("buttonPlay");
-                r.Seconds(Session1.PlayToBus + 2);
+                r.Seconds(ArrivalSession.PlayToBus + 2);
                 break;
             case Stop.KidsGettingOff:
                 r.UntilPlayable();
                 r.Tap("buttonPlay");
-                r.Until(() => r.Session.step == Session1.Step.KidsGettingOff, "the bus stops");
+                r.Until(() => r.Session.step == ArrivalSession.Step.KidsGettingOff, "the bus stops");
                 r.Seconds(1.2f);
                 break;
             case Stop.Holding:
@@ -397,7 +397,7 @@ public class ArrivalTests
         var picture = dragged.Sprite;
         r.Rt.Input.Script.Drag("Gift" + picked, gift.giftsInHandKid[0]!.Node.WorldPosition, 0.3f);
         Assert.True(r.Host.RunPointer());
-        r.Seconds(DragGiftSession1.FlySeconds + 0.3f);
+        r.Seconds(GiftDrag.FlySeconds + 0.3f);
         Assert.Equal(1, gift.Given);
         Assert.False(r.Shown(dragged), "the dragged present stayed on the stack");
         Assert.Equal(picture?.ToString(), gift.giftsInHandKid[0]!.Sprite?.ToString());
@@ -413,7 +413,7 @@ public class ArrivalTests
             var look = next.Sprite;
             r.Rt.Input.Script.Drag(next.Node.Name, gift.giftsInHandKid[k]!.Node.WorldPosition, 0.3f);
             Assert.True(r.Host.RunPointer());
-            r.Seconds(DragGiftSession1.FlySeconds + 0.3f);
+            r.Seconds(GiftDrag.FlySeconds + 0.3f);
             Assert.Equal(look?.ToString(), gift.giftsInHandKid[k]!.Sprite?.ToString());
             given.Add(look);
         }

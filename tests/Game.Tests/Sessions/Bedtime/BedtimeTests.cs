@@ -10,7 +10,7 @@ public class BedtimeTests
 {
     static readonly int[] BedOrder = { 3, 0, 4, 1, 2 };
 
-    static Session4 S(RoomRig r) => r.Get<Session4>();
+    static BedtimeSession S(RoomRig r) => r.Get<BedtimeSession>();
 
     static void PutEveryoneToBed(RoomRig r)
     {
@@ -20,7 +20,7 @@ public class BedtimeTests
             r.Until(() => s.isLineUp, "a child waits for a bed");
             r.Tap("Bed" + bed);
         }
-        r.Until(() => s.step == Session4.Step.Blankets && s.cabinet!.NextMove().What == ChildMove.Kind.Drag, "the cabinet is in");
+        r.Until(() => s.step == BedtimeSession.Step.Blankets && s.cabinet!.NextMove().What == ChildMove.Kind.Drag, "the cabinet is in");
     }
 
     static void LayBlanket(RoomRig r)
@@ -36,7 +36,7 @@ public class BedtimeTests
         var s = S(r);
         PutEveryoneToBed(r);
         for (int i = 0; i < 5; i++) LayBlanket(r);
-        r.Until(() => s.step == Session4.Step.LightsOut, "the lights go out");
+        r.Until(() => s.step == BedtimeSession.Step.LightsOut, "the lights go out");
     }
 
     [Fact]
@@ -47,10 +47,10 @@ public class BedtimeTests
 
         // the first child is still coming: a bed tap waits for it
         r.Tap("Bed0");
-        Assert.False(s.itemBedS4s[0]!.HasCharacter);
+        Assert.False(s.napBeds[0]!.HasCharacter);
         PutEveryoneToBed(r);
-        Assert.Equal(new[] { 1, 3, 4, 0, 2 }, s.itemBedS4s.Select(b => b!.idKid));
-        foreach (var b in s.itemBedS4s)
+        Assert.Equal(new[] { 1, 3, 4, 0, 2 }, s.napBeds.Select(b => b!.idKid));
+        foreach (var b in s.napBeds)
         {
             // each child lies in its bed, under the bed's front and blanket
             Assert.Same(b!.Node, b.CharAnim!.Node.Parent);
@@ -61,14 +61,14 @@ public class BedtimeTests
         // blankets in the beds' order, whatever order the children chose
         for (int bed = 0; bed < 5; bed++)
         {
-            var b = s.itemBedS4s[bed]!;
+            var b = s.napBeds[bed]!;
             Assert.Same(b.Node, s.cabinet!.posBed);
             LayBlanket(r);
             Assert.Equal(bed + 1, s.countPlanket);
             Assert.Equal(1, b.planket!.Color.A);
             Assert.Equal(CharacterAnimation.AnimState.IdleSleep, b.CharAnim!.animState);
         }
-        r.Until(() => s.step == Session4.Step.LightsOut, "the lights go out", 1);
+        r.Until(() => s.step == BedtimeSession.Step.LightsOut, "the lights go out", 1);
         Assert.True(r.Shown(s.blackGroup));
 
         // the lights may be switched as often as the child likes: the day moves on ten seconds after lights out
@@ -97,7 +97,7 @@ public class BedtimeTests
     }
 
     /// <summary>A point the lamp of bed <paramref name="i"/> lights when it is on: its bed, under the lamp.</summary>
-    static Vector2 UnderLamp(RoomRig r, int i) => S(r).itemBedS4s[i]!.posLightIn!.WorldPosition + new Vector2(0, -250);
+    static Vector2 UnderLamp(RoomRig r, int i) => S(r).napBeds[i]!.posLightIn!.WorldPosition + new Vector2(0, -250);
 
     [Fact]
     public void Tapping_a_bed_in_the_dark_closes_its_lamps_hole_of_light_and_opens_it_again()
@@ -105,7 +105,7 @@ public class BedtimeTests
         using var r = new RoomRig(StateGame.GoToBed);
         var s = S(r);
         LightsOut(r);
-        r.Seconds(BedS4.LampSeconds + 0.1f);
+        r.Seconds(NapBed.LampSeconds + 0.1f);
         Assert.All(Enumerable.Range(0, 5), i => Assert.False(DarkAt(r, UnderLamp(r, i)), $"bed {i} is dark with its lamp on"));
         // between two beds it is dark
         var between = (UnderLamp(r, 1) + UnderLamp(r, 2)) / 2 + new Vector2(0, 300);
@@ -113,15 +113,15 @@ public class BedtimeTests
 
         int refreshes = s.MaskRefreshes;
         r.Tap("Bed2");
-        r.Seconds(BedS4.LampSeconds + 0.05f);
-        Assert.False(s.itemBedS4s[2]!.isLightOn);
+        r.Seconds(NapBed.LampSeconds + 0.05f);
+        Assert.False(s.napBeds[2]!.isLightOn);
         Assert.True(DarkAt(r, UnderLamp(r, 2)), "the lamp is off but its bed is still lit");
         Assert.False(DarkAt(r, UnderLamp(r, 1)), "a neighbour's lamp went out too");
         Assert.Equal(refreshes + 1, s.MaskRefreshes);
 
         r.Tap("Bed2");
-        r.Seconds(BedS4.LampSeconds + 0.05f);
-        Assert.True(s.itemBedS4s[2]!.isLightOn);
+        r.Seconds(NapBed.LampSeconds + 0.05f);
+        Assert.True(s.napBeds[2]!.isLightOn);
         Assert.False(DarkAt(r, UnderLamp(r, 2)));
         Assert.Empty(r.Errors);
     }
@@ -146,12 +146,12 @@ public class BedtimeTests
         r.Seconds(0.3f);
         Assert.Equal(taken ? 1 : 0, s.countPlanket);
         Assert.Equal(taken ? 0 : 1, r.Sounds.Count(SFXType.Incorrect) - wrong);
-        Assert.Equal(taken ? CharacterAnimation.AnimState.IdleSleep : CharacterAnimation.AnimState.IdleNoShadow, s.itemBedS4s[0]!.CharAnim!.animState);
+        Assert.Equal(taken ? CharacterAnimation.AnimState.IdleSleep : CharacterAnimation.AnimState.IdleNoShadow, s.napBeds[0]!.CharAnim!.animState);
         if (!taken)
         {
             // back in its cubby, and the bed's blanket preview gone
             Assert.Equal(s.cabinet.startPosPlankets[0].X, s.cabinet.planket[0]!.Node.Position.X, 0.01f);
-            Assert.Equal(0, s.itemBedS4s[0]!.planket!.Color.A);
+            Assert.Equal(0, s.napBeds[0]!.planket!.Color.A);
         }
     }
 
@@ -161,7 +161,7 @@ public class BedtimeTests
         using var r = new RoomRig(StateGame.GoToBed);
         var s = S(r);
         PutEveryoneToBed(r);
-        var bed0 = s.itemBedS4s[0]!.Node.WorldPosition;
+        var bed0 = s.napBeds[0]!.Node.WorldPosition;
         r.Rt.Input.Script.Drag("Blanket0", bed0, 0.2f).Drag("Blanket1", bed0, 0.1f);
         Assert.True(r.Host.RunPointer());
         r.Seconds(0.3f);
@@ -169,7 +169,7 @@ public class BedtimeTests
         Assert.Equal(1, s.cabinet!.idBed);
         // the second blanket is still waiting for bed 1
         Assert.True(r.Shown(s.cabinet.planket[1]));
-        Assert.Equal(0, s.itemBedS4s[1]!.planket!.Color.A);
+        Assert.Equal(0, s.napBeds[1]!.planket!.Color.A);
     }
 
     [Fact]
@@ -182,11 +182,11 @@ public class BedtimeTests
         r.Until(() => s.isLineUp, "the second child waits");
         r.Tap("Bed1");
         Assert.Equal(1, s.currentIndexKid);
-        Assert.False(s.itemBedS4s[1]!.isLightOn);
-        r.Until(() => s.itemBedS4s[1]!.CharAnim != null, "the first child is in bed");
+        Assert.False(s.napBeds[1]!.isLightOn);
+        r.Until(() => s.napBeds[1]!.CharAnim != null, "the first child is in bed");
         r.Tap("Bed1");
         Assert.Equal(1, s.currentIndexKid);
-        Assert.Equal(1, s.itemBedS4s.Count(b => b!.HasCharacter));
+        Assert.Equal(1, s.napBeds.Count(b => b!.HasCharacter));
     }
 
     [Fact]

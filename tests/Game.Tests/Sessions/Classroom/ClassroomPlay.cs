@@ -17,7 +17,7 @@ public static class ClassroomPlay
     }
 
     /// <summary>All five children put their things away; the lockers game then asks for the gifts.</summary>
-    public static void PutEverythingAway(Runtime rt, HeadlessHost host, Session2 session)
+    public static void PutEverythingAway(Runtime rt, HeadlessHost host, ClassroomSession session)
     {
         var a = session.sessionArrange!.GetComponent<SessionArrange>()!;
         for (int turn = 0; turn < 5; turn++)
@@ -39,7 +39,7 @@ public static class ClassroomPlay
     }
 
     /// <summary>Each child's gift is opened in turn, waiting for the balloons of the last one to fly off.</summary>
-    public static void OpenAllGifts(Runtime rt, HeadlessHost host, Session2 session)
+    public static void OpenAllGifts(Runtime rt, HeadlessHost host, ClassroomSession session)
     {
         for (int kid = 0; kid < 5; kid++)
         {

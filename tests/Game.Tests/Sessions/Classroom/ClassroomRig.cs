@@ -13,7 +13,7 @@ public sealed class ClassroomRig : SessionRig
 {
     public readonly List<StateGame> Requests = new();
     public readonly List<Vector3> Stars = new();
-    public Session2 Session { get; private set; } = null!;
+    public ClassroomSession Session { get; private set; } = null!;
     readonly TestHost listener;
 
     /// <param name="content">changes to the content before the classroom is made (a short list, say)</param>
@@ -27,9 +27,9 @@ public sealed class ClassroomRig : SessionRig
         EventDispatcher.Instance.RegisterListener<EventKey.EffectStar>(OnStar);
         var data = ResourcesData.Instance.GameDataSO!;
         content?.Invoke(data);
-        Session2.Register(Rt.Resources);
+        ClassroomSession.Register(Rt.Resources);
         var node = Rt.Resources.Load<Template>(DayFlowTemplates.PathOf(StateGame.Arrange))!.Instantiate(null)!;
-        Session = node.GetComponent<Session2>()!;
+        Session = node.GetComponent<ClassroomSession>()!;
         switch (state)
         {
             case StateGame.Arrange: Session.ActiveStateArrange(); break;

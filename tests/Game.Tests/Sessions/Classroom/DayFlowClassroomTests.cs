@@ -51,7 +51,7 @@ public sealed class DayFlowClassroomTests : IDisposable
         Assert.True(t.Host.RunPointer());
     }
 
-    Session2 Classroom => panel.RoomOf(StateGame.Arrange)!.GetComponent<Session2>()!;
+    ClassroomSession Classroom => panel.RoomOf(StateGame.Arrange)!.GetComponent<ClassroomSession>()!;
 
     void OpenAllGifts()
     {
@@ -115,7 +115,7 @@ public sealed class DayFlowClassroomTests : IDisposable
         Assert.Equal(StateGame.Handmade, panel.stateGame);
         Assert.Equal(before + 1, changes);
 
-        t.Host.Seconds(Session2.ToWorkshop + 2);
+        t.Host.Seconds(ClassroomSession.ToWorkshop + 2);
         Assert.Equal(before + 1, changes);
         Assert.DoesNotContain(StateGame.Handmade, requests);
         Assert.Equal(StateGame.Handmade, panel.stateGame);
@@ -126,7 +126,7 @@ public sealed class DayFlowClassroomTests : IDisposable
     {
         Start(StateGame.UnboxGift);
         OpenAllGifts();
-        Assert.True(t.Host.Until(() => panel.stateGame == StateGame.Handmade, Session2.ToWorkshop), "the workshop never came");
+        Assert.True(t.Host.Until(() => panel.stateGame == StateGame.Handmade, ClassroomSession.ToWorkshop), "the workshop never came");
         Settle();
         Assert.Null(panel.RoomOf(StateGame.Arrange));
         Assert.Empty(t.Lines(LogLevel.Error));

@@ -46,7 +46,7 @@ public class GiftTests
 
         // the fifth box was tapped 2.75 s before its toy arrived: the workshop is 7 s after that tap
         Assert.Empty(r.Requests);
-        r.Host.Seconds(Session2.ToWorkshop - 2.75f - 0.2f);
+        r.Host.Seconds(ClassroomSession.ToWorkshop - 2.75f - 0.2f);
         Assert.Empty(r.Requests);
         r.Host.Seconds(0.4f);
         Assert.Equal(new[] { StateGame.Handmade }, r.Requests);
@@ -72,7 +72,7 @@ public class GiftTests
             case StateGame.PlayTracing: r.Session.ActiveStateTracing(); break;
             case StateGame.UnboxGift: r.Session.ActiveStateGiveGift(); break;
         }
-        r.Host.Seconds(Session2.ToWorkshop + 1);
+        r.Host.Seconds(ClassroomSession.ToWorkshop + 1);
         Assert.DoesNotContain(StateGame.Handmade, r.Requests);
     }
 
@@ -101,7 +101,7 @@ public class GiftTests
         foreach (var kid in new[] { 0, 2, 3, 4 }) r.OpenGift(kid);
         Assert.Equal(5, s.countGift);
         Assert.Equal(0, s.giftButton.onClick.Count);
-        r.Host.Seconds(Session2.ToWorkshop);
+        r.Host.Seconds(ClassroomSession.ToWorkshop);
         Assert.Equal(new[] { StateGame.Handmade }, r.Requests);
     }
 

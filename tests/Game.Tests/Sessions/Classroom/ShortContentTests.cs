@@ -47,7 +47,7 @@ public class ShortContentTests
             if (list == "boxes" && kid >= kept) Assert.False(s.bottomBox!.Enabled); // no blank card where a box would be
         }
         Assert.Equal(5, s.countGift);
-        r.Host.Seconds(Session2.ToWorkshop);
+        r.Host.Seconds(ClassroomSession.ToWorkshop);
         Assert.Equal(new[] { StateGame.Handmade }, r.Requests);
         Assert.True(!r.Errors.Any(), string.Join("\n", r.Errors));
         Assert.Contains(r.Warnings, w => w.Contains(list == "toys" ? "GiftToysSpr[" : "GiftBoxs.FullBox[3]"));

@@ -65,7 +65,7 @@ public static class LunchSteps
 {
     public static readonly int[] SeatingOrder = { 2, 0, 4, 1, 3 };
 
-    public static Session3 S(this RoomRig r) => r.Get<Session3>();
+    public static LunchSession S(this RoomRig r) => r.Get<LunchSession>();
 
     /// <summary>Sits the five children, tapping the chairs in <see cref="SeatingOrder"/> as each child waits.</summary>
     public static void SeatEveryone(this RoomRig r)
@@ -76,7 +76,7 @@ public static class LunchSteps
             r.Until(() => s.isLineUp, "a child waits for a chair");
             r.Tap("Chair" + chair);
         }
-        r.Until(() => s.step == Session3.Step.Bibs && s.bibs!.canDrag, "the first bib is up");
+        r.Until(() => s.step == LunchSession.Step.Bibs && s.bibs!.canDrag, "the first bib is up");
     }
 
     public static Vector2 BibTarget(this RoomRig r) => r.S().bibs!.targetPos!.WorldPosition;
@@ -88,14 +88,14 @@ public static class LunchSteps
         int before = s.countBibs;
         r.Drag("DragBib", r.BibTarget());
         Assert.Equal(before + 1, s.countBibs);
-        r.Until(() => s.step != Session3.Step.Bibs || (s.bibs!.canDrag && s.bibs.Node.ActiveSelf), "the next bib is up");
+        r.Until(() => s.step != LunchSession.Step.Bibs || (s.bibs!.canDrag && s.bibs.Node.ActiveSelf), "the next bib is up");
     }
 
     public static void PutAllBibs(this RoomRig r)
     {
         var s = r.S();
-        while (s.step == Session3.Step.Bibs) r.PutBib();
-        r.Until(() => s.step == Session3.Step.Counter, "the counter opens");
+        while (s.step == LunchSession.Step.Bibs) r.PutBib();
+        r.Until(() => s.step == LunchSession.Step.Counter, "the counter opens");
     }
 
     /// <summary>Taps the wished dish once the counter waits for it.</summary>
@@ -118,15 +118,15 @@ public static class LunchSteps
             int b = r.ServeOne();
             Assert.NotEqual(a, b);
         }
-        r.Until(() => s.step == Session3.Step.Eating, "the plates come");
+        r.Until(() => s.step == LunchSession.Step.Eating, "the plates come");
     }
 
-    public static PlateS3 CurrentPlate(this RoomRig r) => r.S().itemPlateS3s[r.S().countPlate]!;
+    public static LunchPlate CurrentPlate(this RoomRig r) => r.S().lunchPlates[r.S().countPlate]!;
 
     public static void WaitPlate(this RoomRig r)
     {
         var s = r.S();
-        r.Until(() => s.step != Session3.Step.Eating || s.NextMove(StateGame.HaveLunch, Outcome.Win).What == ChildMove.Kind.Drag, "a plate is up");
+        r.Until(() => s.step != LunchSession.Step.Eating || s.NextMove(StateGame.HaveLunch, Outcome.Win).What == ChildMove.Kind.Drag, "a plate is up");
     }
 
     public static void FeedEveryone(this RoomRig r)

@@ -16,23 +16,23 @@ public class LunchTests
 
         // the first child is still on its way: a chair tap waits for it
         r.Tap("Chair0");
-        Assert.False(s.itemChairS3s[0]!.hasCharacter);
+        Assert.False(s.lunchChairs[0]!.hasCharacter);
         r.SeatEveryone();
-        Assert.Equal(new[] { 1, 3, 0, 4, 2 }, s.itemChairS3s.Select(c => c!.idKid));
+        Assert.Equal(new[] { 1, 3, 0, 4, 2 }, s.lunchChairs.Select(c => c!.idKid));
         Assert.True(s.table!.Position.Y < s.posStartTable.Y - 900, "the table waits below the screen");
 
         // bibs in the chairs' order, not in the order the children sat down
         for (int chair = 0; chair < 5; chair++)
         {
-            int kid = s.itemChairS3s[chair]!.idKid;
+            int kid = s.lunchChairs[chair]!.idKid;
             Assert.Equal(kid, s.bibs!.idKid);
-            Assert.False(r.Shown(s.kidSession3s[kid]!.bibs));
+            Assert.False(r.Shown(s.lunchKids[kid]!.bibs));
             r.PutBib();
-            Assert.True(r.Shown(s.kidSession3s[kid]!.bibs), $"child {kid} has no bib on");
+            Assert.True(r.Shown(s.lunchKids[kid]!.bibs), $"child {kid} has no bib on");
         }
-        r.Until(() => s.step == Session3.Step.Counter, "the counter opens");
+        r.Until(() => s.step == LunchSession.Step.Counter, "the counter opens");
         Assert.Equal(new Vector2(s.posStartTable.X, s.posStartTable.Y), s.table.Position);
-        Assert.Equal(s.itemChairS3s.Select(c => c!.idKid), s.listIdKids);
+        Assert.Equal(s.lunchChairs.Select(c => c!.idKid), s.listIdKids);
 
         // two different dishes for each child, in chair order
         r.ServeEveryone();
@@ -44,14 +44,14 @@ public class LunchTests
         for (int chair = 0; chair < 5; chair++)
         {
             r.WaitPlate();
-            int kid = s.itemChairS3s[chair]!.idKid;
+            int kid = s.lunchChairs[chair]!.idKid;
             var plate = r.CurrentPlate();
-            Assert.Same(s.kidSession3s[kid]!.PlateTarget, plate.targetPos);
+            Assert.Same(s.lunchKids[kid]!.PlateTarget, plate.targetPos);
             Assert.Same(s.listIdFoods[2 * chair] is var f && true ? r.Rt.Resources.Load<GameDataSO>(GameDataSO.ResourcePath)!.Food[f] : null, plate.foodContent1!.Sprite);
             // the food goes with its plate all the way: it sits on it on the counter and in the finger
             Assert.True(Vector2.Distance(plate.Node.WorldPosition, plate.foodGroup!.WorldPosition) < 120);
             r.DragAndSettle("Plate" + chair, plate.targetPos!.WorldPosition);
-            var eater = s.kidSession3s[kid]!.charAnim!;
+            var eater = s.lunchKids[kid]!.charAnim!;
             Assert.Equal(CharacterAnimation.AnimState.Eat, eater.animState);
             // the plate stays in front of the child, with the food on it, while the child eats
             r.Until(() => plate.AtChild, "the plate reaches its child", 1);
@@ -118,7 +118,7 @@ public class LunchTests
     static (int seated, int kid, int bibs, int served, int foods, int plates, int trash) Counters(RoomRig r)
     {
         var s = r.S();
-        return (s.itemChairS3s.Count(c => c!.hasCharacter), s.currentIndexKid, s.countBibs, s.pickFoodManager!.countKid,
+        return (s.lunchChairs.Count(c => c!.hasCharacter), s.currentIndexKid, s.countBibs, s.pickFoodManager!.countKid,
             s.pickFoodManager.countFood, s.countPlate, s.sessionCleaning!.countTrash);
     }
 
@@ -148,7 +148,7 @@ public class LunchTests
         new("a plate caught on its way to the child", r => { r.SeatEveryone(); r.PutAllBibs(); r.ServeEveryone(); r.WaitPlate(); }, r =>
         {
             var target = r.CurrentPlate().targetPos!.WorldPosition;
-            var next = r.S().itemPlateS3s[1]!;
+            var next = r.S().lunchPlates[1]!;
             r.Rt.Input.Script.Drag("Plate0", target, 0.2f).Drag("Plate0", target, 0.1f);
             Assert.True(r.Host.RunPointer());
             r.Seconds(0.2f);
@@ -186,10 +186,10 @@ public class LunchTests
         r.Rt.Input.Script.Drag("DragBib", target, 0.2f).Drag("DragBib", target, 0.2f);
         Assert.True(r.Host.RunPointer());
         r.Until(() => s.bibs!.canDrag, "the second bib");
-        Assert.Equal(s.itemChairS3s[1]!.idKid, s.bibs!.idKid);
+        Assert.Equal(s.lunchChairs[1]!.idKid, s.bibs!.idKid);
         r.PutAllBibs();
         Assert.Equal(5, s.countBibs);
-        Assert.All(s.kidSession3s, k => Assert.True(r.Shown(k!.bibs)));
+        Assert.All(s.lunchKids, k => Assert.True(r.Shown(k!.bibs)));
     }
 
     public static TheoryData<string, float, float> AtTheLimit => new()
@@ -239,11 +239,11 @@ public class LunchTests
             r.Until(() => s.isLineUp, "a child waits");
             r.Tap("Chair" + chair);
         }
-        r.Until(() => s.itemChairS3s[4]!.idKid >= 0, "the last child sits");
-        if (s.itemChairS3s[0]!.idKid < 0) Assert.Equal(Session3.Step.Seating, s.step);
-        r.Until(() => s.step == Session3.Step.Bibs, "the bibs begin");
-        Assert.All(s.itemChairS3s, c => Assert.True(c!.idKid >= 0));
-        Assert.Equal(s.itemChairS3s[0]!.idKid, s.bibs!.idKid);
+        r.Until(() => s.lunchChairs[4]!.idKid >= 0, "the last child sits");
+        if (s.lunchChairs[0]!.idKid < 0) Assert.Equal(LunchSession.Step.Seating, s.step);
+        r.Until(() => s.step == LunchSession.Step.Bibs, "the bibs begin");
+        Assert.All(s.lunchChairs, c => Assert.True(c!.idKid >= 0));
+        Assert.Equal(s.lunchChairs[0]!.idKid, s.bibs!.idKid);
     }
 
     [Fact]

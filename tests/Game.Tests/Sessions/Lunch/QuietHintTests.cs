@@ -37,12 +37,12 @@ public class QuietHintTests
         var s = r.S();
         r.Until(() => s.isLineUp, "the first child waits");
         AwaitHand(r, "a hand shows a chair");
-        Assert.True(s.itemChairS3s[0]!.Node.ContainsWorldPoint(Hand.WorldPosition), "the hand is not on the first chair");
+        Assert.True(s.lunchChairs[0]!.Node.ContainsWorldPoint(Hand.WorldPosition), "the hand is not on the first chair");
         r.Tap("Chair0");
         AssertGone(r);
         r.Until(() => s.isLineUp, "the second child waits");
         AwaitHand(r, "a hand shows the next free chair");
-        Assert.True(s.itemChairS3s[1]!.Node.ContainsWorldPoint(Hand.WorldPosition), "the hand is not on the next free chair");
+        Assert.True(s.lunchChairs[1]!.Node.ContainsWorldPoint(Hand.WorldPosition), "the hand is not on the next free chair");
     }
 
     [Fact]
@@ -72,23 +72,23 @@ public class QuietHintTests
     public void A_waiting_child_is_shown_a_free_bed_and_each_blanket_its_bed()
     {
         using var r = new RoomRig(StateGame.GoToBed, tutorial: false);
-        var s = r.Get<Session4>();
+        var s = r.Get<BedtimeSession>();
         r.Until(() => s.isLineUp, "the first child waits");
         AwaitHand(r, "a hand shows a bed");
-        Assert.True(s.itemBedS4s[0]!.Node.ContainsWorldPoint(Hand.WorldPosition), "the hand is not on the first bed");
+        Assert.True(s.napBeds[0]!.Node.ContainsWorldPoint(Hand.WorldPosition), "the hand is not on the first bed");
         foreach (var bed in new[] { 0, 1, 2, 3, 4 })
         {
             r.Until(() => s.isLineUp, "a child waits for a bed");
             r.Tap("Bed" + bed);
             AssertGone(r);
         }
-        r.Until(() => s.step == Session4.Step.Blankets && s.cabinet!.NextMove().What == ChildMove.Kind.Drag, "the cabinet is in");
+        r.Until(() => s.step == BedtimeSession.Step.Blankets && s.cabinet!.NextMove().What == ChildMove.Kind.Drag, "the cabinet is in");
         var cab = s.cabinet!;
         for (int i = 0; i < 2; i++)
         {
             AwaitHand(r, $"a hand carries blanket {i}");
             Assert.Equal(i, cab.idBed);
-            Assert.True(OffPath(cab.planket[i]!.Node.WorldPosition, s.itemBedS4s[i]!.Node.WorldPosition) < 20, $"the hand is off blanket {i}'s way to its bed");
+            Assert.True(OffPath(cab.planket[i]!.Node.WorldPosition, s.napBeds[i]!.Node.WorldPosition) < 20, $"the hand is off blanket {i}'s way to its bed");
             r.Drag("Blanket" + i, cab.posBed!.WorldPosition);
             r.Seconds(Cabinet.FlySeconds + 0.05f);
             Assert.Equal(i + 1, s.countPlanket);
@@ -99,7 +99,7 @@ public class QuietHintTests
             r.Drag("Blanket" + i, cab.posBed!.WorldPosition);
             r.Seconds(Cabinet.FlySeconds + 0.05f);
         }
-        r.Until(() => s.step == Session4.Step.LightsOut, "the lights go out");
+        r.Until(() => s.step == BedtimeSession.Step.LightsOut, "the lights go out");
         AssertGone(r);
         r.Seconds(5);
         Assert.False(Hand.ActiveInHierarchy, "a hand shows in the dark");

@@ -12,7 +12,7 @@ namespace Pebblewood.Game.Tests.Sessions.Puzzle;
 public sealed class PuzzleRig : SessionRig
 {
     public readonly List<Vector3> Stars = new();
-    public Session2 Classroom { get; }
+    public ClassroomSession Classroom { get; }
     public SessionPuzzle Puzzle { get; }
     public SessionJigsaw Jigsaw => Puzzle.SessionJigsaw!;
 
@@ -23,9 +23,9 @@ public sealed class PuzzleRig : SessionRig
         EventDispatcher.Instance.RegisterListener<EventKey.EffectStar>(OnStar);
         var data = ResourcesData.Instance.GameDataSO!;
         content?.Invoke(data);
-        Session2.Register(Rt.Resources);
+        ClassroomSession.Register(Rt.Resources);
         var node = Rt.Resources.Load<Template>(DayFlowTemplates.PathOf(StateGame.Arrange))!.Instantiate(null)!;
-        Classroom = node.GetComponent<Session2>()!;
+        Classroom = node.GetComponent<ClassroomSession>()!;
         Classroom.ActiveStatePuzzle();
         Host.Frame();
         Puzzle = Classroom.sessionPuzzle!.GetComponent<SessionPuzzle>()!;

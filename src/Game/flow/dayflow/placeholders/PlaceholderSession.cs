@@ -60,7 +60,7 @@ public class PlaceholderSession : Component, ISessionEnding
         ShowButtons();
         if (state == StateGame.Run)
         {
-            EventDispatcher.Instance.Dispatch(new EventKey.OnFinishS6(true));
+            EventDispatcher.Instance.Dispatch(new EventKey.OnRaceFinished(true));
             After(RaceWonToHome, () => EventDispatcher.Instance.Dispatch(new EventKey.ActiveStateGame(StateGame.GoHome, false)));
             return;
         }
@@ -73,7 +73,7 @@ public class PlaceholderSession : Component, ISessionEnding
         if (ended || state != StateGame.Run) return;
         ended = true;
         ShowButtons();
-        EventDispatcher.Instance.Dispatch(new EventKey.OnFinishS6(false));
+        EventDispatcher.Instance.Dispatch(new EventKey.OnRaceFinished(false));
     }
 
     /// <summary>Lets a carried-over session end its new state too.</summary>

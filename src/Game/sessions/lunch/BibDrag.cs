@@ -8,7 +8,7 @@ namespace Tavi;
 /// it flies back with the incorrect sound. Once it has gone on, it takes no drag until the next bib is set up:
 /// a second drop during its short flight would put a bib on twice.
 /// </summary>
-public sealed class DragBibsSession3 : Component, IBeginDrag, IDrag, IEndDrag
+public sealed class BibDrag : Component, IBeginDrag, IDrag, IEndDrag
 {
     public const float RiseFrom = 500, RiseSeconds = 0.35f, FlySeconds = 0.1f;
 

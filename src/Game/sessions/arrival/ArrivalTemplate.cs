@@ -10,7 +10,7 @@ namespace Tavi;
 /// glow and tutorial hand, the play button and the home animator, the star burst and the three voice lines.
 /// Places come from the school front's drawing (its points are listed in the art's style guide).
 /// </summary>
-public static class Session1Template
+public static class ArrivalTemplate
 {
     public const string Name = "Session1";
     public static readonly Vector2 Canvas = Runtime.CanvasSize;
@@ -124,7 +124,7 @@ public static class Session1Template
 
         // ---- stars and voices ----
         var stars = StarBurst(root);
-        var session = new Session1
+        var session = new ArrivalSession
         {
             bus = bus,
             busDoor = busDoor,
@@ -140,9 +140,9 @@ public static class Session1Template
             anim = anim,
             starBurst = stars,
             kidsLayer = kidsNode,
-            wellcomeSound = VoiceLine(root, nameof(Session1.wellcomeSound)),
-            hi = VoiceLine(root, nameof(Session1.hi)),
-            giftSound = VoiceLine(root, nameof(Session1.giftSound)),
+            wellcomeSound = VoiceLine(root, nameof(ArrivalSession.wellcomeSound)),
+            hi = VoiceLine(root, nameof(ArrivalSession.hi)),
+            giftSound = VoiceLine(root, nameof(ArrivalSession.giftSound)),
         };
         root.AddComponent(session);
         anim.OnEvent(DoneIntroEvent, session.OnDoneIntro);
@@ -183,8 +183,8 @@ public static class Session1Template
                 new CurveKey(turn, Vector4.Zero),
             }), "Body");
         animator.DefaultState = BusIdle;
-        animator.AddTransition(BusIdle, BusDrive).WhenBool(Session1.IsMove, true);
-        animator.AddTransition(BusDrive, BusIdle).WhenBool(Session1.IsMove, false);
+        animator.AddTransition(BusIdle, BusDrive).WhenBool(ArrivalSession.IsMove, true);
+        animator.AddTransition(BusDrive, BusIdle).WhenBool(ArrivalSession.IsMove, false);
         return (animator, door);
     }
 
@@ -212,10 +212,10 @@ public static class Session1Template
                 new CurveKey(1.4f, new Vector4(1, 1, 0, 0)),
             }), "Home")
             .Animate(AnimatedProperty.Scale, Curve.Vectors((0, new Vector2(HomeZoom))), "Background");
-        a.AddState(Session1.AnimHome, Session1.PlayToBus)
+        a.AddState(ArrivalSession.AnimHome, ArrivalSession.PlayToBus)
             .Animate(AnimatedProperty.Scale, new Curve(new[]
             {
-                new CurveKey(0, new Vector4(HomeZoom, HomeZoom, 0, 0), KeyEase.InOut), new CurveKey(Session1.PlayToBus, new Vector4(1, 1, 0, 0)),
+                new CurveKey(0, new Vector4(HomeZoom, HomeZoom, 0, 0), KeyEase.InOut), new CurveKey(ArrivalSession.PlayToBus, new Vector4(1, 1, 0, 0)),
             }), "Background");
         a.DefaultState = IntroState;
         a.AddTransition(IntroState, HomeIdle).AtExitTime(1);
@@ -224,7 +224,7 @@ public static class Session1Template
 
     // ---------------- presents ----------------
 
-    static DragGiftSession1 BuildPresents(Node root, List<Image?> inHands, List<Node?> hands)
+    static GiftDrag BuildPresents(Node root, List<Image?> inHands, List<Node?> hands)
     {
         var game = new Node("gift", root) { Size = Canvas };
         var group = game.AddComponent<Group>();
@@ -249,17 +249,17 @@ public static class Session1Template
         sparkles.PlayOnEnable = true;
         effect.SetActive(false);
 
-        var stack = new Node("Presents", game) { Position = StackAt, Scale = new Vector2(DragGiftSession1.RestScale) };
+        var stack = new Node("Presents", game) { Position = StackAt, Scale = new Vector2(GiftDrag.RestScale) };
         // drawn bottom row first so that the upper presents sit on the lower ones
         var gifts = new Image?[StackPlaces.Length];
         for (int i = StackPlaces.Length - 1; i >= 0; i--)
             gifts[i] = Picture("Gift" + i, stack, $"props/arrival/present_{i}.svg", StackPlaces[i], PresentSize, PresentPivot);
 
         var hand = Hand.Create(game, "handTutGift");
-        hand.Node.Position = StackAt + StackPlaces[0] * DragGiftSession1.RestScale + new Vector2(0, PresentSize.Y * 0.4f);
+        hand.Node.Position = StackAt + StackPlaces[0] * GiftDrag.RestScale + new Vector2(0, PresentSize.Y * 0.4f);
         hand.Node.SetActive(false);
 
-        var drag = new DragGiftSession1
+        var drag = new GiftDrag
         {
             gifts = gifts.ToList(),
             giftsInHandKid = inHands,
@@ -295,5 +295,5 @@ public static class Session1Template
         return burst;
     }
 
-    static AudioSource VoiceLine(Node root, string field) => SceneKit.Voice(root, Session1.ClipSection, field);
+    static AudioSource VoiceLine(Node root, string field) => SceneKit.Voice(root, ArrivalSession.ClipSection, field);
 }

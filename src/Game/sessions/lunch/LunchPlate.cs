@@ -8,7 +8,7 @@ namespace Tavi;
 /// in front of the child while the child eats it empty. Let go farther away, it slides back to the counter. Once
 /// taken it refuses drags, so its child is fed once.
 /// </summary>
-public sealed class PlateS3 : Component, IBeginDrag, IDrag, IEndDrag
+public sealed class LunchPlate : Component, IBeginDrag, IDrag, IEndDrag
 {
     public const float RiseFrom = 500, RiseSeconds = 0.5f, FlySeconds = 0.2f;
 

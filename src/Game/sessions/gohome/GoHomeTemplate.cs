@@ -9,7 +9,7 @@ namespace Tavi;
 /// pavement; the inside of the bus with five seats, each with its child and its belt; the close-up panel with the
 /// child, the belt to slide shut and its buckle; the hints, the belt click and the goodbye line.
 /// </summary>
-public static class Session7Template
+public static class GoHomeTemplate
 {
     public const string Name = "Session7";
     public static readonly Vector2 Canvas = Runtime.CanvasSize;
@@ -17,7 +17,7 @@ public static class Session7Template
     /// <summary>The bus stands with its wheels on the road's line at the stop; it leaves to the left.</summary>
     public static readonly Vector2 BusGround = SceneKit.FromArt(760, 830), BusExit = SceneKit.FromArt(-900, 510);
     public static readonly Vector2[] Waiting = { SceneKit.FromArt(1000, 980), SceneKit.FromArt(1180, 990), SceneKit.FromArt(1360, 980), SceneKit.FromArt(1660, 990), SceneKit.FromArt(1820, 980) };
-    public static readonly (string Skin, bool IsBoy)[] Children = Session1Template.Children;
+    public static readonly (string Skin, bool IsBoy)[] Children = ArrivalTemplate.Children;
     public const float DoorOpen = 0.12f;
 
     // ---- inside the bus ----
@@ -53,12 +53,12 @@ public static class Session7Template
 
         // ---- the bus, standing on its wheels so that a squash keeps them on the road ----
         var busRoot = new Node("busRoot", root) { Position = BusGround };
-        var (bus, door) = Session1Template.BuildBus(root);
+        var (bus, door) = ArrivalTemplate.BuildBus(root);
         bus.Node.SetParent(busRoot, keepWorldPosition: false);
-        bus.Node.Position = new Vector2(0, Session1Template.BusSize.Y / 2);
+        bus.Node.Position = new Vector2(0, ArrivalTemplate.BusSize.Y / 2);
         door.Scale = new Vector2(DoorOpen, 1);
         var posBus = SceneKit.Point(root, "posBus", BusExit);
-        var posToGoToBus = SceneKit.Point(root, "posToGoToBus", BusGround + new Vector2(0, Session1Template.BusSize.Y / 2) + Session1Template.DoorStep);
+        var posToGoToBus = SceneKit.Point(root, "posToGoToBus", BusGround + new Vector2(0, ArrivalTemplate.BusSize.Y / 2) + ArrivalTemplate.DoorStep);
 
         // ---- the children waiting on the pavement ----
         var kidsNode = new Node("Kids", root);
@@ -73,7 +73,7 @@ public static class Session7Template
         }
 
         var (belts, tut1, tut2) = BuildInside(root);
-        var session = new Session7
+        var session = new GoHomeSession
         {
             bus = bus,
             busBody = busRoot,
@@ -84,13 +84,13 @@ public static class Session7Template
             seatBeltSession = belts,
             tut1 = tut1,
             tut2 = tut2,
-            seeAgain = SceneKit.Voice(root, nameof(Session7), nameof(Session7.seeAgain)),
-            everybodyIn = SceneKit.Voice(root, nameof(Session7), nameof(Session7.everybodyIn)),
-            buckleUp = SceneKit.Voice(root, nameof(Session7), nameof(Session7.buckleUp)),
-            hopIn = SceneKit.Voice(root, nameof(Session7), nameof(Session7.hopIn)),
-            busEngine = SceneKit.Voice(root, nameof(Session7), nameof(Session7.busEngine)),
+            seeAgain = SceneKit.Voice(root, GoHomeSession.ClipSection, nameof(GoHomeSession.seeAgain)),
+            everybodyIn = SceneKit.Voice(root, GoHomeSession.ClipSection, nameof(GoHomeSession.everybodyIn)),
+            buckleUp = SceneKit.Voice(root, GoHomeSession.ClipSection, nameof(GoHomeSession.buckleUp)),
+            hopIn = SceneKit.Voice(root, GoHomeSession.ClipSection, nameof(GoHomeSession.hopIn)),
+            busEngine = SceneKit.Voice(root, GoHomeSession.ClipSection, nameof(GoHomeSession.busEngine)),
         };
-        belts.ss7 = session;
+        belts.goHome = session;
         root.AddComponent(session);
         return root;
     }

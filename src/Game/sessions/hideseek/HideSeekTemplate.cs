@@ -9,7 +9,7 @@ namespace Tavi;
 /// the child: the tree, the playhouse, the slide's tower, the tyres, the sand castle and three bushes; some
 /// mirrored), the five children on their starting places with their tap areas and hiding puffs, and the voices.
 /// </summary>
-public static class Session5Template
+public static class HideSeekTemplate
 {
     public const string Name = "Session5";
     public static readonly Vector2 Canvas = Runtime.CanvasSize;
@@ -60,14 +60,14 @@ public static class Session5Template
 
         var startsNode = new Node("Starts", root);
         var starts = new List<Node?>();
-        var kids = new List<KidS5?>();
-        var found = Runtime.Current?.Resources.Load<AudioContent>(AudioContent.AssetName)?.SessionClips(nameof(Session5), "foundYou") ?? new List<AudioClip?>();
+        var kids = new List<HidingKid?>();
+        var found = Runtime.Current?.Resources.Load<AudioContent>(AudioContent.AssetName)?.SessionClips(HideSeekSession.ClipSection, "foundYou") ?? new List<AudioClip?>();
         for (int i = 0; i < StartPlaces.Length; i++)
         {
             var start = SceneKit.Point(startsNode, "posStart" + i, StartPlaces[i]);
             start.UniformScale = StartScale;
             starts.Add(start);
-            var (skin, isBoy) = Session1Template.Children[i];
+            var (skin, isBoy) = ArrivalTemplate.Children[i];
             var kid = CharacterFactory.Create(start, CharacterFactory.Kid, skin, isBoy, name: "Kid" + (i + 1));
             kid.PlayIdle();
             var seek = SceneKit.TapArea(kid.Node, "btnSeek" + i, new Vector2(0, SeekSize.Y / 2 - 10), SeekSize).Node;
@@ -86,16 +86,16 @@ public static class Session5Template
             puff.ColorOverLifetime = Curve.Colors((0, Color.White), (1, Color.White.WithAlpha(0)));
             puff.SizeOverLifetime = Curve.Floats((0, 0.5f), (0.3f, 1), (1, 1.3f));
             puff.UseUnscaledTime = true;
-            kids.Add(kid.Node.AddComponent(new KidS5 { effectSeek = puff, charAnim = kid, btnSeek = button, posStart = start, voice = Source(kid.Node, "voice", null), foundYou = found }));
+            kids.Add(kid.Node.AddComponent(new HidingKid { effectSeek = puff, charAnim = kid, btnSeek = button, posStart = start, voice = Source(kid.Node, "voice", null), foundYou = found }));
         }
 
-        var session = new Session5
+        var session = new HideSeekSession
         {
             posStartChar = starts,
             posHides = hides.ToList(),
-            kidS5s = kids,
-            findSound = SceneKit.Voice(root, nameof(Session5), nameof(Session5.findSound)),
-            hide = SceneKit.Voice(root, nameof(Session5), nameof(Session5.hide)),
+            hidingKids = kids,
+            findSound = SceneKit.Voice(root, HideSeekSession.ClipSection, nameof(HideSeekSession.findSound)),
+            hide = SceneKit.Voice(root, HideSeekSession.ClipSection, nameof(HideSeekSession.hide)),
         };
         root.AddComponent(session);
         return root;

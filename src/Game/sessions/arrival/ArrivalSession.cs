@@ -11,7 +11,7 @@ namespace Tavi;
 /// Every wait is a delayed call on real time owned by the session's node, so leaving the state ends them all.
 /// </summary>
 [SessionOf(StateGame.Coming)]
-public sealed class Session1 : Component, ISessionEnding
+public sealed class ArrivalSession : Component, ISessionEnding
 {
     // ---- timings (seconds) ----
     public const float PlayToBus = 1.25f, HornAfterStart = 1f, DriveSeconds = 4f;
@@ -27,7 +27,7 @@ public sealed class Session1 : Component, ISessionEnding
     /// <summary>The mother's greeting in her rig.</summary>
     public const string WaveAnim = "wave";
     /// <summary>Where the session's own voice lines are listed.</summary>
-    public const string ClipSection = nameof(Session1);
+    public const string ClipSection = "Session1";
 
     // ---- editor values ----
     public Animator? bus;
@@ -37,7 +37,7 @@ public sealed class Session1 : Component, ISessionEnding
     public Puppet? mommyKat;
     public List<Node?> posKids = new();
     public List<CharacterAnimation?> Kids = new();
-    public DragGiftSession1? gift;
+    public GiftDrag? gift;
     public List<Node?> posSchool = new();
     public Node? _studentPos;
     public ButtonBase? buttonPlay;
@@ -277,7 +277,7 @@ public sealed class Session1 : Component, ISessionEnding
         {
             case Step.Home:
                 bool waiting = !played && buttonPlay != null && buttonPlay.Node.ActiveInHierarchy
-                               && (anim == null || anim.CurrentState == Session1Template.HomeIdle);
+                               && (anim == null || anim.CurrentState == ArrivalTemplate.HomeIdle);
                 return waiting ? ChildMove.Tap(buttonPlay!.Node) : ChildMove.Wait;
             case Step.Presents:
                 return gift?.NextMove() ?? ChildMove.Wait;

@@ -11,14 +11,14 @@ namespace Tavi;
 /// lights go out the day moves on to hide and seek.
 /// </summary>
 [SessionOf(StateGame.GoToBed)]
-public sealed class Session4 : Component, ISessionEnding
+public sealed class BedtimeSession : Component, ISessionEnding
 {
     public const int Beds = 5;
     public const float LightsOutAfter = 0.5f, ToHideAndSeek = 10f;
-    public const string ClipSection = nameof(Session4);
+    public const string ClipSection = "Session4";
 
     // ---- template ----
-    public List<BedS4?> itemBedS4s = new();
+    public List<NapBed?> napBeds = new();
     public Node? posLineUp;
     public Cabinet? cabinet;
     public List<CharacterAnimation?> characterAnimations = new();
@@ -79,7 +79,7 @@ public sealed class Session4 : Component, ISessionEnding
     void PointAtFreeBed()
     {
         if (ResourcesData.IsTut || step != Step.Beds) return;
-        foreach (var b in itemBedS4s)
+        foreach (var b in napBeds)
             if (b != null && !b.HasCharacter && SessionBits.Alive(b.Node))
             {
                 TutorialManager.Instance.StartPointer(b.Node.WorldBounds.Center, true);
@@ -90,7 +90,7 @@ public sealed class Session4 : Component, ISessionEnding
     void OnSelectBed(EventKey.OnSelectBed e)
     {
         if (!isLineUp || step != Step.Beds) return;
-        var bed = e.idBed >= 0 && e.idBed < itemBedS4s.Count ? itemBedS4s[e.idBed] : null;
+        var bed = e.idBed >= 0 && e.idBed < napBeds.Count ? napBeds[e.idBed] : null;
         if (bed == null || bed.HasCharacter) return;
         int i = currentIndexKid;
         var kid = Kid(i);
@@ -116,7 +116,7 @@ public sealed class Session4 : Component, ISessionEnding
     bool AllInBed()
     {
         int n = 0;
-        foreach (var b in itemBedS4s) if (b != null && b.CharAnim != null) n++;
+        foreach (var b in napBeds) if (b != null && b.CharAnim != null) n++;
         return n >= Beds;
     }
 
@@ -136,7 +136,7 @@ public sealed class Session4 : Component, ISessionEnding
     void OnStatePlanket()
     {
         if (countPlanket == 0) SceneKit.Say(CoverBlankets);
-        var bed = countPlanket < itemBedS4s.Count ? itemBedS4s[countPlanket] : null;
+        var bed = countPlanket < napBeds.Count ? napBeds[countPlanket] : null;
         if (bed == null || cabinet == null)
         {
             Log.Warning($"Session4: no bed {countPlanket} or no cabinet; that blanket is skipped");
@@ -148,7 +148,7 @@ public sealed class Session4 : Component, ISessionEnding
 
     void OnMatchPlanketBed()
     {
-        var bed = countPlanket < itemBedS4s.Count ? itemBedS4s[countPlanket] : null;
+        var bed = countPlanket < napBeds.Count ? napBeds[countPlanket] : null;
         bed?.ShowBlanket(1);
         countPlanket++;
         if (countPlanket <= Beds - 1) OnStatePlanket();
@@ -165,7 +165,7 @@ public sealed class Session4 : Component, ISessionEnding
         SceneKit.Say(lullaby);
         blackGroup?.SetActive(true);
         effect?.SetActive(true);
-        foreach (var b in itemBedS4s) b?.InitLight();
+        foreach (var b in napBeds) b?.InitLight();
         tweenDelay.Kill();
         tweenDelay = After(ToHideAndSeek, () => EventDispatcher.Instance.Dispatch(new EventKey.ActiveStateGame(StateGame.HideAndSeek, false)));
     }
@@ -187,7 +187,7 @@ public sealed class Session4 : Component, ISessionEnding
         {
             case Step.Beds:
                 if (!isLineUp) return ChildMove.Wait;
-                foreach (var b in itemBedS4s)
+                foreach (var b in napBeds)
                     if (b != null && !b.HasCharacter && b.Node.ActiveInHierarchy) return ChildMove.Tap(b.Node);
                 return ChildMove.Wait;
             case Step.Blankets:

@@ -11,8 +11,10 @@ namespace Tavi;
 /// belts shut the bus drives off, a voice says goodbye, and a new day begins at the arrival.
 /// </summary>
 [SessionOf(StateGame.GoHome)]
-public sealed class Session7 : Component, ISessionEnding
+public sealed class GoHomeSession : Component, ISessionEnding
 {
+    /// <summary>Its section of the voice lines in the audio content (named before the room was).</summary>
+    public const string ClipSection = "Session7";
     public const float FirstRun = 1, RunGap = 0.5f;
     public const float SquashSeconds = 0.15f, ShrinkSeconds = 0.1f;
     public static readonly Vector2 Squash = new(1, 0.9f);
@@ -118,7 +120,7 @@ public sealed class Session7 : Component, ISessionEnding
         if (bus != null)
         {
             bus.Enabled = true;
-            bus.SetBool(Session1.IsMove, true);
+            bus.SetBool(ArrivalSession.IsMove, true);
         }
         After(HornAfterStart, () => GameSound.Play(SFXType.BusHorn));
         var mover = bus?.Node ?? busBody;
@@ -175,7 +177,7 @@ public sealed class SeatBeltSession : Component
     public Slider? sliderSeatBelt;
     public Node? seatBeltContent;
     public CharacterAnimation? charAnim;
-    public Session7? ss7;
+    public GoHomeSession? goHome;
     public List<ChairBus?> chairBus = new();
     public Node? objectTut;
     public AudioClip? _lock;
@@ -231,7 +233,7 @@ public sealed class SeatBeltSession : Component
             sliderSeatBelt.SetValueWithoutNotify(0);
         }
         seatBeltContent?.SetActive(true);
-        ss7?.tut1?.SetActive(false);
+        goHome?.tut1?.SetActive(false);
         if (closeSeat != null && e.idKid < closeSeats.Count && closeSeats[e.idKid] is { } seatPicture) closeSeat.Sprite = seatPicture;
         if (charAnim?.SkeletonAnim is { } puppet)
         {
@@ -249,7 +251,7 @@ public sealed class SeatBeltSession : Component
     public void OnValueSeatBelt()
     {
         if (sliderSeatBelt == null || !sliderSeatBelt.Interactable || sliderSeatBelt.Value < 1) return;
-        ss7?.tut1?.SetActive(false);
+        goHome?.tut1?.SetActive(false);
         sliderSeatBelt.Interactable = false;
         var at = buckle != null ? buckle.WorldPosition : sliderSeatBelt.Node.WorldPosition;
         EventDispatcher.Instance.Dispatch(new EventKey.EffectStar(new Vector3(at, 0)));
@@ -260,7 +262,7 @@ public sealed class SeatBeltSession : Component
         charAnim?.PlayHappy(false);
         if (tempCountDone == BeltsForButtons)
         {
-            ss7?.tut2?.SetActive(false);
+            goHome?.tut2?.SetActive(false);
             EventDispatcher.Instance.Dispatch(new EventKey.ActiveButtonNextPrev());
         }
         hideContent.Kill();
@@ -271,7 +273,7 @@ public sealed class SeatBeltSession : Component
             if (tempCountDone > 4)
             {
                 TutorialManager.Instance.Stop();
-                ss7?.BusGoOut();
+                goHome?.BusGoOut();
                 Node.SetActive(false);
             }
         });
@@ -288,7 +290,7 @@ public sealed class SeatBeltSession : Component
     }
 
     bool FirstDayHintShown()
-        => (CloseUpOpen ? ss7?.tut2 : ss7?.tut1) is { ActiveInHierarchy: true, IsDying: false };
+        => (CloseUpOpen ? goHome?.tut2 : goHome?.tut1) is { ActiveInHierarchy: true, IsDying: false };
 
     /// <summary>What a child does next here: slide the belt of the open close-up, else tap a seat not yet buckled.</summary>
     public ChildMove NextMove()

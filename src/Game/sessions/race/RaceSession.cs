@@ -90,12 +90,14 @@ public static class RaceGentleness
 /// (its lose popup and replay). The background track follows Bofli's progress the other way.
 /// </summary>
 [SessionOf(StateGame.Run)]
-public sealed class Session6 : Component, ISessionEnding
+public sealed class RaceSession : Component, ISessionEnding
 {
+    /// <summary>Its section of the voice lines in the audio content (named before the room was).</summary>
+    public const string ClipSection = "Session6";
     // ---- editor values ----
     public Slider? sliderBack;
-    public List<KidS6?> friends = new();
-    public MainCharS6? mainChar;
+    public List<FriendRunner?> friends = new();
+    public BofliRunner? mainChar;
     public Node? lockAction;
     public CountdownDigits? textCountTime;
     public ParticleGroup? confetti;
@@ -120,8 +122,8 @@ public sealed class Session6 : Component, ISessionEnding
     {
         gentleLevel = RaceGentleness.TakeLevel();
         if (gentleLevel > 0) Log.Info($"Session6: a gentler race, level {gentleLevel}");
-        this.RegisterListener<EventKey.IncreasePosPlayerS6>(IncreasePosPlayer, false);
-        this.RegisterListener<EventKey.OnFinishS6>(OnFinish, false);
+        this.RegisterListener<EventKey.RunnerMoved>(IncreasePosPlayer, false);
+        this.RegisterListener<EventKey.OnRaceFinished>(OnFinish, false);
         lockAction?.SetActive(true);
         goFlag?.SetActive(false);
         textCountTime?.Node.SetActive(true);
@@ -157,7 +159,7 @@ public sealed class Session6 : Component, ISessionEnding
         }
     }
 
-    void IncreasePosPlayer(EventKey.IncreasePosPlayerS6 e)
+    void IncreasePosPlayer(EventKey.RunnerMoved e)
     {
         if (sliderBack == null) return;
         tweenMoveBack.Kill();
@@ -166,7 +168,7 @@ public sealed class Session6 : Component, ISessionEnding
             .SetSpeedBased().SetEase(Ease.Linear).SetOwner(Node);
     }
 
-    void OnFinish(EventKey.OnFinishS6 e)
+    void OnFinish(EventKey.OnRaceFinished e)
     {
         // the first arrival stops every other runner; a second one, in the same frame, no longer counts
         if (finished) return;
@@ -216,7 +218,7 @@ public sealed class Session6 : Component, ISessionEnding
 }
 
 /// <summary>Bofli's runner: every tap moves the target on by <see cref="perTap"/>; quick taps catch up faster.</summary>
-public sealed class MainCharS6 : Component
+public sealed class BofliRunner : Component
 {
     public Slider? sliderMainChar;
     public CharacterAnimation? charAnim;
@@ -262,7 +264,7 @@ public sealed class MainCharS6 : Component
             tweenRun = Rt.Tweens.To(() => s.Value, v => s.Value = v, currentProgess, speedCurrent)
                 .SetSpeedBased().SetEase(Ease.Linear).SetOwner(Node).OnComplete(Arrived);
         }
-        EventDispatcher.Instance.Dispatch(new EventKey.IncreasePosPlayerS6(currentProgess));
+        EventDispatcher.Instance.Dispatch(new EventKey.RunnerMoved(currentProgess));
         if (sliderMainChar == null) Arrived();
     }
 
@@ -271,7 +273,7 @@ public sealed class MainCharS6 : Component
         CountTap = 0;
         if (currentProgess == 1)
         {
-            EventDispatcher.Instance.Dispatch(new EventKey.OnFinishS6(true));
+            EventDispatcher.Instance.Dispatch(new EventKey.OnRaceFinished(true));
             return;
         }
         charAnim?.PlayIdle(false);
@@ -299,7 +301,7 @@ public sealed class MainCharS6 : Component
 }
 
 /// <summary>A friend's runner: runs the whole track at a speed drawn when the race starts.</summary>
-public sealed class KidS6 : Component
+public sealed class FriendRunner : Component
 {
     public Slider? slideRun;
     public CharacterAnimation? charAnim;
@@ -319,7 +321,7 @@ public sealed class KidS6 : Component
             .OnStart(() => charAnim?.PlayMove(false))
             .OnComplete(() =>
             {
-                EventDispatcher.Instance.Dispatch(new EventKey.OnFinishS6(false));
+                EventDispatcher.Instance.Dispatch(new EventKey.OnRaceFinished(false));
                 charAnim?.PlayIdle(false);
             });
     }
@@ -345,7 +347,7 @@ public sealed class KidS6 : Component
 /// <summary>Where the child taps to make Bofli run: a press counts at once, as a finger lands.</summary>
 public sealed class RaceTapArea : Component, IPointerDown
 {
-    public MainCharS6? mainChar;
+    public BofliRunner? mainChar;
     public void OnPointerDown(in PointerEventInfo e) => mainChar?.OnTap();
 }
 

@@ -9,7 +9,7 @@ namespace Tavi;
 /// children's order, into each child's offering hands. A drop close enough to the hands is taken; any other
 /// flies back with the incorrect sound. The first present of each arrival is shown by the tutorial hand.
 /// </summary>
-public sealed class DragGiftSession1 : Component, IBeginDrag, IDrag, IEndDrag
+public sealed class GiftDrag : Component, IBeginDrag, IDrag, IEndDrag
 {
     /// <summary>How far (canvas units) from the hands a present may be let go and still be taken.</summary>
     public const float DropDistance = 1500;

@@ -10,13 +10,15 @@ namespace Tavi;
 /// fifth find they hide again, for as long as the state lasts: the child moves on with next.
 /// </summary>
 [SessionOf(StateGame.HideAndSeek)]
-public sealed class Session5 : Component, ISessionEnding
+public sealed class HideSeekSession : Component, ISessionEnding
 {
+    /// <summary>Its section of the voice lines in the audio content (named before the room was).</summary>
+    public const string ClipSection = "Session5";
     public const float FirstTurn = 1.5f, NextTurn = 5;
 
     public List<Node?> posStartChar = new();
     public List<Node?> posHides = new();
-    public List<KidS5?> kidS5s = new();
+    public List<HidingKid?> hidingKids = new();
     public AudioSource? findSound;
     /// <summary>The puff of a child disappearing, once for the whole turn.</summary>
     public AudioSource? hide;
@@ -39,11 +41,11 @@ public sealed class Session5 : Component, ISessionEnding
         turns++;
         var spots = new List<Node>();
         foreach (var p in posHides) if (p != null && !p.IsDying) spots.Add(p);
-        if (spots.Count < kidS5s.Count) Log.Warning($"Session5: {spots.Count} hiding spots for {kidS5s.Count} children; some share");
+        if (spots.Count < hidingKids.Count) Log.Warning($"Session5: {spots.Count} hiding spots for {hidingKids.Count} children; some share");
         var bag = new RandomNoRepeat<Node>(spots);
-        for (int i = 0; i < kidS5s.Count; i++)
+        for (int i = 0; i < hidingKids.Count; i++)
         {
-            var kid = kidS5s[i];
+            var kid = hidingKids[i];
             var start = i < posStartChar.Count ? posStartChar[i] : null;
             if (kid == null || start == null || !bag.TryRandom(out var spot)) continue;
             kid.InitHideAndSeek(spot, start);
@@ -55,7 +57,7 @@ public sealed class Session5 : Component, ISessionEnding
     void OnSeekCharacter()
     {
         countSeek += 1;
-        if (countSeek != kidS5s.Count) return;
+        if (countSeek != hidingKids.Count) return;
         tweenDelay.Kill();
         tweenDelay = After(NextTurn, OnInitHideAndSeek);
     }
@@ -65,7 +67,7 @@ public sealed class Session5 : Component, ISessionEnding
     /// <summary>Hide and seek has no ending of its own; a child plays it by tapping whoever is hidden.</summary>
     public ChildMove NextMove(StateGame state, Outcome outcome)
     {
-        foreach (var k in kidS5s)
+        foreach (var k in hidingKids)
             if (k is { IsHidden: true, btnSeek: not null }) return ChildMove.Tap(k.btnSeek.Node);
         return ChildMove.Wait;
     }
@@ -74,7 +76,7 @@ public sealed class Session5 : Component, ISessionEnding
 }
 
 /// <summary>One hiding child: it jumps to its spot and goes behind it; a tap finds it, and it jumps back and cheers.</summary>
-public sealed class KidS5 : Component
+public sealed class HidingKid : Component
 {
     public ParticleEmitter? effectSeek;
     public CharacterAnimation? charAnim;

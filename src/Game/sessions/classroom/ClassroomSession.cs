@@ -11,7 +11,7 @@ namespace Tavi;
 /// toy grows out and flies to the child. Seven seconds after the fifth gift the day moves to the workshop.
 /// </summary>
 [SessionOf(StateGame.Arrange, StateGame.UnboxGift, StateGame.PlayPuzzle, StateGame.PlayTracing)]
-public sealed class Session2 : Component, ISessionEnding
+public sealed class ClassroomSession : Component, ISessionEnding
 {
     public const int GiftCount = 5;
     public const int FirstToyIndex = 16;
@@ -23,7 +23,7 @@ public sealed class Session2 : Component, ISessionEnding
     public Image? contentGift, bottomBox, bottomBoxF, lidBox, giftUnbox;
     public ParticleGroup? effectGift;
     public ButtonBase? giftButton;
-    public List<KidSession2> kids = new();
+    public List<ClassroomKid> kids = new();
     public List<Balloon> listBalloon = new();
     public Node? sessionPuzzle, sessionTracing, sessionArrange, sessionUnbox;
     public Node? handTutGift, handTutOpenGift;

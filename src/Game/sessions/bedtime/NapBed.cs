@@ -7,7 +7,7 @@ namespace Tavi;
 /// A bed of the nap room, with its blanket and its lamp. Until its child lands a tap asks for the waiting child to
 /// come; after lights out a tap switches its lamp: lowered and lit, or pulled up and dark.
 /// </summary>
-public sealed class BedS4 : Component
+public sealed class NapBed : Component
 {
     public const float PreviewAlpha = 0.6f, LampSeconds = 0.3f;
 

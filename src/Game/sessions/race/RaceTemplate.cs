@@ -9,7 +9,7 @@ namespace Tavi;
 /// hand), the tap area, the countdown digit, the start flag, the confetti, the voice lines, and the input blocker
 /// over everything.
 /// </summary>
-public static class Session6Template
+public static class RaceTemplate
 {
     public const string Name = "Session6";
     public static readonly Vector2 Canvas = Runtime.CanvasSize;
@@ -57,7 +57,7 @@ public static class Session6Template
 
         // ---- the friends, back lanes first ----
         var lanes = new Node("Lanes", root);
-        var friends = new List<KidS6?>();
+        var friends = new List<FriendRunner?>();
         for (int i = 0; i < Friends.Length; i++)
         {
             var (y, scale) = Lanes[i];
@@ -67,7 +67,7 @@ public static class Session6Template
             kid.Node.UniformScale = scale;
             kid.Node.TurnY = 180;
             kid.PlayIdle();
-            var runner = slider.Node.AddComponent(new KidS6 { slideRun = slider, charAnim = kid });
+            var runner = slider.Node.AddComponent(new FriendRunner { slideRun = slider, charAnim = kid });
             friends.Add(runner);
         }
 
@@ -79,9 +79,9 @@ public static class Session6Template
         bofli.Node.TurnY = 180;
         bofli.PlayIdle();
         var hint = BuildHint(bHandle);
-        var main = mainSlider.Node.AddComponent(new MainCharS6
+        var main = mainSlider.Node.AddComponent(new BofliRunner
         {
-            sliderMainChar = mainSlider, charAnim = bofli, handTutRun = hint, tapSound = SceneKit.Voice(mainSlider.Node, nameof(Session6), "tap"),
+            sliderMainChar = mainSlider, charAnim = bofli, handTutRun = hint, tapSound = SceneKit.Voice(mainSlider.Node, RaceSession.ClipSection, "tap"),
         });
 
         // ---- the tap area: anywhere on the track ----
@@ -100,7 +100,7 @@ public static class Session6Template
         // ---- the blocker over it all, shown during the countdown and after the finish ----
         var lockAction = SceneKit.TapArea(root, "lockAction", Vector2.Zero, Canvas).Node;
 
-        var session = new Session6
+        var session = new RaceSession
         {
             sliderBack = sliderBack,
             friends = friends,
@@ -110,13 +110,13 @@ public static class Session6Template
             confetti = confetti,
             goFlag = flag,
             tapArea = tap,
-            count3 = SceneKit.Voice(root, nameof(Session6), nameof(Session6.count3)),
-            count2 = SceneKit.Voice(root, nameof(Session6), nameof(Session6.count2)),
-            count1 = SceneKit.Voice(root, nameof(Session6), nameof(Session6.count1)),
-            go = SceneKit.Voice(root, nameof(Session6), nameof(Session6.go)),
-            lose = SceneKit.Voice(root, nameof(Session6), nameof(Session6.lose)),
-            tapToRun = SceneKit.Voice(root, nameof(Session6), nameof(Session6.tapToRun)),
-            cheer = SceneKit.Voice(root, nameof(Session6), nameof(Session6.cheer)),
+            count3 = SceneKit.Voice(root, RaceSession.ClipSection, nameof(RaceSession.count3)),
+            count2 = SceneKit.Voice(root, RaceSession.ClipSection, nameof(RaceSession.count2)),
+            count1 = SceneKit.Voice(root, RaceSession.ClipSection, nameof(RaceSession.count1)),
+            go = SceneKit.Voice(root, RaceSession.ClipSection, nameof(RaceSession.go)),
+            lose = SceneKit.Voice(root, RaceSession.ClipSection, nameof(RaceSession.lose)),
+            tapToRun = SceneKit.Voice(root, RaceSession.ClipSection, nameof(RaceSession.tapToRun)),
+            cheer = SceneKit.Voice(root, RaceSession.ClipSection, nameof(RaceSession.cheer)),
         };
         root.AddComponent(session);
         return root;

@@ -12,19 +12,19 @@ namespace Tavi;
 /// (<see cref="SessionCleaning"/>), which moves the day on. Every wait is owned by the session's node.
 /// </summary>
 [SessionOf(StateGame.HaveLunch)]
-public sealed class Session3 : Component, ISessionEnding
+public sealed class LunchSession : Component, ISessionEnding
 {
     public const float TableDrop = 1000, TableSeconds = 0.35f, TableToCounter = 1f;
     public const float NextBibAfter = 0.5f, TableAfterBibs = 1f, PointerAfter = 0.4f, CleaningAfter = 2f;
-    public const string ClipSection = nameof(Session3);
+    public const string ClipSection = "Session3";
 
     // ---- template ----
-    public List<KidSession3?> kidSession3s = new();
+    public List<LunchKid?> lunchKids = new();
     public Node? posLineUp;
-    public List<ItemChairS3?> itemChairS3s = new();
+    public List<LunchChair?> lunchChairs = new();
     public Node? table;
-    public List<PlateS3?> itemPlateS3s = new();
-    public DragBibsSession3? bibs;
+    public List<LunchPlate?> lunchPlates = new();
+    public BibDrag? bibs;
     public Node? handTutChair, handTutBibs, handTutFood;
     public PickFoodManager? pickFoodManager;
     public SessionCleaning? sessionCleaning;
@@ -68,8 +68,8 @@ public sealed class Session3 : Component, ISessionEnding
 
     protected override void OnDestroy() => tweenDelay.Kill();
 
-    CharacterAnimation? KidAnim(int i) => i >= 0 && i < kidSession3s.Count ? kidSession3s[i]?.charAnim : null;
-    KidSession3? Kid(int i) => i >= 0 && i < kidSession3s.Count ? kidSession3s[i] : null;
+    CharacterAnimation? KidAnim(int i) => i >= 0 && i < lunchKids.Count ? lunchKids[i]?.charAnim : null;
+    LunchKid? Kid(int i) => i >= 0 && i < lunchKids.Count ? lunchKids[i] : null;
 
     // ---------------- seating ----------------
 
@@ -95,7 +95,7 @@ public sealed class Session3 : Component, ISessionEnding
     void PointAtFreeChair()
     {
         if (ResourcesData.IsTut || step != Step.Seating) return;
-        foreach (var c in itemChairS3s)
+        foreach (var c in lunchChairs)
             if (c != null && !c.hasCharacter && SessionBits.Alive(c.Node))
             {
                 TutorialManager.Instance.StartPointer(c.Node.WorldBounds.Center, true);
@@ -106,7 +106,7 @@ public sealed class Session3 : Component, ISessionEnding
     void OnSelectChair(EventKey.OnSelectChair e)
     {
         if (!isLineUp || step != Step.Seating) return;
-        var chair = e.idChair >= 0 && e.idChair < itemChairS3s.Count ? itemChairS3s[e.idChair] : null;
+        var chair = e.idChair >= 0 && e.idChair < lunchChairs.Count ? lunchChairs[e.idChair] : null;
         if (chair == null || chair.hasCharacter) return;
         int i = currentIndexKid;
         var kid = KidAnim(i);
@@ -117,7 +117,7 @@ public sealed class Session3 : Component, ISessionEnding
         kid.RunToChair(chair.Seat, () =>
         {
             chair.idKid = i;
-            if (LunchRules.AllSeated(itemChairS3s)) StartBibs();
+            if (LunchRules.AllSeated(lunchChairs)) StartBibs();
         });
         if (i <= LunchRules.Children - 2)
         {
@@ -137,7 +137,7 @@ public sealed class Session3 : Component, ISessionEnding
         OnStateBibs();
     }
 
-    int ChairKid(int chairIndex) => chairIndex < itemChairS3s.Count && itemChairS3s[chairIndex] is { } c ? c.idKid : -1;
+    int ChairKid(int chairIndex) => chairIndex < lunchChairs.Count && lunchChairs[chairIndex] is { } c ? c.idKid : -1;
 
     void OnStateBibs()
     {
@@ -192,7 +192,7 @@ public sealed class Session3 : Component, ISessionEnding
     {
         step = Step.Counter;
         listIdKids.Clear();
-        foreach (var c in itemChairS3s) listIdKids.Add(c?.idKid ?? -1);
+        foreach (var c in lunchChairs) listIdKids.Add(c?.idKid ?? -1);
         if (pickFoodManager == null)
         {
             Log.Warning("Session3: no counter; every child gets the first dishes");
@@ -220,7 +220,7 @@ public sealed class Session3 : Component, ISessionEnding
     {
         int k = ChairKid(countPlate);
         var kid = Kid(k);
-        var plate = countPlate < itemPlateS3s.Count ? itemPlateS3s[countPlate] : null;
+        var plate = countPlate < lunchPlates.Count ? lunchPlates[countPlate] : null;
         if (kid == null || plate == null)
         {
             Log.Warning($"Session3: no child or no plate for chair {countPlate}; it is skipped");
@@ -258,7 +258,7 @@ public sealed class Session3 : Component, ISessionEnding
         {
             step = Step.Cleaning;
             // the clearing up has the table to itself
-            foreach (var p in itemPlateS3s) p?.Clear();
+            foreach (var p in lunchPlates) p?.Clear();
             sessionCleaning?.Node.SetActive(true);
             SceneKit.Say(cleaningSound);
         });
@@ -272,7 +272,7 @@ public sealed class Session3 : Component, ISessionEnding
         {
             case Step.Seating:
                 if (!isLineUp) return ChildMove.Wait;
-                foreach (var c in itemChairS3s)
+                foreach (var c in lunchChairs)
                     if (c != null && !c.hasCharacter && c.Node.ActiveInHierarchy) return ChildMove.Tap(c.Node);
                 return ChildMove.Wait;
             case Step.Bibs:
@@ -282,7 +282,7 @@ public sealed class Session3 : Component, ISessionEnding
             case Step.Counter:
                 return pickFoodManager?.NextMove() ?? ChildMove.Wait;
             case Step.Eating:
-                var plate = countPlate < itemPlateS3s.Count ? itemPlateS3s[countPlate] : null;
+                var plate = countPlate < lunchPlates.Count ? lunchPlates[countPlate] : null;
                 return plate is { canDrag: true, isDrag: false, targetPos: { IsDying: false } to } && plate.Node.ActiveInHierarchy && !Rt.Tweens.IsTweening(plate.Node)
                     ? ChildMove.Drag(plate.Node, to.WorldPosition)
                     : ChildMove.Wait;

@@ -7,7 +7,7 @@ namespace Tavi;
 /// One child of the gift game: holds a small gift box that shakes now and then until the child is tapped,
 /// then holds the toy from the big box and cheers.
 /// </summary>
-public sealed class KidSession2 : Component
+public sealed class ClassroomKid : Component
 {
     /// <summary>
     /// The toy's scale in the hands. At 0.4 of 180 units a toy was a speck next to a 420-unit child, so it is held
