@@ -44,7 +44,7 @@ public sealed class LocalDataManager
         BinaryDataManager<LocalData>.dataPath = SavePath;
         asset.userData = Read(BinaryDataManager<LocalData>.LoadData());
 
-        var host = DDOL.Instance;
+        var host = PersistentHost.Instance;
         host.OnApplicationPauseE -= OnPause;
         host.OnApplicationPauseE += OnPause;
     }

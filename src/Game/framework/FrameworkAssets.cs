@@ -8,7 +8,7 @@ public static class FrameworkAssets
     /// <summary>Adds every entry that is not there yet, so a game or a test may replace any of them first.</summary>
     public static void Register(ResourceRegistry resources)
     {
-        Add(resources, DOTweenManager.AssetName, () => new DOTweenManager());
+        Add(resources, TweenHelpers.AssetName, () => new TweenHelpers());
         if (!resources.Contains(AnimLoadSceneDemo.TemplatePath)) resources.RegisterTemplate(AnimLoadSceneDemo.TemplatePath, AnimLoadSceneDemo.BuildTemplate);
         Add(resources, LoadSceneSettings.AssetName, () => new LoadSceneSettings
         {

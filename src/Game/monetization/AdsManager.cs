@@ -38,7 +38,7 @@ public sealed class AdsManager : Component
     void Setup()
     {
         Node.MarkPersistent();
-        UseSources(Node.AddComponent<AdsAdmob>(), Node.AddComponent<PlimoAdsManager>());
+        UseSources(Node.AddComponent<AdNetworkAdapter>(), Node.AddComponent<PlimoAdsManager>());
     }
 
     /// <summary>

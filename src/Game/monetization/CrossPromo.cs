@@ -100,7 +100,7 @@ namespace Tavi
         {
             var name = packageName.Replace('.', '_');
             if (name.Length > 40) name = name[..40];
-            GAManager.Instance.LogEvent(name, new EventParameter(name, 1));
+            AdAnalytics.Instance.LogEvent(name, new EventParameter(name, 1));
         }
     }
 }
@@ -192,7 +192,7 @@ namespace Tavi.Ads.CrossPromo
         }
 
         protected override void OnStart() { if (btn != null) btn.Clicked += OnClickIcon; }
-        protected override void OnEnable() => GAManager.Instance.TrackShowIcons();
+        protected override void OnEnable() => AdAnalytics.Instance.TrackShowIcons();
 
         public void InitializeItem(Sprite? icon_, string url_)
         {
@@ -203,7 +203,7 @@ namespace Tavi.Ads.CrossPromo
         public void OnClickIcon()
         {
             if (url.Length == 0) return;
-            ExternalLinks.OpenBehindGate(url, GAManager.Instance.TrackClickIcons);
+            ExternalLinks.OpenBehindGate(url, AdAnalytics.Instance.TrackClickIcons);
         }
     }
 
@@ -241,7 +241,7 @@ namespace Tavi.Ads.CrossPromo
 
         public void InitNativeAds()
         {
-            GAManager.Instance.TrackShowNative();
+            AdAnalytics.Instance.TrackShowNative();
             // the first usable entry: an entry still downloading has no banner to show yet
             if (house is not { IsAdsAssetsAble: true } || house.ListAdAssets?.FirstOrDefault(a => a is { Able: true }) is not { } first) return;
             if (icon != null) icon.Sprite = first.Banner;
@@ -255,7 +255,7 @@ namespace Tavi.Ads.CrossPromo
             ExternalLinks.OpenBehindGate(url, () =>
             {
                 PlimoAdsNetworking.PostData(ConstValue.AdClick);
-                GAManager.Instance.TrackClickNative();
+                AdAnalytics.Instance.TrackClickNative();
             });
         }
     }

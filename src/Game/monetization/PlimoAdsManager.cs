@@ -193,7 +193,7 @@ public sealed class PlimoAdsManager : SafeCallBack, IHouseVideoSource
         AdsManager.Log(ConstValue.PlimoAds, PlimoAdsNetworking.IsSendTracking ? "Send data to PLIMO server" : "Not send data to PLIMO server", c.EnableLog);
         LoadDefaultAssets();
         AdsManager.Log(ConstValue.PlimoAds, "Getting token ...", c.EnableLog);
-        FirebaseMessageManager.Instance.CheckAndGetToken(token =>
+        PushMessaging.Instance.CheckAndGetToken(token =>
         {
             // the token itself stays out of the log
             AdsManager.Log(ConstValue.PlimoAds, "Get token success: " + PlimoAdsNetworking.Redacted, EnableLog);

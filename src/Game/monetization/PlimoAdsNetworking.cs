@@ -230,7 +230,7 @@ public static class PlimoAdsNetworking
             ? string.Format(CultureInfo.InvariantCulture, "{0}x{1}", w.PixelWidth, w.PixelHeight)
             : string.Format(CultureInfo.InvariantCulture, "{0}x{1}", (int)Runtime.CanvasSize.X, (int)Runtime.CanvasSize.Y);
         var storeId = (Config?.GameStoreId ?? PlimoAdsConfig.PebblewoodStoreId).ToString(CultureInfo.InvariantCulture);
-        var token = makeId ? FirebaseMessageManager.Instance.UserToken : rt.Settings.GetString(Tavi.FirebaseLib.MessagingClient.TokenKey, "");
+        var token = makeId ? PushMessaging.Instance.UserToken : rt.Settings.GetString(Tavi.FirebaseLib.MessagingClient.TokenKey, "");
         return new RecordInputs(id, country, region, screen, storeId, token);
     }
 
@@ -271,7 +271,7 @@ public static class PlimoAdsNetworking
         var rt = Runtime.Current;
         if (rt == null) return;
         rt.Settings.SetString(DeviceIdKey, Guid.NewGuid().ToString("N"));
-        FirebaseMessageManager.Instance.RenewToken();
+        PushMessaging.Instance.RenewToken();
         var st = S;
         st.dataPost = null;
         st.isDataPostable = false;

@@ -28,14 +28,14 @@ public abstract class AdsFormatBase : Component
 
     protected void TrackingShowAds(bool isInterAds, string showPos)
     {
-        GAManager.Instance.TrackShowRewardVideoAds(showPos, ConstValue.PlimoAds);
+        AdAnalytics.Instance.TrackShowRewardVideoAds(showPos, ConstValue.PlimoAds);
         PlimoAdsNetworking.PostData(ConstValue.AdImpression);
         PlimoAdsNetworking.PostData(ConstValue.AdCount);
     }
 
     protected void TrackingClickAds(bool isInterAds)
     {
-        GAManager.Instance.TrackClickVideoRewardAds();
+        AdAnalytics.Instance.TrackClickVideoRewardAds();
         var s = Rt.Settings;
         s.SetInt(ConstValue.ClickPlimoAdCountKey, s.GetInt(ConstValue.ClickPlimoAdCountKey, 0) + 1);
         PlimoAdsNetworking.PostData(ConstValue.AdClick);

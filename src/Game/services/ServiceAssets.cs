@@ -14,9 +14,9 @@ public static class ServiceAssets
     {
         GameDataSO.RegisterDefault(resources);
         if (!resources.Contains(LocalDataManager.AssetName)) resources.RegisterFactory(LocalDataManager.AssetName, () => new LocalDataManager());
-        if (!resources.Contains(GAManager.AssetName)) resources.RegisterFactory(GAManager.AssetName, () => new GAManager());
-        if (!resources.Contains(FirebaseMessageManager.AssetName)) resources.RegisterFactory(FirebaseMessageManager.AssetName, () => new FirebaseMessageManager());
+        if (!resources.Contains(AdAnalytics.AssetName)) resources.RegisterFactory(AdAnalytics.AssetName, () => new AdAnalytics());
+        if (!resources.Contains(PushMessaging.AssetName)) resources.RegisterFactory(PushMessaging.AssetName, () => new PushMessaging());
         Tavi.Ads.MonetizationAssets.RegisterDefaults(resources);
-        if (!resources.Contains(FirebaseManager.DefaultsResource)) resources.Register(FirebaseManager.DefaultsResource, DefaultRemoteConfig);
+        if (!resources.Contains(GameServices.DefaultsResource)) resources.Register(GameServices.DefaultsResource, DefaultRemoteConfig);
     }
 }

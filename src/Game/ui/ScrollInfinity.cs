@@ -17,7 +17,7 @@ public abstract class ScrollInfinityBase : Component
 
     public Node? maskTrans;
     public EventTrigger? eventTrigger;
-    public Node? litmitPoint;
+    public Node? limitPoint;
     public Node? blockObj;
     /// <summary>Makes one item under the given parent and returns it.</summary>
     public Func<Node, ScrollItemBase>? itemTemplate;
@@ -51,7 +51,7 @@ public abstract class ScrollInfinityBase : Component
     {
         if (isInit) { Log.Warning($"{Node.Name}: the strip is set up already"); return; }
         maskTrans = Master.GetChildByName(Node, "Mask");
-        litmitPoint = Master.GetChildByName(Node, "Litmit point");
+        limitPoint = Master.GetChildByName(Node, "Litmit point");
         blockObj = Master.GetChildByName(Node, "Block");
         blockObj?.SetActive(false);
         if (maskTrans == null || itemTemplate == null)
@@ -194,7 +194,7 @@ public sealed class HorizontalScrollInfinity : ScrollInfinityBase
 
     public override void UpdateChild()
     {
-        float limit = litmitPoint?.X ?? -(maskTrans?.Width ?? 0);
+        float limit = limitPoint?.X ?? -(maskTrans?.Width ?? 0);
         // bounded: each item moves once at most, so a huge step cannot spin here
         for (int guard = Count; guard > 0 && Count > 1; guard--)
         {
@@ -255,7 +255,7 @@ public sealed class VerticalScrollInfinity : ScrollInfinityBase
 
     public override void UpdateChild()
     {
-        float limit = litmitPoint?.Y ?? (maskTrans?.Height ?? 0);
+        float limit = limitPoint?.Y ?? (maskTrans?.Height ?? 0);
         for (int guard = Count; guard > 0 && Count > 1; guard--)
         {
             if (currentState == State.MoveDefault && Child(0).Y > limit) SetItemAsLast(Item(Child(0)));

@@ -189,7 +189,7 @@ public class LoadSceneTests : IDisposable
     public void The_manager_lives_under_the_persistent_host_above_everything()
     {
         var m = LoadSceneManager.Instance;
-        Assert.Same(DDOL.Instance.Node, m.Node.Parent);
+        Assert.Same(PersistentHost.Instance.Node, m.Node.Parent);
         Assert.Equal(new LoadSceneSettings().OrderInLayer, m.GetComponent<Canvas>()!.SortOrder);
         Assert.True(m.GetComponent<Canvas>()!.SortOrder > HUDSystem.CanvasSortOrder);
         m.LoadScene("B");

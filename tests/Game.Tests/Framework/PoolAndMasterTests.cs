@@ -117,7 +117,7 @@ public class PoolAndMasterTests : IDisposable
     {
         var r1 = new Node("r1"); r1.AddComponent<TestHost>();
         var r2 = new Node("r2"); var child = new Node("c", r2); child.AddComponent<TestHost>(); r2.SetActive(false);
-        DDOL.Instance.Node.AddComponent<TestHost>(); // persistent: not in the active scene
+        PersistentHost.Instance.Node.AddComponent<TestHost>(); // persistent: not in the active scene
         Assert.Equal(2, Master.FindAllObjectsOfType<TestHost>().Count);
     }
 

@@ -44,11 +44,11 @@ public class SingletonTests : IDisposable
     {
         var oldPlain = PlainService.Instance;
         var oldFree = FreeManager.Instance;
-        var oldHost = DDOL.Instance;
+        var oldHost = PersistentHost.Instance;
         using var fresh = new GameTestRuntime();
         Assert.NotSame(oldPlain, PlainService.Instance);
         Assert.NotSame(oldFree, FreeManager.Instance);
-        Assert.NotSame(oldHost, DDOL.Instance);
+        Assert.NotSame(oldHost, PersistentHost.Instance);
     }
 
     [Fact]

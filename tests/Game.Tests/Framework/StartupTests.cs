@@ -38,7 +38,7 @@ public class StartupTests : IDisposable
             // the timeout counts game time, which the test steps as fast as it can)
             if (check is FixedCheck { Answers: true }) i.dependencyTimeout = 3600;
             i.nextScene = nextScene;
-            i.onSetup.Add(() => steps.Add("setup " + DDOL.HasInstance));
+            i.onSetup.Add(() => steps.Add("setup " + PersistentHost.HasInstance));
             i.servicePreloads.Add(() => steps.Add("analytics"));
             i.servicePreloads.Add(() => steps.Add("messaging"));
         });
@@ -78,7 +78,7 @@ public class StartupTests : IDisposable
         var expected = new List<string> { "setup True", "analytics", "messaging" };
         if (endScene == SceneNames.Game) expected.Add("game scene built");
         Assert.Equal(expected, steps);
-        Assert.True(DDOL.HasInstance);
+        Assert.True(PersistentHost.HasInstance);
         Assert.Single(t.Lines(LogLevel.Info), l => l.StartsWith("Init Firebase"));
     }
 
@@ -99,20 +99,20 @@ public class StartupTests : IDisposable
     public void The_persistent_host_is_made_once_and_outlives_scene_loads()
     {
         t.Rt.Scenes.Register("A", _ => { });
-        var h = DDOL.Instance;
-        Assert.Same(h, DDOL.Instance);
+        var h = PersistentHost.Instance;
+        Assert.Same(h, PersistentHost.Instance);
         Assert.Equal("DDOL", h.Node.Name);
         Assert.True(h.Node.Persistent);
         t.Rt.Scenes.Load("A");
         Assert.False(h.IsDestroyed);
-        Assert.Same(h, DDOL.Instance);
+        Assert.Same(h, PersistentHost.Instance);
         Assert.Single(t.Rt.Scenes.Persistent.Roots, r => r.Name == "DDOL");
     }
 
     [Fact]
     public void The_persistent_host_relays_pause_focus_quit_and_frames_to_every_subscriber()
     {
-        var h = DDOL.Instance;
+        var h = PersistentHost.Instance;
         var got = new List<string>();
         h.OnApplicationPauseE += p => throw new InvalidOperationException("first subscriber broke");
         h.OnApplicationPauseE += p => got.Add("pause " + p);
@@ -131,12 +131,12 @@ public class StartupTests : IDisposable
     [Fact]
     public void A_destroyed_host_stops_listening_to_the_runtime()
     {
-        var h = DDOL.Instance;
+        var h = PersistentHost.Instance;
         int pauses = 0;
         h.OnApplicationPauseE += _ => pauses++;
         h.Node.DestroyImmediate();
         t.Rt.SignalPause(true);
         Assert.Equal(0, pauses);
-        Assert.NotSame(h, DDOL.Instance);
+        Assert.NotSame(h, PersistentHost.Instance);
     }
 }

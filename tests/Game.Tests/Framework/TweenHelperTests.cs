@@ -30,25 +30,25 @@ public class TweenHelperTests : IDisposable
     [Fact]
     public void The_data_asset_readies_the_pools_once()
     {
-        var first = DOTweenManager.Instance;
+        var first = TweenHelpers.Instance;
         Assert.NotNull(first);
-        Assert.Same(first, DOTweenManager.Instance);
-        Assert.True(t.Rt.Tweens.PooledTweens >= DOTweenManager.TweenCapacity);
-        Assert.True(t.Rt.Tweens.PooledSequences >= DOTweenManager.SequenceCapacity);
-        Assert.Equal((500, 50), (DOTweenManager.TweenCapacity, DOTweenManager.SequenceCapacity));
+        Assert.Same(first, TweenHelpers.Instance);
+        Assert.True(t.Rt.Tweens.PooledTweens >= TweenHelpers.TweenCapacity);
+        Assert.True(t.Rt.Tweens.PooledSequences >= TweenHelpers.SequenceCapacity);
+        Assert.Equal((500, 50), (TweenHelpers.TweenCapacity, TweenHelpers.SequenceCapacity));
         Assert.Empty(t.Logs.Errors);
     }
 
     [Fact]
     public void A_missing_data_asset_is_one_error_and_the_helpers_still_work()
     {
-        t.Rt.Resources.Remove(DOTweenManager.AssetName);
-        Assert.Null(DOTweenManager.Instance);
-        Assert.Null(DOTweenManager.Instance);
+        t.Rt.Resources.Remove(TweenHelpers.AssetName);
+        Assert.Null(TweenHelpers.Instance);
+        Assert.Null(TweenHelpers.Instance);
         Assert.Equal(["Create 'Dotween manager' in Resources. Scriptable Objects => DOTween"], t.Lines(LogLevel.Error));
         Assert.Equal(0, t.Rt.Tweens.PooledTweens);
 
-        var tw = DOTweenManager.TweenMoveTime(node, new Vector2(10, 0), 0.5f);
+        var tw = TweenHelpers.TweenMoveTime(node, new Vector2(10, 0), 0.5f);
         Assert.Equal(FramesOf(0.5f), FramesToFinish(tw));
         Assert.Equal(new Vector2(10, 0), node.Position);
     }
@@ -80,20 +80,20 @@ public class TweenHelperTests : IDisposable
         var label = node.AddComponent<Label>();
         Tween tw = form switch
         {
-            "move" => DOTweenManager.TweenMoveVelocity(node, new Vector2(3, 4), 5),
-            "move from a start" => DOTweenManager.TweenMoveVelocity(node, new Vector2(10, 0), new Vector2(10, 8), 4),
-            "move x local" => DOTweenManager.TweenMoveVelocityX(node, 6f, 3f),
-            "move x world" => DOTweenManager.TweenMoveVelocityX(node, 106f, 3f, isLocal: false),
-            "move y from a start" => DOTweenManager.TweenMoveVelocityY(node, 40f, 50f, 20f),
-            "anchor y" => DOTweenManager.TweenMoveAnchorVelocityY(node, -90f, 60f),
-            "scale" => DOTweenManager.TweenScaleVelocity(node, 3f, 4f),
-            "scale from a start" => DOTweenManager.TweenScaleVelocity(node, 3f, 1f, 2f),
-            "fill" => DOTweenManager.TweenFillImageVelocity(img, 0.25f, 0.5f),
-            "float" => DOTweenManager.TweenFloatVelocity(2, -4, 3, _ => { }),
-            "jump" => DOTweenManager.TweenJumpVelocity(node, new Vector2(0, 300), 50, 1, 150),
-            "camera" => DOTweenManager.TweenOrthoCameraSizeVelocity(cam, 270, 270),
-            "typewriter" => DOTweenManager.TweenRunTextVelocity(label, "Hello", 0.2f),
-            "zero speed" => DOTweenManager.TweenMoveVelocity(node, new Vector2(3, 4), 0),
+            "move" => TweenHelpers.TweenMoveVelocity(node, new Vector2(3, 4), 5),
+            "move from a start" => TweenHelpers.TweenMoveVelocity(node, new Vector2(10, 0), new Vector2(10, 8), 4),
+            "move x local" => TweenHelpers.TweenMoveVelocityX(node, 6f, 3f),
+            "move x world" => TweenHelpers.TweenMoveVelocityX(node, 106f, 3f, isLocal: false),
+            "move y from a start" => TweenHelpers.TweenMoveVelocityY(node, 40f, 50f, 20f),
+            "anchor y" => TweenHelpers.TweenMoveAnchorVelocityY(node, -90f, 60f),
+            "scale" => TweenHelpers.TweenScaleVelocity(node, 3f, 4f),
+            "scale from a start" => TweenHelpers.TweenScaleVelocity(node, 3f, 1f, 2f),
+            "fill" => TweenHelpers.TweenFillImageVelocity(img, 0.25f, 0.5f),
+            "float" => TweenHelpers.TweenFloatVelocity(2, -4, 3, _ => { }),
+            "jump" => TweenHelpers.TweenJumpVelocity(node, new Vector2(0, 300), 50, 1, 150),
+            "camera" => TweenHelpers.TweenOrthoCameraSizeVelocity(cam, 270, 270),
+            "typewriter" => TweenHelpers.TweenRunTextVelocity(label, "Hello", 0.2f),
+            "zero speed" => TweenHelpers.TweenMoveVelocity(node, new Vector2(3, 4), 0),
             _ => throw new ArgumentException(form),
         };
         Assert.Equal(seconds, tw.Duration, 3);
@@ -104,7 +104,7 @@ public class TweenHelperTests : IDisposable
     [Fact]
     public void A_move_by_speed_ends_on_its_point()
     {
-        var tw = DOTweenManager.TweenMoveVelocity(node, new Vector2(3, 4), 5);
+        var tw = TweenHelpers.TweenMoveVelocity(node, new Vector2(3, 4), 5);
         t.Host.Frames(30);
         Assert.True(tw.IsActive);
         t.Host.Frames(30);
@@ -130,10 +130,10 @@ public class TweenHelperTests : IDisposable
         bool called = false;
         Tween tw = kind switch
         {
-            "move" => DOTweenManager.TweenMoveTime(node, new Vector2(100, 0), 0.5f, isUsingUnscaleTime: unscaled),
-            "jump" => DOTweenManager.TweenJumpTime(node, new Vector2(100, 0), 40, 2, 0.5f, isUsingUnscaleTime: unscaled),
-            "fade" => DOTweenManager.TweenChangeAlphaCanvasGroup(group, 0, 0.5f, unscaled),
-            "delay" => DOTweenManager.TweenDelay(0.5f, () => called = true, unscaled),
+            "move" => TweenHelpers.TweenMoveTime(node, new Vector2(100, 0), 0.5f, isUsingUnscaleTime: unscaled),
+            "jump" => TweenHelpers.TweenJumpTime(node, new Vector2(100, 0), 40, 2, 0.5f, isUsingUnscaleTime: unscaled),
+            "fade" => TweenHelpers.TweenChangeAlphaCanvasGroup(group, 0, 0.5f, unscaled),
+            "delay" => TweenHelpers.TweenDelay(0.5f, () => called = true, unscaled),
             _ => throw new ArgumentException(kind),
         };
         t.Host.Seconds(1);
@@ -171,17 +171,17 @@ public class TweenHelperTests : IDisposable
         var blue = new Color(0, 0, 1, 0.5f);
         (Tween tween, Func<object> read, object atStart, object atEnd) c = form switch
         {
-            "image alpha" => (DOTweenManager.TweenChangeAlphaImage(img, 0.2f, 0.8f, 0.5f), () => Round(img.Color.A), 0.2f, 0.8f),
-            "text colour" => (DOTweenManager.TweenerColorText(text, red, blue, 0.5f), () => text.Color, red, blue),
-            "group alpha" => (DOTweenManager.TweenChangeAlphaCanvasGroup(group, 0f, 1f, 0.5f), () => Round(group.Alpha), 0f, 1f),
-            "sprite colour" => (DOTweenManager.TweenColorSpriteRend(img, blue, red, 0.5f), () => img.Color, blue, red),
-            "uniform scale" => (DOTweenManager.TweenScale(node, 0.5f, 2f, 0.5f), () => node.Scale, new Vector2(0.5f), new Vector2(2)),
-            "scale y" => (DOTweenManager.TweenScaleY(node, 0.5f, 2f, 0.5f), () => node.Scale, new Vector2(1, 0.5f), new Vector2(1, 2)),
-            "local move" => (DOTweenManager.TweenMoveTime(node, new Vector2(5, 5), new Vector2(50, 0), 0.5f), () => node.Position, new Vector2(5, 5), new Vector2(50, 0)),
-            "world move" => (DOTweenManager.TweenMoveTime(node, new Vector2(5, 5), new Vector2(50, 0), 0.5f, isLocal: false), () => node.WorldPosition, new Vector2(5, 5), new Vector2(50, 0)),
-            "rotation" => (DOTweenManager.TweenRotate(node, 10f, 40f, 0.5f), () => Round(node.Rotation), 10f, 40f),
-            "size" => (DOTweenManager.TweenSizeDelta(node, new Vector2(10, 20), new Vector2(30, 40), 0.5f), () => node.Size, new Vector2(10, 20), new Vector2(30, 40)),
-            "jump start is a world point" => (DOTweenManager.TweenJumpTime(node, new Vector2(0, 0), new Vector2(60, 0), 30, 2, 0.5f), () => node.Position, new Vector2(0, -200), new Vector2(60, 0)),
+            "image alpha" => (TweenHelpers.TweenChangeAlphaImage(img, 0.2f, 0.8f, 0.5f), () => Round(img.Color.A), 0.2f, 0.8f),
+            "text colour" => (TweenHelpers.TweenerColorText(text, red, blue, 0.5f), () => text.Color, red, blue),
+            "group alpha" => (TweenHelpers.TweenChangeAlphaCanvasGroup(group, 0f, 1f, 0.5f), () => Round(group.Alpha), 0f, 1f),
+            "sprite colour" => (TweenHelpers.TweenColorSpriteRend(img, blue, red, 0.5f), () => img.Color, blue, red),
+            "uniform scale" => (TweenHelpers.TweenScale(node, 0.5f, 2f, 0.5f), () => node.Scale, new Vector2(0.5f), new Vector2(2)),
+            "scale y" => (TweenHelpers.TweenScaleY(node, 0.5f, 2f, 0.5f), () => node.Scale, new Vector2(1, 0.5f), new Vector2(1, 2)),
+            "local move" => (TweenHelpers.TweenMoveTime(node, new Vector2(5, 5), new Vector2(50, 0), 0.5f), () => node.Position, new Vector2(5, 5), new Vector2(50, 0)),
+            "world move" => (TweenHelpers.TweenMoveTime(node, new Vector2(5, 5), new Vector2(50, 0), 0.5f, isLocal: false), () => node.WorldPosition, new Vector2(5, 5), new Vector2(50, 0)),
+            "rotation" => (TweenHelpers.TweenRotate(node, 10f, 40f, 0.5f), () => Round(node.Rotation), 10f, 40f),
+            "size" => (TweenHelpers.TweenSizeDelta(node, new Vector2(10, 20), new Vector2(30, 40), 0.5f), () => node.Size, new Vector2(10, 20), new Vector2(30, 40)),
+            "jump start is a world point" => (TweenHelpers.TweenJumpTime(node, new Vector2(0, 0), new Vector2(60, 0), 30, 2, 0.5f), () => node.Position, new Vector2(0, -200), new Vector2(60, 0)),
             _ => throw new ArgumentException(form),
         };
         Assert.Equal(c.atStart, c.read());
@@ -199,7 +199,7 @@ public class TweenHelperTests : IDisposable
         var label = node.AddComponent<Label>();
         label.Text = "old";
         const string st = "Hi <b>there</b>!";
-        var tw = DOTweenManager.TweenRunTextTime(label, st, 0.9f);  // 9 letters, one every 0.1 s
+        var tw = TweenHelpers.TweenRunTextTime(label, st, 0.9f);  // 9 letters, one every 0.1 s
         Assert.Equal("", label.Text);
         var seen = new List<string>();
         while (tw.IsActive)
@@ -221,7 +221,7 @@ public class TweenHelperTests : IDisposable
     public void Rotation_modes(float from, float to, RotateMode mode, float end)
     {
         node.Rotation = from;
-        FramesToFinish(DOTweenManager.TweenRotate(node, to, 0.2f, mode));
+        FramesToFinish(TweenHelpers.TweenRotate(node, to, 0.2f, mode));
         Assert.Equal(end, node.Rotation, 3);
     }
 
@@ -238,12 +238,12 @@ public class TweenHelperTests : IDisposable
     {
         Tween tw = name switch
         {
-            "ScaleToShow" => DOTweenManager.ScaleToShow(node),
-            "ScaleToHide" => DOTweenManager.ScaleToHide(node),
-            "ShakeFail" => DOTweenManager.ShakeFail(node),
-            "ScaleConfirm" => DOTweenManager.ScaleConfirm(node),
-            "JumpTo" => DOTweenManager.JumpTo(node, new Vector2(200, 0)),
-            "FallToGroundAnim" => DOTweenManager.FallToGroundAnim(node),
+            "ScaleToShow" => TweenHelpers.ScaleToShow(node),
+            "ScaleToHide" => TweenHelpers.ScaleToHide(node),
+            "ShakeFail" => TweenHelpers.ShakeFail(node),
+            "ScaleConfirm" => TweenHelpers.ScaleConfirm(node),
+            "JumpTo" => TweenHelpers.JumpTo(node, new Vector2(200, 0)),
+            "FallToGroundAnim" => TweenHelpers.FallToGroundAnim(node),
             _ => throw new ArgumentException(name),
         };
         Assert.Equal(FramesOf(seconds), FramesToFinish(tw));
@@ -255,7 +255,7 @@ public class TweenHelperTests : IDisposable
     [Fact]
     public void ShakeFail_swings_15_degrees_each_way()
     {
-        DOTweenManager.ShakeFail(node);
+        TweenHelpers.ShakeFail(node);
         t.Host.Seconds(0.1f);
         Assert.Equal(15, node.Rotation, 3);
         t.Host.Seconds(0.2f);
@@ -266,7 +266,7 @@ public class TweenHelperTests : IDisposable
     public void ScaleConfirm_peaks_at_1_2_and_calls_back_when_back_at_1()
     {
         float peak = 0; double calledAt = -1;
-        DOTweenManager.ScaleConfirm(node, () => calledAt = t.Rt.Time.Time);
+        TweenHelpers.ScaleConfirm(node, () => calledAt = t.Rt.Time.Time);
         for (int i = 0; i < 30; i++) { t.Host.Frame(); peak = MathF.Max(peak, node.Scale.X); }
         Assert.Equal(1.2f, peak, 3);
         Assert.Equal(0.3, calledAt, 3);
@@ -276,9 +276,9 @@ public class TweenHelperTests : IDisposable
     [Fact]
     public void FallToGround_stops_what_the_node_was_doing_first()
     {
-        var grow = DOTweenManager.TweenScale(node, 5f, 2f);
+        var grow = TweenHelpers.TweenScale(node, 5f, 2f);
         t.Host.Frames(10);
-        DOTweenManager.FallToGroundAnim(node);
+        TweenHelpers.FallToGroundAnim(node);
         Assert.False(grow.IsActive);
         t.Host.Seconds(0.1f);
         Assert.Equal(new Vector2(1.1f, 0.9f), node.Scale);
@@ -292,15 +292,15 @@ public class TweenHelperTests : IDisposable
     public void KillTween_stops_without_completing_and_ignores_ended_tweens()
     {
         bool completed = false;
-        var tw = DOTweenManager.TweenMoveTime(node, new Vector2(100, 0), 1).OnComplete(() => completed = true);
+        var tw = TweenHelpers.TweenMoveTime(node, new Vector2(100, 0), 1).OnComplete(() => completed = true);
         t.Host.Seconds(0.5f);
-        DOTweenManager.KillTween(tw);
+        TweenHelpers.KillTween(tw);
         var x = node.Position.X;
         t.Host.Seconds(1);
         Assert.False(completed);
         Assert.Equal(x, node.Position.X);
-        DOTweenManager.KillTween(tw);
-        DOTweenManager.KillTween(default);
+        TweenHelpers.KillTween(tw);
+        TweenHelpers.KillTween(default);
         Assert.DoesNotContain(t.Logs.Entries, e => e.Level >= LogLevel.Warning);
     }
 
@@ -308,10 +308,10 @@ public class TweenHelperTests : IDisposable
     public void KillAllTween_stops_tweens_sequences_and_delayed_calls()
     {
         bool called = false;
-        DOTweenManager.TweenDelay(0.2f, () => called = true);
-        DOTweenManager.ShakeFail(node);
-        DOTweenManager.TweenFloatTime(0, 1, 1, _ => { });
-        DOTweenManager.KillAllTween();
+        TweenHelpers.TweenDelay(0.2f, () => called = true);
+        TweenHelpers.ShakeFail(node);
+        TweenHelpers.TweenFloatTime(0, 1, 1, _ => { });
+        TweenHelpers.KillAllTween();
         t.Host.Seconds(1);
         Assert.False(called);
         Assert.Equal(0, t.Rt.Tweens.ActiveCount);
@@ -321,7 +321,7 @@ public class TweenHelperTests : IDisposable
     public void A_delay_with_an_owner_dies_unrun_with_it()
     {
         bool called = false;
-        DOTweenManager.TweenDelay(0.5f, () => called = true, owner: node);
+        TweenHelpers.TweenDelay(0.5f, () => called = true, owner: node);
         node.Destroy();
         t.Host.Seconds(1);
         Assert.False(called);
@@ -331,7 +331,7 @@ public class TweenHelperTests : IDisposable
     public void A_snapping_shake_stays_on_whole_units_and_comes_back()
     {
         node.Position = new Vector2(10, 20);
-        var tw = DOTweenManager.TweenShake(node, 0.5f, 30, snapping: true);
+        var tw = TweenHelpers.TweenShake(node, 0.5f, 30, snapping: true);
         bool moved = false;
         while (tw.IsActive)
         {
@@ -354,7 +354,7 @@ public class TweenHelperTests : IDisposable
         cam.OrthographicSize = 0;
         Assert.Equal(1080, cam.OrthographicSize);
         Assert.Single(t.Lines(LogLevel.Warning));
-        FramesToFinish(DOTweenManager.TweenOrthoCameraSize(cam, 270, 0.5f));
+        FramesToFinish(TweenHelpers.TweenOrthoCameraSize(cam, 270, 0.5f));
         Assert.Equal(new Vector2(2), node.Scale);
     }
 
@@ -365,11 +365,11 @@ public class TweenHelperTests : IDisposable
     [InlineData(Ease.OutBack, 1f, 10f)]
     public void Eased_values_need_no_tween(Ease ease, float at, float expected)
     {
-        Assert.Equal(expected, DOTweenManager.TweenEasedValue(0, 10, at, ease), 4);
+        Assert.Equal(expected, TweenHelpers.TweenEasedValue(0, 10, at, ease), 4);
         Assert.Equal(0, t.Rt.Tweens.ActiveCount);
     }
 
     [Fact]
     public void An_eased_value_from_a_curve()
-        => Assert.Equal(4f, DOTweenManager.TweenEasedValue(0, 8, 0.5f, new EaseCurve(p => p * p * 2)), 4);
+        => Assert.Equal(4f, TweenHelpers.TweenEasedValue(0, 8, 0.5f, new EaseCurve(p => p * p * 2)), 4);
 }

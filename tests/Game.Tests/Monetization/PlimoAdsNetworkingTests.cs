@@ -25,7 +25,7 @@ public class PlimoAdsNetworkingTests
         Assert.Equal(new[] { "/api/v1/token/", "/api/v1/ad-get/" }, seen.Select(s => s.Path));
         var settings = r.T.Rt.Settings;
         var deviceId = settings.GetString(PlimoAdsNetworking.DeviceIdKey);
-        var pushToken = FirebaseMessageManager.Instance.UserToken;
+        var pushToken = PushMessaging.Instance.UserToken;
         Assert.Matches("^[0-9a-f]{32}$", deviceId);
         Assert.NotEmpty(pushToken);
         foreach (var s in seen)
@@ -61,7 +61,7 @@ public class PlimoAdsNetworkingTests
         using var r = new HouseAdRig(register: true);
         Assert.True(r.T.UntilReal(() => r.House.AdsStats != null));
         var deviceId = r.T.Rt.Settings.GetString(PlimoAdsNetworking.DeviceIdKey);
-        var pushToken = FirebaseMessageManager.Instance.UserToken;
+        var pushToken = PushMessaging.Instance.UserToken;
         var lines = r.Lines().ToArray();
 
         var request = Assert.Single(lines, l => l.StartsWith("<color=green>Ads log [Request-token]:</color> ", StringComparison.Ordinal));

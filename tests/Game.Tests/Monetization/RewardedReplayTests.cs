@@ -15,7 +15,7 @@ public class RewardedReplayTests
     {
         var r = new DayFlowRig(StateGame.Run, res =>
         {
-            res.Register(FirebaseManager.DefaultsResource, "{\"is_config_ad\": false, \"config_replay_running_ad\": true, \"is_force_change\": false}");
+            res.Register(GameServices.DefaultsResource, "{\"is_config_ad\": false, \"config_replay_running_ad\": true, \"is_force_change\": false}");
             // as the app's start does: the service assets before the first scene, so the house network finds the push token
             ServiceAssets.RegisterDefaults(res);
             AdsOptions.Current = new AdsOptions { TestAds = true, Sdk = sdk, HouseAdsUrl = houseAds, HouseAdsKey = houseAds == null ? null : HouseAdServer.HouseAdServer.LocalKey };
@@ -157,7 +157,7 @@ public class RewardedReplayTests
     [Fact]
     public void After_the_house_video_the_new_race_counts_down_only_once_the_video_has_closed()
     {
-        using var r = new DayFlowRig(StateGame.Run, res => res.Register(FirebaseManager.DefaultsResource,
+        using var r = new DayFlowRig(StateGame.Run, res => res.Register(GameServices.DefaultsResource,
             "{\"is_config_ad\": false, \"config_replay_running_ad\": true, \"is_force_change\": false}"));
         var house = new ShownHouse();
         AdsManager.Instance.UseSources(new FakeAdNetwork { Has = false }, house);

@@ -17,14 +17,14 @@ public class IdsAndFilesTests
         using var r = new HouseAdRig(register: true);
         Assert.True(r.T.UntilReal(() => r.House.AdsStats != null), "the list never came");
         var settings = r.T.Rt.Settings;
-        var (oldId, oldToken) = (settings.GetString(PlimoAdsNetworking.DeviceIdKey), FirebaseMessageManager.Instance.UserToken);
+        var (oldId, oldToken) = (settings.GetString(PlimoAdsNetworking.DeviceIdKey), PushMessaging.Instance.UserToken);
 
         Assert.True(ParentSettings.ResetProgress(out _));
         var (newId, newToken) = (settings.GetString(PlimoAdsNetworking.DeviceIdKey), settings.GetString(MessagingClient.TokenKey));
         Assert.Matches("^[0-9a-f]{32}$", newId);
         Assert.NotEqual(oldId, newId);
         Assert.NotEqual(oldToken, newToken);
-        Assert.Equal(newToken, FirebaseMessageManager.Instance.UserToken);
+        Assert.Equal(newToken, PushMessaging.Instance.UserToken);
 
         Assert.True(r.Post(ConstValue.Token).Ok);
         using var doc = JsonDocument.Parse(r.Seen.Last().Body);

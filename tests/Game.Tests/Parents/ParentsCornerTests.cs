@@ -133,7 +133,7 @@ public class ParentsCornerTests
         var sdk = new TestAdSdk { LoadDelay = 0.2f };
         using var r = new DayFlowRig(StateGame.Run, res =>
         {
-            res.Register(FirebaseManager.DefaultsResource, "{\"is_config_ad\": false, \"config_replay_running_ad\": true, \"is_force_change\": false}");
+            res.Register(GameServices.DefaultsResource, "{\"is_config_ad\": false, \"config_replay_running_ad\": true, \"is_force_change\": false}");
             ServiceAssets.RegisterDefaults(res);
             AdsOptions.Current = new AdsOptions { TestAds = true, Sdk = sdk };
             ParentSettings.AdsOn = false;

@@ -8,9 +8,9 @@ namespace Pebblewood.Game.Tests.Services;
 
 public class AnalyticsTests
 {
-    static FirebaseManager StartedManager(GameTestRuntime t)
+    static GameServices StartedManager(GameTestRuntime t)
     {
-        var fm = new Node("Firebase").AddComponent<FirebaseManager>();
+        var fm = new Node("Firebase").AddComponent<GameServices>();
         Assert.True(t.UntilReal(() => fm.FetchCompletions > 0));
         return fm;
     }
@@ -18,7 +18,7 @@ public class AnalyticsTests
     static AnalyticsEvent[] Play() => ServiceClient.Current.Analytics.Events
         .Where(e => e.Name is not (AnalyticsClient.EventLevelStart or "Play_Config_Free" or "Play_Config_Lock")).ToArray();
 
-    public static TheoryData<string, Action<FirebaseManager>, string, string> PlayEvents => new()
+    public static TheoryData<string, Action<GameServices>, string, string> PlayEvents => new()
     {
         { "step", m => m.PlayStep("Lobby"), "Play_Step_Lobby", "Play_StepLobby" },
         { "step of an activity", m => m.PlayStep("Tracing2"), "Play_Step_Tracing2", "Play_StepTracing2" },
@@ -33,7 +33,7 @@ public class AnalyticsTests
 
     [Theory]
     [MemberData(nameof(PlayEvents))]
-    public void Each_play_event_has_its_name_and_one_parameter_of_value_1(string label, Action<FirebaseManager> send, string name, string parameter)
+    public void Each_play_event_has_its_name_and_one_parameter_of_value_1(string label, Action<GameServices> send, string name, string parameter)
     {
         using var t = GameTestRuntime.WithServices();
         var fm = StartedManager(t);
@@ -50,7 +50,7 @@ public class AnalyticsTests
     public void Play_events_while_offline_or_before_the_service_started_are_dropped_not_queued()
     {
         using var t = GameTestRuntime.WithServices(online: false);
-        var fm = new Node("Firebase").AddComponent<FirebaseManager>();
+        var fm = new Node("Firebase").AddComponent<GameServices>();
         fm.PlayStep("Lobby"); // before the dependency check
         Assert.True(t.UntilReal(() => fm.FetchCompletions > 0));
         fm.PlayPuzzle(1);     // started, but offline
@@ -72,7 +72,7 @@ public class AnalyticsTests
         Assert.Equal(AnalyticsClient.EventLevelStart, names[0]);
         Assert.Equal(AnalyticsClient.EventLevelEnd, names[^1]);
         Assert.Empty(ServiceClient.Current.Analytics.Events[^1].Parameters);
-        Assert.Null(FirebaseManager.Instance);
+        Assert.Null(GameServices.Instance);
     }
 
     [Fact]
@@ -118,15 +118,15 @@ public class AnalyticsTests
         a.SetAnalyticsCollectionEnabled(false);
         a.LogEvent("icons_click");
         Assert.Empty(a.Events);
-        _ = GAManager.Instance; // the wrapper switches collection on
+        _ = AdAnalytics.Instance; // the wrapper switches collection on
         a.LogEvent("icons_click");
         Assert.Single(a.Events);
     }
 }
 
-public class GAManagerTests
+public class AdAnalyticsTests
 {
-    public static TheoryData<Action<GAManager>, string> Tracks => new()
+    public static TheoryData<Action<AdAnalytics>, string> Tracks => new()
     {
         { g => g.TrackShowRewardVideoAds("", "plimo_ads"), "rv_show_plimo_ads_" },
         { g => g.TrackClickVideoRewardAds(), "rv_click" },
@@ -138,10 +138,10 @@ public class GAManagerTests
 
     [Theory]
     [MemberData(nameof(Tracks))]
-    public void Each_track_sends_its_event_without_parameters(Action<GAManager> track, string name)
+    public void Each_track_sends_its_event_without_parameters(Action<AdAnalytics> track, string name)
     {
         using var t = GameTestRuntime.WithServices();
-        track(GAManager.Instance);
+        track(AdAnalytics.Instance);
         var e = Assert.Single(ServiceClient.Current.Analytics.Events);
         Assert.Equal(name, e.Name);
         Assert.Empty(e.Parameters);
@@ -152,7 +152,7 @@ public class GAManagerTests
     public void With_sending_off_and_debug_on_the_log_line_is_written_and_nothing_sent()
     {
         using var t = GameTestRuntime.WithServices();
-        var ga = GAManager.Instance;
+        var ga = AdAnalytics.Instance;
         ga.sendTracking = false;
         ga.TrackClickIcons();
         Assert.Contains(t.Logs.Entries, e => e.Message == "<color=yellow>GA log:</color> icons_click");
@@ -163,9 +163,9 @@ public class GAManagerTests
     public void A_missing_setting_is_one_error_and_the_wrapper_does_nothing()
     {
         using var t = GameTestRuntime.WithServices();
-        t.Rt.Resources.Remove(GAManager.AssetName);
-        GAManager.Instance.TrackClickIcons();
-        GAManager.Instance.TrackShowIcons();
+        t.Rt.Resources.Remove(AdAnalytics.AssetName);
+        AdAnalytics.Instance.TrackClickIcons();
+        AdAnalytics.Instance.TrackShowIcons();
         Assert.Single(t.Logs.Errors, e => e.Message == "Missing GA setting SO in Resources folder");
         Assert.Empty(ServiceClient.Current.Analytics.Events);
     }
@@ -174,7 +174,7 @@ public class GAManagerTests
     public void A_logged_event_may_carry_parameters()
     {
         using var t = GameTestRuntime.WithServices();
-        GAManager.Instance.LogEvent("ad_count", new EventParameter("count", 3));
+        AdAnalytics.Instance.LogEvent("ad_count", new EventParameter("count", 3));
         var e = Assert.Single(ServiceClient.Current.Analytics.Events);
         Assert.Equal(new[] { new EventParameter("count", 3) }, e.Parameters);
     }

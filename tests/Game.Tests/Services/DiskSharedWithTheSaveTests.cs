@@ -75,7 +75,7 @@ public class DiskSharedWithTheSaveTests
         using var http = new LocalHttpServer();
         http.Serve(ConfigPath, LocalHttpServer.Answer.Json(doc));
         using var t = GameTestRuntime.WithServices(options: new ServiceOptions { RemoteConfigUrl = http.Url(ConfigPath) });
-        var fm = new Node("Firebase").AddComponent<FirebaseManager>();
+        var fm = new Node("Firebase").AddComponent<GameServices>();
         Assert.True(t.UntilReal(() => fm.FetchCompletions > 0), "the fetch never completed");
         Assert.Equal(doc, PlayerData.OutputData());
 

@@ -12,7 +12,7 @@ public class MessagingTests
     public void A_waiter_before_the_token_arrives_is_called_once_when_it_does_and_a_later_one_at_once()
     {
         using var t = GameTestRuntime.WithServices();
-        var fcm = FirebaseMessageManager.Instance;
+        var fcm = PushMessaging.Instance;
         var got = new List<string>();
         fcm.CheckAndGetToken(got.Add);
         Assert.Empty(got);
@@ -34,17 +34,17 @@ public class MessagingTests
         string first;
         try
         {
-            Assert.True(t.UntilReal(() => FirebaseMessageManager.Instance.IsTokenReady));
-            first = FirebaseMessageManager.Instance.UserToken;
+            Assert.True(t.UntilReal(() => PushMessaging.Instance.IsTokenReady));
+            first = PushMessaging.Instance.UserToken;
             t = t.Restart();
-            Assert.True(t.UntilReal(() => FirebaseMessageManager.Instance.IsTokenReady));
-            Assert.Equal(first, FirebaseMessageManager.Instance.UserToken);
+            Assert.True(t.UntilReal(() => PushMessaging.Instance.IsTokenReady));
+            Assert.Equal(first, PushMessaging.Instance.UserToken);
         }
         finally { t.Dispose(); }
 
         using var other = GameTestRuntime.WithServices();
-        Assert.True(other.UntilReal(() => FirebaseMessageManager.Instance.IsTokenReady));
-        Assert.NotEqual(first, FirebaseMessageManager.Instance.UserToken);
+        Assert.True(other.UntilReal(() => PushMessaging.Instance.IsTokenReady));
+        Assert.NotEqual(first, PushMessaging.Instance.UserToken);
     }
 
     [Fact]
@@ -52,9 +52,9 @@ public class MessagingTests
     {
         using var t = GameTestRuntime.WithServices(options: new ServiceOptions { TokenRequestFails = true });
         int calls = 0;
-        FirebaseMessageManager.Instance.CheckAndGetToken(_ => calls++);
+        PushMessaging.Instance.CheckAndGetToken(_ => calls++);
         t.UntilReal(() => false, 0.3);
-        Assert.False(FirebaseMessageManager.Instance.IsTokenReady);
+        Assert.False(PushMessaging.Instance.IsTokenReady);
         Assert.Equal(0, calls);
     }
 
@@ -62,9 +62,9 @@ public class MessagingTests
     public void A_missing_setting_is_one_error_and_no_token()
     {
         using var t = GameTestRuntime.WithServices();
-        t.Rt.Resources.Remove(FirebaseMessageManager.AssetName);
+        t.Rt.Resources.Remove(PushMessaging.AssetName);
         int calls = 0;
-        FirebaseMessageManager.Instance.CheckAndGetToken(_ => calls++);
+        PushMessaging.Instance.CheckAndGetToken(_ => calls++);
         t.UntilReal(() => false, 0.2);
         Assert.Single(t.Logs.Errors, e => e.Message == "Missing FCM setting SO in Resources folder");
         Assert.Equal(0, calls);

@@ -20,9 +20,9 @@ public class RemoteConfigTests
         return http;
     }
 
-    static FirebaseManager StartManager(GameTestRuntime t)
+    static GameServices StartManager(GameTestRuntime t)
     {
-        var fm = new Node("Firebase").AddComponent<FirebaseManager>();
+        var fm = new Node("Firebase").AddComponent<GameServices>();
         Assert.True(t.UntilReal(() => fm.FetchCompletions > 0), "the fetch never completed");
         return fm;
     }
@@ -112,7 +112,7 @@ public class RemoteConfigTests
         PlayerData.InputData(OwnCopy);
         var remote = Content.ConfigReward;
         var owned = Content.CurrentOwned;
-        var fm = new Node("Firebase").AddComponent<FirebaseManager>();
+        var fm = new Node("Firebase").AddComponent<GameServices>();
         Assert.True(t.UntilReal(() => http.Requests > 0));
 
         ServiceClient.Current.RemoteConfig.CancelPendingFetch();
@@ -159,7 +159,7 @@ public class RemoteConfigTests
     {
         using var http = ConfigServer(Locked);
         using var t = GameTestRuntime.WithServices(options: new ServiceOptions { RemoteConfigUrl = http.Url(ConfigPath), Dependencies = DependencyStatus.UnavailableMissing });
-        var fm = new Node("Firebase").AddComponent<FirebaseManager>();
+        var fm = new Node("Firebase").AddComponent<GameServices>();
         Assert.True(t.UntilReal(() => t.Logs.Contains("Could not resolve all Firebase dependencies: UnavailableMissing")));
         t.UntilReal(() => false, 0.2);
         fm.PlayStep("Lobby");
@@ -248,7 +248,7 @@ public class RemoteConfigTests
                 t.Data.WriteTextAtomic(RemoteConfigClient.ActiveFile, new System.Text.Json.Nodes.JsonObject { [Config.CONFIG_REWARD] = KeyTwice }.ToJsonString());
                 break;
             case "player's copy": PlayerData.InputData(KeyTwice); break;
-            default: t.Rt.Resources.Register(FirebaseManager.DefaultsResource, KeyTwice); break;
+            default: t.Rt.Resources.Register(GameServices.DefaultsResource, KeyTwice); break;
         }
         StartManager(t);
 

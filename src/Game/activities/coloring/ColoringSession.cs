@@ -179,7 +179,7 @@ public sealed class ColoringSession : Component, ISessionEnding
         }
         if (bofli != null) { bofli.tween.Kill(); bofli.Node.WorldPosition = startPosBofli; bofli.PlayIdle(); }
         step = Step.Painting;
-        FirebaseManager.Instance?.PlayColoring(indexCollection < 5 ? "Car" : "Bofli");
+        GameServices.Instance?.PlayColoring(indexCollection < 5 ? "Car" : "Bofli");
         SoundManager.Instance?.Spell(soundPaint?.Clip);
     }
 

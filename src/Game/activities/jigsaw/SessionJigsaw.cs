@@ -146,9 +146,9 @@ public sealed class SessionJigsaw : Component
         levelJigsaw?.Node.Destroy();
         levelJigsaw = levelTemplate(Node);
         levelJigsaw.OnLevelStart(picture);
-        if (type == JigsawType.Picture) FirebaseManager.Instance?.PlayJigsawPicture(data.index);
-        else FirebaseManager.Instance?.PlayJigsawAlphabet(data.index);
-        FirebaseManager.Instance?.PlayStep("Jigsaw");
+        if (type == JigsawType.Picture) GameServices.Instance?.PlayJigsawPicture(data.index);
+        else GameServices.Instance?.PlayJigsawAlphabet(data.index);
+        GameServices.Instance?.PlayStep("Jigsaw");
     }
 
     public void OnCloseLevelJigsaw(EventKey.OnCloseLevelJigsaw _)

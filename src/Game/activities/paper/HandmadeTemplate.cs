@@ -28,7 +28,7 @@ public static class HandmadeTemplate
     /// <summary>The clips a figure's level and the picker play, read now (see <see cref="AudioContent.ReadAhead"/>).</summary>
     public static void ReadVoicesAhead()
     {
-        AudioContent.ReadAhead(nameof(LevelCaton), new[] { "tutSound", "soundPaint", "soundMaterial", "soundComplete" });
+        AudioContent.ReadAhead(PaperLevel.ClipSection, new[] { "tutSound", "soundPaint", "soundMaterial", "soundComplete" });
         AudioContent.ReadAhead(nameof(ItemLevelHandmade), new[] { "clipTut" });
     }
 
@@ -66,10 +66,10 @@ public static class HandmadeTemplate
         return root;
     }
 
-    public static LevelCaton BuildLevel(Node? parent, PaperFigure f, PaperFigures figures)
+    public static PaperLevel BuildLevel(Node? parent, PaperFigure f, PaperFigures figures)
     {
         var node = new Node("Level_" + f.Id, parent) { Size = SceneKit.Canvas };
-        var level = new LevelCaton();
+        var level = new PaperLevel();
         float side = Box * FigureScale;
         var size = new Vector2(side);
         var figure = new Node("Figure", node) { Position = FigureAt, Size = size };
@@ -103,13 +103,13 @@ public static class HandmadeTemplate
         level.posInVertical = SceneKit.Point(node, "posInVertical", ScrollShown);
         level.itemDecorPre = new Template("Paper/Choice", ChoiceButton);
 
-        var colours = new LevelCaton.DecorData { isPaint = true };
+        var colours = new PaperLevel.DecorData { isPaint = true };
         foreach (var c in figures.Colours)
         {
             colours.sprIcons.Add(SceneKit.Art(Art + $"colour_{c}.svg", ChoiceSize));
             colours.sprItems.Add(SceneKit.Art(Art + $"{f.Id}_{c}.svg", size));
         }
-        var patterns = new LevelCaton.DecorData { isPaint = false };
+        var patterns = new PaperLevel.DecorData { isPaint = false };
         foreach (var p in figures.Patterns)
         {
             patterns.sprIcons.Add(SceneKit.Art(Art + $"pattern_{p}.svg", ChoiceSize));
@@ -122,10 +122,10 @@ public static class HandmadeTemplate
             decor.decors.Add(new ItemMainDecor.Decor { listItems = { image } });
         }
 
-        level.tutSound = SceneKit.Voice(node, nameof(LevelCaton), "tutSound");
-        level.soundPaint = AudioContent.ForSession(nameof(LevelCaton), "soundPaint");
-        level.soundMaterial = AudioContent.ForSession(nameof(LevelCaton), "soundMaterial");
-        level.soundComplete = AudioContent.ForSession(nameof(LevelCaton), "soundComplete");
+        level.tutSound = SceneKit.Voice(node, PaperLevel.ClipSection, "tutSound");
+        level.soundPaint = AudioContent.ForSession(PaperLevel.ClipSection, "soundPaint");
+        level.soundMaterial = AudioContent.ForSession(PaperLevel.ClipSection, "soundMaterial");
+        level.soundComplete = AudioContent.ForSession(PaperLevel.ClipSection, "soundComplete");
         node.AddComponent(level);
         return level;
     }
@@ -135,7 +135,7 @@ public static class HandmadeTemplate
         var node = new Node("itemDecor", parent) { Size = ChoiceSize };
         var content = SceneKit.Picture(node, "content", (Sprite?)null, Vector2.Zero, ChoiceSize);
         var button = node.AddComponent<ButtonBase>();
-        node.AddComponent(new ItemDecorCaton { content = content, button = button });
+        node.AddComponent(new DecorChoice { content = content, button = button });
         return node;
     }
 
@@ -177,18 +177,18 @@ public static class HandmadeTemplate
     }
 
     /// <summary>Cut line <paramref name="index"/>: a straight line fills along itself, an arc round its centre.</summary>
-    static PathCaton BuildCut(Node cuts, LevelCaton level, PaperFigure f, int index)
+    static PaperCutLine BuildCut(Node cuts, PaperLevel level, PaperFigure f, int index)
     {
         var s = f.Strokes[index];
         var g = Cut(f, index);
         var node = new Node("Path" + (index + 1), cuts) { Position = g.Position, Rotation = g.Rotation, Size = g.Size };
-        var path = new PathCaton { shape = level };
-        var fill = new Node("Fill", node) { Tag = PathCaton.FillTag, Size = g.FillSize };
+        var path = new PaperCutLine { shape = level };
+        var fill = new Node("Fill", node) { Tag = PaperCutLine.FillTag, Size = g.FillSize };
         var img = new Image { ReceivesTaps = false, Color = CutColor, Sprite = g.Sprite };
         if (s.Kind == GlyphStrokeKind.Line)
         {
-            path.fillMethod = PathCaton.FillMethod.Linear;
-            path.type = PathCaton.ShapeType.Vertical;
+            path.fillMethod = PaperCutLine.FillMethod.Linear;
+            path.type = PaperCutLine.ShapeType.Vertical;
             img.Fill = Pebblewood.Engine.FillMethod.Vertical;
             img.FillOrigin = FillOrigin.Top;
         }
@@ -197,13 +197,13 @@ public static class HandmadeTemplate
             img.Fill = Pebblewood.Engine.FillMethod.Radial360;
             img.FillOrigin = FillOrigin.Top;
             img.Clockwise = g.Sweep < 0;
-            path.fillMethod = PathCaton.FillMethod.Radial;
+            path.fillMethod = PaperCutLine.FillMethod.Radial;
             path.completeOffset = 0.85f * MathF.Abs(g.Sweep) / 360f;
         }
         img.FillAmount = 0;
         fill.AddComponent(img);
         path.imgFill = img;
-        var startNode = new Node("Start", node) { Tag = PathCaton.StartTag, Position = g.StartLocal };
+        var startNode = new Node("Start", node) { Tag = PaperCutLine.StartTag, Position = g.StartLocal };
         startNode.AddComponent(new CircleCollider { Radius = StartRadius });
         path.guide = s.Points(6f).Select(p => p * FigureScale).ToArray();
         node.AddComponent(path);

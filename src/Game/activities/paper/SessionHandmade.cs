@@ -17,7 +17,7 @@ public sealed class SessionHandmade : Component
     public List<ItemLevelHandmade> listItemLevel = new();
     public Node? blackSelectLevel;
     public ParticleGroup? effect;
-    public LevelCaton? currentLevel;
+    public PaperLevel? currentLevel;
     public Tween tweenDelay;
     /// <summary>Where a level is made.</summary>
     public Node? levelParent;
@@ -30,7 +30,7 @@ public sealed class SessionHandmade : Component
 
     protected override void OnStart()
     {
-        this.RegisterListener<EventKey.OnPickLevelCaton>(OnPickLevelCaton, false);
+        this.RegisterListener<EventKey.OnPickPaperLevel>(OnPickPaperLevel, false);
         this.RegisterListener<EventKey.DoneHandMade>(DoneHandMade, false);
         buttonClose?.onClick.AddListener(OnClose);
         ActiveSelectLevel();
@@ -61,7 +61,7 @@ public sealed class SessionHandmade : Component
         foreach (var item in listItemLevel) { item.Node.KillTweens(); item.Node.Scale = new Vector2(PickedScale); }
     }
 
-    public void OnPickLevelCaton(EventKey.OnPickLevelCaton data)
+    public void OnPickPaperLevel(EventKey.OnPickPaperLevel data)
     {
         if (data.id < 0 || data.id >= listLevel.Count) { Log.Warning($"Paper: there is no level {data.id}"); return; }
         if (currentLevel != null || pendingLevel.IsActive) { Log.Warning("Paper: a level is already on the table"); return; }
@@ -69,7 +69,7 @@ public sealed class SessionHandmade : Component
         var template = listLevel[data.id];
         pendingLevel = After(LevelDelay, () =>
         {
-            currentLevel = template.Instantiate(levelParent ?? Node)?.GetComponent<LevelCaton>();
+            currentLevel = template.Instantiate(levelParent ?? Node)?.GetComponent<PaperLevel>();
             if (currentLevel == null) { Log.Error($"Paper: level {data.id} makes no figure"); ActiveSelectLevel(); }
         });
     }
@@ -110,6 +110,6 @@ public sealed class ItemLevelHandmade : Component
     public void OnButtonClick()
     {
         SoundManager.Instance?.Spell(clipTut);
-        EventDispatcher.Instance.Dispatch(new EventKey.OnPickLevelCaton(idLevel));
+        EventDispatcher.Instance.Dispatch(new EventKey.OnPickPaperLevel(idLevel));
     }
 }

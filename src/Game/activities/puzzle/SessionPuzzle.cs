@@ -216,7 +216,7 @@ public sealed class SessionPuzzle : Component
             }
         }
         countCorrect = 0;
-        FirebaseManager.Instance?.PlayPuzzle(idPuzzle);
+        GameServices.Instance?.PlayPuzzle(idPuzzle);
         if (currentLevel != null)
             Log.Info($"Puzzle corner: type {idPuzzle} in {currentLevel.Name}: " + string.Join(", ", ItemDragPuzzles.Select(p =>
                 $"{p.Node.Parent?.Name} -> {p.targetDrag?.Name}")));

@@ -78,7 +78,7 @@ public sealed class TracingManager : TracingController
             StartAutoTracing(shape);
         }
 
-        FirebaseManager.Instance?.PlayTracing(idType);
+        GameServices.Instance?.PlayTracing(idType);
         itemsStarted++;
         canTracing = true;
         currentPencil?.EnableSelection();

@@ -68,7 +68,7 @@ public sealed class SessionTracing2 : Component, ISessionEnding
         _prevBtn?.onClick.AddListener(PrevBtn_OnClick);
         this.RegisterListener<EventKey.OnPickLevelTracing2>(OnPickLevelTracing2, false);
         this.RegisterListener<EventKey.OnCompleteTracing2>(OnCompleteTracing2, false);
-        FirebaseManager.Instance?.PlayStep("Tracing2");
+        GameServices.Instance?.PlayStep("Tracing2");
         Check_BtnClick();
         EventDispatcher.Instance.Dispatch(new EventKey.ActiveButtonNextPrev());
     }

@@ -45,9 +45,9 @@ public static class DayFlowScene
         if (!ResourcesData.HasInstance) new Node(nameof(ResourcesData)).AddComponent<ResourcesData>();
         Effects.EnsureInstalled();
         if (!SoundManager.HasInstance) new Node(nameof(SoundManager)).AddComponent<SoundManager>();
-        DOTweenManager.Instance?.Preload();
+        TweenHelpers.Instance?.Preload();
 
-        new Node(nameof(FirebaseManager)).AddComponent<FirebaseManager>();
+        new Node("FirebaseManager").AddComponent<GameServices>();
         var panel = BuildPanel(null, startState);
         OfflinePopUp.Build(null, onlyAfterOnline: true);
         return panel;

@@ -211,7 +211,7 @@ public sealed class IngamePanel : Panel
 
         fade.Kill();
         if (blackFade != null) fade = blackFade.ColorAlphaTo(1, FadeSeconds).SetEase(Ease.Linear).OnComplete(SwitchSessions);
-        FirebaseManager.Instance?.PlayStep(stateGame.ToString());
+        GameServices.Instance?.PlayStep(stateGame.ToString());
         DayJournal.Note(DayJournal.Room + stateGame);
         if (blackFade == null) SwitchSessions();
     }
@@ -415,7 +415,7 @@ public sealed class IngamePanel : Panel
             if (replayed || IsDestroyed || !HasNode || Node.IsDying) return;
             replayed = true;
             isChange = true;
-            FirebaseManager.Instance?.WatchReward(ReplayRewardName);
+            GameServices.Instance?.WatchReward(ReplayRewardName);
             RaceGentleness.MarkReplay();
             ActiveState();
         }

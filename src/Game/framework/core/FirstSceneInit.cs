@@ -50,7 +50,7 @@ public sealed class FirstSceneInit : Component
     protected override void OnStart()
     {
         Rt.Time.TargetFrameRate = 60;
-        DDOL.Instance.Preload();
+        PersistentHost.Instance.Preload();
         foreach (var a in onSetup) if (a != null) Guard.Run(a, "FirstSceneInit.onSetup");
         // The engine keeps no usage statistics of its own, so there is nothing to switch off.
         InitFirebase();

@@ -5,7 +5,7 @@ public static class ResourceNames
 {
     public const string DataManager = "Data manager";
     public const string GameDataSO = "Data/GameDataSO";
-    public const string DotweenManager = "Dotween manager";
+    public const string TweenHelpersAsset = "Dotween manager";
     public const string LoadSceneCanvas = "Load scene canvas";
     public const string LoadSceneSettings = "Load scene settings";
     public const string AudioGlobal = "Audio global";
@@ -27,7 +27,7 @@ public static class ResourceNames
     public const string PanelFormat = "{0}/{1}";
 
     /// <summary>Scene objects made on first access.</summary>
-    public const string DDOLObject = "DDOL";
+    public const string PersistentHostObject = "DDOL";
     public const string AdsManagerObject = "AdsManager";
 }
 

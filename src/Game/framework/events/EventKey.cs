@@ -78,7 +78,7 @@ public class EventKey
     public record struct HasDrawColoring : IEventParams;
 
     // ---- handmade ----
-    public record struct OnPickLevelCaton(int id) : IEventParams;
+    public record struct OnPickPaperLevel(int id) : IEventParams;
     public record struct OnPickDecorItem(int idDecor, Sprite spr) : IEventParams;
     public record struct DoneHandMade : IEventParams;
 

@@ -29,7 +29,7 @@ public sealed class AdNotReady : Panel
     public override void Show(object? data = null, bool duplicated = false)
     {
         base.Show(data, duplicated);
-        if (window != null) DOTweenManager.ScaleToShow(window);
+        if (window != null) TweenHelpers.ScaleToShow(window);
     }
 
     /// <summary>

@@ -33,7 +33,7 @@ public sealed class AnimLoadSceneDemo : AnimLoadSceneBase
     {
         if (panelCanvas == null) { onComplete?.Invoke(); return; }
         fade.Kill();
-        fade = DOTweenManager.TweenChangeAlphaCanvasGroup(panelCanvas, 1, 0, FadeSeconds, isUsingUnscaleTime: true)
+        fade = TweenHelpers.TweenChangeAlphaCanvasGroup(panelCanvas, 1, 0, FadeSeconds, isUsingUnscaleTime: true)
             .SetDelay(HoldSeconds)
             .OnComplete(() =>
             {

@@ -60,7 +60,7 @@ public sealed class LoadSceneManager : Component
 
     static LoadSceneManager Create()
     {
-        var host = DDOL.Instance.Node;
+        var host = PersistentHost.Instance.Node;
         var template = LoadSource.LoadPrefab(ResourceNames.LoadSceneCanvas);
         var copy = template?.Instantiate(host);
         var m = copy?.GetComponent<LoadSceneManager>();

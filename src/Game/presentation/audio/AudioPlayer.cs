@@ -49,7 +49,7 @@ public sealed class AudioPlayer : Component
 
     static AudioPlayer Setup()
     {
-        var parent = DDOL.Instance.Node;
+        var parent = PersistentHost.Instance.Node;
         var template = LoadSource.LoadPrefab(TemplateName);
         AudioPlayer? made = template?.Instantiate(parent)?.GetComponent<AudioPlayer>();
         if (made == null)

@@ -34,7 +34,7 @@ public sealed class ArrivalSession : Component, ISessionEnding
     public Node? posBus, posBusOut;
     /// <summary>The leaf of the bus door, hinged on its left edge; opened while the bus stands.</summary>
     public Node? busDoor;
-    public Puppet? mommyKat;
+    public Puppet? mom;
     public List<Node?> posKids = new();
     public List<CharacterAnimation?> Kids = new();
     public GiftDrag? gift;
@@ -42,7 +42,7 @@ public sealed class ArrivalSession : Component, ISessionEnding
     public Node? _studentPos;
     public ButtonBase? buttonPlay;
     public Animator? anim;
-    public AudioSource? wellcomeSound, hi, giftSound;
+    public AudioSource? welcomeSound, hi, giftSound;
     /// <summary>The node holding the children, whose drawing order follows their depth.</summary>
     public Node? kidsLayer;
     /// <summary>The star burst of the session, used while the shared hub has none of its own.</summary>
@@ -81,7 +81,7 @@ public sealed class ArrivalSession : Component, ISessionEnding
     public void OnDoneIntro()
     {
         EventDispatcher.Instance.Dispatch(new EventKey.ActiveCrossPromo(true));
-        Voice(wellcomeSound);
+        Voice(welcomeSound);
     }
 
     public void OnPlayGame()
@@ -118,7 +118,7 @@ public sealed class ArrivalSession : Component, ISessionEnding
         // the bus settles on its springs and opens its door
         bus?.Node.PunchScale(new Vector2(0.015f, -0.02f), 0.45f, vibrato: 4, elasticity: 0.5f);
         busDoor?.ScaleXTo(DoorOpenScale, DoorSeconds).SetEase(Ease.OutQuad);
-        AnimationHelper.PlayAnimation(mommyKat, WaveAnim, true, 0);
+        AnimationHelper.PlayAnimation(mom, WaveAnim, true, 0);
         Voice(hi);
         After(StopToKids, KidsGetOff);
     }

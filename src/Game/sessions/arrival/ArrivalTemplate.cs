@@ -130,7 +130,7 @@ public static class ArrivalTemplate
             busDoor = busDoor,
             posBus = posBus,
             posBusOut = posBusOut,
-            mommyKat = mother.SkeletonAnim,
+            mom = mother.SkeletonAnim,
             posKids = posKids,
             Kids = kids,
             gift = gift,
@@ -140,7 +140,7 @@ public static class ArrivalTemplate
             anim = anim,
             starBurst = stars,
             kidsLayer = kidsNode,
-            wellcomeSound = VoiceLine(root, nameof(ArrivalSession.wellcomeSound)),
+            welcomeSound = VoiceLine(root, "wellcomeSound"),
             hi = VoiceLine(root, nameof(ArrivalSession.hi)),
             giftSound = VoiceLine(root, nameof(ArrivalSession.giftSound)),
         };

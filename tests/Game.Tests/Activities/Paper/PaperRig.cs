@@ -44,11 +44,11 @@ public sealed class PaperRig : SessionRig
 
     protected override string Where() => Level is { } l ? $" (level {l.Node.Name}: step {l.currentStep}, decor {l.currentDecor})" : " (at the picker)";
 
-    public LevelCaton? Level => Session.currentLevel is { IsDestroyed: false } l ? l : null;
+    public PaperLevel? Level => Session.currentLevel is { IsDestroyed: false } l ? l : null;
     public ItemMainDecor Figure => Level!.listSteps[^1].GetComponent<ItemMainDecor>()!;
 
     /// <summary>Taps figure <paramref name="i"/>'s card and waits for its level.</summary>
-    public LevelCaton Pick(int i)
+    public PaperLevel Pick(int i)
     {
         Tap("level" + i);
         Until(() => Level != null, "the level is made");
@@ -61,10 +61,10 @@ public sealed class PaperRig : SessionRig
     public void Release() { Rt.Input.Post(PointerAction.Up, Rt.Input.Position); Host.Frame(); }
 
     /// <summary>Canvas points along a cut line, start to end, as the finger goes.</summary>
-    public static List<Vector2> Along(PathCaton p) => p.guide.Select(g => p.Node.Parent!.LocalToWorld(g)).ToList();
+    public static List<Vector2> Along(PaperCutLine p) => p.guide.Select(g => p.Node.Parent!.LocalToWorld(g)).ToList();
 
     /// <summary>Presses on the line's start, follows it (up to a share of it) and lifts.</summary>
-    public void Cut(PathCaton p, float upTo = 1f)
+    public void Cut(PaperCutLine p, float upTo = 1f)
     {
         var pts = Along(p);
         int n = (int)MathF.Round((pts.Count - 1) * upTo);
@@ -73,13 +73,13 @@ public sealed class PaperRig : SessionRig
         Release();
     }
 
-    public void CutAll(LevelCaton level)
+    public void CutAll(PaperLevel level)
     {
         foreach (var p in level.paths.ToList()) Cut(p);
     }
 
     /// <summary>Until the scroll is in with the step's choices live.</summary>
-    public void UntilChoices(LevelCaton level) => Until(() => level.ChoicesLive, "the choices come in", 5);
+    public void UntilChoices(PaperLevel level) => Until(() => level.ChoicesLive, "the choices come in", 5);
 
     public Vector2 ChoiceAt(int k) => Level!.listItemsDecor[k].Node.WorldPosition;
 

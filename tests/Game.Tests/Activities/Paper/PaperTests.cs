@@ -109,7 +109,7 @@ public class PaperTests
         var pts = PaperRig.Along(level.paths[0]);
         rig.Press(pts[0]);
         for (int i = 1; i < 8; i++) rig.Move(pts[i]);
-        Assert.True(level.cTime < LevelCaton.CuttingSoundAfter);
+        Assert.True(level.cTime < PaperLevel.CuttingSoundAfter);
         Assert.Equal(0, rig.Sounds.Count(SFXType.Cutting));
         for (int i = 8; i < pts.Count; i++) rig.Move(pts[i]);
         rig.Release();
@@ -224,7 +224,7 @@ public class PaperTests
         foreach (var img in rig.Session.Node.GetComponentsInChildren<Image>(true)) Check(img.Sprite);
         for (int i = 0; i < rig.Session.listLevel.Count; i++)
         {
-            var level = rig.Session.listLevel[i].Instantiate(null)!.GetComponent<LevelCaton>()!;
+            var level = rig.Session.listLevel[i].Instantiate(null)!.GetComponent<PaperLevel>()!;
             foreach (var img in level.Node.GetComponentsInChildren<Image>(true)) Check(img.Sprite);
             foreach (var d in level.DecorDatas) { d.sprIcons.ForEach(Check); d.sprItems.ForEach(Check); }
             level.Node.Destroy();
@@ -257,7 +257,7 @@ public class PaperTests
         using var rig = new PaperRig(PaperFigures.Parse("{}"));
         Assert.Empty(rig.Session.listLevel);
         Assert.True(rig.Shown(rig.Session.blackSelectLevel));
-        rig.Session.OnPickLevelCaton(new EventKey.OnPickLevelCaton(0));
+        rig.Session.OnPickPaperLevel(new EventKey.OnPickPaperLevel(0));
         rig.Seconds(1);
         Assert.Null(rig.Level);
     }

@@ -24,7 +24,7 @@ public sealed class TracingRig : IDisposable
         T = services ? GameTestRuntime.WithServices() : new GameTestRuntime();
         if (services)
         {
-            var fm = new Node("Firebase").AddComponent<Tavi.FirebaseManager>();
+            var fm = new Node("Firebase").AddComponent<Tavi.GameServices>();
             Assert.True(T.UntilReal(() => fm.FetchCompletions > 0), "the analytics service did not start");
         }
         var screen = new Node("Writing") { Size = Runtime.CanvasSize };

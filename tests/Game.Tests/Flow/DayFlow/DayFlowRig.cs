@@ -27,7 +27,7 @@ public sealed class DayFlowRig : SessionRig
         // still meanwhile: however long a busy machine takes to answer, the state is met where it begins
         float scale = Rt.Time.TimeScale;
         Rt.Time.TimeScale = 0;
-        try { Assert.True(T.UntilReal(() => FirebaseManager.Instance is { IsInit: true } fm && fm.FetchCompletions > 0), "analytics never started"); }
+        try { Assert.True(T.UntilReal(() => GameServices.Instance is { IsInit: true } fm && fm.FetchCompletions > 0), "analytics never started"); }
         finally { Rt.Time.TimeScale = scale; }
         Settle();
     }

@@ -11,7 +11,7 @@ public class LosePopupTests
 {
     static DayFlowRig RaceRig(bool replayLocked)
     {
-        var r = new DayFlowRig(StateGame.Run, res => res.Register(FirebaseManager.DefaultsResource,
+        var r = new DayFlowRig(StateGame.Run, res => res.Register(GameServices.DefaultsResource,
             "{\"is_config_ad\": false, \"config_replay_running_ad\": " + (replayLocked ? "true" : "false") + ", \"is_force_change\": false}"));
         return r;
     }
@@ -44,7 +44,7 @@ public class LosePopupTests
     [Fact]
     public void A_remote_document_with_a_key_twice_still_lets_the_popup_show()
     {
-        using var r = new DayFlowRig(StateGame.Run, res => res.Register(FirebaseManager.DefaultsResource,
+        using var r = new DayFlowRig(StateGame.Run, res => res.Register(GameServices.DefaultsResource,
             "{\"is_config_ad\": false, \"config_replay_running_ad\": true, \"config_replay_running_ad\": false}"));
         Lose(r);
         r.Seconds(IngamePanel.LosePopupDelay + 0.1f);

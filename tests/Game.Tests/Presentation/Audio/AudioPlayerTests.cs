@@ -18,7 +18,7 @@ public class AudioPlayerTests : IDisposable
     public void The_player_lives_under_the_persistent_host_with_its_setting_and_both_outputs()
     {
         Assert.Same(player, AudioPlayer.Instance);
-        Assert.Same(DDOL.Instance.Node, player.Node.Parent);
+        Assert.Same(PersistentHost.Instance.Node, player.Node.Parent);
         Assert.True(player.setting.IsStopSoundOnLoadScene && player.setting.IsStopMusicOnLoadScene);
         Assert.Empty(rig.T.Lines(LogLevel.Error));
 

@@ -173,7 +173,7 @@ public class RaceTests
     [InlineData(Replay.LockedWithVideo)]
     public void A_lost_race_played_again_is_a_new_race_with_new_speeds(Replay replay)
     {
-        using var r = new DayFlowRig(StateGame.Run, res => res.Register(FirebaseManager.DefaultsResource,
+        using var r = new DayFlowRig(StateGame.Run, res => res.Register(GameServices.DefaultsResource,
             "{\"is_config_ad\": false, \"config_replay_running_ad\": " + (replay != Replay.Free ? "true" : "false") + ", \"is_force_change\": false}"));
         var network = new FakeAdNetwork { Has = replay == Replay.LockedWithVideo };
         AdsManager.Instance.UseSources(network);

@@ -38,8 +38,8 @@ public class ArrivalTests
         Assert.Equal(r.Session.posBus!.WorldPosition, r.Session.bus.Node.WorldPosition);
         Assert.False(r.Session.bus.GetBool(ArrivalSession.IsMove));
         Assert.True(r.Gift.InputEnabled);
-        Assert.Equal(ArrivalSession.WaveAnim, r.Session.mommyKat!.CurrentAnimation);
-        Assert.True(r.Session.mommyKat.IsTrackLooping(0));
+        Assert.Equal(ArrivalSession.WaveAnim, r.Session.mom!.CurrentAnimation);
+        Assert.True(r.Session.mom.IsTrackLooping(0));
         EventDispatcher.Instance.RemoveListener<EventKey.ActiveCrossPromo>(OnPromo);
         Assert.Empty(r.Errors);
     }

@@ -22,25 +22,25 @@ public enum RotateMode
 /// compute the duration at once: the distance still to cover over the speed.
 /// The instance is the "Dotween manager" data asset; touching <see cref="Instance"/> readies the tween pools.
 /// </summary>
-public sealed class DOTweenManager
+public sealed class TweenHelpers
 {
-    public const string AssetName = ResourceNames.DotweenManager;
+    public const string AssetName = ResourceNames.TweenHelpersAsset;
     public const string MissingAssetError = "Create 'Dotween manager' in Resources. Scriptable Objects => DOTween";
     /// <summary>Tweens and sequences the pools hold from the start, so that a busy scene does not allocate.</summary>
     public const int TweenCapacity = 500, SequenceCapacity = 50;
     /// <summary>Height of the <see cref="JumpTo"/> hop, in world units.</summary>
     public const float JumpToHeight = 3f;
 
-    static readonly RuntimeSlot<DOTweenManager> slot = new();
+    static readonly RuntimeSlot<TweenHelpers> slot = new();
 
     /// <summary>The data asset, loaded once per run; null (after one error line) when it is missing.</summary>
-    public static DOTweenManager? Instance
+    public static TweenHelpers? Instance
     {
         get
         {
             var rt = Runtime.Current;
             if (rt == null || slot.IsSet) return slot.Value;
-            var instance = slot.Set(LoadSource.LoadObject<DOTweenManager>(AssetName));
+            var instance = slot.Set(LoadSource.LoadObject<TweenHelpers>(AssetName));
             if (instance == null)
             {
                 // the engine's pools then grow on demand
@@ -52,7 +52,7 @@ public sealed class DOTweenManager
         }
     }
 
-    /// <summary>Does nothing; <c>DOTweenManager.Instance?.Preload()</c> readies the tweens.</summary>
+    /// <summary>Does nothing; <c>TweenHelpers.Instance?.Preload()</c> readies the tweens.</summary>
     public void Preload() { }
 
     static TweenEngine? Engine

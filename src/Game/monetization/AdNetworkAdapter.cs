@@ -72,7 +72,7 @@ public sealed class AdmobConfig
 /// back-off table, waits for the internet while offline, and hands every answer of the network to the
 /// main thread before anything of the game sees it.
 /// </summary>
-public sealed class AdsAdmob : SafeCallBack, IRewardVideoSource
+public sealed class AdNetworkAdapter : SafeCallBack, IRewardVideoSource
 {
     public const string RewardFormat = "RewardedVideo";
     public static readonly int[] RetryTimes = { 0, 2, 5, 10, 20, 60, 60, 120, 120, 240, 240, 400, 400, 600 };

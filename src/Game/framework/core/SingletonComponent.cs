@@ -6,7 +6,7 @@ namespace Tavi.Common;
 /// A component that is the one instance of its class. The first one to come to life registers;
 /// a later one logs a warning and destroys its own object at once.
 /// </summary>
-public abstract class SingletonMono<T> : Component where T : SingletonMono<T>
+public abstract class SingletonComponent<T> : Component where T : SingletonComponent<T>
 {
     static readonly InstanceSlot<T> slot = new();
 
@@ -59,7 +59,7 @@ public abstract class SingletonMono<T> : Component where T : SingletonMono<T>
 }
 
 /// <summary>Must be placed in a scene before it is asked for.</summary>
-public abstract class SingletonBind<T> : SingletonMono<T> where T : SingletonMono<T>
+public abstract class SingletonBind<T> : SingletonComponent<T> where T : SingletonComponent<T>
 {
     public static T? Instance
     {
@@ -82,7 +82,7 @@ public abstract class SingletonBind<T> : SingletonMono<T> where T : SingletonMon
 }
 
 /// <summary>Found in the scenes, or made on demand on a new object named after the class.</summary>
-public abstract class SingletonFree<T> : SingletonMono<T> where T : SingletonMono<T>, new()
+public abstract class SingletonFree<T> : SingletonComponent<T> where T : SingletonComponent<T>, new()
 {
     public static T Instance
     {
@@ -104,7 +104,7 @@ public abstract class SingletonFree<T> : SingletonMono<T> where T : SingletonMon
 }
 
 /// <summary>Made from the template "Prefabs/{class}/{class}" of the resource folder.</summary>
-public abstract class SingletonResources<T> : SingletonMono<T> where T : SingletonMono<T>
+public abstract class SingletonResources<T> : SingletonComponent<T> where T : SingletonComponent<T>
 {
     public static string PrefabPath => string.Format(ResourceNames.SingletonPrefabFormat, typeof(T).Name, typeof(T).Name);
 
@@ -132,7 +132,7 @@ public abstract class SingletonResources<T> : SingletonMono<T> where T : Singlet
 }
 
 /// <summary>Keeps its object across scene loads.</summary>
-public abstract class SingletonBindAlive<T> : SingletonBind<T> where T : SingletonMono<T>
+public abstract class SingletonBindAlive<T> : SingletonBind<T> where T : SingletonComponent<T>
 {
     protected override void OnCreate()
     {
@@ -142,7 +142,7 @@ public abstract class SingletonBindAlive<T> : SingletonBind<T> where T : Singlet
 }
 
 /// <summary>Keeps its object across scene loads.</summary>
-public abstract class SingletonFreeAlive<T> : SingletonFree<T> where T : SingletonMono<T>, new()
+public abstract class SingletonFreeAlive<T> : SingletonFree<T> where T : SingletonComponent<T>, new()
 {
     protected override void OnCreate()
     {
@@ -152,7 +152,7 @@ public abstract class SingletonFreeAlive<T> : SingletonFree<T> where T : Singlet
 }
 
 /// <summary>Keeps its object across scene loads.</summary>
-public abstract class SingletonResourcesAlive<T> : SingletonResources<T> where T : SingletonMono<T>
+public abstract class SingletonResourcesAlive<T> : SingletonResources<T> where T : SingletonComponent<T>
 {
     protected override void OnCreate()
     {

@@ -5,11 +5,11 @@ using Tavi.Common;
 namespace Tavi.FirebaseLib.FCM
 {
     /// <summary>Fetches the push-messaging token once and hands it to whoever waits; a data asset ("FCM setting").</summary>
-    public sealed class FirebaseMessageManager
+    public sealed class PushMessaging
     {
         public const string AssetName = "FCM setting";
 
-        static readonly RuntimeSlot<FirebaseMessageManager> slot = new();
+        static readonly RuntimeSlot<PushMessaging> slot = new();
 
         public string userToken = "";
         public bool isTokenReady;
@@ -18,18 +18,18 @@ namespace Tavi.FirebaseLib.FCM
         public bool IsTokenReady => isTokenReady;
 
         /// <summary>The manager; the first access starts fetching the token.</summary>
-        public static FirebaseMessageManager Instance
+        public static PushMessaging Instance
         {
             get
             {
                 var instance = slot.Value;
                 if (instance == null)
                 {
-                    var loaded = LoadSource.LoadObject<FirebaseMessageManager>(AssetName);
+                    var loaded = LoadSource.LoadObject<PushMessaging>(AssetName);
                     if (loaded == null) Log.Error("Missing FCM setting SO in Resources folder");
                     // without the asset it never fetches: waiters keep waiting, as they would
-                    instance = slot.Set(loaded ?? new FirebaseMessageManager())!;
-                    if (loaded != null) DDOL.Instance.StartRoutine(instance.FetchToken());
+                    instance = slot.Set(loaded ?? new PushMessaging())!;
+                    if (loaded != null) PersistentHost.Instance.StartRoutine(instance.FetchToken());
                 }
                 return instance;
             }
@@ -55,7 +55,7 @@ namespace Tavi.FirebaseLib.FCM
         }
 
         /// <summary>Calls back with the token as soon as it is there; at once when it already is.</summary>
-        public void CheckAndGetToken(Action<string>? onTokenReady) => DDOL.Instance.StartRoutine(WaitToken(onTokenReady));
+        public void CheckAndGetToken(Action<string>? onTokenReady) => PersistentHost.Instance.StartRoutine(WaitToken(onTokenReady));
 
         IEnumerator WaitToken(Action<string>? onTokenReady)
         {

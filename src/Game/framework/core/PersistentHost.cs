@@ -8,9 +8,9 @@ namespace Tavi.Common;
 /// Each subscriber is called on its own, so one that fails does not starve the rest
 /// (the save store listens to pause).
 /// </summary>
-public sealed class DDOL : Component
+public sealed class PersistentHost : Component
 {
-    static readonly InstanceSlot<DDOL> slot = new();
+    static readonly InstanceSlot<PersistentHost> slot = new();
 
     public Action<bool>? OnApplicationPauseE;
     /// <summary>Raised when the window gains (true) or loses (false) focus.</summary>
@@ -20,13 +20,13 @@ public sealed class DDOL : Component
 
     Runtime? hooked;
 
-    public static DDOL Instance
+    public static PersistentHost Instance
     {
         get
         {
             if (slot.Live is { } i) return i;
-            var node = new Node(ResourceNames.DDOLObject);
-            var made = slot.Set(node.AddComponent<DDOL>());
+            var node = new Node(ResourceNames.PersistentHostObject);
+            var made = slot.Set(node.AddComponent<PersistentHost>());
             node.MarkPersistent();
             return made;
         }
@@ -34,7 +34,7 @@ public sealed class DDOL : Component
 
     public static bool HasInstance => slot.IsSet;
 
-    /// <summary>Does nothing; <c>DDOL.Instance.Preload()</c> forces creation.</summary>
+    /// <summary>Does nothing; <c>PersistentHost.Instance.Preload()</c> forces creation.</summary>
     public void Preload() { }
 
     protected override void OnCreate()

@@ -9,8 +9,10 @@ namespace Tavi;
 /// fixed order, no badges and no hand), the step picture changes as lines are cut, and once it is cut out a
 /// scroll of choices slides in for each decoration step; each pick dresses the figure.
 /// </summary>
-public sealed class LevelCaton : Component
+public sealed class PaperLevel : Component
 {
+    /// <summary>Its section of the voice lines in the audio content (under its first name).</summary>
+    public const string ClipSection = "LevelCaton";
     public const float ScrollSeconds = 0.2f, TutDelay = 0.5f, CuttingSoundAfter = 0.2f;
 
     /// <summary>One decoration step: what each choice puts on the figure, its picture, and whether it is a colour.</summary>
@@ -21,7 +23,7 @@ public sealed class LevelCaton : Component
         public bool isPaint;
     }
 
-    public List<PathCaton> paths = new();
+    public List<PaperCutLine> paths = new();
     public List<Node> listSteps = new();
     public Pencil? currentPencil;
     public Template? itemDecorPre;
@@ -33,7 +35,7 @@ public sealed class LevelCaton : Component
     /// <summary>The node holding the cut lines; hidden once the figure is cut out.</summary>
     public Node? cuts;
 
-    public readonly List<ItemDecorCaton> listItemsDecor = new();
+    public readonly List<DecorChoice> listItemsDecor = new();
     public int currentStep, currentDecor;
     public bool completed;
     public bool canTracing = true;
@@ -41,7 +43,7 @@ public sealed class LevelCaton : Component
     public Vector2 startPosScroll;
 
     public Image? pathFillImage;
-    public PathCaton? path;
+    public PaperCutLine? path;
     public Vector2 clickPostion, direction;
     public float angle, angleOffset, fillAmount, clockWiseSign;
     public float targetQuarter = FillRules.QuarterStep;
@@ -86,8 +88,8 @@ public sealed class LevelCaton : Component
             {
                 Log.Info($"Paper: touched {hit2d.Tag} (phone: {OperatingSystem.IsAndroid() || OperatingSystem.IsIOS()})");
                 // where two lines meet, the one to cut now is taken, whichever start lies on top
-                if (hit2d.Tag == PathCaton.StartTag && CurrentStartUnder(p) is { } current) hit2d = current;
-                if (hit2d.Tag == PathCaton.StartTag) OnStartHitCollider(hit2d);
+                if (hit2d.Tag == PaperCutLine.StartTag && CurrentStartUnder(p) is { } current) hit2d = current;
+                if (hit2d.Tag == PaperCutLine.StartTag) OnStartHitCollider(hit2d);
             }
         }
         else if (input.ReleasedThisFrame)
@@ -107,8 +109,8 @@ public sealed class LevelCaton : Component
             cTime += dt;
             switch (path.fillMethod)
             {
-                case PathCaton.FillMethod.Point: PointFill(); break;
-                case PathCaton.FillMethod.Linear: LinearFill(); break;
+                case PaperCutLine.FillMethod.Point: PointFill(); break;
+                case PaperCutLine.FillMethod.Linear: LinearFill(); break;
                 default: RadialFill(); break;
             }
             if (cTime >= CuttingSoundAfter) GameSound.Play(SFXType.Cutting);
@@ -123,7 +125,7 @@ public sealed class LevelCaton : Component
 
     public void OnStartHitCollider(Collider2D hit)
     {
-        path = hit.Node.GetComponentInParent<PathCaton>();
+        path = hit.Node.GetComponentInParent<PaperCutLine>();
         pathFillImage = path?.imgFill;
         if (path == null || pathFillImage == null || path.completed || !IsCurrentPath(path))
         {
@@ -138,7 +140,7 @@ public sealed class LevelCaton : Component
     }
 
     /// <summary>Order is always kept: a line is current when every line before it is cut.</summary>
-    public bool IsCurrentPath(PathCaton? p)
+    public bool IsCurrentPath(PaperCutLine? p)
     {
         if (p == null) return false;
         int index = paths.IndexOf(p);
@@ -167,7 +169,7 @@ public sealed class LevelCaton : Component
     public void LinearFill()
     {
         if (path == null || pathFillImage == null) return;
-        var (a, b, width) = FillRules.LinearSegment(path.Node, path.type == PathCaton.ShapeType.Vertical, path.offset, path.flip);
+        var (a, b, width) = FillRules.LinearSegment(path.Node, path.type == PaperCutLine.ShapeType.Vertical, path.offset, path.flip);
         if (FillRules.LinearAmount(PointerPosition, a, b, width, out var clamped) is not { } amount) return;
         clickPostion = clamped;
         fillAmount = amount;
@@ -281,15 +283,15 @@ public sealed class LevelCaton : Component
         if (count < d.sprIcons.Count) Log.Warning($"Paper: decoration step {currentDecor} has fewer items than icons; the extra icons are left out");
         for (int k = 0; k < count; k++)
         {
-            ItemDecorCaton? item = k < listItemsDecor.Count ? listItemsDecor[k] : null;
+            DecorChoice? item = k < listItemsDecor.Count ? listItemsDecor[k] : null;
             if (item == null)
             {
-                item = itemDecorPre?.Instantiate(contentDecorTrans)?.GetComponent<ItemDecorCaton>();
+                item = itemDecorPre?.Instantiate(contentDecorTrans)?.GetComponent<DecorChoice>();
                 if (item == null) { Log.Error("Paper: the choice template makes no choice"); break; }
                 item.Node.Name = "itemDecor" + k;
                 listItemsDecor.Add(item);
             }
-            item.Node.Position = ItemDecorCaton.Slot(k, count);
+            item.Node.Position = DecorChoice.Slot(k, count);
             item.InitDecor(d.sprIcons[k], currentDecor, true, d.sprItems[k]);
             item.Node.SetActive(true);
         }
@@ -317,7 +319,7 @@ public sealed class LevelCaton : Component
 }
 
 /// <summary>One cut line of a paper figure: a "Fill" child that grows under the finger and a "Start" collider.</summary>
-public sealed class PathCaton : Component
+public sealed class PaperCutLine : Component
 {
     public enum FillMethod { Radial = 0, Linear = 1, Point = 2 }
     public enum ShapeType { Horizontal = 0, Vertical = 1 }
@@ -332,7 +334,7 @@ public sealed class PathCaton : Component
     public float completeOffset = 0.85f;
     public bool quarterRestriction = true;
     public float radialAngleOffset;
-    public LevelCaton? shape;
+    public PaperLevel? shape;
     public Image? imgFill;
     /// <summary>The line in canvas-free figure space, start to end: where a finger goes to cut it.</summary>
     public Vector2[] guide = Array.Empty<Vector2>();
@@ -346,7 +348,7 @@ public sealed class PathCaton : Component
     {
         if (found) return;
         found = true;
-        shape ??= Node.GetComponentInParent<LevelCaton>();
+        shape ??= Node.GetComponentInParent<PaperLevel>();
         imgFill ??= CommonTracing.FindChildByTag(Node, FillTag)?.GetComponent<Image>();
         startCollider = Node.Find("Start")?.GetComponent<Collider2D>();
     }
@@ -371,7 +373,7 @@ public sealed class PathCaton : Component
 }
 
 /// <summary>A choice of a decoration step: a tap dresses the figure with what it stands for.</summary>
-public sealed class ItemDecorCaton : Component
+public sealed class DecorChoice : Component
 {
     public const float Spacing = 172;
 

@@ -4,30 +4,30 @@ using Tavi.Common;
 namespace Tavi.FirebaseLib.FA
 {
     /// <summary>The analytics wrapper of the house-ad and cross-promotion parts; a data asset ("GA setting").</summary>
-    public sealed class GAManager
+    public sealed class AdAnalytics
     {
         public const string AssetName = "GA setting";
 
-        static readonly RuntimeSlot<GAManager> slot = new();
+        static readonly RuntimeSlot<AdAnalytics> slot = new();
 
         /// <summary>Write a log line for every event.</summary>
         public bool debug = true;
         /// <summary>Actually send events to the service.</summary>
         public bool sendTracking = true;
 
-        public static GAManager Instance
+        public static AdAnalytics Instance
         {
             get
             {
                 var instance = slot.Value;
                 if (instance == null)
                 {
-                    instance = LoadSource.LoadObject<GAManager>(AssetName);
+                    instance = LoadSource.LoadObject<AdAnalytics>(AssetName);
                     if (instance == null)
                     {
                         Log.Error("Missing GA setting SO in Resources folder");
                         // an inert stand-in, so callers go on and the error is written once
-                        instance = new GAManager { debug = false, sendTracking = false };
+                        instance = new AdAnalytics { debug = false, sendTracking = false };
                     }
                     slot.Set(instance);
                 }

@@ -5,14 +5,14 @@ namespace Pebblewood.Game.Tests.Monetization;
 
 /// <summary>The ad network adapter on the test network: the back-off table, the wait for the internet, the show, the main thread.</summary>
 [Pebblewood.Tests.Shared.LongRun]
-public class AdsAdmobTests
+public class AdNetworkAdapterTests
 {
     /// <summary>A runtime whose facade stands on the given network; the adapter's log lines are on.</summary>
     sealed class Rig : IDisposable
     {
         public readonly GameTestRuntime T;
         public readonly TestAdSdk Sdk;
-        public readonly AdsAdmob Admob;
+        public readonly AdNetworkAdapter Admob;
 
         public Rig(TestAdSdk sdk, bool online = true, Action<AdmobConfig>? config = null)
         {
@@ -25,7 +25,7 @@ public class AdsAdmobTests
                 config(c);
                 T.Rt.Resources.Register(AdmobConfig.AssetName, c);
             }
-            Admob = (AdsAdmob)AdsManager.Instance.AdmobControl;
+            Admob = (AdNetworkAdapter)AdsManager.Instance.AdmobControl;
         }
 
         /// <summary>Steps frames of game time; before each, the network's answers on other threads are let in, so the steps are the same every run.</summary>
@@ -170,7 +170,7 @@ public class AdsAdmobTests
     {
         using var t = GameTestRuntime.WithServices();
         var ads = AdsManager.Instance;
-        var admob = (AdsAdmob)ads.AdmobControl;
+        var admob = (AdNetworkAdapter)ads.AdmobControl;
         Assert.IsType<DesktopAdSdk>(admob.Sdk);
         Assert.True(t.UntilReal(() => ((DesktopAdSdk)admob.Sdk!).Loads == 1, 5));
         t.Host.Seconds(30);
@@ -223,7 +223,7 @@ public class AdsAdmobTests
     public void A_missing_configuration_leaves_the_adapter_idle_with_one_error_line()
     {
         using var t = new GameTestRuntime(online: true);
-        var admob = (AdsAdmob)AdsManager.Instance.AdmobControl;
+        var admob = (AdNetworkAdapter)AdsManager.Instance.AdmobControl;
         Assert.Single(t.Lines(LogLevel.Error), "Create <color=yellow>Admob config ios</color> SO");
         Assert.False(admob.HasRewardVideo);
         Assert.Null(admob.Sdk);

@@ -10,15 +10,15 @@ namespace Tavi;
 /// Starts the analytics service, fetches the remote configuration into the content's documents and
 /// the player's saved copy, and logs the play events of the day. A component of the main scene.
 /// </summary>
-public sealed class FirebaseManager : Component
+public sealed class GameServices : Component
 {
     public const string DefaultsResource = "remote_config_defaults";
     public const float StartDelay = 0.5f;
 
-    static readonly RuntimeSlot<FirebaseManager> slot = new();
+    static readonly RuntimeSlot<GameServices> slot = new();
 
     /// <summary>The first manager created in this run, or null.</summary>
-    public static FirebaseManager? Instance
+    public static GameServices? Instance
     {
         get
         {
