@@ -27,7 +27,7 @@ public sealed class AdsOptions
 }
 
 /// <summary>The ad network's settings for one platform; a data asset ("Admob config android" / "Admob config ios").</summary>
-public sealed class AdmobConfig
+public sealed class AdNetworkConfig
 {
     public const string AndroidAsset = "Admob config android";
     public const string OtherAsset = "Admob config ios";
@@ -57,7 +57,7 @@ public sealed class AdmobConfig
         : rewardVideoID;
 
     /// <summary>The desktop's values: our own ids (the desktop network takes any), test ids with the test network.</summary>
-    public static AdmobConfig Default(AdsOptions o) => new()
+    public static AdNetworkConfig Default(AdsOptions o) => new()
     {
         enableLog = o.TestAds,
         useTestID = o.TestAds,
@@ -81,13 +81,13 @@ public sealed class AdNetworkAdapter : SafeCallBack, IRewardVideoSource
     Action? onRewardSuccess, onRewardClose;
     bool isRequestingRewardVideo;
     int retryRewardItem;
-    AdmobConfig? config;
+    AdNetworkConfig? config;
     IAdNetworkSdk? sdk;
     bool setUp, toldOff;
 
     public event Action? OnRewardAdLoaded;
 
-    public AdmobConfig? Config => config;
+    public AdNetworkConfig? Config => config;
     public IAdNetworkSdk? Sdk => sdk;
     /// <summary>Index into the back-off table of the next load.</summary>
     public int RetryIndex => retryRewardItem;
@@ -105,10 +105,10 @@ public sealed class AdNetworkAdapter : SafeCallBack, IRewardVideoSource
             return;
         }
         setUp = true;
-        config = LoadSource.LoadObject<AdmobConfig>(AdmobConfig.AssetName);
+        config = LoadSource.LoadObject<AdNetworkConfig>(AdNetworkConfig.AssetName);
         if (config == null)
         {
-            Pebblewood.Engine.Log.Error($"Create <color=yellow>{AdmobConfig.AssetName}</color> SO");
+            Pebblewood.Engine.Log.Error($"Create <color=yellow>{AdNetworkConfig.AssetName}</color> SO");
             return;
         }
         if (config.IsBlockAds) return;

@@ -16,10 +16,10 @@ public sealed class AdsManager : Component
     /// <summary>Invoked each time the ad network reports a loaded video; nothing in the game sets it.</summary>
     public Action? OnRewardAvailable;
 
-    IRewardVideoSource admobControl = null!;
+    IRewardVideoSource networkAds = null!;
     IHouseVideoSource plimoAdsControl = null!;
 
-    public IRewardVideoSource AdmobControl => admobControl;
+    public IRewardVideoSource NetworkAds => networkAds;
     public IHouseVideoSource PlimoAdsControl => plimoAdsControl;
 
     public static AdsManager Instance
@@ -48,15 +48,15 @@ public sealed class AdsManager : Component
     public void UseSources(IRewardVideoSource adNetwork, IHouseVideoSource? house = null)
     {
         ArgumentNullException.ThrowIfNull(adNetwork);
-        if (admobControl != null) admobControl.OnRewardAdLoaded -= Event_OnRewardAvailable;
-        admobControl = adNetwork;
-        admobControl.Setup();
+        if (networkAds != null) networkAds.OnRewardAdLoaded -= Event_OnRewardAvailable;
+        networkAds = adNetwork;
+        networkAds.Setup();
         if (house != null || plimoAdsControl == null)
         {
             plimoAdsControl = house ?? Node.AddComponent<NoHouseAds>();
             plimoAdsControl.Setup();
         }
-        admobControl.OnRewardAdLoaded += Event_OnRewardAvailable;
+        networkAds.OnRewardAdLoaded += Event_OnRewardAvailable;
     }
 
     /// <summary>Does nothing; <c>AdsManager.Instance.Preload()</c> makes the manager.</summary>
@@ -76,7 +76,7 @@ public sealed class AdsManager : Component
     {
         get
         {
-            if (admobControl.HasRewardVideo) return true;
+            if (networkAds.HasRewardVideo) return true;
             if (plimoAdsControl.IsDefaultAssetsAble) return true;
             return plimoAdsControl.HasAdsFromServer;
         }
@@ -102,10 +102,10 @@ public sealed class AdsManager : Component
 
         bool houseFirst = plimoAdsControl.HasAdsFromServer && shown % 3 == 2 && clicks == 0
                           && shownHouse < plimoAdsControl.AdsStatsAdCount;
-        if (!houseFirst && admobControl.HasRewardVideo)
+        if (!houseFirst && networkAds.HasRewardVideo)
         {
             settings.SetInt(ConstValue.ShowAdCountKey, shown + 1);
-            admobControl.ShowRewardVideo(onSuccess, onClosed);
+            networkAds.ShowRewardVideo(onSuccess, onClosed);
             return;
         }
         if (plimoAdsControl.ShowRewardVideo(onSuccess, onClosed))
@@ -134,7 +134,7 @@ public sealed class AdsManager : Component
 
     protected override void OnDestroy()
     {
-        if (admobControl != null) admobControl.OnRewardAdLoaded -= Event_OnRewardAvailable;
+        if (networkAds != null) networkAds.OnRewardAdLoaded -= Event_OnRewardAvailable;
         slot.Release(this);
     }
 }

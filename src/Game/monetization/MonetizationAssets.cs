@@ -7,8 +7,8 @@ public static class MonetizationAssets
 {
     public static void RegisterDefaults(ResourceRegistry resources)
     {
-        foreach (var name in new[] { AdmobConfig.AndroidAsset, AdmobConfig.OtherAsset })
-            if (!resources.Contains(name)) resources.RegisterFactory(name, () => AdmobConfig.Default(AdsOptions.Current));
+        foreach (var name in new[] { AdNetworkConfig.AndroidAsset, AdNetworkConfig.OtherAsset })
+            if (!resources.Contains(name)) resources.RegisterFactory(name, () => AdNetworkConfig.Default(AdsOptions.Current));
         if (!resources.Contains(PlimoAdsConfig.AssetName))
             resources.RegisterFactory(PlimoAdsConfig.AssetName, () => PlimoAdsConfig.FromSettings(AdsOptions.Current, Runtime.Current!.Settings));
         if (!resources.Contains(VideoRewardAdsFormat.LandscapeTemplate))

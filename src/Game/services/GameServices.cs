@@ -58,10 +58,10 @@ public sealed class GameServices : Component
     IEnumerator StartLater()
     {
         yield return Wait.RealSeconds(StartDelay);
-        InitFirebase();
+        CheckServices();
     }
 
-    void InitFirebase()
+    void CheckServices()
     {
         var c = Client;
         c.CheckAndFixDependencies(status =>

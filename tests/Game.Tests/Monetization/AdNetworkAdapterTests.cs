@@ -12,20 +12,20 @@ public class AdNetworkAdapterTests
     {
         public readonly GameTestRuntime T;
         public readonly TestAdSdk Sdk;
-        public readonly AdNetworkAdapter Admob;
+        public readonly AdNetworkAdapter Adapter;
 
-        public Rig(TestAdSdk sdk, bool online = true, Action<AdmobConfig>? config = null)
+        public Rig(TestAdSdk sdk, bool online = true, Action<AdNetworkConfig>? config = null)
         {
             T = GameTestRuntime.WithServices(online);
             Sdk = sdk;
             AdsOptions.Current = new AdsOptions { TestAds = true, Sdk = sdk };
             if (config != null)
             {
-                var c = AdmobConfig.Default(AdsOptions.Current);
+                var c = AdNetworkConfig.Default(AdsOptions.Current);
                 config(c);
-                T.Rt.Resources.Register(AdmobConfig.AssetName, c);
+                T.Rt.Resources.Register(AdNetworkConfig.AssetName, c);
             }
-            Admob = (AdNetworkAdapter)AdsManager.Instance.AdmobControl;
+            Adapter = (AdNetworkAdapter)AdsManager.Instance.NetworkAds;
         }
 
         /// <summary>Steps frames of game time; before each, the network's answers on other threads are let in, so the steps are the same every run.</summary>
@@ -75,8 +75,8 @@ public class AdNetworkAdapterTests
         Assert.Equal(14, r.Lines("RewardedVideoOnAdFailedToLoad: " + TestAdSdk.NoFill).Length);
         Assert.Equal(new[] { 0, 2, 5, 10, 20, 60, 60, 120, 120, 240, 240, 400, 400, 600, 600 },
             r.Lines("Request after").Select(l => int.Parse(l.Split("after ")[1].Split('s')[0])).ToArray());
-        Assert.Equal(0, r.Admob.RetryIndex);
-        Assert.True(r.Admob.HasRewardVideo);
+        Assert.Equal(0, r.Adapter.RetryIndex);
+        Assert.True(r.Adapter.HasRewardVideo);
     }
 
     [Fact]
@@ -87,15 +87,15 @@ public class AdNetworkAdapterTests
         Assert.Empty(r.Sdk.LoadTimes);
         Assert.Single(r.T.Lines(LogLevel.Warning), "[Ads.Admob.RewardedVideo] Request: Waiting for internet...");
         Assert.Empty(r.T.Logs.Errors);
-        Assert.False(r.Admob.HasRewardVideo); // a load is on its way already: asking schedules none
+        Assert.False(r.Adapter.HasRewardVideo); // a load is on its way already: asking schedules none
         r.Seconds(1);
         Assert.Single(r.Lines("Request: Waiting for internet..."));
 
         r.T.Reach.IsReachable = true;
         r.Seconds(0.1);
         Assert.Single(r.Sdk.LoadTimes);
-        Assert.True(r.Until(() => r.Admob.HasRewardVideo, 1));
-        Assert.Equal(0, r.Admob.RetryIndex);
+        Assert.True(r.Until(() => r.Adapter.HasRewardVideo, 1));
+        Assert.Equal(0, r.Adapter.RetryIndex);
     }
 
     [Fact]
@@ -123,7 +123,7 @@ public class AdNetworkAdapterTests
     public void A_shown_video_calls_back_on_the_main_thread_and_the_next_one_loads(string label, bool toTheEnd, bool fails, string[] expected)
     {
         using var r = new Rig(new TestAdSdk { LoadDelay = 0.5f, RewardSeconds = 3, FailShows = fails ? 1 : 0 });
-        Assert.True(r.Until(() => r.Admob.HasRewardVideo, 2), label);
+        Assert.True(r.Until(() => r.Adapter.HasRewardVideo, 2), label);
         int main = Environment.CurrentManagedThreadId;
         var calls = new List<string>();
         void Call(string what) => calls.Add(Environment.CurrentManagedThreadId == main ? what : what + " off the main thread");
@@ -142,7 +142,7 @@ public class AdNetworkAdapterTests
         Assert.Null(r.Sdk.Showing);
         // the used video is gone and the next one is on its way at once
         Assert.Equal(2, r.Sdk.LoadTimes.Count);
-        Assert.True(r.Until(() => r.Admob.HasRewardVideo, 1), label);
+        Assert.True(r.Until(() => r.Adapter.HasRewardVideo, 1), label);
         r.Seconds(5);
         Assert.Equal(expected, calls);
     }
@@ -151,7 +151,7 @@ public class AdNetworkAdapterTests
     public void The_test_ad_covers_the_screen_with_a_close_button_that_a_tap_reaches()
     {
         using var r = new Rig(new TestAdSdk { LoadDelay = 0, RewardSeconds = 1 });
-        Assert.True(r.Until(() => r.Admob.HasRewardVideo, 1));
+        Assert.True(r.Until(() => r.Adapter.HasRewardVideo, 1));
         bool closed = false, success = false;
         AdsManager.Instance.ShowRewardVideo(() => success = true, () => closed = true);
         var view = r.Sdk.Showing!.View!;
@@ -170,17 +170,17 @@ public class AdNetworkAdapterTests
     {
         using var t = GameTestRuntime.WithServices();
         var ads = AdsManager.Instance;
-        var admob = (AdNetworkAdapter)ads.AdmobControl;
-        Assert.IsType<DesktopAdSdk>(admob.Sdk);
-        Assert.True(t.UntilReal(() => ((DesktopAdSdk)admob.Sdk!).Loads == 1, 5));
+        var adapter = (AdNetworkAdapter)ads.NetworkAds;
+        Assert.IsType<DesktopAdSdk>(adapter.Sdk);
+        Assert.True(t.UntilReal(() => ((DesktopAdSdk)adapter.Sdk!).Loads == 1, 5));
         t.Host.Seconds(30);
-        Assert.Equal(1, ((DesktopAdSdk)admob.Sdk!).Loads);
+        Assert.Equal(1, ((DesktopAdSdk)adapter.Sdk!).Loads);
         Assert.False(ads.HasRewardVideo);
         bool closed = false;
         ads.ShowRewardVideo(null, () => closed = true);
         Assert.True(closed);
         Assert.Empty(t.Logs.Errors);
-        Assert.Equal("true", ((DesktopAdSdk)admob.Sdk!).Configuration!.TagForChildDirectedTreatment);
+        Assert.Equal("true", ((DesktopAdSdk)adapter.Sdk!).Configuration!.TagForChildDirectedTreatment);
     }
 
     [Fact]
@@ -190,9 +190,9 @@ public class AdNetworkAdapterTests
         r.Seconds(1);
         Assert.Empty(r.Sdk.LoadTimes);
         Assert.Null(r.Sdk.AppId);
-        Assert.False(r.Admob.HasRewardVideo);
+        Assert.False(r.Adapter.HasRewardVideo);
         int success = 0, closed = 0;
-        r.Admob.ShowRewardVideo(() => success++, () => closed++);
+        r.Adapter.ShowRewardVideo(() => success++, () => closed++);
         r.Seconds(1);
         Assert.Equal((1, 0), (success, closed));
     }
@@ -204,7 +204,7 @@ public class AdNetworkAdapterTests
     [InlineData(false, false, "pebblewood-desktop", "")]
     public void The_ids_come_from_the_asset_or_are_the_test_ids(bool testIds, bool rewarded, string appId, string unit)
     {
-        var c = new AdmobConfig { appID = "pebblewood-desktop", rewardVideoID = "unit-1", useTestID = testIds, useRewardVideoAd = rewarded };
+        var c = new AdNetworkConfig { appID = "pebblewood-desktop", rewardVideoID = "unit-1", useTestID = testIds, useRewardVideoAd = rewarded };
         Assert.Equal((appId, unit), (c.AppId, c.RewardVideoID));
         Assert.True(c.RequestOnLoadFailed);
     }
@@ -216,16 +216,16 @@ public class AdNetworkAdapterTests
         Assert.Single(r.T.Lines(LogLevel.Error), "<color=red>Ads log [RewardVideo]:</color> slot id was not config!");
         r.Seconds(8);
         Assert.Equal(3, r.Sdk.LoadTimes.Count); // at once, 2 s later, 5 s after that
-        Assert.Equal(3, r.Admob.RetryIndex);
+        Assert.Equal(3, r.Adapter.RetryIndex);
     }
 
     [Fact]
     public void A_missing_configuration_leaves_the_adapter_idle_with_one_error_line()
     {
         using var t = new GameTestRuntime(online: true);
-        var admob = (AdNetworkAdapter)AdsManager.Instance.AdmobControl;
+        var adapter = (AdNetworkAdapter)AdsManager.Instance.NetworkAds;
         Assert.Single(t.Lines(LogLevel.Error), "Create <color=yellow>Admob config ios</color> SO");
-        Assert.False(admob.HasRewardVideo);
-        Assert.Null(admob.Sdk);
+        Assert.False(adapter.HasRewardVideo);
+        Assert.Null(adapter.Sdk);
     }
 }

@@ -74,7 +74,7 @@ public class AdsManagerTests
         Assert.Same(ads, AdsManager.Instance);
         Assert.Equal("AdsManager", ads.Node.Name);
         Assert.True(ads.Node.Persistent);
-        Assert.IsType<AdNetworkAdapter>(ads.AdmobControl);
+        Assert.IsType<AdNetworkAdapter>(ads.NetworkAds);
         Assert.IsType<PlimoAdsManager>(ads.PlimoAdsControl);
 
         var boot = new Node("Bootstrap").AddComponent<Bootstrap>();

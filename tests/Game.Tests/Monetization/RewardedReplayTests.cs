@@ -21,7 +21,7 @@ public class RewardedReplayTests
             AdsOptions.Current = new AdsOptions { TestAds = true, Sdk = sdk, HouseAdsUrl = houseAds, HouseAdsKey = houseAds == null ? null : HouseAdServer.HouseAdServer.LocalKey };
         });
         // the test network fills a moment after the start
-        Assert.True(r.T.UntilReal(() => AdsManager.Instance.AdmobControl.HasRewardVideo), "the test ad never loaded");
+        Assert.True(r.T.UntilReal(() => AdsManager.Instance.NetworkAds.HasRewardVideo), "the test ad never loaded");
         // the friends win while Bofli stands: the race's own losing way
         r.PlayEnding(() => r.Panel.CurrentSession, StateGame.Run, () => r.Shown(r.Panel.losePopup), Outcome.Lose);
         Assert.True(r.Shown(r.Panel.iconAdsReplay));
@@ -76,7 +76,7 @@ public class RewardedReplayTests
         Assert.Equal(1, r.Rt.Settings.GetInt(ConstValue.ShowAdCountKey));
         Assert.Null(sdk.Showing);
         // the next video is loading for the next lost race
-        Assert.True(r.T.UntilReal(() => AdsManager.Instance.AdmobControl.HasRewardVideo));
+        Assert.True(r.T.UntilReal(() => AdsManager.Instance.NetworkAds.HasRewardVideo));
         Assert.Empty(r.Errors);
     }
 

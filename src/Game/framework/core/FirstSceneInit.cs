@@ -53,11 +53,11 @@ public sealed class FirstSceneInit : Component
         PersistentHost.Instance.Preload();
         foreach (var a in onSetup) if (a != null) Guard.Run(a, "FirstSceneInit.onSetup");
         // The engine keeps no usage statistics of its own, so there is nothing to switch off.
-        InitFirebase();
+        CheckServices();
         StartRoutine(WaitInitDone());
     }
 
-    void InitFirebase()
+    void CheckServices()
     {
         Task<ServiceDependencyStatus> check;
         try { check = dependencyCheck.CheckAndFixAsync(); }

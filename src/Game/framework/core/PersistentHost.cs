@@ -58,9 +58,9 @@ public sealed class PersistentHost : Component
         slot.Release(this);
     }
 
-    protected override void OnUpdate(float dt) => Signals.RaiseEach(OnUpdateE, "DDOL.OnUpdateE");
+    protected override void OnUpdate(float dt) => Signals.RaiseEach(OnUpdateE, "PersistentHost.OnUpdateE");
 
-    void HandlePause(bool paused) => Signals.RaiseEach(OnApplicationPauseE, paused, "DDOL.OnApplicationPauseE");
-    void HandleFocus(bool focused) => Signals.RaiseEach(OnApplicationFocusE, focused, "DDOL.OnApplicationFocusE");
-    void HandleQuit() => Signals.RaiseEach(OnApplicationQuitE, "DDOL.OnApplicationQuitE");
+    void HandlePause(bool paused) => Signals.RaiseEach(OnApplicationPauseE, paused, "PersistentHost.OnApplicationPauseE");
+    void HandleFocus(bool focused) => Signals.RaiseEach(OnApplicationFocusE, focused, "PersistentHost.OnApplicationFocusE");
+    void HandleQuit() => Signals.RaiseEach(OnApplicationQuitE, "PersistentHost.OnApplicationQuitE");
 }

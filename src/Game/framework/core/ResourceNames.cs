@@ -15,8 +15,8 @@ public static class ResourceNames
     public const string GASetting = "GA setting";
     public const string FCMSetting = "FCM setting";
     public const string RemoteConfigDefaults = "remote_config_defaults";
-    public const string AdmobConfigAndroid = "Admob config android";
-    public const string AdmobConfigIos = "Admob config ios";
+    public const string AdNetworkConfigAndroid = "Admob config android";
+    public const string AdNetworkConfigIos = "Admob config ios";
     public const string PlimoAdsConfig = "PlimoAds config";
     public const string VideoRewardAdsPortrait = "Video reward ads portrait";
     public const string VideoRewardAdsLandscape = "Video reward ads landscape";

@@ -3,7 +3,7 @@ using Pebblewood.Engine;
 
 namespace Tavi.Common;
 
-/// <summary>How <see cref="DOTweenManager.TweenRotate(Node, float, float, RotateMode, bool, bool)"/> reads its angle.</summary>
+/// <summary>How <see cref="TweenHelpers.TweenRotate(Node, float, float, RotateMode, bool, bool)"/> reads its angle.</summary>
 public enum RotateMode
 {
     /// <summary>To the angle, the short way round (never more than half a turn).</summary>
@@ -60,7 +60,7 @@ public sealed class TweenHelpers
         get
         {
             var e = Runtime.Current?.Tweens;
-            if (e == null) Log.Error("[DOTweenManager] no running engine");
+            if (e == null) Log.Error("[TweenHelpers] no running engine");
             return e;
         }
     }
@@ -70,7 +70,7 @@ public sealed class TweenHelpers
     {
         if (!(speed > 0) || !float.IsFinite(speed))
         {
-            Log.Warning($"[DOTweenManager] speed {speed} is not positive; the tween ends at once");
+            Log.Warning($"[TweenHelpers] speed {speed} is not positive; the tween ends at once");
             return 0;
         }
         return MathF.Abs(distance) / speed;

@@ -7,7 +7,7 @@ namespace Tavi;
 /// <summary>
 /// The arrival, first screen of the day: the school with a play button; after the tap the bus drives in, the
 /// mother waves, five children get off and line up, the child hands each of them a present
-/// (<see cref="DragGiftSession1"/>), and the children walk into the school before the day moves to the lobby.
+/// (<see cref="GiftDrag"/>), and the children walk into the school before the day moves to the lobby.
 /// Every wait is a delayed call on real time owned by the session's node, so leaving the state ends them all.
 /// </summary>
 [SessionOf(StateGame.Coming)]
@@ -101,7 +101,7 @@ public sealed class ArrivalSession : Component, ISessionEnding
         step = Step.BusArriving;
         if (bus == null || !Has(posBus))
         {
-            Log.Warning("Session1: no bus or no bus stop; the children come at once");
+            Log.Warning("ArrivalSession: no bus or no bus stop; the children come at once");
             BusStopped();
             return;
         }
@@ -154,13 +154,13 @@ public sealed class ArrivalSession : Component, ISessionEnding
         var order = new List<int>();
         for (int i = 0; i < Kids.Count; i++)
         {
-            if (Kids[i] == null || !Has(Kids[i]!.Node)) { Log.Warning($"Session1: child {i} is missing; the day goes on without it"); continue; }
-            if (i >= posKids.Count || !Has(posKids[i])) { Log.Warning($"Session1: child {i} has no place to stand; the day goes on without it"); continue; }
+            if (Kids[i] == null || !Has(Kids[i]!.Node)) { Log.Warning($"ArrivalSession: child {i} is missing; the day goes on without it"); continue; }
+            if (i >= posKids.Count || !Has(posKids[i])) { Log.Warning($"ArrivalSession: child {i} has no place to stand; the day goes on without it"); continue; }
             order.Add(i);
         }
         if (order.Count == 0)
         {
-            Log.Warning("Session1: no child to get off the bus; the presents wait for nobody");
+            Log.Warning("ArrivalSession: no child to get off the bus; the presents wait for nobody");
             BusLeaves();
             After(LastKidToGifts, StartPresents);
             return;

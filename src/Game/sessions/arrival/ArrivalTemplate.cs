@@ -195,7 +195,7 @@ public static class ArrivalTemplate
 
     /// <summary>
     /// The home animator on the session's node: the play button bounces in (the intro, whose end calls
-    /// <see cref="Session1.OnDoneIntro"/>), breathes while it waits, and on "AnimHome" the school settles from a
+    /// <see cref="ArrivalSession.OnDoneIntro"/>), breathes while it waits, and on "AnimHome" the school settles from a
     /// slight zoom to the full view while the bus is on its way.
     /// </summary>
     static Animator BuildHomeAnimator(Node root)

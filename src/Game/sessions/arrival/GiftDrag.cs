@@ -71,7 +71,7 @@ public sealed class GiftDrag : Component, IBeginDrag, IDrag, IEndDrag
             startScales.Add(g != null && g.HasNode ? g.Node.Scale : Vector2.One);
         }
         if (giftsInHandKid.Count < gifts.Count)
-            Log.Warning($"DragGiftSession1: {gifts.Count} presents but {giftsInHandKid.Count} places in hands; the missing ones are skipped");
+            Log.Warning($"GiftDrag: {gifts.Count} presents but {giftsInHandKid.Count} places in hands; the missing ones are skipped");
         // every arrival starts with the tutorial hands on
         ResourcesData.IsTut = true;
     }
@@ -87,7 +87,7 @@ public sealed class GiftDrag : Component, IBeginDrag, IDrag, IEndDrag
     {
         while (indexDrag < gifts.Count && !Playable(indexDrag))
         {
-            Log.Warning($"DragGiftSession1: present {indexDrag} or its place in the hands is missing; it is skipped");
+            Log.Warning($"GiftDrag: present {indexDrag} or its place in the hands is missing; it is skipped");
             indexDrag++;
         }
         return indexDrag < gifts.Count;

@@ -62,7 +62,7 @@ public sealed class BedtimeSession : Component, ISessionEnding
         var kid = Kid(currentIndexKid);
         if (kid == null || posLineUp == null)
         {
-            Log.Warning($"Session4: child {currentIndexKid} or the waiting point is missing");
+            Log.Warning($"BedtimeSession: child {currentIndexKid} or the waiting point is missing");
             return;
         }
         isLineUp = false;
@@ -139,7 +139,7 @@ public sealed class BedtimeSession : Component, ISessionEnding
         var bed = countPlanket < napBeds.Count ? napBeds[countPlanket] : null;
         if (bed == null || cabinet == null)
         {
-            Log.Warning($"Session4: no bed {countPlanket} or no cabinet; that blanket is skipped");
+            Log.Warning($"BedtimeSession: no bed {countPlanket} or no cabinet; that blanket is skipped");
             OnMatchPlanketBed();
             return;
         }

@@ -55,7 +55,7 @@ public sealed class GoHomeSession : Component, ISessionEnding
         for (int i = 0; i < Kids.Count; i++)
         {
             var kid = Kids[i];
-            if (kid == null || kid.Node.IsDying) { Log.Warning($"Session7: child {i} is missing; the bus waits for the others"); continue; }
+            if (kid == null || kid.Node.IsDying) { Log.Warning($"GoHomeSession: child {i} is missing; the bus waits for the others"); continue; }
             boarding++;
             After(FirstRun + RunGap * i, () => RunToBus(kid));
         }

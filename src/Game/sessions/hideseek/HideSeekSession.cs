@@ -41,7 +41,7 @@ public sealed class HideSeekSession : Component, ISessionEnding
         turns++;
         var spots = new List<Node>();
         foreach (var p in posHides) if (p != null && !p.IsDying) spots.Add(p);
-        if (spots.Count < hidingKids.Count) Log.Warning($"Session5: {spots.Count} hiding spots for {hidingKids.Count} children; some share");
+        if (spots.Count < hidingKids.Count) Log.Warning($"HideSeekSession: {spots.Count} hiding spots for {hidingKids.Count} children; some share");
         var bag = new RandomNoRepeat<Node>(spots);
         for (int i = 0; i < hidingKids.Count; i++)
         {

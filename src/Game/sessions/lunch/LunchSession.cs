@@ -79,7 +79,7 @@ public sealed class LunchSession : Component, ISessionEnding
         var kid = KidAnim(currentIndexKid);
         if (kid == null || posLineUp == null)
         {
-            Log.Warning($"Session3: child {currentIndexKid} or the waiting point is missing");
+            Log.Warning($"LunchSession: child {currentIndexKid} or the waiting point is missing");
             return;
         }
         isLineUp = false;
@@ -145,7 +145,7 @@ public sealed class LunchSession : Component, ISessionEnding
         var kid = Kid(k);
         if (kid == null || bibs == null)
         {
-            Log.Warning($"Session3: no child on chair {countBibs} or no bib to carry; it goes without");
+            Log.Warning($"LunchSession: no child on chair {countBibs} or no bib to carry; it goes without");
             OnMatchBibKid();
             return;
         }
@@ -195,7 +195,7 @@ public sealed class LunchSession : Component, ISessionEnding
         foreach (var c in lunchChairs) listIdKids.Add(c?.idKid ?? -1);
         if (pickFoodManager == null)
         {
-            Log.Warning("Session3: no counter; every child gets the first dishes");
+            Log.Warning("LunchSession: no counter; every child gets the first dishes");
             DonePickFood(new EventKey.DonePickFood(new List<int>()));
             return;
         }
@@ -223,7 +223,7 @@ public sealed class LunchSession : Component, ISessionEnding
         var plate = countPlate < lunchPlates.Count ? lunchPlates[countPlate] : null;
         if (kid == null || plate == null)
         {
-            Log.Warning($"Session3: no child or no plate for chair {countPlate}; it is skipped");
+            Log.Warning($"LunchSession: no child or no plate for chair {countPlate}; it is skipped");
             OnEatFood();
             return;
         }

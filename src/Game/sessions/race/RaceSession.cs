@@ -121,7 +121,7 @@ public sealed class RaceSession : Component, ISessionEnding
     protected override void OnStart()
     {
         gentleLevel = RaceGentleness.TakeLevel();
-        if (gentleLevel > 0) Log.Info($"Session6: a gentler race, level {gentleLevel}");
+        if (gentleLevel > 0) Log.Info($"RaceSession: a gentler race, level {gentleLevel}");
         this.RegisterListener<EventKey.RunnerMoved>(IncreasePosPlayer, false);
         this.RegisterListener<EventKey.OnRaceFinished>(OnFinish, false);
         lockAction?.SetActive(true);
