@@ -38,7 +38,7 @@ public sealed class UserData
     public string OutputData() => dataConfig.Length == 0 ? "" : string.Concat(dataConfig);
 
     /// <summary>The levels of the second tracing game: its level list has this many buttons.</summary>
-    public static int Tracing2LevelCount => SessionTracing2Template.Pages * SessionTracing2Template.PerPage;
+    public static int Tracing2LevelCount => RoadTracingTemplate.Pages * RoadTracingTemplate.PerPage;
 
     /// <summary>Whether a level index is one the second tracing game has.</summary>
     public static bool IsTracing2Level(int index) => index >= 0 && index < Tracing2LevelCount;

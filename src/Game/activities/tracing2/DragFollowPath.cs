@@ -211,7 +211,7 @@ public sealed class DragFollowPath : Component
         GameSound.Play(SFXType.VoiceOver);
         GameSound.Play(SFXType.DoneSomething);
         delayTween.Kill();
-        delayTween = After(BackToListSeconds, () => EventDispatcher.Instance.Dispatch(new EventKey.OnCompleteTracing2()));
+        delayTween = After(BackToListSeconds, () => EventDispatcher.Instance.Dispatch(new EventKey.OnRoadDone()));
         PlayerData.SetCompleteTracing2(indexLevel);
         DayJournal.Note(DayJournal.Road + indexLevel);
         LocalDataManager.SaveLocalData();

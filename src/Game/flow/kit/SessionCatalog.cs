@@ -92,7 +92,7 @@ public static class SessionCatalog
         },
         new("Sessions/Handmade", "Handmade", p => CraftTemplate.Build(p), new("#ff9f43", "craft_room.svg"),
             new Play(StateGame.Handmade, Lobby)),
-        new("Sessions/Tracing2", "SessionTracing2", p => SessionTracing2Template.Build(p), new("#6cc24a", "classroom.svg"),
+        new("Sessions/Tracing2", "SessionTracing2", p => RoadTracingTemplate.Build(p), new("#6cc24a", "classroom.svg"),
             new Play(StateGame.PlayTracing2, Lobby)),
         new("Sessions/Coloring", "SessionColoring", p => ColoringTemplate.Build(p), new("#ff8fb1", "colouring_corner.svg"),
             new Play(StateGame.PlayColoring, Lobby)),

@@ -59,8 +59,8 @@ public class EventKey
     public record struct SelectLevelTracing(int idType, int indexLevel) : IEventParams;
     /// <summary><c>pencilClick</c>: the pencil component that was tapped.</summary>
     public record struct ChangePencil(Component pencilClick) : IEventParams;
-    public record struct OnPickLevelTracing2(int indexLevel) : IEventParams;
-    public record struct OnCompleteTracing2 : IEventParams;
+    public record struct OnPickRoadLevel(int indexLevel) : IEventParams;
+    public record struct OnRoadDone : IEventParams;
 
     // ---- jigsaw ----
     /// <summary><c>jigsawType</c>: the jigsaw session's type, as its enumeration value.</summary>

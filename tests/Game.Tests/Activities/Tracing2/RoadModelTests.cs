@@ -21,7 +21,7 @@ public class RoadModelTests
             // silent clips: the finish asks for a voice line
             T.Rt.Resources.RegisterFactory(Tavi.SoundManagerClips.AssetName, () => new Tavi.SoundManagerClips { VoiceOver = new List<AudioClip?> { null } });
             _ = ResourcesData.Instance;
-            EventDispatcher.Instance.RegisterListener<EventKey.OnCompleteTracing2>(Count);
+            EventDispatcher.Instance.RegisterListener<EventKey.OnRoadDone>(Count);
             var node = RoadLevelTemplate.Build(null, RoadData.Levels[index], index);
             Road = node.GetComponent<DragFollowPath>()!;
             Road.Init(index);
@@ -72,7 +72,7 @@ public class RoadModelTests
 
         public void Dispose()
         {
-            EventDispatcher.Instance.RemoveListener<EventKey.OnCompleteTracing2>(Count);
+            EventDispatcher.Instance.RemoveListener<EventKey.OnRoadDone>(Count);
             T.Dispose();
         }
     }

@@ -7,13 +7,13 @@ using Tavi.Audio;
 namespace Pebblewood.Game.Tests.Activities.Tracing2;
 
 /// <summary>The road game made from its registered template, played by the scripted pointer.</summary>
-public sealed class Tracing2Rig : SessionRig
+public sealed class RoadTracingRig : SessionRig
 {
     public readonly Node Root;
-    public readonly SessionTracing2 Session;
+    public readonly RoadTracingSession Session;
     public readonly List<string> Events = new();
 
-    public Tracing2Rig(string? dataDirectory = null) : base(new GameTestRuntime(dataDirectory: dataDirectory))
+    public RoadTracingRig(string? dataDirectory = null) : base(new GameTestRuntime(dataDirectory: dataDirectory))
     {
         Rt.Resources.RegisterFactory(SoundManagerClips.AssetName, () => new SoundManagerClips { VoiceOver = new List<AudioClip?> { null } });
         _ = ResourcesData.Instance;
@@ -21,7 +21,7 @@ public sealed class Tracing2Rig : SessionRig
         EventDispatcher.Instance.RegisterListener<EventKey.OnBalloonEffect>(Balloons);
         SessionCatalog.Register(Rt.Resources, StateGame.PlayTracing2);
         Root = Rt.Resources.Load<Template>(DayFlowTemplates.PathOf(StateGame.PlayTracing2))!.Instantiate(null)!;
-        Session = Root.GetComponent<SessionTracing2>()!;
+        Session = Root.GetComponent<RoadTracingSession>()!;
         Host.Frame();
     }
 
@@ -62,18 +62,18 @@ public sealed class Tracing2Rig : SessionRig
     }
 }
 
-public class Tracing2Tests
+public class RoadTracingTests
 {
     static Image Face(ButtonBase b) => b.Node.GetComponent<Image>()!;
 
     [Fact]
     public void The_page_buttons_are_grey_and_dead_at_the_ends_and_a_turn_ignores_presses()
     {
-        using var r = new Tracing2Rig();
+        using var r = new RoadTracingRig();
         var s = r.Session;
-        Assert.Equal(SessionTracing2.Grey, Face(s._prevBtn!).Color);
+        Assert.Equal(RoadTracingSession.Grey, Face(s._prevBtn!).Color);
         Assert.False(s._prevBtn!.interactable);
-        Assert.Equal(SessionTracing2.White, Face(s._nextBtn!).Color);
+        Assert.Equal(RoadTracingSession.White, Face(s._nextBtn!).Color);
 
         r.Tap("_prevBtn");
         Assert.Equal(0, s.countUp);
@@ -81,22 +81,22 @@ public class Tracing2Tests
         r.Tap("_nextBtn");
         // a second press while the page slides is ignored
         s.NextBtn_OnClick();
-        r.Seconds(SessionTracing2.PageTurnSeconds + 0.1f);
+        r.Seconds(RoadTracingSession.PageTurnSeconds + 0.1f);
         Assert.Equal((1, 1), (s.countUp, s.countDown));
         Assert.True(s._prevBtn.interactable && s._nextBtn!.interactable);
         Assert.Equal(s._point[1]!.WorldPosition, s.pickLevel!.WorldPosition);
 
         r.Tap("_nextBtn");
-        r.Seconds(SessionTracing2.PageTurnSeconds + 0.1f);
+        r.Seconds(RoadTracingSession.PageTurnSeconds + 0.1f);
         Assert.Equal((2, 0), (s.countUp, s.countDown));
-        Assert.Equal(SessionTracing2.Grey, Face(s._nextBtn).Color);
+        Assert.Equal(RoadTracingSession.Grey, Face(s._nextBtn).Color);
         Assert.False(s._nextBtn.interactable);
         r.Tap("_nextBtn");
-        r.Seconds(SessionTracing2.PageTurnSeconds + 0.1f);
+        r.Seconds(RoadTracingSession.PageTurnSeconds + 0.1f);
         Assert.Equal(2, s.countUp);
 
         r.Tap("_prevBtn");
-        r.Seconds(SessionTracing2.PageTurnSeconds + 0.1f);
+        r.Seconds(RoadTracingSession.PageTurnSeconds + 0.1f);
         Assert.Equal((1, 1), (s.countUp, s.countDown));
         Assert.Empty(r.Errors);
     }
@@ -104,7 +104,7 @@ public class Tracing2Tests
     [Fact]
     public void A_road_is_picked_driven_finished_and_the_list_comes_back_in_its_finished_colour()
     {
-        using var r = new Tracing2Rig();
+        using var r = new RoadTracingRig();
         var s = r.Session;
         r.Tap("Level5");
         Assert.True(r.Shown(s.ingameLevel) && !r.Shown(s.pickLevel));
@@ -120,21 +120,21 @@ public class Tracing2Tests
         Assert.True(r.Shown(s.ingameLevel), "the finished picture stays for a while");
         r.Seconds(0.4f);
         Assert.True(r.Shown(s.pickLevel) && !r.Shown(s.ingameLevel));
-        var item = s.itemLevelTracing2s[5];
+        var item = s.roadLevelButtons[5];
         Assert.Equal(item.colorUnlock, item.content!.Color);
-        Assert.Equal(item.colorLock, s.itemLevelTracing2s[4].content!.Color);
+        Assert.Equal(item.colorLock, s.roadLevelButtons[4].content!.Color);
         Assert.Empty(r.Errors);
     }
 
     [Fact]
     public void Picking_another_road_replaces_the_one_in_play_and_cancels_its_pending_return()
     {
-        using var r = new Tracing2Rig();
+        using var r = new RoadTracingRig();
         var s = r.Session;
-        s.OnPickLevelTracing2(new EventKey.OnPickLevelTracing2(1));
+        s.OnPickRoadLevel(new EventKey.OnPickRoadLevel(1));
         r.Drive();
         var first = s.curLevel!.Node;
-        s.OnPickLevelTracing2(new EventKey.OnPickLevelTracing2(2));
+        s.OnPickRoadLevel(new EventKey.OnPickRoadLevel(2));
         r.Host.Frame();
         Assert.True(first.IsDestroyed || first.IsDying);
         r.Seconds(DragFollowPath.BackToListSeconds + 0.5f);
@@ -146,7 +146,7 @@ public class Tracing2Tests
     public void The_finished_roads_are_shown_finished_after_a_restart()
     {
         string dir;
-        using (var r = new Tracing2Rig())
+        using (var r = new RoadTracingRig())
         {
             r.Tap("Level0");
             r.Drive();
@@ -154,8 +154,8 @@ public class Tracing2Tests
             Directory.CreateDirectory(dir);
             foreach (var f in Directory.GetFiles(r.T.Data.Root)) File.Copy(f, Path.Combine(dir, Path.GetFileName(f)));
         }
-        using var again = new Tracing2Rig(dir);
-        var items = again.Session.itemLevelTracing2s;
+        using var again = new RoadTracingRig(dir);
+        var items = again.Session.roadLevelButtons;
         Assert.Equal(items[0].colorUnlock, items[0].content!.Color);
         Assert.All(items.Skip(1), i => Assert.Equal(i.colorLock, i.content!.Color));
     }

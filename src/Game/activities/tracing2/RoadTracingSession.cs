@@ -6,7 +6,7 @@ using Color = Pebblewood.Engine.Color;
 namespace Tavi;
 
 /// <summary>A level button of the road list: its picture takes the finished colour once its road is done.</summary>
-public sealed class ItemLevelTracing2 : Component
+public sealed class RoadLevelButton : Component
 {
     public ButtonBase? button;
     public int indexLevel;
@@ -26,7 +26,7 @@ public sealed class ItemLevelTracing2 : Component
 
     protected override void OnEnable() => CheckUnlock();
 
-    public void OnButtonPicked() => EventDispatcher.Instance.Dispatch(new EventKey.OnPickLevelTracing2(indexLevel));
+    public void OnButtonPicked() => EventDispatcher.Instance.Dispatch(new EventKey.OnPickRoadLevel(indexLevel));
 
     public void CheckUnlock()
     {
@@ -40,7 +40,7 @@ public sealed class ItemLevelTracing2 : Component
 /// the list returns with that level in its finished colour. The child leaves with next or previous.
 /// </summary>
 [SessionOf(StateGame.PlayTracing2)]
-public sealed class SessionTracing2 : Component, ISessionEnding
+public sealed class RoadTracingSession : Component, ISessionEnding
 {
     public const float PageTurnSeconds = 0.5f;
     public static readonly Color Grey = Color.Hex("#B3B3B3"), White = Color.Hex("#FFFFFF");
@@ -48,7 +48,7 @@ public sealed class SessionTracing2 : Component, ISessionEnding
     public Node? pickLevel, ingameLevel;
     /// <summary>The page buttons, shown with the list.</summary>
     public Node? listButtons;
-    public List<ItemLevelTracing2> itemLevelTracing2s = new();
+    public List<RoadLevelButton> roadLevelButtons = new();
     public ButtonBase? _nextBtn, _prevBtn;
     public List<Node?> _point = new();
     public Tween OnClick;
@@ -66,8 +66,8 @@ public sealed class SessionTracing2 : Component, ISessionEnding
         OnListLevelTracing();
         _nextBtn?.onClick.AddListener(NextBtn_OnClick);
         _prevBtn?.onClick.AddListener(PrevBtn_OnClick);
-        this.RegisterListener<EventKey.OnPickLevelTracing2>(OnPickLevelTracing2, false);
-        this.RegisterListener<EventKey.OnCompleteTracing2>(OnCompleteTracing2, false);
+        this.RegisterListener<EventKey.OnPickRoadLevel>(OnPickRoadLevel, false);
+        this.RegisterListener<EventKey.OnRoadDone>(OnRoadDone, false);
         GameServices.Instance?.PlayStep("Tracing2");
         Check_BtnClick();
         EventDispatcher.Instance.Dispatch(new EventKey.ActiveButtonNextPrev());
@@ -83,11 +83,11 @@ public sealed class SessionTracing2 : Component, ISessionEnding
         ingameLevel?.SetActive(false);
     }
 
-    public void OnPickLevelTracing2(EventKey.OnPickLevelTracing2 data)
+    public void OnPickRoadLevel(EventKey.OnPickRoadLevel data)
     {
         if (curLevel != null && curLevel.HasNode && !curLevel.Node.IsDying) curLevel.Node.Destroy();
         curLevel = null;
-        var template = SceneKit.Entry(gameDataSO?.LevelsTracing2, data.indexLevel, "LevelsTracing2", nameof(SessionTracing2));
+        var template = SceneKit.Entry(gameDataSO?.LevelsTracing2, data.indexLevel, "LevelsTracing2", "SessionTracing2");
         var node = template?.Instantiate(ingameLevel);
         curLevel = node?.GetComponent<DragFollowPath>();
         if (curLevel == null)
@@ -101,7 +101,7 @@ public sealed class SessionTracing2 : Component, ISessionEnding
         ingameLevel?.SetActive(true);
     }
 
-    public void OnCompleteTracing2() => OnListLevelTracing();
+    public void OnRoadDone() => OnListLevelTracing();
 
     public void NextBtn_OnClick() => Turn(+1);
 
@@ -147,7 +147,7 @@ public sealed class SessionTracing2 : Component, ISessionEnding
             return road.NextMove();
         if (OnClick.IsActive || pickLevel is not { ActiveInHierarchy: true }) return ChildMove.Wait;
         var half = Runtime.CanvasSize / 2;
-        foreach (var item in itemLevelTracing2s)
+        foreach (var item in roadLevelButtons)
         {
             if (item == null || !item.Node.ActiveInHierarchy) continue;
             var at = item.Node.WorldPosition;

@@ -8,7 +8,7 @@ namespace Tavi;
 /// Builds the road game's tree: the classroom, the level list (three pages side by side, four road buttons each,
 /// the page buttons and the three page positions) and the playing screen where a level is made.
 /// </summary>
-public static class SessionTracing2Template
+public static class RoadTracingTemplate
 {
     public const string Name = "SessionTracing2";
     public const int Pages = 3, PerPage = 4;
@@ -23,7 +23,7 @@ public static class SessionTracing2Template
         var root = new Node(Name, parent) { Size = SceneKit.Canvas };
         SceneKit.Background(root, "places/classroom.svg");
 
-        var session = new SessionTracing2();
+        var session = new RoadTracingSession();
         var pick = new Node("pickLevel", root);
         for (int p = 0; p < Pages; p++)
         {
@@ -33,7 +33,7 @@ public static class SessionTracing2Template
                 int index = p * PerPage + k;
                 var b = SceneKit.Button(page, "Level" + index, "props/roads/level_button.svg", Slots[k], ButtonSize);
                 SceneKit.Picture(b.Node, "Road", RoadLevelTemplate.ThumbArt(index), new Vector2(0, 0), ThumbSize, taps: false);
-                var item = b.Node.AddComponent(new ItemLevelTracing2
+                var item = b.Node.AddComponent(new RoadLevelButton
                 {
                     button = b,
                     indexLevel = index,
@@ -41,7 +41,7 @@ public static class SessionTracing2Template
                     colorLock = Locked,
                     colorUnlock = Finished,
                 });
-                session.itemLevelTracing2s.Add(item);
+                session.roadLevelButtons.Add(item);
             }
         }
         for (int p = 0; p < Pages; p++) session._point.Add(SceneKit.Point(root, "_point" + p, new Vector2(-p * SceneKit.Canvas.X, 0)));
