@@ -10,7 +10,7 @@ namespace Tavi;
 /// next button once every slot is decorated), then stickers from their strip anywhere on the vehicle (one brings
 /// the next button, the third finishes by itself), confetti, and the vehicle drives off before a new build.
 /// </summary>
-public sealed class MakeCraft_Step4 : Component
+public sealed class CraftDecorating : Component
 {
     public const int StickerCount = 6, StickersToFinish = 3;
     /// <summary>How far the vehicle drives off, to the right where our vehicles face.</summary>
@@ -28,9 +28,9 @@ public sealed class MakeCraft_Step4 : Component
     public List<Node> _listUsingSticker = new();
     public ParticleEmitter? _confetti;
     public VerticalScrollInfinity? _stickerScroll;
-    public Step4_Target? _usingTarget;
+    public DecoratedVehicle? _usingTarget;
     /// <summary>Makes the vehicle of each craft id (plane, train, car) under the panel.</summary>
-    public Func<Node, Step4_Target>?[] _target = Array.Empty<Func<Node, Step4_Target>?>();
+    public Func<Node, DecoratedVehicle>?[] _target = Array.Empty<Func<Node, DecoratedVehicle>?>();
     public SessionMakeCraftSO.Crafts? _so;
     public int count;
 
@@ -52,10 +52,10 @@ public sealed class MakeCraft_Step4 : Component
         _usingTarget.Node.SetAsFirstSibling();
         _usingTarget.Node.SetActive(true);
         SceneKit.Show(_usingTarget._target, _usingSpTarget);
-        this.RegisterListener<EventKey.CheckEndStep41_MakeCraft>(CheckEndStep41, true);
+        this.RegisterListener<EventKey.CheckStickerPlaced_MakeCraft>(CheckStickerPlaced, true);
         this.RegisterListener<EventKey.Sticker_OnPointerUp>(Sticker_OnPointerUp, true);
         _stickerScroll?.Node.SetActive(false);
-        Setup_Step1();
+        SetupRound1();
         _block?.SetActive(false);
     }
 
@@ -77,8 +77,8 @@ public sealed class MakeCraft_Step4 : Component
         _listDecor.Clear();
     }
 
-    public void Setup_Step1() => SetupRound(1);
-    public void Setup_Step2() => SetupRound(2);
+    public void SetupRound1() => SetupRound(1);
+    public void SetupRound2() => SetupRound(2);
 
     void SetupRound(int round)
     {
@@ -95,7 +95,7 @@ public sealed class MakeCraft_Step4 : Component
             if (round == 1) d.Init1(_so, i, slots, _spawnPoint[i]);
             else d.Init2(_so, i, slots, _spawnPoint[i]);
         }
-        if (round == 2) _usingTarget.SetupStep2();
+        if (round == 2) _usingTarget.SetupRound2();
         foreach (var s in _usingTarget.Decor1) s.ShowFree(round == 1);
         foreach (var s in _usingTarget.Decor2) s.ShowFree(round == 2);
         if (_decorShelf != null && _decorShelfPointIn != null) _decorShelf.MoveLocal(_decorShelfPointIn.Position, 0.5f);
@@ -103,7 +103,7 @@ public sealed class MakeCraft_Step4 : Component
         if (_nextBtn?.Btn is { } b) b.Clicked += round == 1 ? Next1 : Next2;
     }
 
-    public void CheckEndStep41(EventKey.CheckEndStep41_MakeCraft data)
+    public void CheckStickerPlaced(EventKey.CheckStickerPlaced_MakeCraft data)
     {
         count++;
         if (count == data.count) ShowNextBtn();
@@ -115,8 +115,8 @@ public sealed class MakeCraft_Step4 : Component
         _nextBtn?.ShowNextButton();
     }
 
-    public void Next1() => NextRound(Setup_Step2);
-    public void Next2() => NextRound(Setup_Step3);
+    public void Next1() => NextRound(SetupRound2);
+    public void Next2() => NextRound(SetupStickers);
 
     void NextRound(Action then)
     {
@@ -128,12 +128,12 @@ public sealed class MakeCraft_Step4 : Component
         _decorShelf.MoveLocal(_decorShelfPointOut.Position, 0.5f).OnComplete(() => { ClearDecor(); then(); });
     }
 
-    public void Setup_Step3()
+    public void SetupStickers()
     {
         if (_usingTarget == null) return;
         foreach (var s in _usingTarget.Decor1) s.ShowFree(false);
         foreach (var s in _usingTarget.Decor2) s.ShowFree(false);
-        _usingTarget.SetupStep3(() =>
+        _usingTarget.SetupStickers(() =>
         {
             subStep = SubStep.Stickers;
             if (_stickerScroll == null) return;
@@ -223,7 +223,7 @@ public sealed class MakeCraft_Step4 : Component
 }
 
 /// <summary>The vehicle being decorated: its picture, the slots of the two rounds, and how it drives off.</summary>
-public abstract class Step4_Target : Component
+public abstract class DecoratedVehicle : Component
 {
     public Image? _target;
     public float _distance = 300;
@@ -242,8 +242,8 @@ public abstract class Step4_Target : Component
     public virtual void Setup3(Action OnComplete) => OnComplete();
     public virtual void Complete(Action OnComplete) => OnComplete();
 
-    public void SetupStep2() => Setup();
-    public void SetupStep3(Action OnComplete) => Setup3(OnComplete);
+    public void SetupRound2() => Setup();
+    public void SetupStickers(Action OnComplete) => Setup3(OnComplete);
 
     public void CompleteAnim(Action OnComplete)
     {
@@ -260,14 +260,14 @@ public abstract class Step4_Target : Component
                 SessionMakeCraftManager.Instance?.Say("sendOff");
                 SessionMakeCraftManager.Instance?.Say("offItGoes");
             });
-            complete = Node.MoveX(Node.WorldPosition.X + MakeCraft_Step4.DriveOff, 2).SetEase(Ease.InQuad);
+            complete = Node.MoveX(Node.WorldPosition.X + CraftDecorating.DriveOff, 2).SetEase(Ease.InQuad);
             seq.Append(complete);
             seq.AppendCallback(OnComplete);
         });
     }
 }
 
-public sealed class Step4_Car : Step4_Target
+public sealed class DecoratedCar : DecoratedVehicle
 {
     public List<Wheel> _wheel = new();
 
@@ -275,13 +275,13 @@ public sealed class Step4_Car : Step4_Target
         => Node.MoveLocalX(0, 0.2f).OnComplete(() => { foreach (var w in _wheel) w.WheelRotate(); OnComplete(); });
 }
 
-public sealed class Step4_Plane : Step4_Target
+public sealed class DecoratedPlane : DecoratedVehicle
 {
     public override void Complete(Action OnComplete) => Node.MoveLocalX(0, 0.2f).OnComplete(OnComplete);
 }
 
 /// <summary>The train makes room for the second round's decorations, then comes back for the stickers.</summary>
-public sealed class Step4_Train : Step4_Target
+public sealed class DecoratedTrain : DecoratedVehicle
 {
     public const float Shrunk = 0.7f;
     public Node? _train, _point;
@@ -464,7 +464,7 @@ public sealed class Decor_Target : Component
 
     public void TargetComplete_Correct(Sprite? sp, int count)
     {
-        if (!_hasUsed) EventDispatcher.Instance.Dispatch(new EventKey.CheckEndStep41_MakeCraft(count));
+        if (!_hasUsed) EventDispatcher.Instance.Dispatch(new EventKey.CheckStickerPlaced_MakeCraft(count));
         _hasUsed = true;
         ShowFree(false);
         showHint.Kill();

@@ -113,7 +113,7 @@ public sealed class PaintScroll : ScrollItemBase
             seq.AppendCallback(() =>
             {
                 copy.Node.Destroy();
-                EventDispatcher.Instance.Dispatch(new EventKey.CheckEndStep2_MakeCraft(chosen, id));
+                EventDispatcher.Instance.Dispatch(new EventKey.CheckColourPicked_MakeCraft(chosen, id));
             });
             return;
         }
@@ -253,11 +253,11 @@ public static class SprayAim
 /// Painting: the gun comes in, the vehicle in the chosen paint lies hidden over the bare one, and spraying
 /// reveals it; at 60 % painted the rest shows at once, the vehicle springs and the decorating begins.
 /// </summary>
-public sealed class MakeCrafts_Step3 : Component
+public sealed class CraftPainting : Component
 {
     public const float DoneAt = 0.4f;
 
-    public Step3_PaintGun? _paintGun;
+    public PaintGun? _paintGun;
     public Node? _paintGunPointIn, _paintGunPointOut;
     public SessionMakeCraft_Target? _target;
     /// <summary>The vehicle in the chosen paint, shown where the spray has passed.</summary>
@@ -274,12 +274,12 @@ public sealed class MakeCrafts_Step3 : Component
         if (listening) return;
         listening = true;
         this.RegisterListener<EventKey.ChoosingColor>(ChoosingColor, false);
-        this.RegisterListener<EventKey.CheckEndStep3_MakeCraft>(OnCompleteStep3, false);
+        this.RegisterListener<EventKey.CheckPaintDone_MakeCraft>(OnPaintDone, false);
     }
 
     protected override void OnCreate() => Listen();
 
-    public void StartStep3()
+    public void StartPainting()
     {
         Listen();
         scratchCard?.Node.SetActive(true);
@@ -329,7 +329,7 @@ public sealed class MakeCrafts_Step3 : Component
         _paintGun?.PaintGun_CompleteAnim();
     }
 
-    public void OnCompleteStep3()
+    public void OnPaintDone()
     {
         if (_target != null) SceneKit.Show(_target._target, _usingSp);
         scratchCard?.Node.SetActive(false);
@@ -337,10 +337,10 @@ public sealed class MakeCrafts_Step3 : Component
         if (_paintGun != null && _paintGunPointOut != null)
             _paintGun.Node.WorldPosition = new Vector2(_paintGunPointOut.WorldPosition.X, _paintGun.Node.WorldPosition.Y);
         var sp = _usingSp;
-        if (_target == null) { if (sp != null) EventDispatcher.Instance.Dispatch(new EventKey.StartStep4_MakeCraft(sp)); return; }
+        if (_target == null) { if (sp != null) EventDispatcher.Instance.Dispatch(new EventKey.StartDecorating_MakeCraft(sp)); return; }
         _target.Target_Springy(() =>
         {
-            if (sp != null) EventDispatcher.Instance.Dispatch(new EventKey.StartStep4_MakeCraft(sp));
+            if (sp != null) EventDispatcher.Instance.Dispatch(new EventKey.StartDecorating_MakeCraft(sp));
             else Log.Error("Craft workshop: no painted vehicle to decorate");
         });
     }
@@ -360,7 +360,7 @@ public sealed class MakeCrafts_Step3 : Component
 }
 
 /// <summary>The spray gun: pressed, it sprays its paint; dragged, it follows the finger and paints where it points.</summary>
-public sealed class Step3_PaintGun : Component, IPointerDown, IBeginDrag, IDrag, IPointerUp
+public sealed class PaintGun : Component, IPointerDown, IBeginDrag, IDrag, IPointerUp
 {
     public Image? _paintGunImg, _paintInBucket;
     public Node? _parPoint;
@@ -454,7 +454,7 @@ public sealed class Step3_PaintGun : Component, IPointerDown, IBeginDrag, IDrag,
         SoundManager.Instance?.StopSound_Spray();
         EndSpray();
         Node.SetActive(false);
-        EventDispatcher.Instance.Dispatch(new EventKey.CheckEndStep3_MakeCraft());
+        EventDispatcher.Instance.Dispatch(new EventKey.CheckPaintDone_MakeCraft());
     }
 
     protected override void OnDisable()

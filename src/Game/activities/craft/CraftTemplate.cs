@@ -34,7 +34,7 @@ public static class CraftTemplate
     public static readonly float[] ShelfSpots = { -300, 0, 300 };
     public static readonly Vector2 NextAt = new(500, -390), NextSize = new(170, 170);
     public static readonly Vector2 StickerIn = new(740, 60), StickerOut = new(1250, 60);
-    public static readonly Vector2 Step4VehicleAt = new(-60, 140);
+    public static readonly Vector2 DecorVehicleAt = new(-60, 140);
 
     static Sprite Art(string file, Vector2 size) => SceneKit.Art(A + file, size);
 
@@ -55,7 +55,7 @@ public static class CraftTemplate
         target._target = targetNode.AddComponent<Image>();
         target._target.ReceivesTaps = false;
         var step1 = new Node("_targetStep1", targetNode);
-        target._targetStep1 = step1;
+        target._buildTarget = step1;
         for (int i = 0; i < SessionMakeCraftManager.PieceCount; i++)
         {
             var img = SceneKit.Picture(step1, "outline" + i, (Sprite?)null, Vector2.Zero, new Vector2(100, 100), taps: false);
@@ -75,7 +75,7 @@ public static class CraftTemplate
         // ---- the colour panel ----
         var panel2 = SceneKit.Picture(root, "_panelStep2", (Sprite?)null, Vector2.Zero, Canvas, taps: true);
         panel2.Color = Color.Black.WithAlpha(0);
-        m._panelStep2 = panel2;
+        m._colourPanel = panel2;
         m._scroll = BuildStrip(panel2.Node, "_scroll", ScrollOut, () => MakePot(so));
         m._scrollPointIn = SceneKit.Point(panel2.Node, "_scrollPointIn", ScrollIn);
         m._scrollPointOut = SceneKit.Point(panel2.Node, "_scrollPointOut", ScrollOut);
@@ -85,9 +85,9 @@ public static class CraftTemplate
         panel2.Node.SetActive(false);
 
         // ---- painting ----
-        m._step3Panel = BuildStep3(root, target);
+        m._paintPanel = BuildPainting(root, target);
         // ---- decorating ----
-        m._step4Panel = BuildStep4(root);
+        m._decorPanel = BuildDecorating(root);
 
         // ---- the choosing board ----
         var black = SceneKit.Picture(root, "_blackPanel", (Sprite?)null, Vector2.Zero, Canvas, taps: true);
@@ -109,7 +109,7 @@ public static class CraftTemplate
 
         var block = SceneKit.Veil(root, "_block", Color.White.WithAlpha(0));
         m._block = block.Node;
-        m._step4Panel._block = block.Node;
+        m._decorPanel._block = block.Node;
         return root;
     }
 
@@ -184,10 +184,10 @@ public static class CraftTemplate
         return bucket;
     }
 
-    static MakeCrafts_Step3 BuildStep3(Node root, SessionMakeCraft_Target target)
+    static CraftPainting BuildPainting(Node root, SessionMakeCraft_Target target)
     {
         var panel = new Node("_step3Panel", root) { Size = Canvas };
-        var step = panel.AddComponent<MakeCrafts_Step3>();
+        var step = panel.AddComponent<CraftPainting>();
         step._target = target;
         var layer = new Node("imageFill2", panel) { Size = SessionMakeCraftSO.VehicleSize };
         var card = layer.AddComponent<PaintLayer>();
@@ -201,7 +201,7 @@ public static class CraftTemplate
         layer.SetActive(false);
 
         var gunImg = SceneKit.Picture(panel, "_paintGun", Art("gun.svg", GunSize), GunOut, GunSize, taps: true);
-        var gun = gunImg.Node.AddComponent<Step3_PaintGun>();
+        var gun = gunImg.Node.AddComponent<PaintGun>();
         gun._paintGunImg = gunImg;
         gunImg.ReceivesTaps = false;
         gun._paintInBucket = SceneKit.Picture(gunImg.Node, "_paintInBucket", Art("gun_paint.svg", GunSize), Vector2.Zero, GunSize, taps: false);
@@ -230,12 +230,12 @@ public static class CraftTemplate
         return p;
     }
 
-    static MakeCraft_Step4 BuildStep4(Node root)
+    static CraftDecorating BuildDecorating(Node root)
     {
         var panel = new Node("_step4Panel", root) { Size = Canvas };
         panel.SetActive(false);
-        var step = panel.AddComponent<MakeCraft_Step4>();
-        step._target = new Func<Node, Step4_Target>?[] { p => MakeVehicle(p, 0), p => MakeVehicle(p, 1), p => MakeVehicle(p, 2) };
+        var step = panel.AddComponent<CraftDecorating>();
+        step._target = new Func<Node, DecoratedVehicle>?[] { p => MakeVehicle(p, 0), p => MakeVehicle(p, 1), p => MakeVehicle(p, 2) };
 
         var shelf = SceneKit.Picture(panel, "_decorShelf", Art("shelf.svg", ShelfSize), ShelfOut, ShelfSize, taps: false);
         step._decorShelf = shelf.Node;
@@ -297,14 +297,14 @@ public static class CraftTemplate
     }
 
     /// <summary>The vehicle of the decorating step: its picture, its slots of the two rounds, and its wheels.</summary>
-    public static Step4_Target MakeVehicle(Node parent, int craft)
+    public static DecoratedVehicle MakeVehicle(Node parent, int craft)
     {
-        var n = new Node(SessionMakeCraftSO.VehicleNames[craft], parent) { Position = Step4VehicleAt, Size = SessionMakeCraftSO.VehicleSize };
-        Step4_Target t = craft switch
+        var n = new Node(SessionMakeCraftSO.VehicleNames[craft], parent) { Position = DecorVehicleAt, Size = SessionMakeCraftSO.VehicleSize };
+        DecoratedVehicle t = craft switch
         {
-            0 => n.AddComponent<Step4_Plane>(),
-            1 => n.AddComponent<Step4_Train>(),
-            _ => n.AddComponent<Step4_Car>(),
+            0 => n.AddComponent<DecoratedPlane>(),
+            1 => n.AddComponent<DecoratedTrain>(),
+            _ => n.AddComponent<DecoratedCar>(),
         };
         t._target = n.AddComponent<Image>();
         t._target.ReceivesTaps = false;
@@ -335,11 +335,11 @@ public static class CraftTemplate
                 list.Add(slot);
             }
         }
-        if (t is Step4_Car car) car._wheel = wheels;
-        if (t is Step4_Train train)
+        if (t is DecoratedCar car) car._wheel = wheels;
+        if (t is DecoratedTrain train)
         {
             train._wheel = wheels;
-            train._point = SceneKit.Point(parent, "trainPoint", new Vector2(-380, Step4VehicleAt.Y));
+            train._point = SceneKit.Point(parent, "trainPoint", new Vector2(-380, DecorVehicleAt.Y));
         }
         n.SetActive(false);
         return t;

@@ -10,7 +10,7 @@ namespace Tavi;
 /// <summary>
 /// The craft workshop: a board offers a plane, a train and a car; the chosen vehicle is assembled from five pieces
 /// dragged onto their outlines, then a paint is chosen (<see cref="PaintScroll"/>, <see cref="PaintBucket"/>),
-/// sprayed on (<see cref="MakeCrafts_Step3"/>), the vehicle decorated and sent off (<see cref="MakeCraft_Step4"/>),
+/// sprayed on (<see cref="CraftPainting"/>), the vehicle decorated and sent off (<see cref="CraftDecorating"/>),
 /// and a new build begins. The steps hand over through the bus; the later steps reach the workshop through
 /// <see cref="Instance"/>, which is released when the workshop goes.
 /// </summary>
@@ -38,15 +38,15 @@ public sealed class SessionMakeCraftManager : Component, ISessionEnding
     public List<Node> listPiece = new();
     public SessionMakeCraft_Target? _target;
     public List<Node> _pieceSpawnPoint = new();
-    public Image? _panelStep2;
+    public Image? _colourPanel;
     public VerticalScrollInfinity? _scroll;
     public PaintBucket? _paintBucket;
     public Node? _scrollPointIn, _scrollPointOut, _paintBucketPointIn, _paintBucketPointOut;
     public Color _choosingColor = Color.White;
     public CraftsColor _choosingCraftsColor;
     public Node? _targetParent;
-    public MakeCrafts_Step3? _step3Panel;
-    public MakeCraft_Step4? _step4Panel;
+    public CraftPainting? _paintPanel;
+    public CraftDecorating? _decorPanel;
     public Sprite? _usingSpTarget;
     public SessionMakeCraftSO.Crafts? _choosingSO;
     public GameDataSO? gameDataSO;
@@ -102,11 +102,11 @@ public sealed class SessionMakeCraftManager : Component, ISessionEnding
         HandmadeTemplate.DrawCutsAhead();
         this.RegisterListener<EventKey.Start_MakeCraft>(Start_MakeCraft, false);
         this.RegisterListener<EventKey.OnPointerClick_ChoosingCrafts>(CompleteChoosingScrafts, false);
-        this.RegisterListener<EventKey.CheckEndStep1_MakeCraft>(CheckEndStep1, false);
-        this.RegisterListener<EventKey.StartStep2_MakeCraft>(StartStep2, false);
-        this.RegisterListener<EventKey.CheckEndStep2_MakeCraft>(CheckEndStep2, false);
-        this.RegisterListener<EventKey.StartStep3_MakeCraft>(StartStep3, false);
-        this.RegisterListener<EventKey.StartStep4_MakeCraft>(StartStep4, false);
+        this.RegisterListener<EventKey.CheckBuildDone_MakeCraft>(CheckBuildDone, false);
+        this.RegisterListener<EventKey.StartColourPick_MakeCraft>(StartColourPick, false);
+        this.RegisterListener<EventKey.CheckColourPicked_MakeCraft>(CheckColourPicked, false);
+        this.RegisterListener<EventKey.StartPainting_MakeCraft>(StartPainting, false);
+        this.RegisterListener<EventKey.StartDecorating_MakeCraft>(StartDecorating, false);
         Start_MakeCraft();
     }
 
@@ -125,9 +125,9 @@ public sealed class SessionMakeCraftManager : Component, ISessionEnding
         step = Step.Choosing;
         choiceLocked = false;
         _makeCraft?.SetActive(true);
-        _panelStep2?.Node.SetActive(false);
-        _step3Panel?.Node.SetActive(false);
-        _step4Panel?.Node.SetActive(false);
+        _colourPanel?.Node.SetActive(false);
+        _paintPanel?.Node.SetActive(false);
+        _decorPanel?.Node.SetActive(false);
         _block?.SetActive(false);
         if (_targetParent != null) _targetParent.Position = targetParentHome;
         foreach (var b in _btn) b.SetTappable(true);
@@ -249,13 +249,13 @@ public sealed class SessionMakeCraftManager : Component, ISessionEnding
         return null;
     }
 
-    public void CheckEndStep1()
+    public void CheckBuildDone()
     {
         count++;
         if (TutorialManager.HasInstance) { TutorialManager.Instance.StopRequests(); TutorialManager.Instance.StopPointer(); }
         if (count == PieceCount || NextLoosePiece() == null)
         {
-            if (_choosingSO != null) _target?.Target_CompleteStep1(_choosingSO);
+            if (_choosingSO != null) _target?.Target_CompleteBuild(_choosingSO);
             return;
         }
         PointAtNext();
@@ -263,21 +263,21 @@ public sealed class SessionMakeCraftManager : Component, ISessionEnding
 
     // ---------------- the colour ----------------
 
-    public void StartStep2()
+    public void StartColourPick()
     {
         step = Step.Colour;
-        if (_panelStep2 == null) return;
-        _panelStep2.Node.SetActive(true);
+        if (_colourPanel == null) return;
+        _colourPanel.Node.SetActive(true);
         Say("pickPaint");
         if (_scroll != null && !_scroll.isInit) _scroll.Setup(ColourCount, this);
         else _scroll?.PlayAutoMove();
         var seq = Rt.Tweens.NewSequence(Node);
-        seq.Append(_panelStep2.ColorAlphaTo(0.6f, 0.3f));
+        seq.Append(_colourPanel.ColorAlphaTo(0.6f, 0.3f));
         if (_scroll != null && _scrollPointIn != null) seq.Append(_scroll.Node.MoveX(_scrollPointIn.WorldPosition.X, 0.3f));
         if (_paintBucket != null && _paintBucketPointIn != null) seq.Join(_paintBucket.Node.MoveX(_paintBucketPointIn.WorldPosition.X, 0.3f));
     }
 
-    public void CheckEndStep2(EventKey.CheckEndStep2_MakeCraft data)
+    public void CheckColourPicked(EventKey.CheckColourPicked_MakeCraft data)
     {
         _choosingColor = data.color;
         _choosingCraftsColor = (CraftsColor)data.craftsColor;
@@ -287,24 +287,24 @@ public sealed class SessionMakeCraftManager : Component, ISessionEnding
         if (_paintBucket != null && _paintBucketPointOut != null) seq.Join(_paintBucket.Node.MoveX(_paintBucketPointOut.WorldPosition.X, 0.3f));
         seq.AppendInterval(0.3f);
         seq.AppendCallback(() => _paintBucket?.Bucket_Reset());
-        if (_panelStep2 != null) seq.Append(_panelStep2.ColorAlphaTo(0, 0.3f));
+        if (_colourPanel != null) seq.Append(_colourPanel.ColorAlphaTo(0, 0.3f));
         seq.AppendCallback(() =>
         {
             _scroll?.StopAutoMove();
-            _panelStep2?.Node.SetActive(false);
-            EventDispatcher.Instance.Dispatch(new EventKey.StartStep3_MakeCraft());
+            _colourPanel?.Node.SetActive(false);
+            EventDispatcher.Instance.Dispatch(new EventKey.StartPainting_MakeCraft());
         });
     }
 
     // ---------------- painting and decorating ----------------
 
-    public void StartStep3()
+    public void StartPainting()
     {
         step = Step.Painting;
         void Go()
         {
-            _step3Panel?.Node.SetActive(true);
-            _step3Panel?.StartStep3();
+            _paintPanel?.Node.SetActive(true);
+            _paintPanel?.StartPainting();
             _block?.SetActive(false);
             Say("sprayIt");
             EventDispatcher.Instance.Dispatch(new EventKey.ChoosingColor(_choosingColor, (int)_choosingCraftsColor));
@@ -313,16 +313,16 @@ public sealed class SessionMakeCraftManager : Component, ISessionEnding
         _targetParent.MoveTo(Vector2.Zero, 0.2f).OnComplete(Go);
     }
 
-    public void StartStep4(EventKey.StartStep4_MakeCraft data)
+    public void StartDecorating(EventKey.StartDecorating_MakeCraft data)
     {
         step = Step.Decorating;
         count = 0;
         _makeCraft?.SetActive(false);
-        _step3Panel?.Node.SetActive(false);
+        _paintPanel?.Node.SetActive(false);
         _usingSpTarget = data.spTarget;
-        if (_step4Panel != null) _step4Panel._usingSpTarget = data.spTarget;
+        if (_decorPanel != null) _decorPanel._usingSpTarget = data.spTarget;
         _target?.Node.SetActive(false);
-        _step4Panel?.Node.SetActive(true);
+        _decorPanel?.Node.SetActive(true);
         _block?.SetActive(false);
         Say("decorateIt");
     }
@@ -348,13 +348,13 @@ public sealed class SessionMakeCraftManager : Component, ISessionEnding
                         return m;
                 return ChildMove.Wait;
             case Step.Colour:
-                if (_scroll == null || _paintBucket == null || _panelStep2 is not { } panel || !panel.Node.ActiveInHierarchy || Rt.Tweens.IsTweening(_scroll.Node)) return ChildMove.Wait;
+                if (_scroll == null || _paintBucket == null || _colourPanel is not { } panel || !panel.Node.ActiveInHierarchy || Rt.Tweens.IsTweening(_scroll.Node)) return ChildMove.Wait;
                 var pot = PaintScroll.Reachable(_scroll, (int)(round - 1) % ColourCount);
                 return pot != null ? ChildMove.Drag(pot.Node, _paintBucket.Node.WorldPosition, 0.5f) : ChildMove.Wait;
             case Step.Painting:
-                return _step3Panel?.NextMove() ?? ChildMove.Wait;
+                return _paintPanel?.NextMove() ?? ChildMove.Wait;
             case Step.Decorating:
-                return _step4Panel?.NextMove() ?? ChildMove.Wait;
+                return _decorPanel?.NextMove() ?? ChildMove.Wait;
             case Step.Paper:
                 // a child who opened the paper craft by chance closes it again
                 return paper is { buttonClose: { } close } && close.Node.ActiveInHierarchy ? ChildMove.Tap(close.Node) : ChildMove.Wait;
@@ -478,7 +478,7 @@ public sealed class SessionMakeCraft_ItemController : Component, IBeginDrag, IDr
         _itemShadow?.Node.SetActive(false);
         Node.KillTweens();
         Node.WorldPosition = e.Position;
-        if (_itemImg.Sprite != null) EventDispatcher.Instance.Dispatch(new EventKey.ShowTutStep1_MakeCraft(_itemImg.Sprite, _idItem));
+        if (_itemImg.Sprite != null) EventDispatcher.Instance.Dispatch(new EventKey.ShowBuildHint_MakeCraft(_itemImg.Sprite, _idItem));
     }
 
     public void OnDrag(in PointerEventInfo e)
@@ -490,7 +490,7 @@ public sealed class SessionMakeCraft_ItemController : Component, IBeginDrag, IDr
     {
         if (!isDrag || placed) return;
         if (_itemImg != null) _itemImg.ReceivesTaps = false;
-        EventDispatcher.Instance.Dispatch(new EventKey.HideTutStep1_MakeCraft());
+        EventDispatcher.Instance.Dispatch(new EventKey.HideBuildHint_MakeCraft());
         Node.WorldPosition = e.Position;
         var t = target;
         if (t != null && !t.Node.IsDying && DropRule.Takes(Node.WorldPosition, t.Node.WorldPosition, SessionMakeCraftManager.DropDistance))
@@ -501,7 +501,7 @@ public sealed class SessionMakeCraft_ItemController : Component, IBeginDrag, IDr
             {
                 EventDispatcher.Instance.Dispatch(new EventKey.EffectStar(new Vector3(Node.WorldPosition, 0)));
                 Node.SetParent(t.Node, keepWorldPosition: true);
-                EventDispatcher.Instance.Dispatch(new EventKey.CheckEndStep1_MakeCraft());
+                EventDispatcher.Instance.Dispatch(new EventKey.CheckBuildDone_MakeCraft());
             });
             return;
         }
@@ -526,7 +526,7 @@ public sealed class SessionMakeCraft_ItemController : Component, IBeginDrag, IDr
 public sealed class SessionMakeCraft_Target : Component
 {
     public Image? _target;
-    public Node? _targetStep1;
+    public Node? _buildTarget;
     public List<SessionMakeCraft_Target_PiecePoint> _targetPiecePoint = new();
 
     public Image? Target => _target;
@@ -534,15 +534,15 @@ public sealed class SessionMakeCraft_Target : Component
 
     protected override void OnStart()
     {
-        this.RegisterListener<EventKey.ShowTutStep1_MakeCraft>(e => { foreach (var p in _targetPiecePoint) p.ShowHint(e); }, false);
-        this.RegisterListener<EventKey.HideTutStep1_MakeCraft>(() => { foreach (var p in _targetPiecePoint) p.HideHint(); }, false);
+        this.RegisterListener<EventKey.ShowBuildHint_MakeCraft>(e => { foreach (var p in _targetPiecePoint) p.ShowHint(e); }, false);
+        this.RegisterListener<EventKey.HideBuildHint_MakeCraft>(() => { foreach (var p in _targetPiecePoint) p.HideHint(); }, false);
     }
 
     public void InitTarget(SessionMakeCraftSO.Crafts so)
     {
         Node.Scale = Vector2.One;
         SceneKit.Show(_target, so._crafts1);
-        _targetStep1?.SetActive(true);
+        _buildTarget?.SetActive(true);
         for (int i = 0; i < _targetPiecePoint.Count; i++)
         {
             var p = _targetPiecePoint[i];
@@ -554,11 +554,11 @@ public sealed class SessionMakeCraft_Target : Component
         }
     }
 
-    public void Target_CompleteStep1(SessionMakeCraftSO.Crafts so)
+    public void Target_CompleteBuild(SessionMakeCraftSO.Crafts so)
     {
-        _targetStep1?.SetActive(false);
+        _buildTarget?.SetActive(false);
         SceneKit.Show(_target, so._craftsComplete);
-        Target_Springy(() => EventDispatcher.Instance.Dispatch(new EventKey.StartStep2_MakeCraft()));
+        Target_Springy(() => EventDispatcher.Instance.Dispatch(new EventKey.StartColourPick_MakeCraft()));
     }
 
     public void Target_Springy(Action OnComplete)
@@ -585,7 +585,7 @@ public sealed class SessionMakeCraft_Target_PiecePoint : Component
     public Image? Img => _img;
     public int Id => _id;
 
-    public void ShowHint(EventKey.ShowTutStep1_MakeCraft data)
+    public void ShowHint(EventKey.ShowBuildHint_MakeCraft data)
     {
         if (_img == null || data.id != _id) return;
         SceneKit.Show(_img, data.sp);

@@ -85,16 +85,16 @@ public class EventKey
     // ---- craft workshop ----
     public record struct Start_MakeCraft(int count) : IEventParams;
     public record struct OnPointerClick_ChoosingCrafts(int id) : IEventParams;
-    public record struct ShowTutStep1_MakeCraft(Sprite sp, int id) : IEventParams;
-    public record struct HideTutStep1_MakeCraft : IEventParams;
-    public record struct CheckEndStep1_MakeCraft : IEventParams;
-    public record struct StartStep2_MakeCraft : IEventParams;
+    public record struct ShowBuildHint_MakeCraft(Sprite sp, int id) : IEventParams;
+    public record struct HideBuildHint_MakeCraft : IEventParams;
+    public record struct CheckBuildDone_MakeCraft : IEventParams;
+    public record struct StartColourPick_MakeCraft : IEventParams;
     /// <summary><c>craftsColor</c>: the craft's colour slot, as its enumeration value.</summary>
-    public record struct CheckEndStep2_MakeCraft(Color color, int craftsColor) : IEventParams;
+    public record struct CheckColourPicked_MakeCraft(Color color, int craftsColor) : IEventParams;
     public record struct ChoosingColor(Color color, int craftsColor) : IEventParams;
-    public record struct StartStep3_MakeCraft : IEventParams;
-    public record struct CheckEndStep3_MakeCraft : IEventParams;
-    public record struct StartStep4_MakeCraft(Sprite spTarget) : IEventParams;
-    public record struct CheckEndStep41_MakeCraft(int count) : IEventParams;
+    public record struct StartPainting_MakeCraft : IEventParams;
+    public record struct CheckPaintDone_MakeCraft : IEventParams;
+    public record struct StartDecorating_MakeCraft(Sprite spTarget) : IEventParams;
+    public record struct CheckStickerPlaced_MakeCraft(int count) : IEventParams;
     public record struct Sticker_OnPointerUp(Node obj, Vector3 vector3) : IEventParams;
 }

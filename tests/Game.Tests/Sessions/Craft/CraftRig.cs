@@ -16,7 +16,7 @@ namespace Pebblewood.Game.Tests.Sessions.Craft;
 public sealed class CraftRig : SessionRig
 {
     public readonly List<int> Choices = new();
-    public int Starts, Step2s, Step4s;
+    public int Starts, ColourPicks, Decoratings;
     readonly TestHost listener;
     Node? root;
 
@@ -40,8 +40,8 @@ public sealed class CraftRig : SessionRig
         listener.Node.MarkPersistent();
         EventDispatcher.Instance.RegisterListener<EventKey.OnPointerClick_ChoosingCrafts>(OnChoice);
         EventDispatcher.Instance.RegisterListener<EventKey.Start_MakeCraft>(OnStart);
-        EventDispatcher.Instance.RegisterListener<EventKey.StartStep2_MakeCraft>(OnStep2);
-        EventDispatcher.Instance.RegisterListener<EventKey.StartStep4_MakeCraft>(OnStep4);
+        EventDispatcher.Instance.RegisterListener<EventKey.StartColourPick_MakeCraft>(OnColourPick);
+        EventDispatcher.Instance.RegisterListener<EventKey.StartDecorating_MakeCraft>(OnDecorating);
 
         if (dayFlow)
         {
@@ -63,15 +63,15 @@ public sealed class CraftRig : SessionRig
 
     void OnChoice(EventKey.OnPointerClick_ChoosingCrafts e) => Choices.Add(e.id);
     void OnStart() => Starts++;
-    void OnStep2() => Step2s++;
-    void OnStep4() => Step4s++;
+    void OnColourPick() => ColourPicks++;
+    void OnDecorating() => Decoratings++;
 
     public override void Dispose()
     {
         EventDispatcher.Instance.RemoveListener<EventKey.OnPointerClick_ChoosingCrafts>(OnChoice);
         EventDispatcher.Instance.RemoveListener<EventKey.Start_MakeCraft>(OnStart);
-        EventDispatcher.Instance.RemoveListener<EventKey.StartStep2_MakeCraft>(OnStep2);
-        EventDispatcher.Instance.RemoveListener<EventKey.StartStep4_MakeCraft>(OnStep4);
+        EventDispatcher.Instance.RemoveListener<EventKey.StartColourPick_MakeCraft>(OnColourPick);
+        EventDispatcher.Instance.RemoveListener<EventKey.StartDecorating_MakeCraft>(OnDecorating);
         ServiceClient.Options = new ServiceOptions();
         base.Dispose();
     }
@@ -79,7 +79,7 @@ public sealed class CraftRig : SessionRig
     protected override string Where()
     {
         var m = SessionMakeCraftManager.Instance;
-        return m == null ? " (no workshop)" : $" at {m.step} of build {m.round} ({m._step4Panel?.subStep})";
+        return m == null ? " (no workshop)" : $" at {m.step} of build {m.round} ({m._decorPanel?.subStep})";
     }
 
     // ---------------- driving ----------------

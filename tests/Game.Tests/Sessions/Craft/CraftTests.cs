@@ -19,7 +19,7 @@ public class CraftTests
         var m = r.Manager;
         r.Choose(craft);
         Assert.Equal(new[] { (int)craft }, r.Choices);
-        r.PlayUntil(() => r.Step2s == 1);
+        r.PlayUntil(() => r.ColourPicks == 1);
         Assert.All(r.Manager.listPiece, p => Assert.True(p.GetComponent<SessionMakeCraft_ItemController>()!.placed));
         Assert.Equal(m._choosingSO!._craftsComplete, m._target!._target!.Sprite);
         Assert.Equal(SessionMakeCraftManager.PieceCount, m.count);
@@ -27,32 +27,32 @@ public class CraftTests
         r.PlayUntil(() => m.step == SessionMakeCraftManager.Step.Painting);
         var colour = m._choosingCraftsColor;
         Assert.Equal(Color.Hex(SessionMakeCraftSO.ColourHex[(int)colour]), m._choosingColor);
-        r.PlayUntil(() => r.Step4s == 1);
-        Assert.True(m._step3Panel!.scratchCard!.Unpainted <= MakeCrafts_Step3.DoneAt);
+        r.PlayUntil(() => r.Decoratings == 1);
+        Assert.True(m._paintPanel!.scratchCard!.Unpainted <= CraftPainting.DoneAt);
         var painted = m._choosingSO._craftColor[(int)colour]._craftSp;
         Assert.Equal(painted, m._target._target.Sprite);
 
-        var step4 = m._step4Panel!;
-        r.PlayUntil(() => step4.subStep == MakeCraft_Step4.SubStep.Stickers);
+        var step4 = m._decorPanel!;
+        r.PlayUntil(() => step4.subStep == CraftDecorating.SubStep.Stickers);
         Assert.All(step4._usingTarget!.Decor1.Concat(step4._usingTarget.Decor2), s => Assert.True(s.HasUsed));
         Assert.Equal(painted, step4._usingTarget._target!.Sprite);
         var vehicle = step4._usingTarget.Node;
         float x = vehicle.WorldPosition.X;
-        r.PlayUntil(() => step4.subStep == MakeCraft_Step4.SubStep.DrivingOff);
-        Assert.Equal(MakeCraft_Step4.StickersToFinish, step4._listUsingSticker.Count);
+        r.PlayUntil(() => step4.subStep == CraftDecorating.SubStep.DrivingOff);
+        Assert.Equal(CraftDecorating.StickersToFinish, step4._listUsingSticker.Count);
         Assert.True(step4._confetti!.IsEmitting);
         r.Seconds(4);
         Assert.True(vehicle.WorldPosition.X > x + 300, "the vehicle drives off");
         // kept as decorated, where it stood before it drove off
         var kept = Assert.Single(ChildPictures.Newest());
         Assert.Equal(ChildPictures.Kind.Vehicle, kept.Kind);
-        if (step4._usingTarget is Step4_Car car) Assert.All(car._wheel, w => Assert.True(w.IsTurning));
-        if (step4._usingTarget is Step4_Train train) Assert.All(train._wheel, w => Assert.True(w.IsTurning));
+        if (step4._usingTarget is DecoratedCar car) Assert.All(car._wheel, w => Assert.True(w.IsTurning));
+        if (step4._usingTarget is DecoratedTrain train) Assert.All(train._wheel, w => Assert.True(w.IsTurning));
         r.Until(() => r.Starts == 1 && m.round == 2, "a new build starts", 5);
         Assert.True(vehicle.IsDying || !r.Shown(vehicle));
 
         // the second build: the pots are all back in their strip, drifting, and one pours
-        r.PlayUntil(() => m.step == Colour && r.Manager._panelStep2!.Node.ActiveInHierarchy);
+        r.PlayUntil(() => m.step == Colour && r.Manager._colourPanel!.Node.ActiveInHierarchy);
         Assert.Equal(SessionMakeCraftManager.ColourCount, m._scroll!.MaskTrans!.ChildCount);
         var pot = m._scroll.ListItem[0].Node;
         float y = pot.Y;
@@ -128,11 +128,11 @@ public class CraftTests
     {
         using var r = CraftRig.Standalone();
         var m = r.Manager;
-        var step4 = m._step4Panel!;
-        r.PlayUntil(() => step4.subStep == MakeCraft_Step4.SubStep.Stickers);
+        var step4 = m._decorPanel!;
+        r.PlayUntil(() => step4.subStep == CraftDecorating.SubStep.Stickers);
         r.PlayUntil(() => step4._listUsingSticker.Count == 1);
         Assert.True(r.Shown(step4._nextBtn!.CompleteButton));   // one sticker brings next
-        r.PlayUntil(() => step4.subStep == MakeCraft_Step4.SubStep.DrivingOff);
+        r.PlayUntil(() => step4.subStep == CraftDecorating.SubStep.DrivingOff);
         // a fourth sticker and a tap on next while it drives off
         var sticker = step4._stickerScroll!.ListItem.First(i => !i.IsOut).Node;
         EventDispatcher.Instance.Dispatch(new EventKey.Sticker_OnPointerUp(sticker, new Vector3(step4._usingTarget!._target!.Node.WorldPosition, 0)));
@@ -148,19 +148,19 @@ public class CraftTests
     {
         using var r = CraftRig.Standalone();
         var m = r.Manager;
-        r.PlayUntil(() => m.step == SessionMakeCraftManager.Step.Painting && m._step3Panel!._paintGun!.Tappable);
-        var card = m._step3Panel!.scratchCard!;
+        r.PlayUntil(() => m.step == SessionMakeCraftManager.Step.Painting && m._paintPanel!._paintGun!.Tappable);
+        var card = m._paintPanel!.scratchCard!;
         Assert.Equal(1, card.Unpainted);
-        var gun = m._step3Panel._paintGun!;
+        var gun = m._paintPanel._paintGun!;
         // one short spray on the middle paints a patch
         var aim = card.Node.WorldPosition - gun.SprayOffset;
         r.Rt.Input.Script.Press(gun.Node.WorldPosition).MoveTo(aim, 0.3f).Wait(0.2f).Release();
         Assert.True(r.Host.RunPointer());
         r.Seconds(0.3f);
-        Assert.InRange(card.Unpainted, MakeCrafts_Step3.DoneAt + 0.01f, 0.99f);
-        Assert.Equal(0, r.Step4s);
+        Assert.InRange(card.Unpainted, CraftPainting.DoneAt + 0.01f, 0.99f);
+        Assert.Equal(0, r.Decoratings);
         Assert.True(r.Sounds.Count(SFXType.Drawing) > 0);
-        r.PlayUntil(() => r.Step4s == 1);
+        r.PlayUntil(() => r.Decoratings == 1);
         Assert.False(card.Node.ActiveSelf);
         Assert.False(gun.Node.ActiveSelf);
     }
@@ -169,8 +169,8 @@ public class CraftTests
     public void Each_free_slot_of_the_round_shows_a_soft_ring_until_it_is_decorated()
     {
         using var r = CraftRig.Standalone();
-        var step4 = r.Manager._step4Panel!;
-        r.PlayUntil(() => step4.subStep == MakeCraft_Step4.SubStep.Decor1 && !r.Rt.Tweens.IsTweening(step4._decorShelf!));
+        var step4 = r.Manager._decorPanel!;
+        r.PlayUntil(() => step4.subStep == CraftDecorating.SubStep.Decor1 && !r.Rt.Tweens.IsTweening(step4._decorShelf!));
         var t = step4._usingTarget!;
         Assert.All(t.Decor1, s => Assert.True(r.Shown(s._outline), "a free slot with nothing to aim at"));
         Assert.All(t.Decor2, s => Assert.False(r.Shown(s._outline)));
@@ -182,10 +182,10 @@ public class CraftTests
         Assert.False(r.Shown(t.Decor1[0]._outline));
         Assert.True(r.Shown(t.Decor1[1]._outline));
 
-        r.PlayUntil(() => step4.subStep == MakeCraft_Step4.SubStep.Decor2 && !r.Rt.Tweens.IsTweening(step4._decorShelf!));
+        r.PlayUntil(() => step4.subStep == CraftDecorating.SubStep.Decor2 && !r.Rt.Tweens.IsTweening(step4._decorShelf!));
         Assert.All(t.Decor1, s => Assert.False(r.Shown(s._outline)));
         Assert.All(t.Decor2, s => Assert.True(r.Shown(s._outline)));
-        r.PlayUntil(() => step4.subStep == MakeCraft_Step4.SubStep.Stickers);
+        r.PlayUntil(() => step4.subStep == CraftDecorating.SubStep.Stickers);
         Assert.All(t.Decor1.Concat(t.Decor2), s => Assert.False(r.Shown(s._outline)));
     }
 
@@ -194,8 +194,8 @@ public class CraftTests
     {
         using var r = CraftRig.Standalone();
         var m = r.Manager;
-        var step4 = m._step4Panel!;
-        r.PlayUntil(() => step4.subStep == MakeCraft_Step4.SubStep.Decor1 && !r.Rt.Tweens.IsTweening(step4._decorShelf!));
+        var step4 = m._decorPanel!;
+        r.PlayUntil(() => step4.subStep == CraftDecorating.SubStep.Decor1 && !r.Rt.Tweens.IsTweening(step4._decorShelf!));
         var slots = step4._usingTarget!.Decor1;
         var between = (slots[0].Node.WorldPosition + slots[1].Node.WorldPosition) / 2;
         float reach = m._choosingSO!._distance1;
@@ -228,7 +228,7 @@ public class CraftTests
     {
         using var r = CraftRig.Standalone();
         var m = r.Manager;
-        r.PlayUntil(() => m.step == Colour && m._panelStep2!.Node.ActiveInHierarchy && !r.Rt.Tweens.IsTweening(m._scroll!.Node));
+        r.PlayUntil(() => m.step == Colour && m._colourPanel!.Node.ActiveInHierarchy && !r.Rt.Tweens.IsTweening(m._scroll!.Node));
         var pot = PaintScroll.Reachable(m._scroll!, 0)!;
         r.Rt.Input.Script.Press(pot.Node.WorldPosition).Wait(0.1f).Release();
         Assert.True(r.Host.RunPointer());
@@ -242,7 +242,7 @@ public class CraftTests
     {
         using var r = CraftRig.Standalone();
         var m = r.Manager;
-        r.PlayUntil(() => m.step == Colour && m._panelStep2!.Node.ActiveInHierarchy && !r.Rt.Tweens.IsTweening(m._scroll!.Node));
+        r.PlayUntil(() => m.step == Colour && m._colourPanel!.Node.ActiveInHierarchy && !r.Rt.Tweens.IsTweening(m._scroll!.Node));
         var pot = PaintScroll.Reachable(m._scroll!, 0)!;
         var far = m._paintBucket!.Node.WorldPosition + new Vector2(0, PaintScroll.PourDistance + 20);
         r.Rt.Input.Script.Press(pot.Node.WorldPosition).MoveTo(far, 0.4f).Release();
@@ -257,8 +257,8 @@ public class CraftTests
         r.Seconds(0.5f);
         Assert.Equal(0, r.Sounds.Count(SFXType.FillSound));
 
-        var step4 = m._step4Panel!;
-        r.PlayUntil(() => step4.subStep == MakeCraft_Step4.SubStep.Stickers && !r.Rt.Tweens.IsTweening(step4._stickerScroll!.Node));
+        var step4 = m._decorPanel!;
+        r.PlayUntil(() => step4.subStep == CraftDecorating.SubStep.Stickers && !r.Rt.Tweens.IsTweening(step4._stickerScroll!.Node));
         var sticker = step4._stickerScroll!.ListItem.First(i => !i.IsOut && MathF.Abs(i.Node.Y) < 250).Node;
         var away = step4._usingTarget!._target!.Node.WorldPosition + new Vector2(0, -(step4._usingTarget.Distance + 40));
         r.Rt.Input.Script.Press(sticker.WorldPosition).MoveTo(away, 0.4f).Release();
@@ -266,7 +266,7 @@ public class CraftTests
         r.Seconds(0.3f);
         Assert.Empty(step4._listUsingSticker);
         Assert.False(r.Shown(step4._nextBtn!.CompleteButton));
-        Assert.Equal(MakeCraft_Step4.StickerCount, step4._stickerScroll.MaskTrans!.ChildCount);   // given back to its strip
+        Assert.Equal(CraftDecorating.StickerCount, step4._stickerScroll.MaskTrans!.ChildCount);   // given back to its strip
     }
 
     [Fact]
@@ -285,8 +285,8 @@ public class CraftTests
         Assert.NotSame(first, second);
         Assert.True(second.Node.IsChildOf(r.Root) || second.Node == r.Root);
         r.Choose(Crafts.Car);
-        r.PlayUntil(() => r.Step4s == 1);
-        Assert.Same(second._step4Panel, SessionMakeCraftManager.Instance!._step4Panel);
+        r.PlayUntil(() => r.Decoratings == 1);
+        Assert.Same(second._decorPanel, SessionMakeCraftManager.Instance!._decorPanel);
         Assert.Equal(second._choosingSO!._craftColor[(int)second._choosingCraftsColor]._craftSp, second._target!._target!.Sprite);
         Assert.Empty(r.Errors);
     }
