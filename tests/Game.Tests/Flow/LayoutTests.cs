@@ -138,7 +138,7 @@ public class GridControlSizeTests : IDisposable
         g.topDistance = 10; g.botDistance = 12; g.leftDistance = 14; g.rightDistance = 16;
         g.marginAnchor = 0.05f;
         g.mainParent = viewport;
-        g.widthOfContent = 500; g.heighOfContent = 300;
+        g.widthOfContent = 500; g.heightOfContent = 300;
         g.isAlignmentCenter = centre;
         var items = new List<Node>();
         for (int i = 0; i < count; i++) items.Add(new Node("Item " + i, node) { Size = new Vector2(200, 150) });

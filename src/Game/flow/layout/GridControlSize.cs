@@ -23,7 +23,7 @@ public sealed class GridControlSize : Component
     public bool isConstWidth;
     public float widthOfContent;
     public bool isConstHeigh;
-    public float heighOfContent;
+    public float heightOfContent;
     public bool isAlignmentCenter;
 
     public Node? rectTrans;
@@ -103,9 +103,9 @@ public sealed class GridControlSize : Component
         }
         else
         {
-            realHeigh = isConstHeigh ? heighOfContent - viewport.Y : heighOfContent;
+            realHeigh = isConstHeigh ? heightOfContent - viewport.Y : heightOfContent;
             (anchorsTop, anchorsSpace, lastCol, anchorsTopLastCol) =
-                Lines(count, PerLine(numberOfItemInCol, nameof(numberOfItemInCol)), heightItem, viewport.Y, heighOfContent, "height");
+                Lines(count, PerLine(numberOfItemInCol, nameof(numberOfItemInCol)), heightItem, viewport.Y, heightOfContent, "height");
         }
 
         for (int i = 0; i < count; i++) SetAnchors(active[i], i);

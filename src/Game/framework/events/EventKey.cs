@@ -42,8 +42,8 @@ public class EventKey
 
     // ---- bedtime ----
     public record struct OnSelectBed(int idBed, Node transBed) : IEventParams;
-    public record struct OnDragPlanket(int idBed) : IEventParams;
-    public record struct OnEndDragPlanket(int idBed, bool isMatch) : IEventParams;
+    public record struct OnDragBlanket(int idBed) : IEventParams;
+    public record struct OnEndDragBlanket(int idBed, bool isMatch) : IEventParams;
     public record struct RefreshMaskLight : IEventParams;
 
     // ---- hide and seek, race, bus ----

@@ -32,7 +32,7 @@ public sealed class BedtimeSession : Component, ISessionEnding
     // ---- state ----
     public bool isLineUp = true;
     public int currentIndexKid;
-    public int countPlanket;
+    public int countBlanket;
     public Tween tweenDelay;
 
     public enum Step { Beds, Blankets, LightsOut }
@@ -129,29 +129,29 @@ public sealed class BedtimeSession : Component, ISessionEnding
         if (blanketsStarted) return;
         blanketsStarted = true;
         step = Step.Blankets;
-        countPlanket = 0;
-        OnStatePlanket();
+        countBlanket = 0;
+        OnStateBlanket();
     }
 
-    void OnStatePlanket()
+    void OnStateBlanket()
     {
-        if (countPlanket == 0) SceneKit.Say(CoverBlankets);
-        var bed = countPlanket < napBeds.Count ? napBeds[countPlanket] : null;
+        if (countBlanket == 0) SceneKit.Say(CoverBlankets);
+        var bed = countBlanket < napBeds.Count ? napBeds[countBlanket] : null;
         if (bed == null || cabinet == null)
         {
-            Log.Warning($"BedtimeSession: no bed {countPlanket} or no cabinet; that blanket is skipped");
-            OnMatchPlanketBed();
+            Log.Warning($"BedtimeSession: no bed {countBlanket} or no cabinet; that blanket is skipped");
+            OnMatchBlanketBed();
             return;
         }
-        cabinet.OnInitPlanket(bed, OnMatchPlanketBed, countPlanket);
+        cabinet.OnInitBlanket(bed, OnMatchBlanketBed, countBlanket);
     }
 
-    void OnMatchPlanketBed()
+    void OnMatchBlanketBed()
     {
-        var bed = countPlanket < napBeds.Count ? napBeds[countPlanket] : null;
+        var bed = countBlanket < napBeds.Count ? napBeds[countBlanket] : null;
         bed?.ShowBlanket(1);
-        countPlanket++;
-        if (countPlanket <= Beds - 1) OnStatePlanket();
+        countBlanket++;
+        if (countBlanket <= Beds - 1) OnStateBlanket();
         else After(LightsOutAfter, OnStateLight);
     }
 

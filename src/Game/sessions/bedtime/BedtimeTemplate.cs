@@ -81,7 +81,7 @@ public static class BedtimeTemplate
 
             beds.Add(bedNode.AddComponent(new NapBed
             {
-                idBed = i, bedBtn = btn, planket = blanket, transLight = lamp.Node, posLightIn = posIn, spotLight = spot, lightClick = click,
+                idBed = i, bedBtn = btn, blanket = blanket, transLight = lamp.Node, posLightIn = posIn, spotLight = spot, lightClick = click,
             }));
         }
 
@@ -107,14 +107,14 @@ public static class BedtimeTemplate
             b.Node.UniformScale = FoldedScale;
             blankets.Add(b);
         }
-        var handPlanket = Hand.Create(root, "handTutPlanket");
-        handPlanket.Node.Position = CabinetIn;
-        handPlanket.Node.SetActive(false);
+        var handBlanket = Hand.Create(root, "handTutPlanket");
+        handBlanket.Node.Position = CabinetIn;
+        handBlanket.Node.SetActive(false);
         var cabinet = cabinetImg.Node.AddComponent(new Cabinet
         {
-            planket = blankets,
+            blankets = blankets,
             posInCabinet = new Node("posInCabinet", root) { Position = CabinetIn },
-            handTutPlanket = handPlanket,
+            handTutBlanket = handBlanket,
             blanketSound = SceneKit.Voice(root, BedtimeSession.ClipSection, "blanket"),
         });
 

@@ -14,17 +14,17 @@ public sealed class Cabinet : Component, IBeginDrag, IDrag, IEndDrag
     /// <summary>When the next blanket's hint is asked for after a landing (a hint asked in the frame of a stop is dropped).</summary>
     public const float HintAfter = 0.1f;
 
-    public List<Image?> planket = new();
+    public List<Image?> blankets = new();
     public Node? posInCabinet;
-    public int countPlanket;
-    public bool canPlanket = true;
+    public int countBlanket;
+    public bool canBlanket = true;
     public Node? posBed;
     public Action? callbackOnMatch;
-    public List<Vector3> startPosPlankets = new();
+    public List<Vector3> startPosBlankets = new();
     public Vector3 startPosCabinet;
     public bool isDrag;
     public int idBed;
-    public Hand? handTutPlanket;
+    public Hand? handTutBlanket;
     /// <summary>The soft flop of a blanket laid on its bed.</summary>
     public AudioSource? blanketSound;
 
@@ -37,19 +37,19 @@ public sealed class Cabinet : Component, IBeginDrag, IDrag, IEndDrag
         if (startKnown) return;
         startKnown = true;
         startPosCabinet = new Vector3(Node.WorldPosition, 0);
-        startPosPlankets.Clear();
-        foreach (var p in planket) startPosPlankets.Add(new Vector3(p != null ? p.Node.Position : Vector2.Zero, 0));
+        startPosBlankets.Clear();
+        foreach (var p in blankets) startPosBlankets.Add(new Vector3(p != null ? p.Node.Position : Vector2.Zero, 0));
     }
 
-    Image? Current => idBed >= 0 && idBed < planket.Count ? planket[idBed] : null;
+    Image? Current => idBed >= 0 && idBed < blankets.Count ? blankets[idBed] : null;
 
-    public void OnInitPlanket(NapBed bed, Action onMatch, int bedIndex)
+    public void OnInitBlanket(NapBed bed, Action onMatch, int bedIndex)
     {
         RememberStart();
         posBed = bed.Node;
         callbackOnMatch = onMatch;
         idBed = bedIndex;
-        canPlanket = true;
+        canBlanket = true;
         if (slidIn) return;
         slidIn = true;
         if (posInCabinet == null) return;
@@ -63,22 +63,22 @@ public sealed class Cabinet : Component, IBeginDrag, IDrag, IEndDrag
     // past the tutorial a hand still carries the blanket in play to its bed, after a quiet while
     void PointDrag()
     {
-        if (ResourcesData.IsTut || !canPlanket || Current is not { } b || posBed is not { IsDying: false } bed || !b.Node.ActiveInHierarchy) return;
+        if (ResourcesData.IsTut || !canBlanket || Current is not { } b || posBed is not { IsDying: false } bed || !b.Node.ActiveInHierarchy) return;
         TutorialManager.Instance.StartPointer(b.Node.WorldPosition, bed.WorldPosition, true, LoopType.Restart, false);
     }
 
     void PointHand()
     {
-        if (handTutPlanket == null || posBed == null || Current == null) return;
-        handTutPlanket.Node.SetActive(true);
-        handTutPlanket.InitHandTut(posBed, Current.Node);
+        if (handTutBlanket == null || posBed == null || Current == null) return;
+        handTutBlanket.Node.SetActive(true);
+        handTutBlanket.InitHandTut(posBed, Current.Node);
     }
 
     public void OnBeginDrag(in PointerEventInfo e)
     {
-        if (isDrag || !canPlanket || Current is not { } b) return;
+        if (isDrag || !canBlanket || Current is not { } b) return;
         isDrag = true;
-        EventDispatcher.Instance.Dispatch(new EventKey.OnDragPlanket(idBed));
+        EventDispatcher.Instance.Dispatch(new EventKey.OnDragBlanket(idBed));
         b.Node.KillTweens();
         b.Node.SetAsLastSibling();
         b.Node.WorldPosition = e.Position;
@@ -86,7 +86,7 @@ public sealed class Cabinet : Component, IBeginDrag, IDrag, IEndDrag
 
     public void OnDrag(in PointerEventInfo e)
     {
-        if (!isDrag || !canPlanket || Current is not { } b) return;
+        if (!isDrag || !canBlanket || Current is not { } b) return;
         GameSound.Play(SFXType.ButtonClick);
         b.Node.WorldPosition = e.Position;
     }
@@ -98,19 +98,19 @@ public sealed class Cabinet : Component, IBeginDrag, IDrag, IEndDrag
         if (Current is not { } b) return;
         b.Node.WorldPosition = e.Position;
         var bed = posBed;
-        bool match = canPlanket && bed is { IsDying: false } && DropRule.Takes(e.Position, bed.WorldPosition, DropDistance);
+        bool match = canBlanket && bed is { IsDying: false } && DropRule.Takes(e.Position, bed.WorldPosition, DropDistance);
         int id = idBed;
         if (match)
         {
-            canPlanket = false;
+            canBlanket = false;
             b.Node.MoveTo(bed!.WorldPosition, FlySeconds).SetEase(Ease.Flash).OnComplete(() => Landed(b));
         }
         else
         {
-            var start = id < startPosPlankets.Count ? startPosPlankets[id] : Vector3.Zero;
+            var start = id < startPosBlankets.Count ? startPosBlankets[id] : Vector3.Zero;
             DropRule.FlyBack(b.Node, new Vector2(start.X, start.Y), FlySeconds);
         }
-        EventDispatcher.Instance.Dispatch(new EventKey.OnEndDragPlanket(id, match));
+        EventDispatcher.Instance.Dispatch(new EventKey.OnEndDragBlanket(id, match));
     }
 
     void Landed(Image blanket)
@@ -119,12 +119,12 @@ public sealed class Cabinet : Component, IBeginDrag, IDrag, IEndDrag
         SceneKit.Say(blanketSound);
         var cb = callbackOnMatch;
         blanket.Node.SetActive(false);
-        countPlanket++;
+        countBlanket++;
         if (!ResourcesData.IsTut) TutorialManager.Instance.Stop();
         if (cb != null) Guard.Run(cb, "blanket laid");
-        if (countPlanket >= BedtimeSession.Beds)
+        if (countBlanket >= BedtimeSession.Beds)
         {
-            handTutPlanket?.Node.SetActive(false);
+            handTutBlanket?.Node.SetActive(false);
             Node.MoveTo(new Vector2(startPosCabinet.X, startPosCabinet.Y), SlideSeconds).SetEase(Ease.Flash);
         }
         else if (ResourcesData.IsTut) PointHand();
@@ -134,7 +134,7 @@ public sealed class Cabinet : Component, IBeginDrag, IDrag, IEndDrag
     /// <summary>What a child does now: carry the blanket in play to its bed, once the cabinet is in.</summary>
     public ChildMove NextMove()
     {
-        if (!canPlanket || isDrag || Current is not { } b || posBed is not { IsDying: false } bed) return ChildMove.Wait;
+        if (!canBlanket || isDrag || Current is not { } b || posBed is not { IsDying: false } bed) return ChildMove.Wait;
         if (Rt.Tweens.IsTweening(Node) || !b.Node.ActiveInHierarchy) return ChildMove.Wait;
         return ChildMove.Drag(b.Node, bed.WorldPosition);
     }

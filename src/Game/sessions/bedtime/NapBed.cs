@@ -13,7 +13,7 @@ public sealed class NapBed : Component
 
     public int idBed;
     public ButtonBase? bedBtn;
-    public Image? planket;
+    public Image? blanket;
     public Node? transLight;
     public Node? posLightIn;
     public Node? spotLight;
@@ -34,8 +34,8 @@ public sealed class NapBed : Component
     {
         if (transLight != null) startPosLightOut = new Vector3(transLight.WorldPosition, 0);
         bedBtn?.onClick.AddListener(OnSelectBed);
-        this.RegisterListener<EventKey.OnDragPlanket>(OnDragPlanket, false);
-        this.RegisterListener<EventKey.OnEndDragPlanket>(OnEndDragPlanket, false);
+        this.RegisterListener<EventKey.OnDragBlanket>(OnDragBlanket, false);
+        this.RegisterListener<EventKey.OnEndDragBlanket>(OnEndDragBlanket, false);
     }
 
     void OnSelectBed()
@@ -57,17 +57,17 @@ public sealed class NapBed : Component
 
     public void ShowBlanket(float alpha)
     {
-        if (planket == null) return;
-        planket.Node.SetActive(true);
-        planket.Color = planket.Color with { A = alpha };
+        if (blanket == null) return;
+        blanket.Node.SetActive(true);
+        blanket.Color = blanket.Color with { A = alpha };
     }
 
-    void OnDragPlanket(EventKey.OnDragPlanket e)
+    void OnDragBlanket(EventKey.OnDragBlanket e)
     {
         if (e.idBed == idBed) ShowBlanket(PreviewAlpha);
     }
 
-    void OnEndDragPlanket(EventKey.OnEndDragPlanket e)
+    void OnEndDragBlanket(EventKey.OnEndDragBlanket e)
     {
         if (e.idBed != idBed) return;
         ShowBlanket(0);

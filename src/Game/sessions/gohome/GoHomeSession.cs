@@ -29,9 +29,9 @@ public sealed class GoHomeSession : Component, ISessionEnding
     public Node? posBus, posToGoToBus;
     public List<CharacterAnimation?> Kids = new();
     public SeatBeltSession? seatBeltSession;
-    public Node? tut1, tut2;
-    public Node? Tut1 => tut1;
-    public Node? Tut2 => tut2;
+    public Node? seatHand, beltHand;
+    public Node? SeatHand => seatHand;
+    public Node? BeltHand => beltHand;
     public AudioSource? seeAgain, everybodyIn, buckleUp;
     /// <summary>The boing of a child hopping in, and the engine while the bus drives off.</summary>
     public AudioSource? hopIn, busEngine;
@@ -47,8 +47,8 @@ public sealed class GoHomeSession : Component, ISessionEnding
     protected override void OnStart()
     {
         seatBeltSession?.Node.SetActive(false);
-        tut1?.SetActive(false);
-        tut2?.SetActive(false);
+        seatHand?.SetActive(false);
+        beltHand?.SetActive(false);
         if (bus != null) bus.Enabled = false;
         SceneKit.Say(everybodyIn);
         int boarding = 0;
@@ -99,8 +99,8 @@ public sealed class GoHomeSession : Component, ISessionEnding
         step = Step.Buckling;
         if (ResourcesData.IsTut)
         {
-            tut1?.SetActive(true);
-            tut2?.SetActive(true);
+            seatHand?.SetActive(true);
+            beltHand?.SetActive(true);
         }
         seatBeltSession?.Node.SetActive(true);
         seatBeltSession?.Appear();
@@ -114,8 +114,8 @@ public sealed class GoHomeSession : Component, ISessionEnding
     {
         if (step == Step.Leaving || step == Step.Gone) return;
         step = Step.Leaving;
-        tut1?.SetActive(false);
-        tut2?.SetActive(false);
+        seatHand?.SetActive(false);
+        beltHand?.SetActive(false);
         busDoor?.ScaleXTo(1, 0.3f).SetEase(Ease.OutQuad);
         if (bus != null)
         {
@@ -233,7 +233,7 @@ public sealed class SeatBeltSession : Component
             sliderSeatBelt.SetValueWithoutNotify(0);
         }
         seatBeltContent?.SetActive(true);
-        goHome?.tut1?.SetActive(false);
+        goHome?.seatHand?.SetActive(false);
         if (closeSeat != null && e.idKid < closeSeats.Count && closeSeats[e.idKid] is { } seatPicture) closeSeat.Sprite = seatPicture;
         if (charAnim?.SkeletonAnim is { } puppet)
         {
@@ -251,7 +251,7 @@ public sealed class SeatBeltSession : Component
     public void OnValueSeatBelt()
     {
         if (sliderSeatBelt == null || !sliderSeatBelt.Interactable || sliderSeatBelt.Value < 1) return;
-        goHome?.tut1?.SetActive(false);
+        goHome?.seatHand?.SetActive(false);
         sliderSeatBelt.Interactable = false;
         var at = buckle != null ? buckle.WorldPosition : sliderSeatBelt.Node.WorldPosition;
         EventDispatcher.Instance.Dispatch(new EventKey.EffectStar(new Vector3(at, 0)));
@@ -262,7 +262,7 @@ public sealed class SeatBeltSession : Component
         charAnim?.PlayHappy(false);
         if (tempCountDone == BeltsForButtons)
         {
-            goHome?.tut2?.SetActive(false);
+            goHome?.beltHand?.SetActive(false);
             EventDispatcher.Instance.Dispatch(new EventKey.ActiveButtonNextPrev());
         }
         hideContent.Kill();
@@ -290,7 +290,7 @@ public sealed class SeatBeltSession : Component
     }
 
     bool FirstDayHintShown()
-        => (CloseUpOpen ? goHome?.tut2 : goHome?.tut1) is { ActiveInHierarchy: true, IsDying: false };
+        => (CloseUpOpen ? goHome?.beltHand : goHome?.seatHand) is { ActiveInHierarchy: true, IsDying: false };
 
     /// <summary>What a child does next here: slide the belt of the open close-up, else tap a seat not yet buckled.</summary>
     public ChildMove NextMove()

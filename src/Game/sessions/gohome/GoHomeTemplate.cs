@@ -72,7 +72,7 @@ public static class GoHomeTemplate
             kids.Add(kid);
         }
 
-        var (belts, tut1, tut2) = BuildInside(root);
+        var (belts, seatHand, beltHand) = BuildInside(root);
         var session = new GoHomeSession
         {
             bus = bus,
@@ -82,8 +82,8 @@ public static class GoHomeTemplate
             posToGoToBus = posToGoToBus,
             Kids = kids,
             seatBeltSession = belts,
-            tut1 = tut1,
-            tut2 = tut2,
+            seatHand = seatHand,
+            beltHand = beltHand,
             seeAgain = SceneKit.Voice(root, GoHomeSession.ClipSection, nameof(GoHomeSession.seeAgain)),
             everybodyIn = SceneKit.Voice(root, GoHomeSession.ClipSection, nameof(GoHomeSession.everybodyIn)),
             buckleUp = SceneKit.Voice(root, GoHomeSession.ClipSection, nameof(GoHomeSession.buckleUp)),
@@ -95,7 +95,7 @@ public static class GoHomeTemplate
         return root;
     }
 
-    static (SeatBeltSession belts, Node tut1, Node tut2) BuildInside(Node root)
+    static (SeatBeltSession belts, Node seatHand, Node beltHand) BuildInside(Node root)
     {
         var inside = new Node("seatBeltSession", root) { Size = Canvas };
         var fade = inside.AddComponent<Group>();
@@ -115,9 +115,9 @@ public static class GoHomeTemplate
             belts.chairBus.Add(seat.AddComponent(new ChairBus { button = button, seatBelt = belt, idKid = i, owner = belts }));
         }
 
-        var tut1 = HintHand(inside, "tut1");
-        tut1.Position = new Vector2(SeatX[0] + 20, SeatFeetY + 200);
-        tut1.MoveLocalY(SeatFeetY + 120, 0.4f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        var seatHand = HintHand(inside, "tut1");
+        seatHand.Position = new Vector2(SeatX[0] + 20, SeatFeetY + 200);
+        seatHand.MoveLocalY(SeatFeetY + 120, 0.4f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
 
         // ---- the close-up over a dimmed bus ----
         var content = new Node("seatBeltContent", inside) { Size = Canvas };
@@ -143,9 +143,9 @@ public static class GoHomeTemplate
         slider.SetValueWithoutNotify(0);
         var buckle = SceneKit.Picture(panel, "beltBuckle", "props/bushome/belt_buckle.svg", BuckleAt, BuckleSize, taps: false).Node;
 
-        var tut2 = HintHand(panel, "tut2");
-        tut2.Position = BeltAt + new Vector2(BeltSize.X / 2 + TongueOffset, -10);
-        tut2.MoveLocalX(BuckleAt.X + 40, 1.4f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Restart);
+        var beltHand = HintHand(panel, "tut2");
+        beltHand.Position = BeltAt + new Vector2(BeltSize.X / 2 + TongueOffset, -10);
+        beltHand.MoveLocalX(BuckleAt.X + 40, 1.4f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Restart);
         content.SetActive(false);
 
         var objectTut = HintHand(inside, "objectTut");
@@ -160,7 +160,7 @@ public static class GoHomeTemplate
         inside.AddComponent(belts);
         // it starts (listens, asks for its hint) when the children are all in
         inside.SetActive(false);
-        return (belts, tut1, tut2);
+        return (belts, seatHand, beltHand);
     }
 
 }

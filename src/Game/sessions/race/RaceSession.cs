@@ -145,7 +145,7 @@ public sealed class RaceSession : Component, ISessionEnding
         step = Step.Race;
         GameSound.Play(SFXType.Fighting);
         SceneKit.Say(go);
-        After(GoToInvite, () => { if (step == Step.Race && mainChar is { CountTap: 0, currentProgess: 0 }) SceneKit.Say(tapToRun); });
+        After(GoToInvite, () => { if (step == Step.Race && mainChar is { CountTap: 0, currentProgress: 0 }) SceneKit.Say(tapToRun); });
         var (min, max) = RaceRules.FriendSpeeds(gentleLevel);
         foreach (var f in friends) f?.OnStartGameRun(min, max);
         textCountTime?.Node.SetActive(false);
@@ -227,7 +227,7 @@ public sealed class BofliRunner : Component
     public int CountTap;
     public Tween tweenRun;
     public bool isFinish;
-    public float currentProgess;
+    public float currentProgress;
     public float perTap = RaceRules.PerTap;
     public Node? handTutRun;
     /// <summary>A little patter of feet for every tap that counts.</summary>
@@ -235,7 +235,7 @@ public sealed class BofliRunner : Component
 
     protected override void OnStart()
     {
-        currentProgess = 0;
+        currentProgress = 0;
         handTutRun?.SetActive(true);
     }
 
@@ -254,24 +254,24 @@ public sealed class BofliRunner : Component
         handTutRun?.SetActive(false);
         CountTap = Math.Min(CountTap, RaceRules.MaxTapCount);
         speedCurrent = RaceRules.CatchUpSpeed(CountTap, speedBase);
-        currentProgess += perTap;
+        currentProgress += perTap;
         tweenRun.Kill();
-        if (currentProgess >= 1) { isFinish = true; currentProgess = 1; }
+        if (currentProgress >= 1) { isFinish = true; currentProgress = 1; }
         charAnim?.PlayMove(false);
         if (sliderMainChar != null)
         {
             var s = sliderMainChar;
-            tweenRun = Rt.Tweens.To(() => s.Value, v => s.Value = v, currentProgess, speedCurrent)
+            tweenRun = Rt.Tweens.To(() => s.Value, v => s.Value = v, currentProgress, speedCurrent)
                 .SetSpeedBased().SetEase(Ease.Linear).SetOwner(Node).OnComplete(Arrived);
         }
-        EventDispatcher.Instance.Dispatch(new EventKey.RunnerMoved(currentProgess));
+        EventDispatcher.Instance.Dispatch(new EventKey.RunnerMoved(currentProgress));
         if (sliderMainChar == null) Arrived();
     }
 
     void Arrived()
     {
         CountTap = 0;
-        if (currentProgess == 1)
+        if (currentProgress == 1)
         {
             EventDispatcher.Instance.Dispatch(new EventKey.OnRaceFinished(true));
             return;

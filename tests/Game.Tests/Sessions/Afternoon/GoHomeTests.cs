@@ -34,7 +34,7 @@ public class GoHomeTests
         Assert.All(s.Kids, k => Assert.False(k!.Node.ActiveSelf));
         Assert.Equal(System.Numerics.Vector2.One, s.busBody!.Scale);
         Assert.True(r.Shown(s.seatBeltSession));
-        Assert.True(r.Shown(s.tut1));      // a first day shows the hints
+        Assert.True(r.Shown(s.seatHand));      // a first day shows the hints
         Assert.Equal(0, r.NextPrevShown);
         Assert.Empty(r.Errors);
     }
@@ -137,17 +137,17 @@ public class GoHomeTests
         UntilBuckling(r);
         Assert.True(ResourcesData.IsTut);
         r.Seconds(Tavi.Tutorial.TutorialManager.Instance.NoReactTime + 1);
-        Assert.True(r.Shown(s.tut1));
+        Assert.True(r.Shown(s.seatHand));
         Assert.False(r.Shown(b.objectTut));
         r.Tap("Seat0");
         r.Seconds(Tavi.Tutorial.TutorialManager.Instance.NoReactTime + 1);
-        Assert.True(r.Shown(s.tut2));
+        Assert.True(r.Shown(s.beltHand));
         Assert.False(r.Shown(b.objectTut));
         Shut(r);
         UntilClosed(r);
         // with the first day's seat hint gone, the quiet-time hand points at the next seat
         r.Seconds(Tavi.Tutorial.TutorialManager.Instance.NoReactTime + 1);
-        Assert.False(r.Shown(s.tut1));
+        Assert.False(r.Shown(s.seatHand));
         Assert.True(r.Shown(b.objectTut));
         Assert.Empty(r.Errors);
     }

@@ -72,7 +72,7 @@ public class RaceTests
         var main = r.Get<RaceSession>().mainChar!;
         r.Seconds(1);
         r.Tap("tapArea", 5);
-        Assert.Equal(0, main.currentProgess);
+        Assert.Equal(0, main.currentProgress);
         Assert.Equal(0, main.CountTap);
         Assert.Equal(0, main.sliderMainChar!.Value);
     }
@@ -87,10 +87,10 @@ public class RaceTests
         UntilStarted(r);
         r.Tap("tapArea", taps);
         Assert.Equal(speed, main.speedCurrent, 5);
-        Assert.Equal(taps * RaceRules.PerTap, main.currentProgess, 5);
+        Assert.Equal(taps * RaceRules.PerTap, main.currentProgress, 5);
         Assert.False(main.handTutRun!.ActiveSelf);
         // the slider arrives, the count starts again and the hand invites the next tap
-        r.Until(() => main.sliderMainChar!.Value >= main.currentProgess, "Bofli catches up", 5);
+        r.Until(() => main.sliderMainChar!.Value >= main.currentProgress, "Bofli catches up", 5);
         r.Host.Frame();
         Assert.Equal(0, main.CountTap);
         Assert.True(main.handTutRun.ActiveSelf);
@@ -105,12 +105,12 @@ public class RaceTests
         UntilStarted(r);
         r.Tap("tapArea", 50);
         Assert.False(main.isFinish);
-        Assert.True(main.currentProgess < 1);
+        Assert.True(main.currentProgress < 1);
         r.Tap("tapArea");
         Assert.True(main.isFinish);
-        Assert.Equal(1f, main.currentProgess);
+        Assert.Equal(1f, main.currentProgress);
         r.Tap("tapArea", 3);   // more taps change nothing
-        Assert.Equal(1f, main.currentProgess);
+        Assert.Equal(1f, main.currentProgress);
 
         r.Until(() => r.Finishes.Count > 0, "somebody arrives", 15);
         Assert.Equal(new[] { true }, r.Finishes);
@@ -144,7 +144,7 @@ public class RaceTests
         Assert.Equal(CharacterAnimation.AnimState.Sad, s.mainChar!.charAnim!.animState);
 
         r.Tap("tapArea", 3);
-        Assert.Equal(0, s.mainChar.currentProgess);
+        Assert.Equal(0, s.mainChar.currentProgress);
         r.Seconds(1 / RaceRules.FriendSpeedMin);
         Assert.Single(r.Finishes);      // the others stopped where they were
         Assert.Empty(r.StateRequests);  // a lost race waits for the day flow
@@ -160,7 +160,7 @@ public class RaceTests
         Assert.Equal(1f, s.sliderBack!.Value);
         r.Tap("tapArea", 10);
         r.Seconds(3);
-        Assert.Equal(1 - s.mainChar!.currentProgess, s.sliderBack.Value, 3);
+        Assert.Equal(1 - s.mainChar!.currentProgress, s.sliderBack.Value, 3);
     }
 
     // ---------------- in the day: lost, then played again ----------------

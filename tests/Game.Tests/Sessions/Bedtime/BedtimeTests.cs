@@ -64,8 +64,8 @@ public class BedtimeTests
             var b = s.napBeds[bed]!;
             Assert.Same(b.Node, s.cabinet!.posBed);
             LayBlanket(r);
-            Assert.Equal(bed + 1, s.countPlanket);
-            Assert.Equal(1, b.planket!.Color.A);
+            Assert.Equal(bed + 1, s.countBlanket);
+            Assert.Equal(1, b.blanket!.Color.A);
             Assert.Equal(CharacterAnimation.AnimState.IdleSleep, b.CharAnim!.animState);
         }
         r.Until(() => s.step == BedtimeSession.Step.LightsOut, "the lights go out", 1);
@@ -144,14 +144,14 @@ public class BedtimeTests
         var to = s.cabinet!.posBed!.WorldPosition + new Vector2(0, off);
         r.Drag("Blanket0", to);
         r.Seconds(0.3f);
-        Assert.Equal(taken ? 1 : 0, s.countPlanket);
+        Assert.Equal(taken ? 1 : 0, s.countBlanket);
         Assert.Equal(taken ? 0 : 1, r.Sounds.Count(SFXType.Incorrect) - wrong);
         Assert.Equal(taken ? CharacterAnimation.AnimState.IdleSleep : CharacterAnimation.AnimState.IdleNoShadow, s.napBeds[0]!.CharAnim!.animState);
         if (!taken)
         {
             // back in its cubby, and the bed's blanket preview gone
-            Assert.Equal(s.cabinet.startPosPlankets[0].X, s.cabinet.planket[0]!.Node.Position.X, 0.01f);
-            Assert.Equal(0, s.napBeds[0]!.planket!.Color.A);
+            Assert.Equal(s.cabinet.startPosBlankets[0].X, s.cabinet.blankets[0]!.Node.Position.X, 0.01f);
+            Assert.Equal(0, s.napBeds[0]!.blanket!.Color.A);
         }
     }
 
@@ -165,11 +165,11 @@ public class BedtimeTests
         r.Rt.Input.Script.Drag("Blanket0", bed0, 0.2f).Drag("Blanket1", bed0, 0.1f);
         Assert.True(r.Host.RunPointer());
         r.Seconds(0.3f);
-        Assert.Equal(1, s.countPlanket);
+        Assert.Equal(1, s.countBlanket);
         Assert.Equal(1, s.cabinet!.idBed);
         // the second blanket is still waiting for bed 1
-        Assert.True(r.Shown(s.cabinet.planket[1]));
-        Assert.Equal(0, s.napBeds[1]!.planket!.Color.A);
+        Assert.True(r.Shown(s.cabinet.blankets[1]));
+        Assert.Equal(0, s.napBeds[1]!.blanket!.Color.A);
     }
 
     [Fact]
@@ -199,8 +199,8 @@ public class BedtimeTests
         Assert.Empty(r.StateRequests);
         Assert.Equal(0, SessionRig.ListenerCount<EventKey.OnSelectBed>());
         Assert.Equal(0, SessionRig.ListenerCount<EventKey.RefreshMaskLight>());
-        Assert.Equal(0, SessionRig.ListenerCount<EventKey.OnDragPlanket>());
-        Assert.Equal(0, SessionRig.ListenerCount<EventKey.OnEndDragPlanket>());
+        Assert.Equal(0, SessionRig.ListenerCount<EventKey.OnDragBlanket>());
+        Assert.Equal(0, SessionRig.ListenerCount<EventKey.OnEndDragBlanket>());
         Assert.Empty(r.Errors);
     }
 }

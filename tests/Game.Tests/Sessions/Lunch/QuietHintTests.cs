@@ -88,10 +88,10 @@ public class QuietHintTests
         {
             AwaitHand(r, $"a hand carries blanket {i}");
             Assert.Equal(i, cab.idBed);
-            Assert.True(OffPath(cab.planket[i]!.Node.WorldPosition, s.napBeds[i]!.Node.WorldPosition) < 20, $"the hand is off blanket {i}'s way to its bed");
+            Assert.True(OffPath(cab.blankets[i]!.Node.WorldPosition, s.napBeds[i]!.Node.WorldPosition) < 20, $"the hand is off blanket {i}'s way to its bed");
             r.Drag("Blanket" + i, cab.posBed!.WorldPosition);
             r.Seconds(Cabinet.FlySeconds + 0.05f);
-            Assert.Equal(i + 1, s.countPlanket);
+            Assert.Equal(i + 1, s.countBlanket);
         }
         for (int i = 2; i < 5; i++)
         {
