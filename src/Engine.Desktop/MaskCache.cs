@@ -47,6 +47,7 @@ internal sealed unsafe partial class RenderListDrawer
         readonly Dictionary<Node, Entry> entries = new(ReferenceEqualityComparer.Instance);
         readonly List<Node> stale = new();
         RenderTexture2D scratch, contentTarget;
+        long lastSheetFrame;
         TextureRegion[] regions = new TextureRegion[16];
         long frame;
 
@@ -67,7 +68,14 @@ internal sealed unsafe partial class RenderListDrawer
         {
             frame++;
             HitsLastFrame = 0;
-            if (frame % 60 != 0 || entries.Count == 0) return;
+            if (frame % 60 != 0) return;
+            // the shared sheets are as big as the window or bigger: kept only while masks keep changing
+            if (frame - lastSheetFrame > KeepFrames && scratch.Id != 0)
+            {
+                Unload(scratch); Unload(contentTarget);
+                scratch = contentTarget = default;
+            }
+            if (entries.Count == 0) return;
             foreach (var (n, e) in entries) if (frame - e.LastUsed > KeepFrames) stale.Add(n);
             foreach (var n in stale) { Unload(entries[n].Kept); entries.Remove(n); }
             stale.Clear();
@@ -272,6 +280,7 @@ internal sealed unsafe partial class RenderListDrawer
         void RenderSheet(ReadOnlySpan<DrawCommand> items, int from, int to, int w, int h)
         {
             d.FlushAll(); // nothing waiting may sample an old picture
+            lastSheetFrame = frame;
             Fit(ref contentTarget, w, h);
             Fit(ref scratch, w, h);
             var screen = d.designToScreen;
@@ -398,7 +407,7 @@ internal sealed unsafe partial class RenderListDrawer
             if (t.Id != 0 && tw >= w && th >= h) return;
             w = Math.Max(w, tw); h = Math.Max(h, th);
             Unload(t);
-            t = Raylib.LoadRenderTexture((w + Step - 1) / Step * Step, (h + Step - 1) / Step * Step);
+            t = ColourTarget.Load((w + Step - 1) / Step * Step, (h + Step - 1) / Step * Step);
             Raylib.SetTextureFilter(t.Texture, TextureFilter.Point);
             Raylib.SetTextureWrap(t.Texture, TextureWrap.Clamp);
         }
