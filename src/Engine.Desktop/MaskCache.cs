@@ -17,6 +17,9 @@ internal sealed unsafe partial class RenderListDrawer
     {
         /// <summary>Kept results not drawn for this many frames are let go.</summary>
         const int KeepFrames = 120;
+        /// <summary>The shared sheets go once no mask has changed for this long (a room without masks, as a rule), not
+        /// between two pieces picked up.</summary>
+        const int SheetKeepFrames = 600;
         /// <summary>Render textures grow in steps of this many pixels, so a mask that grows a little keeps its texture.</summary>
         const int Step = 32;
 
@@ -70,7 +73,7 @@ internal sealed unsafe partial class RenderListDrawer
             HitsLastFrame = 0;
             if (frame % 60 != 0) return;
             // the shared sheets are as big as the window or bigger: kept only while masks keep changing
-            if (frame - lastSheetFrame > KeepFrames && scratch.Id != 0)
+            if (frame - lastSheetFrame > SheetKeepFrames && scratch.Id != 0)
             {
                 Unload(scratch); Unload(contentTarget);
                 scratch = contentTarget = default;
