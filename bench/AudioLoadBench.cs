@@ -23,7 +23,7 @@ public static class AudioLoadBench
             double manager = sw.Elapsed.TotalMilliseconds;
             var fresh = AudioContent.Install(new ResourceRegistry(), folder);
             double all = fresh.LoadAll().TotalMilliseconds;
-            long bytes = fresh.ListedPaths().Distinct().Sum(p => fresh.Clip(p)?.Samples.Length * 4L ?? 0);
+            long bytes = fresh.ListedPaths().Distinct().Sum(p => fresh.Clip(p)?.SampleBytes ?? 0);
             Console.WriteLine($"audio-load run {run}{(run == 0 ? " (cold, with JIT)" : "")}: 'Audio global' {global:F1} ms, " +
                 $"sound manager clips {manager:F1} ms, every clip {all:F1} ms, {bytes / 1024 / 1024.0:F1} MiB of samples");
             try { Directory.Delete(rt.Data.Root, true); } catch { }

@@ -297,6 +297,9 @@ public sealed class ArtRasterizer : IDisposable
         return map;
     }
 
+    /// <summary>Parsed pictures kept, and about how many bytes they hold.</summary>
+    public (int Count, long Bytes) Parsed => svg.Parsed;
+
     /// <summary>Makes sprites' alpha maps through this rasteriser.</summary>
     public void InstallAlphaMaker() => Sprite.AlphaMaker = MakeAlphaMap;
 

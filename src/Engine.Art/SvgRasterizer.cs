@@ -50,6 +50,19 @@ public sealed class SvgRasterizer : IDisposable
         return bytes;
     }
 
+    /// <summary>How many parsed pictures are kept and about how many bytes of drawing commands they hold.</summary>
+    public (int Count, long Bytes) Parsed
+    {
+        get
+        {
+            int n = 0; long bytes = 0;
+            lock (gate)
+                foreach (var e in parsed.Values)
+                    if (e.IsValueCreated && e.Value.Picture is { } p) { n++; bytes += p.ApproximateBytesUsed; }
+            return (n, bytes);
+        }
+    }
+
     /// <summary>The parsed picture of SVG markup, cached under <paramref name="key"/>.</summary>
     public SKPicture? LoadText(string key, string svg, out string? error)
         => Load("text:" + key, () => SKSvg.CreateFromSvg(svg), out error);

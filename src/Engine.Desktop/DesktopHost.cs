@@ -287,7 +287,8 @@ public sealed class DesktopHost
         ArtSummary = $"{textures.Count} pictures on the GPU ({textures.HeldBytes >> 20} MB of a budget of {textures.BudgetBytes >> 20} MB), " +
                      $"{textures.Pages} atlas pages, {textures.Uploads} uploads, {textures.Repacks} repacks, {textures.Evictions} let go, {textures.RasterMilliseconds:0} ms rasterising, " +
                      $"{textures.DiskHits} read from the disk cache in {textures.DiskReadMilliseconds:0} ms, workers busy {textures.WorkerMilliseconds:0} ms " +
-                     $"({textures.ParseAheadMilliseconds:0} ms of it parsing ahead)";
+                     $"({textures.ParseAheadMilliseconds:0} ms of it parsing ahead), {textures.ParsedPictures.Count} parsed pictures kept " +
+                     $"({textures.ParsedPictures.Bytes / (1024.0 * 1024):0.0} MB)";
         if (o.ArtCache != null) Log.Info(o.ArtCache.Summary());
         Log.Info("Desktop: " + Stats + "; " + ArtSummary);
         if (rt.Art == textures) rt.Art = AlwaysReady.Instance;

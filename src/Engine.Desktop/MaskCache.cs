@@ -17,6 +17,9 @@ internal sealed unsafe partial class RenderListDrawer
     {
         /// <summary>Kept results not drawn for this many frames are let go.</summary>
         const int KeepFrames = 120;
+        /// <summary>The shared sheets go once no mask has changed for this long (a room without masks, as a rule), not
+        /// between two pieces picked up.</summary>
+        const int SheetKeepFrames = 600;
         /// <summary>Render textures grow in steps of this many pixels, so a mask that grows a little keeps its texture.</summary>
         const int Step = 32;
 
@@ -47,6 +50,7 @@ internal sealed unsafe partial class RenderListDrawer
         readonly Dictionary<Node, Entry> entries = new(ReferenceEqualityComparer.Instance);
         readonly List<Node> stale = new();
         RenderTexture2D scratch, contentTarget;
+        long lastSheetFrame;
         TextureRegion[] regions = new TextureRegion[16];
         long frame;
 
@@ -67,7 +71,14 @@ internal sealed unsafe partial class RenderListDrawer
         {
             frame++;
             HitsLastFrame = 0;
-            if (frame % 60 != 0 || entries.Count == 0) return;
+            if (frame % 60 != 0) return;
+            // the shared sheets are as big as the window or bigger: kept only while masks keep changing
+            if (frame - lastSheetFrame > SheetKeepFrames && scratch.Id != 0)
+            {
+                Unload(scratch); Unload(contentTarget);
+                scratch = contentTarget = default;
+            }
+            if (entries.Count == 0) return;
             foreach (var (n, e) in entries) if (frame - e.LastUsed > KeepFrames) stale.Add(n);
             foreach (var n in stale) { Unload(entries[n].Kept); entries.Remove(n); }
             stale.Clear();
@@ -272,6 +283,7 @@ internal sealed unsafe partial class RenderListDrawer
         void RenderSheet(ReadOnlySpan<DrawCommand> items, int from, int to, int w, int h)
         {
             d.FlushAll(); // nothing waiting may sample an old picture
+            lastSheetFrame = frame;
             Fit(ref contentTarget, w, h);
             Fit(ref scratch, w, h);
             var screen = d.designToScreen;
@@ -398,7 +410,7 @@ internal sealed unsafe partial class RenderListDrawer
             if (t.Id != 0 && tw >= w && th >= h) return;
             w = Math.Max(w, tw); h = Math.Max(h, th);
             Unload(t);
-            t = Raylib.LoadRenderTexture((w + Step - 1) / Step * Step, (h + Step - 1) / Step * Step);
+            t = ColourTarget.Load((w + Step - 1) / Step * Step, (h + Step - 1) / Step * Step);
             Raylib.SetTextureFilter(t.Texture, TextureFilter.Point);
             Raylib.SetTextureWrap(t.Texture, TextureWrap.Clamp);
         }

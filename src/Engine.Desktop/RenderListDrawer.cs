@@ -503,8 +503,8 @@ internal sealed unsafe partial class RenderListDrawer : IDisposable
     {
         while (targets.Count <= depth)
         {
-            var a = Raylib.LoadRenderTexture(targetW, targetH);
-            var b = Raylib.LoadRenderTexture(targetW, targetH);
+            var a = ColourTarget.Load(targetW, targetH);
+            var b = ColourTarget.Load(targetW, targetH);
             Raylib.SetTextureFilter(a.Texture, TextureFilter.Point);
             Raylib.SetTextureFilter(b.Texture, TextureFilter.Point);
             targets.Add((a, b));

@@ -107,8 +107,13 @@ internal sealed unsafe class TextureCache : IDisposable, IArtReadiness
     /// <summary>Pictures asked for and not yet on the GPU.</summary>
     public int InFlight => workers.InFlight;
 
+    readonly ArtRasterizer art;
+    /// <summary>Parsed pictures the rasteriser keeps, and their bytes.</summary>
+    public (int Count, long Bytes) ParsedPictures => art.Parsed;
+
     public TextureCache(ArtRasterizer art, int workerThreads = 0, ArtDiskCache? disk = null)
     {
+        this.art = art;
         workers = new ArtWorkers(art, workerThreads > 0 ? workerThreads : ArtWorkers.DefaultThreads, disk);
     }
 

@@ -2,14 +2,40 @@ using System.Buffers.Binary;
 
 namespace Pebblewood.Engine;
 
-/// <summary>Decoded sound: float samples -1..1, interleaved when stereo. The mixer resamples it to the output rate.</summary>
+/// <summary>
+/// Decoded sound, interleaved when stereo. The mixer resamples it to the output rate. Clips of 8 or 16 bits keep
+/// 16-bit samples (half the memory of floats, nothing lost); finer ones keep floats -1..1.
+/// </summary>
 public sealed class AudioClip
 {
     public string Name { get; }
     public int SampleRate { get; }
     /// <summary>1 (mono) or 2 (stereo).</summary>
     public int Channels { get; }
-    public float[] Samples { get; }
+    readonly float[]? floats;
+    readonly short[]? pcm16;
+
+    /// <summary>The samples as floats -1..1: a fresh array for 16-bit clips (for tools and tests; the mixer reads <see cref="Sample"/>).</summary>
+    public float[] Samples
+    {
+        get
+        {
+            if (floats != null) return floats;
+            var f = new float[pcm16!.Length];
+            for (int i = 0; i < f.Length; i++) f[i] = pcm16[i] * (1f / 32768f);
+            return f;
+        }
+    }
+
+    /// <summary>Sample <paramref name="i"/> (interleaved index) as -1..1.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public float Sample(int i) => pcm16 != null ? pcm16[i] * (1f / 32768f) : floats![i];
+
+    /// <summary>Interleaved sample count.</summary>
+    public int SampleCount => pcm16?.Length ?? floats!.Length;
+
+    /// <summary>Bytes the samples take in memory.</summary>
+    public long SampleBytes => pcm16 != null ? pcm16.Length * 2L : floats!.Length * 4L;
     /// <summary>Sample frames (one sample per channel each).</summary>
     public int Frames { get; }
     /// <summary>Seconds.</summary>
@@ -19,7 +45,16 @@ public sealed class AudioClip
     {
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), "sample rate must be positive");
         if (channels is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(channels), "clips are mono or stereo");
-        Name = name; SampleRate = sampleRate; Channels = channels; Samples = samples;
+        Name = name; SampleRate = sampleRate; Channels = channels; floats = samples;
+        Frames = samples.Length / channels;
+    }
+
+    /// <summary>A clip of 16-bit samples (full scale ±32768).</summary>
+    public AudioClip(string name, int sampleRate, int channels, short[] samples)
+    {
+        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), "sample rate must be positive");
+        if (channels is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(channels), "clips are mono or stereo");
+        Name = name; SampleRate = sampleRate; Channels = channels; pcm16 = samples;
         Frames = samples.Length / channels;
     }
 
@@ -102,6 +137,14 @@ public sealed class AudioClip
         if (block != bytesPer * channels) block = bytesPer * channels;
         int frames = data.Length / block;
         if (frames == 0) return "no samples";
+        if (!isFloat && bits <= 16)
+        {
+            var p = new short[frames * channels];
+            if (bits == 16) for (int i = 0; i < p.Length; i++) p[i] = BinaryPrimitives.ReadInt16LittleEndian(data.Slice(i * 2, 2));
+            else for (int i = 0; i < p.Length; i++) p[i] = (short)((data[i] - 128) << 8);
+            clip = new AudioClip(name, rate, channels, p);
+            return null;
+        }
         var s = new float[frames * channels];
         int n = s.Length;
         for (int i = 0; i < n; i++)
@@ -126,7 +169,8 @@ public sealed class AudioClip
     /// <summary>Encodes 16-bit PCM WAV bytes (for tools and tests).</summary>
     public byte[] ToWav16()
     {
-        int dataBytes = Samples.Length * 2;
+        int count = SampleCount;
+        int dataBytes = count * 2;
         var b = new byte[44 + dataBytes];
         "RIFF"u8.CopyTo(b); BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(4), (uint)(36 + dataBytes));
         "WAVE"u8.CopyTo(b.AsSpan(8)); "fmt "u8.CopyTo(b.AsSpan(12));
@@ -138,8 +182,9 @@ public sealed class AudioClip
         BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(32), (ushort)(Channels * 2));
         BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(34), 16);
         "data"u8.CopyTo(b.AsSpan(36)); BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(40), (uint)dataBytes);
-        for (int i = 0; i < Samples.Length; i++)
-            BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(44 + i * 2), (short)Math.Clamp(MathF.Round(Samples[i] * 32767f), -32768, 32767));
+        for (int i = 0; i < count; i++)
+            BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(44 + i * 2), pcm16 != null ? pcm16[i]
+                : (short)Math.Clamp(MathF.Round(floats![i] * 32767f), -32768, 32767));
         return b;
     }
 }

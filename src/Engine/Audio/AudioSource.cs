@@ -186,7 +186,6 @@ public sealed class AudioSource : Component
         if (!v.Active) return;
         if (gain <= 0) { Skip(ref v, frames, outRate, loop); return; }
         var c = v.Clip!;
-        var data = c.Samples;
         int n = c.Frames;
         if (n == 0) { v = default; return; }
         double step = (double)c.SampleRate * pitch / outRate;
@@ -206,10 +205,11 @@ public sealed class AudioSource : Component
             float l, r;
             if (stereoClip)
             {
-                l = data[2 * i0] + (data[2 * i1] - data[2 * i0]) * f;
-                r = data[2 * i0 + 1] + (data[2 * i1 + 1] - data[2 * i0 + 1]) * f;
+                float l0 = c.Sample(2 * i0), r0 = c.Sample(2 * i0 + 1);
+                l = l0 + (c.Sample(2 * i1) - l0) * f;
+                r = r0 + (c.Sample(2 * i1 + 1) - r0) * f;
             }
-            else l = r = data[i0] + (data[i1] - data[i0]) * f;
+            else { float s0 = c.Sample(i0); l = r = s0 + (c.Sample(i1) - s0) * f; }
             stereo[2 * i] += l * gain;
             stereo[2 * i + 1] += r * gain;
             pos += step;

@@ -106,6 +106,31 @@ public class AudioTests
     }
 
     [Fact]
+    public void A_16_bit_clip_keeps_its_samples_compact_and_mixes_as_its_float_twin()
+    {
+        using var t = new TestRuntime();
+        var audio = t.Rt.Audio;
+        audio.Device = new PullingDevice();
+        var pcm = Enumerable.Range(0, 2 * 300).Select(i => (short)((i * 977 % 65536) - 32768)).ToArray();
+        var compact = new AudioClip("pcm", 16000, 2, pcm);
+        var twin = new AudioClip("float", 16000, 2, compact.Samples);
+        Assert.Equal((2L * pcm.Length, 4L * pcm.Length), (compact.SampleBytes, twin.SampleBytes));
+        Assert.Equal(compact.Samples, AudioClip.FromWav(compact.ToWav16(), "again")!.Samples); // nothing lost on the way round
+
+        float[] Mixed(AudioClip c)
+        {
+            var s = Source(c);
+            t.Host.Frame();
+            s.Play();
+            var buf = new float[2 * 512]; // resampled 16 → 44.1 kHz: every output frame interpolates between two
+            audio.Mix(buf);
+            s.Stop();
+            return buf;
+        }
+        Assert.Equal(Mixed(twin), Mixed(compact));
+    }
+
+    [Fact]
     public void Mix_allocates_nothing()
     {
         using var t = new TestRuntime();
