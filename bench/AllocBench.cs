@@ -5,7 +5,7 @@ using Pebblewood.Bench.Harness;
 using Pebblewood.Engine;
 using Pebblewood.Engine.Art;
 using Pebblewood.Engine.Desktop;
-using Tavi;
+using Pebblewood.Game.Framework;
 
 namespace Pebblewood.Bench;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Pebblewood.Engine;
-using Tavi.Audio;
+using Pebblewood.Game.Presentation;
 
 namespace Pebblewood.Bench;
 
@@ -19,7 +19,7 @@ public static class AudioLoadBench
             rt.Resources.Load<AudioGlobal>(AudioGlobal.AssetName);
             double global = sw.Elapsed.TotalMilliseconds;
             sw.Restart();
-            rt.Resources.Load<Tavi.SoundManagerClips>(Tavi.SoundManagerClips.AssetName);
+            rt.Resources.Load<Pebblewood.Game.Presentation.SoundManagerClips>(Pebblewood.Game.Presentation.SoundManagerClips.AssetName);
             double manager = sw.Elapsed.TotalMilliseconds;
             var fresh = AudioContent.Install(new ResourceRegistry(), folder);
             double all = fresh.LoadAll().TotalMilliseconds;

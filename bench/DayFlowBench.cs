@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using Pebblewood.Engine;
-using Tavi;
-using Tavi.Common;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Presentation;
 
 namespace Pebblewood.Bench;
 

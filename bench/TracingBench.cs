@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi;
+using Pebblewood.Game.Activities;
 
 namespace Pebblewood.Bench;
 

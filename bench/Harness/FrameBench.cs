@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Pebblewood.Engine;
-using Tavi;
+using Pebblewood.Game.Framework;
 
 namespace Pebblewood.Bench.Harness;
 

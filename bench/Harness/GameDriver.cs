@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
 
 namespace Pebblewood.Bench.Harness;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Pebblewood.Engine;
-using Tavi;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
 
 namespace Pebblewood.Bench.Harness;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
 
 namespace Pebblewood.Bench.Harness;
 
@@ -162,8 +163,8 @@ public sealed class Moves
     {
         foreach (var (screen, close) in new (Node?, string)[]
         {
-            (Tavi.Parents.ParentGate.Showing?.Node, Tavi.Parents.ParentGate.CloseName),
-            (Tavi.Parents.ParentsCorner.Showing?.Node, "parentsClose"),
+            (Pebblewood.Game.Ui.ParentGate.Showing?.Node, Pebblewood.Game.Ui.ParentGate.CloseName),
+            (Pebblewood.Game.Ui.ParentsCorner.Showing?.Node, "parentsClose"),
         })
         {
             if (screen?.FindDeep(close) is not { } button) continue;

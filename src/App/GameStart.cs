@@ -1,6 +1,8 @@
 using Pebblewood.App.Demo;
 using Pebblewood.Engine;
-using Tavi;
+using Pebblewood.Game.Data;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
 
 namespace Pebblewood.App;
 
@@ -20,12 +22,12 @@ public static class GameStart
             if (ParseState(o.State) is { } s) state = s;
             else Log.Error($"Game: there is no state '{o.State}'; starting at {state}");
         }
-        Tavi.Ads.AdsOptions.Current = new Tavi.Ads.AdsOptions { TestAds = o.TestAds, HouseAdsUrl = o.HouseAds, HouseAdsKey = o.EffectiveHouseAdsKey };
+        Pebblewood.Game.Monetization.AdsOptions.Current = new Pebblewood.Game.Monetization.AdsOptions { TestAds = o.TestAds, HouseAdsUrl = o.HouseAds, HouseAdsKey = o.EffectiveHouseAdsKey };
         // addresses a parent lets through the gate open in the system's browser in this program only, never in tests
-        Tavi.Parents.ExternalLinks.SystemOpenerAllowed = true;
-        Tavi.Parents.ParentSettings.AdsOffByOption = o.NoAds;
-        Tavi.Parents.KioskMode.OnByOption = o.Kiosk;
-        Tavi.Parents.PrivacyPage.ArtCacheFolder = o.NoArtCache ? null : Path.GetFullPath(o.ArtCache ?? Pebblewood.Engine.Art.ArtDiskCache.DefaultLocation());
+        Pebblewood.Game.Ui.ExternalLinks.SystemOpenerAllowed = true;
+        Pebblewood.Game.Ui.ParentSettings.AdsOffByOption = o.NoAds;
+        Pebblewood.Game.Ui.KioskMode.OnByOption = o.Kiosk;
+        Pebblewood.Game.Ui.PrivacyPage.ArtCacheFolder = o.NoArtCache ? null : Path.GetFullPath(o.ArtCache ?? Pebblewood.Engine.Art.ArtDiskCache.DefaultLocation());
         // with a window the child's pictures are drawn and written on a worker, so the frame of the finish is not held up
         ChildPictures.InBackground = !o.Headless;
         GameBoot.Start(rt, state, o.Mute);

@@ -101,7 +101,7 @@ public static class Program
         {
             var art = ArtRasterizer.Shared;
             art.InstallAlphaMaker();
-            if (o.RemoteConfig != null) Tavi.FirebaseLib.ServiceClient.Options = new Tavi.FirebaseLib.ServiceOptions { RemoteConfigUrl = o.RemoteConfig.Trim() };
+            if (o.RemoteConfig != null) Pebblewood.Game.Services.ServiceClient.Options = new Pebblewood.Game.Services.ServiceOptions { RemoteConfigUrl = o.RemoteConfig.Trim() };
             using var rt = new Runtime(new RuntimeOptions { Seed = seed, DataDirectory = dataDir });
             // the log shares the disk with the save: it stops before it takes the room a save needs
             log.Hold = () => !rt.IsDisposed && rt.Data.SpaceLow;

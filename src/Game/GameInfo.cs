@@ -1,3 +1,3 @@
-namespace Tavi;
+namespace Pebblewood.Game;
 
 public static class GameInfo { public const string Title = "Pebblewood"; }

@@ -1,7 +1,7 @@
 using Pebblewood.Engine;
-using Tavi;
-using Tavi.Common;
-using Tavi.FirebaseLib;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Services;
 
 namespace Pebblewood.Game.Tests;
 
@@ -32,7 +32,7 @@ public class GameTestRuntime : IDisposable
         this.http = http;
         this.services = services;
         SingletonManager.ResetAll();
-        Tavi.Ads.AdsOptions.Current = new Tavi.Ads.AdsOptions();
+        Pebblewood.Game.Monetization.AdsOptions.Current = new Pebblewood.Game.Monetization.AdsOptions();
         Reachability = reachability ?? new FixedReachability(online);
         if (services) ServiceClient.Options = options ?? new ServiceOptions();
         Rt = new Runtime(new RuntimeOptions { Seed = seed, Http = http, Reachability = Reachability, DataDirectory = dataDirectory });
@@ -118,7 +118,7 @@ public class GameTestRuntime : IDisposable
         var dir = Rt.Data.Root;
         Rt.Dispose();
         ServiceClient.Options = new ServiceOptions();
-        Tavi.Ads.AdsOptions.Current = new Tavi.Ads.AdsOptions();
+        Pebblewood.Game.Monetization.AdsOptions.Current = new Pebblewood.Game.Monetization.AdsOptions();
         if (deleteFolder) { try { Directory.Delete(dir, true); } catch { } }
     }
 }

@@ -2,8 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Pebblewood.Engine;
 using Pebblewood.Game.Tests.Flow;
-using Tavi;
-using Tavi.Common;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
 
 namespace Pebblewood.Game.Tests;
 

@@ -9,5 +9,5 @@ namespace Pebblewood.Tests.Shared;
 static partial class TestProcess
 {
     // the games side by side share the heap: one's scene loads must not stop the others for a full collection
-    static partial void ForThisProject() => Tavi.Common.LoadSceneManager.CollectOnLoad = false;
+    static partial void ForThisProject() => Pebblewood.Game.Framework.LoadSceneManager.CollectOnLoad = false;
 }

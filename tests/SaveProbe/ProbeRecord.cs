@@ -1,4 +1,4 @@
-using Tavi;
+using Pebblewood.Game.Data;
 
 namespace Pebblewood.SaveProbe;
 

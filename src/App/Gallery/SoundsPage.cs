@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Pebblewood.Engine;
-using Tavi.Audio;
+using Pebblewood.Game.Presentation;
 
 namespace Pebblewood.App.Gallery;
 

@@ -1,26 +1,24 @@
 using Pebblewood.Engine;
-using Tavi;
-using Tavi.Common;
-using Tavi.Data;
+using Pebblewood.Game.Framework;
 
-/// <summary>Base of the stored containers: a class with one member, a string array.</summary>
-[Serializable]
-public abstract class BinaryData
+namespace Pebblewood.Game.Data
 {
-    /// <summary>Fills a fresh container with default content.</summary>
-    public abstract void SetupDefault();
+    /// <summary>Base of the stored containers: a class with one member, a string array.</summary>
+    [Serializable]
+    public abstract class BinaryData
+    {
+        /// <summary>Fills a fresh container with default content.</summary>
+        public abstract void SetupDefault();
 
-    /// <summary>Class and member names in the stream.</summary>
-    internal abstract string StreamClassName { get; }
-    internal abstract string StreamMemberName { get; }
-    internal abstract string?[] Values { get; set; }
+        /// <summary>Class and member names in the stream.</summary>
+        internal abstract string StreamClassName { get; }
+        internal abstract string StreamMemberName { get; }
+        internal abstract string?[] Values { get; set; }
 
-    /// <summary>Whether what was read makes sense beyond the stream layout; false gives the reason.</summary>
-    internal virtual bool Check(out string error) { error = ""; return true; }
-}
+        /// <summary>Whether what was read makes sense beyond the stream layout; false gives the reason.</summary>
+        internal virtual bool Check(out string error) { error = ""; return true; }
+    }
 
-namespace Tavi
-{
     /// <summary>The save file's container: one string, the JSON text of <see cref="UserData"/>.</summary>
     [Serializable]
     public sealed class LocalData : BinaryData

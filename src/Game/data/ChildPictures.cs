@@ -2,9 +2,9 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Pebblewood.Engine;
 using Pebblewood.Engine.Art;
-using Tavi.Common;
+using Pebblewood.Game.Framework;
 
-namespace Tavi;
+namespace Pebblewood.Game.Data;
 
 /// <summary>
 /// What the child made, kept as pictures in a folder of its own in the data folder: each finished colouring, each
@@ -49,7 +49,7 @@ public static partial class ChildPictures
         try { shot = NodeSnapshot.Capture(rt, subject); }
         catch (Exception e) { Log.Error($"ChildPictures: the {Word(kind)} could not be taken: {e.Message}"); return null; }
         if (shot == null) { Log.Warning($"ChildPictures: the {Word(kind)} shows nothing; nothing kept"); return null; }
-        var made = Tavi.Parents.PlayClock.Now;
+        var made = Pebblewood.Game.Ui.PlayClock.Now;
         double taken = watch.Elapsed.TotalMilliseconds;
         if (!InBackground) return Write(rt, shot, kind, made, watch, taken);
         Task.Run(() => Write(rt, shot, kind, made, watch, taken));

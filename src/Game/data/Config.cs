@@ -1,4 +1,4 @@
-namespace Tavi;
+namespace Pebblewood.Game.Data;
 
 /// <summary>Keys of the remote-configuration document that the game reads. Keys are case-sensitive.</summary>
 public static class Config

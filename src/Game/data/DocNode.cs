@@ -2,7 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Pebblewood.Engine;
 
-namespace Tavi.Data;
+namespace Pebblewood.Game.Data;
 
 /// <summary>
 /// A node of a JSON document read loosely, the way the game reads its remote configuration:

@@ -1,7 +1,8 @@
 using Pebblewood.Engine;
-using Tavi.Data;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Sessions;
 
-namespace Tavi;
+namespace Pebblewood.Game.Data;
 
 /// <summary>
 /// The read-only content that sessions and activities show, plus the two live documents of the

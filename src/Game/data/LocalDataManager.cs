@@ -1,7 +1,7 @@
 using Pebblewood.Engine;
-using Tavi.Common;
+using Pebblewood.Game.Framework;
 
-namespace Tavi;
+namespace Pebblewood.Game.Data;
 
 /// <summary>
 /// Keeps the player's record in memory from first use and writes it to the save file on pause

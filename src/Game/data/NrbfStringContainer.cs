@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Formats.Nrbf;
 using System.Text;
 
-namespace Tavi.Data;
+namespace Pebblewood.Game.Data;
 
 /// <summary>
 /// The binary object stream (MS-NRBF) of a class with one member, a string array. The writer emits

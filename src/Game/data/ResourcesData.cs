@@ -1,8 +1,8 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi.Common;
+using Pebblewood.Game.Framework;
 
-namespace Tavi;
+namespace Pebblewood.Game.Data;
 
 /// <summary>A particle effect the hub moves and plays; the visuals implement it.</summary>
 public interface IEffectView
@@ -53,7 +53,7 @@ public sealed class ResourcesData : SingletonFreeAlive<ResourcesData>
             if (gameDataSO != null) return gameDataSO;
             var rt = Rt;
             GameDataSO.RegisterDefault(rt.Resources);
-            gameDataSO = LoadSource.LoadObject<GameDataSO>(Tavi.GameDataSO.ResourcePath);
+            gameDataSO = LoadSource.LoadObject<GameDataSO>(Pebblewood.Game.Data.GameDataSO.ResourcePath);
             if (gameDataSO == null) Log.Error("Cannot load resources path: GameDataSO");
             return gameDataSO;
         }

@@ -1,6 +1,7 @@
 using Pebblewood.Engine;
+using Pebblewood.Game.Activities;
 
-namespace Tavi;
+namespace Pebblewood.Game.Data;
 
 /// <summary>
 /// The player's record: their own copy of the remote-configuration document, cut into pieces,

@@ -1,8 +1,10 @@
 using Pebblewood.Engine;
-using Tavi.Audio;
-using Tavi.Common;
+using Pebblewood.Game.Data;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Presentation;
+using Pebblewood.Game.Services;
 
-namespace Tavi;
+namespace Pebblewood.Game.Flow;
 
 /// <summary>
 /// The game's start in a running engine: its assets, sound, scenes, and the day at the asked state.
@@ -17,8 +19,8 @@ public static class GameBoot
         FrameworkAssets.Register(rt.Resources);
         AudioContent.Install(rt.Resources);
         AudioMute.Muted = mute;
-        Tavi.Parents.ParentSettings.Apply();
-        Tavi.Parents.KioskMode.Apply();
+        Pebblewood.Game.Ui.ParentSettings.Apply();
+        Pebblewood.Game.Ui.KioskMode.Apply();
         DayFlowScene.Register(rt.Scenes, state);
         ReadAhead();
         Log.Info($"Game: the day starts at {state}");

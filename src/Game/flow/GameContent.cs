@@ -1,6 +1,6 @@
 using Pebblewood.Engine;
 
-namespace Tavi;
+namespace Pebblewood.Game.Flow;
 
 /// <summary>
 /// Where the drawn content lives: the "content/art" folder found above the program, unless set.

@@ -1,4 +1,6 @@
-namespace Tavi;
+using Pebblewood.Game.Presentation;
+
+namespace Pebblewood.Game.Flow;
 
 /// <summary>
 /// The one door through which the shared pieces ask for a sound effect, so a test can hear

@@ -1,6 +1,6 @@
 using Pebblewood.Engine;
 
-namespace Tavi.Common;
+namespace Pebblewood.Game.Framework;
 
 /// <summary>The framework's entries in the built-in resource folder: data assets and templates, by their fixed names.</summary>
 public static class FrameworkAssets

@@ -1,7 +1,8 @@
 using Pebblewood.Engine;
-using Tavi.Common;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Services;
 
-namespace Tavi.Ads;
+namespace Pebblewood.Game.Monetization;
 
 /// <summary>One displayable house ad: the promoted app's icon, banner, video file, name and store page.</summary>
 public sealed class AdAsset

@@ -1,8 +1,10 @@
 using System.Globalization;
 using Pebblewood.Engine;
-using Tavi.Common;
+using Pebblewood.Game.Data;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Services;
 
-namespace Tavi.Ads;
+namespace Pebblewood.Game.Monetization;
 
 /// <summary>Choices made before the ads facade is first used (command line, tests).</summary>
 public sealed class AdsOptions
@@ -98,7 +100,7 @@ public sealed class AdNetworkAdapter : SafeCallBack, IRewardVideoSource
     {
         if (setUp) return;
         // with ads off nothing of the network starts; it starts when they are switched on and a video is asked for
-        if (!Tavi.Parents.ParentSettings.AdsOn)
+        if (!Pebblewood.Game.Ui.ParentSettings.AdsOn)
         {
             if (!toldOff) Pebblewood.Engine.Log.Info("[Ads.Admob] ads are off: the ad network is not started");
             toldOff = true;
@@ -141,7 +143,7 @@ public sealed class AdNetworkAdapter : SafeCallBack, IRewardVideoSource
     {
         get
         {
-            if (!Tavi.Parents.ParentSettings.AdsOn) return false;
+            if (!Pebblewood.Game.Ui.ParentSettings.AdsOn) return false;
             if (!setUp) Setup();
             if (config == null || config.IsBlockAds) return false;
             if (rewardVideo != null && rewardVideo.CanShowAd()) return true;

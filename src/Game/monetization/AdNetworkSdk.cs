@@ -1,4 +1,4 @@
-namespace Tavi.Ads;
+namespace Pebblewood.Game.Monetization;
 
 /// <summary>How much the network may show; the game is for small children, so the lowest rating.</summary>
 public enum MaxAdContentRating { G, PG, T, MA }

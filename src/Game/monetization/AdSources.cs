@@ -1,6 +1,6 @@
 using Pebblewood.Engine;
 
-namespace Tavi.Ads;
+namespace Pebblewood.Game.Monetization;
 
 /// <summary>What the facade needs of the mobile ad network adapter.</summary>
 public interface IRewardVideoSource

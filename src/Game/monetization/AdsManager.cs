@@ -1,7 +1,7 @@
 using Pebblewood.Engine;
-using Tavi.Common;
+using Pebblewood.Game.Framework;
 
-namespace Tavi.Ads;
+namespace Pebblewood.Game.Monetization;
 
 /// <summary>
 /// The one way the game offers rewarded videos. It picks the source of each video (the ad network, or every

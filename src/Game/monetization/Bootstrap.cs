@@ -1,6 +1,6 @@
 using Pebblewood.Engine;
 
-namespace Tavi.Ads;
+namespace Pebblewood.Game.Monetization;
 
 /// <summary>Placed in the first scene: keeps its node for the whole run and makes the ads facade under it.</summary>
 public sealed class Bootstrap : Component

@@ -1,4 +1,4 @@
-namespace Tavi.Ads;
+namespace Pebblewood.Game.Monetization;
 
 /// <summary>Constants shared by the ad parts: log titles, house-network commands, stored-settings keys and file names.</summary>
 public static class ConstValue

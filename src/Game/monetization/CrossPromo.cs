@@ -1,11 +1,10 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi.Common;
-using Tavi.FirebaseLib.FA;
-using Tavi.FirebaseLib;
-using Tavi.Parents;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Services;
+using Pebblewood.Game.Ui;
 
-namespace Tavi
+namespace Pebblewood.Game.Monetization
 {
     /// <summary>
     /// The game's strip of our other apps: built-in icons in random order, none repeated before all are used. A tap asks
@@ -105,7 +104,7 @@ namespace Tavi
     }
 }
 
-namespace Tavi.Ads.CrossPromo
+namespace Pebblewood.Game.Monetization
 {
     /// <summary>
     /// A row of up to three icons of the house network's apps; the built-in ones until the first server ad is usable.

@@ -1,4 +1,4 @@
-namespace Tavi.Ads;
+namespace Pebblewood.Game.Monetization;
 
 /// <summary>
 /// How much of the house network's answers the game takes: the size of each medium by its kind, how many

@@ -1,6 +1,6 @@
 using Pebblewood.Engine;
 
-namespace Tavi.Ads;
+namespace Pebblewood.Game.Monetization;
 
 /// <summary>The ad parts' data assets, made from the options and the stored settings of the run.</summary>
 public static class MonetizationAssets

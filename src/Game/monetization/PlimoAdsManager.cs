@@ -1,9 +1,10 @@
 using System.Text.Json;
 using Pebblewood.Engine;
-using Tavi.Common;
-using Tavi.FirebaseLib.FCM;
+using Pebblewood.Game.Data;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Services;
 
-namespace Tavi.Ads;
+namespace Pebblewood.Game.Monetization;
 
 /// <summary>The "ad-get" answer: the allowance and the house ads.</summary>
 public sealed class AdGetData
@@ -150,9 +151,9 @@ public sealed class PlimoAdsManager : SafeCallBack, IHouseVideoSource
     public Action? UpdateAdsAssets { get => updateAdsAssets; set => updateAdsAssets = value; }
 
     /// <summary>Server ads are downloaded and a house video can be played.</summary>
-    public bool HasAdsFromServer => config is { IsBlockAds: false } && isAdsAssetsAble && videoSupported && Tavi.Parents.ParentSettings.AdsOn;
+    public bool HasAdsFromServer => config is { IsBlockAds: false } && isAdsAssetsAble && videoSupported && Pebblewood.Game.Ui.ParentSettings.AdsOn;
     /// <summary>The default ad from disk is usable and a house video can be played.</summary>
-    public bool IsDefaultAssetsAble => isDefaultAssetsAble && videoSupported && Tavi.Parents.ParentSettings.AdsOn;
+    public bool IsDefaultAssetsAble => isDefaultAssetsAble && videoSupported && Pebblewood.Game.Ui.ParentSettings.AdsOn;
     public bool HasAds => IsDefaultAssetsAble || HasAdsFromServer;
     public int AdsStatsAdCount => adsStats?.ad_count ?? 0;
 
@@ -178,7 +179,7 @@ public sealed class PlimoAdsManager : SafeCallBack, IHouseVideoSource
         var c = config;
         if (c == null) { Pebblewood.Engine.Log.Warning("Not found: Plimo Ads config"); return; }
         if (c.IsBlockAds) return;
-        if (!Tavi.Parents.ParentSettings.AdsOn)
+        if (!Pebblewood.Game.Ui.ParentSettings.AdsOn)
         {
             AdsManager.Log(ConstValue.PlimoAds, "house ads are switched off in the parents' corner", c.EnableLog);
             return;
@@ -225,7 +226,7 @@ public sealed class PlimoAdsManager : SafeCallBack, IHouseVideoSource
     /// <summary>(Re)starts registration, the list request and the downloads, as far as still needed.</summary>
     public void RequestInforAndDownloadAdsAssets()
     {
-        if (config == null || config.IsBlockAds || string.IsNullOrWhiteSpace(config.URL) || !Tavi.Parents.ParentSettings.AdsOn) return;
+        if (config == null || config.IsBlockAds || string.IsNullOrWhiteSpace(config.URL) || !Pebblewood.Game.Ui.ParentSettings.AdsOn) return;
         if (isInforAdsAble) RequestAdsAssets();
         else RequestInfor(RequestAdsAssets);
     }
@@ -370,7 +371,7 @@ public sealed class PlimoAdsManager : SafeCallBack, IHouseVideoSource
             onSuccess?.Invoke();
             return false;
         }
-        var asset = videoSupported && Tavi.Parents.ParentSettings.AdsOn ? GetAdAsset() : null;
+        var asset = videoSupported && Pebblewood.Game.Ui.ParentSettings.AdsOn ? GetAdAsset() : null;
         var view = asset != null ? VideoRewardAds : null;
         if (asset == null || view == null)
         {

@@ -2,9 +2,11 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Pebblewood.Engine;
-using Tavi.FirebaseLib.FCM;
+using Pebblewood.Game.Data;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Services;
 
-namespace Tavi.Ads;
+namespace Pebblewood.Game.Monetization;
 
 /// <summary>The house-ad network's settings; a data asset ("PlimoAds config").</summary>
 public sealed class PlimoAdsConfig
@@ -107,7 +109,7 @@ public static class PlimoAdsNetworking
         public readonly List<(string Cmd, Action<bool, string>? Done)> waiting = new();
     }
 
-    static readonly Tavi.Common.RuntimeSlot<State> slot = new();
+    static readonly Pebblewood.Game.Framework.RuntimeSlot<State> slot = new();
     static State S => slot.GetOrMake(() => new State())!;
 
     /// <summary>True here: a desktop build is never the engine's editor.</summary>
@@ -230,7 +232,7 @@ public static class PlimoAdsNetworking
             ? string.Format(CultureInfo.InvariantCulture, "{0}x{1}", w.PixelWidth, w.PixelHeight)
             : string.Format(CultureInfo.InvariantCulture, "{0}x{1}", (int)Runtime.CanvasSize.X, (int)Runtime.CanvasSize.Y);
         var storeId = (Config?.GameStoreId ?? PlimoAdsConfig.PebblewoodStoreId).ToString(CultureInfo.InvariantCulture);
-        var token = makeId ? PushMessaging.Instance.UserToken : rt.Settings.GetString(Tavi.FirebaseLib.MessagingClient.TokenKey, "");
+        var token = makeId ? PushMessaging.Instance.UserToken : rt.Settings.GetString(Pebblewood.Game.Services.MessagingClient.TokenKey, "");
         return new RecordInputs(id, country, region, screen, storeId, token);
     }
 

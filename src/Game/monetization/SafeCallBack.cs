@@ -1,7 +1,7 @@
 using System.Collections;
 using Pebblewood.Engine;
 
-namespace Tavi.Ads;
+namespace Pebblewood.Game.Monetization;
 
 /// <summary>
 /// Runs callbacks on the main thread: queued from any thread and drained once a frame, or after a delay of

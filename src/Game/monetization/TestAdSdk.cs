@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Pebblewood.Engine;
+using Pebblewood.Game.Flow;
 
-namespace Tavi.Ads;
+namespace Pebblewood.Game.Monetization;
 
 /// <summary>
 /// An ad network for trying the rewarded-video loop on a desktop, as an ad maker's test ids do on a phone:

@@ -2,12 +2,12 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi.Common;
-using Tavi.FirebaseLib.FA;
-using Tavi.Parents;
-using Timer = Tavi.Common.Timer;
+using Timer = Pebblewood.Game.Framework.Timer;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Services;
+using Pebblewood.Game.Ui;
 
-namespace Tavi.Ads;
+namespace Pebblewood.Game.Monetization;
 
 public enum RewardVideoState { UnCloseable = 0, Closeable = 1, Complete = 2 }
 

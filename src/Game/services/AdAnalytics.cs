@@ -1,7 +1,7 @@
 using Pebblewood.Engine;
-using Tavi.Common;
+using Pebblewood.Game.Framework;
 
-namespace Tavi.FirebaseLib.FA
+namespace Pebblewood.Game.Services
 {
     /// <summary>The analytics wrapper of the house-ad and cross-promotion parts; a data asset ("GA setting").</summary>
     public sealed class AdAnalytics

@@ -1,8 +1,7 @@
 using System.Collections;
 using Pebblewood.Engine;
-using Tavi.Common;
 
-namespace Tavi;
+namespace Pebblewood.Game.Services;
 
 /// <summary>The dimmed panel and the no-connection pop-up; the visuals implement it.</summary>
 public interface IOfflinePopUpView

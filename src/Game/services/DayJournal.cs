@@ -1,7 +1,6 @@
 using Pebblewood.Engine;
-using Tavi.FirebaseLib;
 
-namespace Tavi;
+namespace Pebblewood.Game.Services;
 
 /// <summary>
 /// What the parents' page of the day reads, written into the local analytics journal (which never leaves the

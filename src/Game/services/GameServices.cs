@@ -1,10 +1,9 @@
 using System.Collections;
 using Pebblewood.Engine;
-using Tavi.Common;
-using Tavi.Data;
-using Tavi.FirebaseLib;
+using Pebblewood.Game.Data;
+using Pebblewood.Game.Framework;
 
-namespace Tavi;
+namespace Pebblewood.Game.Services;
 
 /// <summary>
 /// Starts the analytics service, fetches the remote configuration into the content's documents and

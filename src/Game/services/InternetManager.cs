@@ -1,7 +1,7 @@
 using System.Collections;
 using Pebblewood.Engine;
 
-namespace Tavi.Common;
+namespace Pebblewood.Game.Services;
 
 /// <summary>Whether the device reports a network, and a wait for one. Says nothing about servers answering.</summary>
 public static class InternetManager

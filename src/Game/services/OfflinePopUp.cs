@@ -1,7 +1,8 @@
 using System.Numerics;
 using Pebblewood.Engine;
+using Pebblewood.Game.Flow;
 
-namespace Tavi;
+namespace Pebblewood.Game.Services;
 
 /// <summary>
 /// The no-connection screen: a dimming panel over everything and the pop-up (a sad cloud and the crossed-out

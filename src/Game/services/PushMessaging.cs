@@ -1,8 +1,8 @@
 using System.Collections;
 using Pebblewood.Engine;
-using Tavi.Common;
+using Pebblewood.Game.Framework;
 
-namespace Tavi.FirebaseLib.FCM
+namespace Pebblewood.Game.Services
 {
     /// <summary>Fetches the push-messaging token once and hands it to whoever waits; a data asset ("FCM setting").</summary>
     public sealed class PushMessaging

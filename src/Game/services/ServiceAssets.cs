@@ -1,8 +1,7 @@
 using Pebblewood.Engine;
-using Tavi.FirebaseLib.FA;
-using Tavi.FirebaseLib.FCM;
+using Pebblewood.Game.Data;
 
-namespace Tavi;
+namespace Pebblewood.Game.Services;
 
 /// <summary>The data assets and texts of the data and service parts, registered where nothing else is.</summary>
 public static class ServiceAssets
@@ -16,7 +15,7 @@ public static class ServiceAssets
         if (!resources.Contains(LocalDataManager.AssetName)) resources.RegisterFactory(LocalDataManager.AssetName, () => new LocalDataManager());
         if (!resources.Contains(AdAnalytics.AssetName)) resources.RegisterFactory(AdAnalytics.AssetName, () => new AdAnalytics());
         if (!resources.Contains(PushMessaging.AssetName)) resources.RegisterFactory(PushMessaging.AssetName, () => new PushMessaging());
-        Tavi.Ads.MonetizationAssets.RegisterDefaults(resources);
+        Pebblewood.Game.Monetization.MonetizationAssets.RegisterDefaults(resources);
         if (!resources.Contains(GameServices.DefaultsResource)) resources.Register(GameServices.DefaultsResource, DefaultRemoteConfig);
     }
 }

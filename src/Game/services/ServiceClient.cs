@@ -1,10 +1,12 @@
-using Tavi.Common;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Pebblewood.Engine;
+using Pebblewood.Game.Data;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
 
-namespace Tavi.FirebaseLib;
+namespace Pebblewood.Game.Services;
 
 public enum DependencyStatus { Available, UnavailableDisabled, UnavailableMissing, UnavailableOther }
 

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi.Audio;
-using Tavi.Common;
-using Tavi.Tutorial;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Presentation;
 
-namespace Tavi.UIExtend;
+namespace Pebblewood.Game.Ui;
 
 /// <summary>
 /// A tappable image that grows while pressed, may breathe on its own, plays the button sound and stops the

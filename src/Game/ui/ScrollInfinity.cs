@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi.Common;
+using Pebblewood.Game.Framework;
 
-namespace Tavi.UIExtend;
+namespace Pebblewood.Game.Ui;
 
 /// <summary>
 /// An endless strip: a fixed set of items made from one template slides along one axis inside the child "Mask";

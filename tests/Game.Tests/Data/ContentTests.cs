@@ -1,8 +1,7 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi;
-using Tavi.Common;
-using Tavi.Data;
+using Pebblewood.Game.Data;
+using Pebblewood.Game.Framework;
 
 namespace Pebblewood.Game.Tests.Data;
 

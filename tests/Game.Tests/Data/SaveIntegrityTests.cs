@@ -1,8 +1,6 @@
 using System.Text;
 using Pebblewood.Engine;
-using Tavi;
-using Tavi.Common;
-using Tavi.Data;
+using Pebblewood.Game.Data;
 
 namespace Pebblewood.Game.Tests.Data;
 
@@ -292,7 +290,7 @@ public class SaveIntegrityTests
     {
         using var t = GameTestRuntime.WithServices();
         // a control character is the longest to write (six characters), and each piece adds its own quotes and indent
-        var doc = new string('\u0001', Tavi.FirebaseLib.RemoteConfigClient.MaxDocumentBytes);
+        var doc = new string('\u0001', Pebblewood.Game.Services.RemoteConfigClient.MaxDocumentBytes);
         PlayerData.InputData(doc);
         Assert.Empty(t.Logs.Errors);
         using var next = t.Restart();

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi;
-using static Tavi.CharacterAnimation;
+using static Pebblewood.Game.Flow.CharacterAnimation;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Presentation;
 
 namespace Pebblewood.Game.Tests.Flow;
 
@@ -10,7 +11,7 @@ public class CharacterAnimationTests : IDisposable
     readonly GameTestRuntime t = new();
     readonly SoundLog sounds = new();
     // the real sound manager plays the committed clips, so a missing clip would show as an error line
-    public CharacterAnimationTests() => Tavi.Audio.AudioContent.Install();
+    public CharacterAnimationTests() => Pebblewood.Game.Presentation.AudioContent.Install();
     public void Dispose() { sounds.Dispose(); t.Dispose(); }
 
     CharacterAnimation Kid(Vector2 at = default, bool isBoy = false, bool isBofli = false)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Presentation;
 
 namespace Pebblewood.Game.Tests.Flow;
 

@@ -1,6 +1,5 @@
 using Pebblewood.Engine;
-using Tavi;
-using Tavi.Observer;
+using Pebblewood.Game.Framework;
 
 namespace Pebblewood.Game.Tests.Framework;
 

@@ -1,6 +1,6 @@
 using Pebblewood.Engine;
 using SkiaSharp;
-using Tavi.Common;
+using Pebblewood.Game.Framework;
 
 namespace Pebblewood.Game.Tests.Framework;
 

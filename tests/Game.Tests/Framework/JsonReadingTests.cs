@@ -1,8 +1,7 @@
 using Pebblewood.Engine;
-using Tavi;
-using Tavi.Common;
-using Tavi.Data;
-using Tavi.FirebaseLib;
+using Pebblewood.Game.Data;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Services;
 
 namespace Pebblewood.Game.Tests.Framework;
 

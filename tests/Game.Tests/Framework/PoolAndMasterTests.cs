@@ -1,6 +1,6 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi.Common;
+using Pebblewood.Game.Framework;
 
 namespace Pebblewood.Game.Tests.Framework;
 

@@ -1,4 +1,4 @@
-using Tavi.Common;
+using Pebblewood.Game.Framework;
 
 namespace Pebblewood.Game.Tests.Framework;
 
@@ -39,8 +39,8 @@ public class RandomTests : IDisposable
         Assert.Null(r.Random());
         Assert.False(r.TryRandom(out _));
         Assert.Equal(2, t.Logs.Errors.Count());
-        // the global-namespace copy behaves the same
-        var g = new global::RandomNoRepeat<int>([5]);
+        // a one-item source draws that item every time
+        var g = new RandomNoRepeat<int>([5]);
         Assert.Equal(5, g.Random());
         Assert.Equal(5, g.Random());
     }

@@ -1,5 +1,5 @@
 using Pebblewood.Engine;
-using Tavi.Common;
+using Pebblewood.Game.Framework;
 
 namespace Pebblewood.Game.Tests.Framework;
 
@@ -200,10 +200,10 @@ public class SingletonTests : IDisposable
     {
         var sprite = Sprite.FromPixels("p", 1, 1, new byte[4]);
         t.Rt.Resources.Register("Sprites/p", sprite);
-        Assert.Same(sprite, Tavi.Common.LoadSource.LoadSprite("Sprites/p"));
-        Assert.Same(sprite, global::LoadSource.LoadObject<Sprite>("Sprites/p"));
-        Assert.Null(Tavi.Common.LoadSource.LoadPrefab("Sprites/p"));
-        Assert.Null(global::LoadSource.LoadObject<string>("nothing/here"));
+        Assert.Same(sprite, LoadSource.LoadSprite("Sprites/p"));
+        Assert.Same(sprite, LoadSource.LoadObject<Sprite>("Sprites/p"));
+        Assert.Null(LoadSource.LoadPrefab("Sprites/p"));
+        Assert.Null(LoadSource.LoadObject<string>("nothing/here"));
         Assert.Empty(t.Logs.Entries);
     }
 }

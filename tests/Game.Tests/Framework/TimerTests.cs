@@ -6,13 +6,13 @@ public class TimerTests : IDisposable
 {
     readonly GameTestRuntime t = new();
     readonly List<string> events = new();
-    readonly Tavi.Common.Timer timer;
+    readonly Pebblewood.Game.Framework.Timer timer;
     readonly TestHost host;
 
     public TimerTests()
     {
         host = t.NewHost();
-        timer = new Tavi.Common.Timer(host);
+        timer = new Pebblewood.Game.Framework.Timer(host);
         timer.OnStart = () => events.Add($"start@{Now}");
         timer.OnTimeChange = v => events.Add($"{v}@{Now}");
         timer.OnDone = () => events.Add($"done@{Now}");

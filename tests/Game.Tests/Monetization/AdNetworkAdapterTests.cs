@@ -1,5 +1,5 @@
 using Pebblewood.Engine;
-using Tavi.Ads;
+using Pebblewood.Game.Monetization;
 
 namespace Pebblewood.Game.Tests.Monetization;
 

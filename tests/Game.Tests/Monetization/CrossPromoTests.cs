@@ -1,10 +1,8 @@
 using System.Numerics;
 using Pebblewood.Engine;
 using Pebblewood.Game.Tests.Parents;
-using Tavi;
-using Tavi.Ads;
-using Tavi.Ads.CrossPromo;
-using Tavi.Parents;
+using Pebblewood.Game.Monetization;
+using Pebblewood.Game.Ui;
 
 namespace Pebblewood.Game.Tests.Monetization;
 

@@ -2,8 +2,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Pebblewood.Engine;
 using Pebblewood.Engine.Art;
-using Tavi.Ads;
-using Tavi.Common;
+using Pebblewood.Game.Monetization;
 
 namespace Pebblewood.Game.Tests.Monetization;
 

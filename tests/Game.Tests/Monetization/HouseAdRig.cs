@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
 using Microsoft.AspNetCore.Http;
 using Pebblewood.HouseAdServer;
-using Tavi.Ads;
-using Tavi.FirebaseLib;
+using Pebblewood.Game.Monetization;
+using Pebblewood.Game.Services;
 
 namespace Pebblewood.Game.Tests.Monetization;
 

@@ -2,9 +2,8 @@ using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Http;
 using Pebblewood.Engine;
 using Pebblewood.Game.Tests.Parents;
-using Tavi.Ads;
-using Tavi.Common;
-using Tavi.Parents;
+using Pebblewood.Game.Monetization;
+using Pebblewood.Game.Ui;
 
 namespace Pebblewood.Game.Tests.Monetization;
 
@@ -85,7 +84,7 @@ public class PlimoAdsManagerTests
 
         // the next run has no server: the default ad is there before any answer, and it plays
         r.Fault = ctx => { ctx.Response.StatusCode = 503; return Task.FromResult(true); };
-        using var next = r.T.Restart(new Tavi.FirebaseLib.ServiceOptions { TokenRequestFails = true });
+        using var next = r.T.Restart(new Pebblewood.Game.Services.ServiceOptions { TokenRequestFails = true });
         next.Reach.IsReachable = false;
         AdsOptions.Current = new AdsOptions { HouseAdsUrl = r.Server.ApiBase, HouseAdsKey = HouseAdServer.HouseAdServer.LocalKey };
         var house = (PlimoAdsManager)AdsManager.Instance.PlimoAdsControl;

@@ -2,8 +2,8 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Http;
 using Pebblewood.Engine;
 using Pebblewood.HouseAdServer;
-using Tavi.Ads;
-using Tavi.FirebaseLib.FCM;
+using Pebblewood.Game.Monetization;
+using Pebblewood.Game.Services;
 
 namespace Pebblewood.Game.Tests.Monetization;
 

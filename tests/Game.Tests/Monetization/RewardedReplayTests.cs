@@ -1,8 +1,11 @@
 using Pebblewood.Engine;
 using Pebblewood.Game.Tests.Flow.DayFlow;
 using Pebblewood.HouseAdServer;
-using Tavi;
-using Tavi.Ads;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Monetization;
+using Pebblewood.Game.Services;
+using Pebblewood.Game.Sessions;
 
 namespace Pebblewood.Game.Tests.Monetization;
 

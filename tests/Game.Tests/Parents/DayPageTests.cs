@@ -1,8 +1,8 @@
 using System.Globalization;
 using Pebblewood.Engine;
-using Tavi;
-using Tavi.FirebaseLib;
-using Tavi.Parents;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Services;
+using Pebblewood.Game.Ui;
 
 namespace Pebblewood.Game.Tests.Parents;
 

@@ -1,8 +1,9 @@
 using System.Globalization;
 using Pebblewood.Engine;
 using Pebblewood.Game.Tests.Flow.DayFlow;
-using Tavi;
-using Tavi.Parents;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Sessions;
+using Pebblewood.Game.Ui;
 
 namespace Pebblewood.Game.Tests.Parents;
 

@@ -1,10 +1,9 @@
 using System.Text.Json;
 using Pebblewood.Engine;
 using Pebblewood.Game.Tests.Monetization;
-using Tavi.Ads;
-using Tavi.FirebaseLib;
-using Tavi.FirebaseLib.FCM;
-using Tavi.Parents;
+using Pebblewood.Game.Monetization;
+using Pebblewood.Game.Services;
+using Pebblewood.Game.Ui;
 
 namespace Pebblewood.Game.Tests.Parents;
 

@@ -1,5 +1,5 @@
 using Pebblewood.Engine;
-using Tavi.Parents;
+using Pebblewood.Game.Ui;
 
 namespace Pebblewood.Game.Tests.Parents;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Pebblewood.Engine;
-using Tavi.Parents;
+using Pebblewood.Game.Ui;
 
 namespace Pebblewood.Game.Tests.Parents;
 

@@ -1,9 +1,12 @@
 using Pebblewood.Engine;
 using Pebblewood.Game.Tests.Flow.DayFlow;
 using Pebblewood.Game.Tests.Monetization;
-using Tavi;
-using Tavi.Ads;
-using Tavi.Parents;
+using Pebblewood.Game.Data;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Monetization;
+using Pebblewood.Game.Services;
+using Pebblewood.Game.Ui;
 
 namespace Pebblewood.Game.Tests.Parents;
 

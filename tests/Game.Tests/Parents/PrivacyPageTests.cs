@@ -1,8 +1,8 @@
 using Pebblewood.Engine;
 using System.Text.Json;
 using Pebblewood.Game.Tests.Monetization;
-using Tavi.Ads;
-using Tavi.Parents;
+using Pebblewood.Game.Monetization;
+using Pebblewood.Game.Ui;
 
 namespace Pebblewood.Game.Tests.Parents;
 
@@ -28,7 +28,7 @@ public class PrivacyPageTests
         AdsOptions.Current = new AdsOptions { HouseAdsUrl = houseAds };
         try
         {
-            if (storedConfigUrl != null) t.Rt.Settings.SetString(Tavi.FirebaseLib.RemoteConfigClient.UrlSettingKey, storedConfigUrl);
+            if (storedConfigUrl != null) t.Rt.Settings.SetString(Pebblewood.Game.Services.RemoteConfigClient.UrlSettingKey, storedConfigUrl);
             ParentSettings.AdsOn = adsOn;
             ParentSettings.AdsOffByOption = noAdsOption;
             var page = Section(PrivacyPage.AddressesTitle) + "\n" + Section(PrivacyPage.SentTitle);

@@ -1,5 +1,6 @@
 using Pebblewood.Bench.Harness;
-using Tavi;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
 
 namespace Pebblewood.Game.Tests.Robustness;
 

@@ -2,7 +2,8 @@ using System.Diagnostics;
 using System.Text;
 using System.Text.RegularExpressions;
 using Pebblewood.Bench.Harness;
-using Tavi;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
 
 namespace Pebblewood.Game.Tests.Robustness;
 

@@ -1,8 +1,7 @@
 using System.Text.Json;
 using Pebblewood.Engine;
-using Tavi;
-using Tavi.FirebaseLib;
-using Tavi.FirebaseLib.FA;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Services;
 
 namespace Pebblewood.Game.Tests.Services;
 

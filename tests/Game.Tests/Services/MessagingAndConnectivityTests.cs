@@ -1,8 +1,5 @@
 using Pebblewood.Engine;
-using Tavi;
-using Tavi.Common;
-using Tavi.FirebaseLib;
-using Tavi.FirebaseLib.FCM;
+using Pebblewood.Game.Services;
 
 namespace Pebblewood.Game.Tests.Services;
 

@@ -1,6 +1,7 @@
 using Pebblewood.Engine;
-using Tavi;
-using Tavi.FirebaseLib;
+using Pebblewood.Game.Data;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Services;
 
 namespace Pebblewood.Game.Tests.Services;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi.UIExtend;
+using Pebblewood.Game.Ui;
 
 namespace Pebblewood.Game.Tests.UI;
 

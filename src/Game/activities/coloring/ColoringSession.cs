@@ -1,8 +1,13 @@
 using System.Numerics;
 using Pebblewood.Engine;
 using Color = Pebblewood.Engine.Color;
+using Pebblewood.Game.Data;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Presentation;
+using Pebblewood.Game.Services;
 
-namespace Tavi;
+namespace Pebblewood.Game.Activities;
 
 /// <summary>A crayon: picking it makes its colour the paint's, and it stands out while it is the one.</summary>
 public sealed class ItemCrayon : Component

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Pebblewood.Engine;
 using Color = Pebblewood.Engine.Color;
+using Pebblewood.Game.Flow;
 
-namespace Tavi;
+namespace Pebblewood.Game.Activities;
 
 /// <summary>
 /// Builds the colouring corner: the book with its two pages of thumbnails and page buttons, the painting screen

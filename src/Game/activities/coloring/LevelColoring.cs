@@ -2,8 +2,12 @@ using System.Numerics;
 using Pebblewood.Engine;
 using Pebblewood.Engine.Art;
 using Color = Pebblewood.Engine.Color;
+using Pebblewood.Game.Data;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Presentation;
 
-namespace Tavi;
+namespace Pebblewood.Game.Activities;
 
 /// <summary>
 /// One picture of the colouring book: its paper, the paint under its ink lines, and the paint layer

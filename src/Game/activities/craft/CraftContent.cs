@@ -1,8 +1,9 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi.Common;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
 
-namespace Tavi;
+namespace Pebblewood.Game.Activities;
 
 public enum Crafts { Plane = 0, Train = 1, Car = 2 }
 public enum CraftsColor { Purple = 0, Yellow = 1, Blue = 2, Green = 3, Red = 4 }

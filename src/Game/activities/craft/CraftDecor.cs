@@ -1,9 +1,12 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi.Audio;
-using Tavi.UIExtend;
+using Pebblewood.Game.Data;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Presentation;
+using Pebblewood.Game.Ui;
 
-namespace Tavi;
+namespace Pebblewood.Game.Activities;
 
 /// <summary>
 /// Decorating the painted vehicle: two rounds of decorations dragged onto their slots (each round ends with the

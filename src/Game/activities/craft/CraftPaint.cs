@@ -1,11 +1,13 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi.Audio;
-using Tavi.UIExtend;
 using Pebblewood.Engine.Art;
 using Color = Pebblewood.Engine.Color;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Presentation;
+using Pebblewood.Game.Ui;
 
-namespace Tavi;
+namespace Pebblewood.Game.Activities;
 
 /// <summary>One paint of the colour strip: its pot and its colour as text.</summary>
 public sealed class PaintColor

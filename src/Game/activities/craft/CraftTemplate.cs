@@ -1,8 +1,9 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi.UIExtend;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Ui;
 
-namespace Tavi;
+namespace Pebblewood.Game.Activities;
 
 /// <summary>
 /// Builds the craft workshop's tree: the room, the vehicle with its five outlines and the five spawn points, the

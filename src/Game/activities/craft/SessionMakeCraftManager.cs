@@ -1,11 +1,12 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi.Common;
-using Tavi.Audio;
-using Tavi.Tutorial;
-using Tavi.UIExtend;
+using Pebblewood.Game.Data;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Presentation;
+using Pebblewood.Game.Ui;
 
-namespace Tavi;
+namespace Pebblewood.Game.Activities;
 
 /// <summary>
 /// The craft workshop: a board offers a plane, a train and a car; the chosen vehicle is assembled from five pieces

@@ -3,8 +3,10 @@ using System.Numerics;
 using System.Text;
 using System.Text.RegularExpressions;
 using Pebblewood.Engine;
+using Pebblewood.Game.Data;
+using Pebblewood.Game.Flow;
 
-namespace Tavi.Jigsaw;
+namespace Pebblewood.Game.Activities;
 
 /// <summary>
 /// The jigsaw's pictures: the game's own places, and the alphabet: a big stroke letter beside a thing that

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Pebblewood.Engine;
+using Pebblewood.Game.Flow;
 
-namespace Tavi.Jigsaw;
+namespace Pebblewood.Game.Activities;
 
 /// <summary>
 /// Builds the jigsaw: the board with the thumbnail grid and its type and close buttons, and the level: the

@@ -1,7 +1,11 @@
 using System.Numerics;
 using Pebblewood.Engine;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Presentation;
+using Pebblewood.Game.Services;
 
-namespace Tavi.Jigsaw;
+namespace Pebblewood.Game.Activities;
 
 /// <summary>A slot of the picture frame: its image's sprite is the shape of the piece that belongs there.</summary>
 public sealed class SlotPiece : Component

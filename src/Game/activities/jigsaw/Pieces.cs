@@ -1,7 +1,10 @@
 using System.Numerics;
 using Pebblewood.Engine;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Presentation;
 
-namespace Tavi.Jigsaw;
+namespace Pebblewood.Game.Activities;
 
 /// <summary>How a piece shows its part of the picture: a copy of the whole picture under the piece's shape, soft-masked.</summary>
 static class PieceFill

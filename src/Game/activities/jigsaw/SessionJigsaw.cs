@@ -1,7 +1,11 @@
 using System.Numerics;
 using Pebblewood.Engine;
+using Pebblewood.Game.Data;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Services;
 
-namespace Tavi.Jigsaw;
+namespace Pebblewood.Game.Activities;
 
 /// <summary>
 /// The jigsaw of the puzzle corner: a board slides in with a grid of picture thumbnails (two buttons switch

@@ -2,9 +2,11 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Pebblewood.Engine;
-using Tavi.Audio;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Presentation;
+using Pebblewood.Game.Sessions;
 
-namespace Tavi;
+namespace Pebblewood.Game.Activities;
 
 /// <summary>
 /// Builds the paper craft from the figure data: the picker (a card per figure over a dark backdrop), and per

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Pebblewood.Engine;
 
-namespace Tavi;
+namespace Pebblewood.Game.Activities;
 
 /// <summary>A figure to cut out: its id (the art's file prefix) and its cut lines in cutting order (design units, centre 0 0, y up).</summary>
 public sealed record PaperFigure(string Id, IReadOnlyList<GlyphStroke> Strokes);

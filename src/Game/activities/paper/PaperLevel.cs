@@ -1,8 +1,12 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi.Tutorial;
+using Pebblewood.Game.Data;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Presentation;
+using Pebblewood.Game.Sessions;
 
-namespace Tavi;
+namespace Pebblewood.Game.Activities;
 
 /// <summary>
 /// One paper figure: the child cuts its lines one after another with a finger (the tracing fill rules, in a

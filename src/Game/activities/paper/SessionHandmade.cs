@@ -1,8 +1,11 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi.Tutorial;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Presentation;
+using Pebblewood.Game.Sessions;
 
-namespace Tavi;
+namespace Pebblewood.Game.Activities;
 
 /// <summary>
 /// The paper craft: a picker of figures; a picked one is cut out and dressed, and 3.5 s after its last pick

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Pebblewood.Engine;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Presentation;
 
-namespace Tavi;
+namespace Pebblewood.Game.Activities;
 
 /// <summary>
 /// One layout of the shape puzzle: its pieces, each bound to its own silhouette, the start slots they wait in,

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi.Audio;
+using Pebblewood.Game.Data;
+using Pebblewood.Game.Presentation;
 
-namespace Tavi;
+namespace Pebblewood.Game.Activities;
 
 /// <summary>
 /// The shape puzzle's content: one record per puzzle type (shapes, animals, vehicles), each piece a picture,

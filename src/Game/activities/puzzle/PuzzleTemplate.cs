@@ -1,8 +1,9 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi.Jigsaw;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Sessions;
 
-namespace Tavi;
+namespace Pebblewood.Game.Activities;
 
 /// <summary>
 /// Builds the classroom's puzzle corner: the two entry buttons on the foam mat, the shape puzzle's board (type

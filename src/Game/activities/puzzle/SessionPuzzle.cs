@@ -1,9 +1,13 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi.Audio;
-using Tavi.Jigsaw;
+using Pebblewood.Game.Data;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Presentation;
+using Pebblewood.Game.Services;
+using Pebblewood.Game.Sessions;
 
-namespace Tavi;
+namespace Pebblewood.Game.Activities;
 
 /// <summary>
 /// The classroom's puzzle corner: two entry buttons, one for the shape puzzle and one for the jigsaw. In the

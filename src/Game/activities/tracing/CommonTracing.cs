@@ -1,7 +1,7 @@
 using System.Numerics;
 using Pebblewood.Engine;
 
-namespace Tavi;
+namespace Pebblewood.Game.Activities;
 
 /// <summary>Small lookups the tracing pieces share.</summary>
 public static class CommonTracing

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Pebblewood.Engine;
 
-namespace Tavi;
+namespace Pebblewood.Game.Activities;
 
 public enum GlyphStrokeKind { Line, Arc, Dot }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Pebblewood.Engine;
 
-namespace Tavi.Glyphway;
+namespace Pebblewood.Game.Activities.Tracing;
 
 /// <summary>A stroke's order badge at its start dot: it pulses while its stroke is the one to write ("Select").</summary>
 public sealed class NumberBadge : Component

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Pebblewood.Engine;
+using Pebblewood.Game.Activities;
 
-namespace Tavi.Glyphway;
+namespace Pebblewood.Game.Activities.Tracing;
 
 public enum ShapeType { Horizontal = 0, Vertical = 1 }
 public enum FillMethod { Radial = 0, Linear = 1, Point = 2 }

@@ -1,8 +1,11 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using GPath = Tavi.Glyphway.Path;
+using GPath = Pebblewood.Game.Activities.Tracing.Path;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Presentation;
 
-namespace Tavi;
+namespace Pebblewood.Game.Activities;
 
 /// <summary>
 /// One glyph: its strokes in writing order, the spoken name, and the demonstrating hand that shows the current

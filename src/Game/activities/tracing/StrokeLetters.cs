@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text;
 using Pebblewood.Engine;
 
-namespace Tavi;
+namespace Pebblewood.Game.Activities;
 
 /// <summary>
 /// Letters and digits drawn from the tracing strokes as thick round lines with a darker rim of their own hue,

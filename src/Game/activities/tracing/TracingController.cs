@@ -1,8 +1,8 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using GPath = Tavi.Glyphway.Path;
+using GPath = Pebblewood.Game.Activities.Tracing.Path;
 
-namespace Tavi;
+namespace Pebblewood.Game.Activities;
 
 /// <summary>
 /// The tracing loop: a press on the current stroke's start dot takes hold of it, the fill follows the finger
@@ -78,9 +78,9 @@ public class TracingController : Component
         {
             switch (path.fillMethod)
             {
-                case Glyphway.FillMethod.Point: PointFill(); break;
-                case Glyphway.FillMethod.Linear: LinearFill(); break;
-                case Glyphway.FillMethod.Radial: RadialFill(); break;
+                case Tracing.FillMethod.Point: PointFill(); break;
+                case Tracing.FillMethod.Linear: LinearFill(); break;
+                case Tracing.FillMethod.Radial: RadialFill(); break;
             }
         }
     }
@@ -119,7 +119,7 @@ public class TracingController : Component
     public void LinearFill()
     {
         if (path == null || pathFillImage == null) return;
-        var (a, b, width) = FillRules.LinearSegment(path.Node, path.type == Glyphway.ShapeType.Vertical, path.offset, path.flip);
+        var (a, b, width) = FillRules.LinearSegment(path.Node, path.type == Tracing.ShapeType.Vertical, path.offset, path.flip);
         if (FillRules.LinearAmount(PointerPosition, a, b, width, out var clamped) is not { } amount) return;
         clickPostion = clamped;
         fillAmount = amount;

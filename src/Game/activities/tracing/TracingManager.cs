@@ -1,7 +1,12 @@
 using System.Numerics;
 using Pebblewood.Engine;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Presentation;
+using Pebblewood.Game.Services;
+using Pebblewood.Game.Sessions;
 
-namespace Tavi;
+namespace Pebblewood.Game.Activities;
 
 /// <summary>
 /// The writing screen of the tracing corner: makes the picked glyph or name, runs the tracing loop over it,
@@ -12,7 +17,7 @@ public sealed class TracingManager : TracingController
     public const float GlyphScale = 1.7f, CurrentLetterGrow = 1.5f;
     public const float GlyphReturn = 1f, NameReturn = 3f, LetterBounceDelay = 0.75f;
 
-    static readonly Tavi.Common.RuntimeSlot<CompoundShape> current = new();
+    static readonly Pebblewood.Game.Framework.RuntimeSlot<CompoundShape> current = new();
     /// <summary>The name being written; empty for single glyphs (and once its name is gone). One for every writing screen.</summary>
     public static CompoundShape? compoundShape
     {

@@ -2,10 +2,11 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Pebblewood.Engine;
-using Tavi.Audio;
-using GPath = Tavi.Glyphway.Path;
+using GPath = Pebblewood.Game.Activities.Tracing.Path;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Presentation;
 
-namespace Tavi;
+namespace Pebblewood.Game.Activities;
 
 /// <summary>
 /// Builds the tracing glyphs from the glyph data: per stroke a fill image that grows under the finger, the start
@@ -75,8 +76,8 @@ public static class TracingTemplates
                 node.Position = (a + b) / 2;
                 node.Rotation = phi + 90; // the stroke runs from its top edge down
                 node.Size = new Vector2(t, length);
-                path.fillMethod = Glyphway.FillMethod.Linear;
-                path.type = Glyphway.ShapeType.Vertical;
+                path.fillMethod = Tracing.FillMethod.Linear;
+                path.type = Tracing.ShapeType.Vertical;
                 fill.Size = new Vector2(t, length + t);
                 img.Sprite = InkSprite(key, fill.Size, new List<Vector2> { new(0, length / 2), new(0, -length / 2) }, t);
                 img.Fill = FillMethod.Vertical;
@@ -100,7 +101,7 @@ public static class TracingTemplates
                 img.Fill = FillMethod.Radial360;
                 img.FillOrigin = FillOrigin.Top;
                 img.Clockwise = sweep < 0;
-                path.fillMethod = Glyphway.FillMethod.Radial;
+                path.fillMethod = Tracing.FillMethod.Radial;
                 path.completeOffset = 0.85f * MathF.Abs(sweep) / 360f;
                 startLocal = local[0];
                 break;
@@ -113,7 +114,7 @@ public static class TracingTemplates
                 img.Sprite = InkSprite(key, fill.Size, new List<Vector2> { Vector2.Zero }, t, dot: true);
                 img.Fill = FillMethod.Radial360;
                 img.FillOrigin = FillOrigin.Top;
-                path.fillMethod = Glyphway.FillMethod.Point;
+                path.fillMethod = Tracing.FillMethod.Point;
                 startLocal = Vector2.Zero;
                 break;
             }
@@ -127,7 +128,7 @@ public static class TracingTemplates
         var numbers = new Node("Numbers", node) { Position = startLocal, Rotation = -node.Rotation };
         var badge = new Node("Number" + (index + 1), numbers) { Tag = GPath.NumberTag, Size = new Vector2(BadgeSize * unit) };
         var badgeImage = badge.AddComponent(new Image(BadgeSprite(index + 1, BadgeSize * unit)) { ReceivesTaps = false });
-        badge.AddComponent(new Glyphway.NumberBadge { image = badgeImage });
+        badge.AddComponent(new Tracing.NumberBadge { image = badgeImage });
         path.firstNumber = badge;
 
         path.guide = s.Points(0.08f).Select(Q).ToArray();

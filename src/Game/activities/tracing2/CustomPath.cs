@@ -1,7 +1,7 @@
 using System.Numerics;
 using Pebblewood.Engine;
 
-namespace Tavi.ActionLib;
+namespace Pebblewood.Game.Activities;
 
 /// <summary>The way the finger must move while the car is on a road's segment.</summary>
 public enum DirOption { None = 0, Up = 1, Down = 2, Left = 3, Right = 4 }

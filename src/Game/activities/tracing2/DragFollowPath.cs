@@ -1,7 +1,12 @@
 using System.Numerics;
 using Pebblewood.Engine;
+using Pebblewood.Game.Data;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Presentation;
+using Pebblewood.Game.Services;
 
-namespace Tavi.ActionLib;
+namespace Pebblewood.Game.Activities;
 
 /// <summary>Hands the pointer events of the car to its level.</summary>
 public sealed class DragObjectEvents : Component, IPointerDown, IBeginDrag, IDrag

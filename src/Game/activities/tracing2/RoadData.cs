@@ -1,10 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
 using Pebblewood.Engine;
-using Tavi.ActionLib;
 using Color = Pebblewood.Engine.Color;
 
-namespace Tavi;
+namespace Pebblewood.Game.Activities;
 
 /// <summary>One anchor of a road: its point, its two handles and the finger's direction for the segment it starts.</summary>
 public readonly record struct RoadAnchor(Vector2 P, Vector2 In, Vector2 Out, DirOption Dir);

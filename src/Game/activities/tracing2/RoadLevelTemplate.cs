@@ -1,8 +1,7 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi.ActionLib;
 
-namespace Tavi;
+namespace Pebblewood.Game.Activities;
 
 /// <summary>
 /// The growing colour behind the car: a paint layer on which the road is painted from its start up to the fill

@@ -1,9 +1,12 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi.ActionLib;
 using Color = Pebblewood.Engine.Color;
+using Pebblewood.Game.Data;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Services;
 
-namespace Tavi;
+namespace Pebblewood.Game.Activities;
 
 /// <summary>A level button of the road list: its picture takes the finished colour once its road is done.</summary>
 public sealed class RoadLevelButton : Component

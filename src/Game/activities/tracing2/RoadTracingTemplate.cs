@@ -1,8 +1,9 @@
 using System.Numerics;
 using Pebblewood.Engine;
 using Color = Pebblewood.Engine.Color;
+using Pebblewood.Game.Flow;
 
-namespace Tavi;
+namespace Pebblewood.Game.Activities;
 
 /// <summary>
 /// Builds the road game's tree: the classroom, the level list (three pages side by side, four road buttons each,

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Pebblewood.Engine;
+using Pebblewood.Game.Presentation;
 
-namespace Tavi;
+namespace Pebblewood.Game.Flow;
 
 /// <summary>
 /// Drives one character's puppet: named animations by kind (a kind already on is not restarted),

@@ -1,6 +1,6 @@
 using Pebblewood.Engine;
 
-namespace Tavi;
+namespace Pebblewood.Game.Flow;
 
 /// <summary>
 /// Builds a character node: a puppet of a rig (with a skin for the children), and a

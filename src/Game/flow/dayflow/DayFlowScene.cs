@@ -1,9 +1,12 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi.Ads;
-using Tavi.Common;
+using Pebblewood.Game.Data;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Monetization;
+using Pebblewood.Game.Presentation;
+using Pebblewood.Game.Services;
 
-namespace Tavi;
+namespace Pebblewood.Game.Flow;
 
 /// <summary>
 /// The game's two scenes: the first one (start-up and the ads bootstrap) and the game scene, which holds the
@@ -95,7 +98,7 @@ public static class DayFlowScene
 
         // the strip of our other apps; the panel shows and hides it
         var crossPromo = CrossPromo.Build(root);
-        Tavi.Parents.ParentsCorner.BuildButton(root);
+        Pebblewood.Game.Ui.ParentsCorner.BuildButton(root);
         crossPromo.SetActive(false);
 
         var (popup, replay, badge, nextLose, prevLose) = LosePopup(root);
@@ -127,9 +130,9 @@ public static class DayFlowScene
         };
         foreach (var row in SessionCatalog.Sessions) panel.templates[row.Path] = Load(row.Path);
         root.AddComponent(panel);
-        root.AddComponent<Tavi.Parents.DayTimeLimit>();
+        root.AddComponent<Pebblewood.Game.Ui.DayTimeLimit>();
         // the hint of every room, from what the room says the child does next
-        root.AddComponent(new Tavi.Tutorial.IdleHint { panel = panel });
+        root.AddComponent(new Pebblewood.Game.Presentation.IdleHint { panel = panel });
         return panel;
     }
 

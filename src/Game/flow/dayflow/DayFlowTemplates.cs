@@ -1,6 +1,7 @@
 using Pebblewood.Engine;
+using Pebblewood.Game.Framework;
 
-namespace Tavi;
+namespace Pebblewood.Game.Flow;
 
 /// <summary>
 /// Where the day flow finds its session templates in the resource folder, and the names of the session objects:

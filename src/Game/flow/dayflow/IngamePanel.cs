@@ -1,9 +1,12 @@
 using Pebblewood.Engine;
-using Tavi.Ads;
-using Tavi.Common;
-using Tavi.Tutorial;
+using Pebblewood.Game.Data;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Monetization;
+using Pebblewood.Game.Presentation;
+using Pebblewood.Game.Services;
+using Pebblewood.Game.Sessions;
 
-namespace Tavi;
+namespace Pebblewood.Game.Flow;
 
 /// <summary>
 /// The day: a state machine over <see cref="StateGame"/>. Each change fades to black, destroys the last
@@ -169,7 +172,7 @@ public sealed class IngamePanel : Panel
     void ActiveCrossPromo(EventKey.ActiveCrossPromo data)
     {
         crossPromoWanted = data.isActive;
-        crossPromo?.SetActive(data.isActive && Tavi.Parents.ParentSettings.AdsOn);
+        crossPromo?.SetActive(data.isActive && Pebblewood.Game.Ui.ParentSettings.AdsOn);
     }
 
     // The strip follows the parents' corner at once: switched off there, it goes; on again, it is back where it was asked for.
@@ -178,7 +181,7 @@ public sealed class IngamePanel : Panel
     protected override void OnUpdate(float dt)
     {
         if (crossPromo == null || crossPromo.IsDying) return;
-        bool show = crossPromoWanted && Tavi.Parents.ParentSettings.AdsOn;
+        bool show = crossPromoWanted && Pebblewood.Game.Ui.ParentSettings.AdsOn;
         if (crossPromo.ActiveSelf != show) crossPromo.SetActive(show);
     }
 
@@ -200,7 +203,7 @@ public sealed class IngamePanel : Panel
     public void ActiveState()
     {
         // a parent's time for the day: the change may be steered to the bus home, or held under the closing screen
-        if (GetComponent<Tavi.Parents.DayTimeLimit>() is { } limit && limit.Holds(ref stateGame)) return;
+        if (GetComponent<Pebblewood.Game.Ui.DayTimeLimit>() is { } limit && limit.Holds(ref stateGame)) return;
         EventDispatcher.Instance.Dispatch(new EventKey.ChangeSession());
         TutorialManager.Instance.StopAllRoutines();
         tweenDelay.Kill();
@@ -386,7 +389,7 @@ public sealed class IngamePanel : Panel
     {
         if (data.isBofliWin) return;
         // with ads switched off in the parents' corner the replay is free
-        isLockReplay = gameData != null && gameData.ConfigReward[Config.REPLAY_RUNNING].AsBool && Tavi.Parents.ParentSettings.AdsOn;
+        isLockReplay = gameData != null && gameData.ConfigReward[Config.REPLAY_RUNNING].AsBool && Pebblewood.Game.Ui.ParentSettings.AdsOn;
         iconAdsReplay?.SetActive(isLockReplay);
         tweenDelay.Kill();
         tweenDelay = After(LosePopupDelay, () => losePopup?.SetActive(true));

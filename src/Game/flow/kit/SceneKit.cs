@@ -1,8 +1,8 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi.Audio;
+using Pebblewood.Game.Presentation;
 
-namespace Tavi;
+namespace Pebblewood.Game.Flow;
 
 /// <summary>
 /// The pieces a session's template is built of: pictures, buttons, tap areas, veils, points, voice lines and

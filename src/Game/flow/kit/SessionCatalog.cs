@@ -1,6 +1,9 @@
 using Pebblewood.Engine;
+using Pebblewood.Game.Activities;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Sessions;
 
-namespace Tavi;
+namespace Pebblewood.Game.Flow;
 
 /// <summary>
 /// Marks the component on a session's root that plays the given states. A test finds every class marked so and

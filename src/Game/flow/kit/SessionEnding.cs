@@ -1,7 +1,8 @@
 using System.Numerics;
 using Pebblewood.Engine;
+using Pebblewood.Game.Framework;
 
-namespace Tavi;
+namespace Pebblewood.Game.Flow;
 
 /// <summary>How a state is to end when it can end two ways (the race is won or lost).</summary>
 public enum Outcome { Win, Lose }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Pebblewood.Engine;
 
-namespace Tavi;
+namespace Pebblewood.Game.Flow;
 
 /// <summary>
 /// Lays the active children of this node on a grid by anchors and sizes the node to hold them.

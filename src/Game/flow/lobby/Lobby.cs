@@ -1,8 +1,9 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi.Audio;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Presentation;
 
-namespace Tavi;
+namespace Pebblewood.Game.Flow;
 
 /// <summary>
 /// The school's hallway: four screens side by side with two doors each, and Bofli in front of them.

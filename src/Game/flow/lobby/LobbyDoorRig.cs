@@ -1,7 +1,7 @@
 using System.Globalization;
 using Pebblewood.Engine;
 
-namespace Tavi;
+namespace Pebblewood.Game.Flow;
 
 /// <summary>
 /// The hallway door as a two-bone puppet (content/art/places/doors/rig.json, like the characters' rigs): the

@@ -1,6 +1,6 @@
 using Pebblewood.Engine;
 
-namespace Tavi;
+namespace Pebblewood.Game.Flow;
 
 /// <summary>Two guarded calls on a puppet's animation state, so callers need not check what is missing.</summary>
 public static class AnimationHelper

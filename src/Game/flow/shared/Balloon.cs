@@ -1,7 +1,9 @@
 using System.Numerics;
 using Pebblewood.Engine;
+using Pebblewood.Game.Data;
+using Pebblewood.Game.Framework;
 
-namespace Tavi;
+namespace Pebblewood.Game.Flow;
 
 /// <summary>
 /// One balloon of the celebration: rises from below the screen and hides when it is high enough,

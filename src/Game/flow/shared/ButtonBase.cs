@@ -1,4 +1,6 @@
-namespace Tavi;
+using Pebblewood.Game.Presentation;
+
+namespace Pebblewood.Game.Flow;
 
 /// <summary>
 /// A press-and-grow button: while pressed it grows to <see cref="GrowingButton.activeScale"/> over 0.1 s and fires

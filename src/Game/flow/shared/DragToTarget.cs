@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Pebblewood.Engine;
+using Pebblewood.Game.Presentation;
 
-namespace Tavi;
+namespace Pebblewood.Game.Flow;
 
 /// <summary>
 /// The drag games' one rule: on release the distance from the item to its target is measured in canvas units,

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Pebblewood.Engine;
 
-namespace Tavi;
+namespace Pebblewood.Game.Flow;
 
 /// <summary>
 /// A press-and-grow button: while pressed it grows to <see cref="activeScale"/> times its base scale over

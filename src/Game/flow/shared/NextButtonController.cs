@@ -1,6 +1,6 @@
 using Pebblewood.Engine;
 
-namespace Tavi;
+namespace Pebblewood.Game.Flow;
 
 /// <summary>The craft workshop's next-step button: swings in when shown, out when hidden.</summary>
 public sealed class NextButtonController : Component

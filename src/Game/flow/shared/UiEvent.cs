@@ -1,6 +1,6 @@
 using Pebblewood.Engine;
 
-namespace Tavi;
+namespace Pebblewood.Game.Flow;
 
 /// <summary>
 /// A list of callbacks set on a template or added by code, fired in order. One failing callback is

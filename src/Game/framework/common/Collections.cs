@@ -1,3 +1,5 @@
+namespace Pebblewood.Game.Framework;
+
 /// <summary>Small collection helpers.</summary>
 public static class Extensions
 {
@@ -23,10 +25,4 @@ public class MultiKeyDictionary<K1, K2, V> : Dictionary<K1, Dictionary<K2, V>> w
     }
 
     public bool ContainsKey(K1 key1, K2 key2) => TryGetValue(key1, out var inner) && inner.ContainsKey(key2);
-}
-
-/// <summary>The draw without repetition, for code outside the framework's namespaces.</summary>
-public class RandomNoRepeat<T> : Tavi.Common.RandomNoRepeat<T>
-{
-    public RandomNoRepeat(IEnumerable<T> listR) : base(listR) { }
 }

@@ -1,8 +1,9 @@
 using Pebblewood.Engine.Art;
 using System.Collections;
 using Pebblewood.Engine;
+using Pebblewood.Game.Flow;
 
-namespace Tavi.Common;
+namespace Pebblewood.Game.Framework;
 
 /// <summary>
 /// Downloads and files in the persistent data folder. Every short path stays inside the folder:

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Pebblewood.Engine;
 
-namespace Tavi.Common;
+namespace Pebblewood.Game.Framework;
 
 /// <summary>Scene conveniences and time texts.</summary>
 public static class Master

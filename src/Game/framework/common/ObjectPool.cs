@@ -1,6 +1,6 @@
 using Pebblewood.Engine;
 
-namespace Tavi.Common;
+namespace Pebblewood.Game.Framework;
 
 /// <summary>Copies of one template, reused instead of rebuilt. Visibility and placement of a taken object are the caller's.</summary>
 public class ObjectPool

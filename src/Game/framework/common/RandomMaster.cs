@@ -1,6 +1,6 @@
 using Pebblewood.Engine;
 
-namespace Tavi.Common;
+namespace Pebblewood.Game.Framework;
 
 /// <summary>Random choices, all drawn from the runtime's one seeded source.</summary>
 public static class RandomMaster

@@ -1,7 +1,7 @@
 using System.Collections;
 using Pebblewood.Engine;
 
-namespace Tavi.Common;
+namespace Pebblewood.Game.Framework;
 
 /// <summary>A whole-second countdown, run as a routine on the host component it is given.</summary>
 public class Timer

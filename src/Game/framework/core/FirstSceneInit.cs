@@ -1,7 +1,8 @@
 using System.Collections;
 using Pebblewood.Engine;
+using Pebblewood.Game.Flow;
 
-namespace Tavi.Common;
+namespace Pebblewood.Game.Framework;
 
 /// <summary>Outcome of the analytics service client's dependency check.</summary>
 public enum ServiceDependencyStatus { Available, Missing, Outdated, Failed }

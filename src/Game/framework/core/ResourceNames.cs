@@ -1,4 +1,7 @@
-namespace Tavi.Common;
+using Pebblewood.Game.Activities;
+using Pebblewood.Game.Data;
+
+namespace Pebblewood.Game.Framework;
 
 /// <summary>Fixed names in the built-in resource folder, and the names of the framework's own objects.</summary>
 public static class ResourceNames

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Pebblewood.Engine;
 
-namespace Tavi.Common;
+namespace Pebblewood.Game.Framework;
 
 /// <summary>
 /// The static slot of a one-per-runtime object (a manager, a loaded asset, a client). Each runtime has its own entry,

@@ -1,6 +1,6 @@
 using Pebblewood.Engine;
 
-namespace Tavi.Common;
+namespace Pebblewood.Game.Framework;
 
 /// <summary>Raises a multicast signal one subscriber at a time, so one that fails does not starve the rest.</summary>
 internal static class Signals

@@ -1,5 +1,6 @@
 using Pebblewood.Engine;
-using Tavi.Common;
+
+namespace Pebblewood.Game.Framework;
 
 /// <summary>
 /// A plain-object singleton: made with its parameterless constructor on first access.

@@ -1,6 +1,6 @@
 using Pebblewood.Engine;
 
-namespace Tavi.Common;
+namespace Pebblewood.Game.Framework;
 
 /// <summary>
 /// A component that is the one instance of its class. The first one to come to life registers;

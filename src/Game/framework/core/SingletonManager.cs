@@ -1,6 +1,6 @@
 using Pebblewood.Engine;
 
-namespace Tavi.Common;
+namespace Pebblewood.Game.Framework;
 
 /// <summary>Makes sure each manager template of its list exists once in the scenes, by name.</summary>
 public sealed class SingletonManager : Component

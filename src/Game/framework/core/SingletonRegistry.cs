@@ -1,4 +1,4 @@
-namespace Tavi.Common;
+namespace Pebblewood.Game.Framework;
 
 /// <summary>
 /// Every static instance slot of the framework, so that a new runtime (a test, a restart)

@@ -1,6 +1,5 @@
-using Tavi.Observer;
 
-namespace Tavi;
+namespace Pebblewood.Game.Framework;
 
 /// <summary>Marker of an event record: a small value record nested in <see cref="EventKey"/>.</summary>
 public interface IEventParams { }

@@ -1,7 +1,6 @@
 using Pebblewood.Engine;
-using Tavi.Observer;
 
-namespace Tavi;
+namespace Pebblewood.Game.Framework;
 
 /// <summary>Registrations that follow a component's object: until it is disabled, or until it is destroyed.</summary>
 public static class EventDispatcherExtension

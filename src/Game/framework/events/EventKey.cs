@@ -2,7 +2,7 @@ using System.Numerics;
 using Pebblewood.Engine;
 using Color = Pebblewood.Engine.Color;
 
-namespace Tavi;
+namespace Pebblewood.Game.Framework;
 
 /// <summary>
 /// Every event of the game: a value record per event, its fields the event's data.

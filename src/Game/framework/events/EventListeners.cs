@@ -1,6 +1,6 @@
 using Pebblewood.Engine;
 
-namespace Tavi.Observer;
+namespace Pebblewood.Game.Framework;
 
 /// <summary>
 /// Ties bus registrations to an object's lifetime: raised with true when they should be

@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
-namespace Tavi.Observer;
+namespace Pebblewood.Game.Framework;
 
 /// <summary>
 /// Who a listener is: the callback's target object and its function. A fresh delegate made

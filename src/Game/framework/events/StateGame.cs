@@ -1,4 +1,6 @@
-namespace Tavi;
+using Pebblewood.Game.Flow;
+
+namespace Pebblewood.Game.Framework;
 
 /// <summary>The states of the school day, in the order the day walks them.</summary>
 public enum StateGame

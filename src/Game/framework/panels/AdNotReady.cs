@@ -1,7 +1,7 @@
 using System.Numerics;
 using Pebblewood.Engine;
 
-namespace Tavi.Common;
+namespace Pebblewood.Game.Framework;
 
 /// <summary>The notice that no rewarded video is ready; its close button hides it.</summary>
 public sealed class AdNotReady : Panel

@@ -1,6 +1,6 @@
 using Pebblewood.Engine;
 
-namespace Tavi.Common;
+namespace Pebblewood.Game.Framework;
 
 /// <summary>
 /// The game's panel manager. It belongs to its scene: one placed in the scene is the one found, and one

@@ -1,6 +1,6 @@
 using Pebblewood.Engine;
 
-namespace Tavi.Common;
+namespace Pebblewood.Game.Framework;
 
 /// <summary>
 /// Base of every popup and of the day-flow panel. A panel object is made once and then shown and hidden;

@@ -1,6 +1,6 @@
 using Pebblewood.Engine;
 
-namespace Tavi.Common;
+namespace Pebblewood.Game.Framework;
 
 /// <summary>
 /// A stack-based panel manager. Each panel class is made once, from the template "UI/&lt;ClassName&gt;" of the

@@ -1,6 +1,6 @@
 using Pebblewood.Engine;
 
-namespace Tavi.Common;
+namespace Pebblewood.Game.Framework;
 
 /// <summary>
 /// A transition screen of the scene loader. One copy of each class is made on first use, kept hidden

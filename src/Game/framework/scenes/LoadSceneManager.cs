@@ -1,7 +1,7 @@
 using System.Collections;
 using Pebblewood.Engine;
 
-namespace Tavi.Common;
+namespace Pebblewood.Game.Framework;
 
 /// <summary>
 /// The general scene loader: loads at once, or over a few frames behind a transition screen, and raises

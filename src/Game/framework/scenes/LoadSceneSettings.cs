@@ -1,6 +1,6 @@
 using Pebblewood.Engine;
 
-namespace Tavi.Common;
+namespace Pebblewood.Game.Framework;
 
 /// <summary>The loader's data asset "Load scene settings".</summary>
 public sealed class LoadSceneSettings

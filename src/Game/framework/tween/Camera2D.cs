@@ -1,7 +1,7 @@
 using System.Numerics;
 using Pebblewood.Engine;
 
-namespace Tavi.Common;
+namespace Pebblewood.Game.Framework;
 
 /// <summary>
 /// A stand-in for an orthographic camera: put it on the node that holds the world. OrthographicSize is the

@@ -1,7 +1,7 @@
 using System.Collections;
 using Pebblewood.Engine;
 
-namespace Tavi.Common;
+namespace Pebblewood.Game.Framework;
 
 /// <summary>
 /// Ready-made stepwise routines: wait then call, call repeatedly. They are only made here; the caller

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Pebblewood.Engine;
 
-namespace Tavi.Common;
+namespace Pebblewood.Game.Framework;
 
 /// <summary>How <see cref="TweenHelpers.TweenRotate(Node, float, float, RotateMode, bool, bool)"/> reads its angle.</summary>
 public enum RotateMode

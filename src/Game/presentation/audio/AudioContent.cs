@@ -2,9 +2,10 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text.Json;
 using Pebblewood.Engine;
-using Tavi.Common;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
 
-namespace Tavi.Audio;
+namespace Pebblewood.Game.Presentation;
 
 /// <summary>
 /// Builds the audio assets from the committed clips (content/audio/clips.json) and registers them in the

@@ -1,7 +1,7 @@
 using Pebblewood.Engine;
-using Tavi.Common;
+using Pebblewood.Game.Framework;
 
-namespace Tavi.Audio;
+namespace Pebblewood.Game.Presentation;
 
 /// <summary>
 /// The library's stock voice lines: button and result sounds, cheering voices, character voices.

@@ -1,8 +1,8 @@
 using System.Collections;
 using Pebblewood.Engine;
-using Tavi.Common;
+using Pebblewood.Game.Framework;
 
-namespace Tavi.Audio;
+namespace Pebblewood.Game.Presentation;
 
 /// <summary>One pooled playback channel: an audio source on the player's node and its pending end-of-clip wait.</summary>
 public sealed class Audio
@@ -62,7 +62,7 @@ public sealed class AudioPlayer : Component
         var s = LoadSource.LoadObject<AudioSetting>(AudioSetting.AssetName);
         if (s == null) Log.Error($"Missing resource '{AudioSetting.AssetName}': sounds and music stop when a scene is left");
         made.setting = s ?? new AudioSetting();
-        Tavi.Common.LoadSceneManager.BeforeExitScene += made.StopOnExitScene;
+        Pebblewood.Game.Framework.LoadSceneManager.BeforeExitScene += made.StopOnExitScene;
         return made;
     }
 

@@ -1,8 +1,8 @@
 using Pebblewood.Engine;
-using Tavi.Audio;
-using Tavi.Common;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
 
-namespace Tavi;
+namespace Pebblewood.Game.Presentation;
 
 /// <summary>The game's fixed sound effects, addressed by <see cref="SoundManager.PlaySoundFX"/>.</summary>
 public enum SFXType

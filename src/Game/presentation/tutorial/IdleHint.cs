@@ -1,8 +1,9 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi.Parents;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Ui;
 
-namespace Tavi.Tutorial;
+namespace Pebblewood.Game.Presentation;
 
 /// <summary>
 /// The hint of every room: when the child has not touched the screen for the hand's idle time, the hint hand shows

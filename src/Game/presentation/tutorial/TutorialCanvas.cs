@@ -1,8 +1,9 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi.Common;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
 
-namespace Tavi.Tutorial;
+namespace Pebblewood.Game.Presentation;
 
 /// <summary>
 /// The "Tutorial Canvas" template: a layer drawn above everything, holding the pointer root, the hand

@@ -1,9 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi.Common;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
 
-namespace Tavi.Tutorial;
+namespace Pebblewood.Game.Presentation;
 
 /// <summary>
 /// The hint hand over everything: after a quiet period without a touch it points at a spot (tapping),

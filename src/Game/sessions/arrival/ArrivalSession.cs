@@ -1,8 +1,11 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi.Audio;
+using Pebblewood.Game.Data;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Presentation;
 
-namespace Tavi;
+namespace Pebblewood.Game.Sessions;
 
 /// <summary>
 /// The arrival, first screen of the day: the school with a play button; after the tap the bus drives in, the

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi.Audio;
+using Pebblewood.Game.Flow;
 
-namespace Tavi;
+namespace Pebblewood.Game.Sessions;
 
 /// <summary>
 /// Builds the arrival's scene tree: the school front, the mother, the bus (body, door, two wheels, and its

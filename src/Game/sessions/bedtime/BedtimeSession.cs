@@ -1,8 +1,11 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi.Tutorial;
+using Pebblewood.Game.Data;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Presentation;
 
-namespace Tavi;
+namespace Pebblewood.Game.Sessions;
 
 /// <summary>
 /// Nap time. Five children come to the waiting point one after another and the child taps a free bed for each;

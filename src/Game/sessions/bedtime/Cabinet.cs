@@ -1,8 +1,11 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi.Tutorial;
+using Pebblewood.Game.Data;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Presentation;
 
-namespace Tavi;
+namespace Pebblewood.Game.Sessions;
 
 /// <summary>
 /// The blanket cabinet: it slides in with five folded blankets, and the child carries them to the beds one by one.

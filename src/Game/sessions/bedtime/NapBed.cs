@@ -1,7 +1,9 @@
 using System.Numerics;
 using Pebblewood.Engine;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
 
-namespace Tavi;
+namespace Pebblewood.Game.Sessions;
 
 /// <summary>
 /// A bed of the nap room, with its blanket and its lamp. Until its child lands a tap asks for the waiting child to

@@ -1,8 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using Pebblewood.Engine;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Presentation;
 
-namespace Tavi;
+namespace Pebblewood.Game.Sessions;
 
 /// <summary>A locker of the row: its tap asks for the locker by number.</summary>
 public sealed class ItemCabinet : Component

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Pebblewood.Engine;
+using Pebblewood.Game.Data;
+using Pebblewood.Game.Flow;
 
-namespace Tavi;
+namespace Pebblewood.Game.Sessions;
 
 /// <summary>
 /// The classroom's pictures in the content asset: toys, gift-box parts, the lockers' close-ups, the offering

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Pebblewood.Engine;
+using Pebblewood.Game.Flow;
 
-namespace Tavi;
+namespace Pebblewood.Game.Sessions;
 
 /// <summary>The burst of the big box opening: confetti of the five colours thrown up and falling.</summary>
 public static class GiftBurst

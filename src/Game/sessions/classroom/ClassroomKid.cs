@@ -1,7 +1,10 @@
 using System.Numerics;
 using Pebblewood.Engine;
+using Pebblewood.Game.Data;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
 
-namespace Tavi;
+namespace Pebblewood.Game.Sessions;
 
 /// <summary>
 /// One child of the gift game: holds a small gift box that shakes now and then until the child is tapped,

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi.Audio;
+using Pebblewood.Game.Activities;
+using Pebblewood.Game.Flow;
 
-namespace Tavi;
+namespace Pebblewood.Game.Sessions;
 
 /// <summary>
 /// Builds the classroom: the room, the four state containers (the lockers game, the gift game, the puzzle corner,

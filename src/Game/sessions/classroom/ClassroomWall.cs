@@ -1,7 +1,8 @@
 using System.Numerics;
 using Pebblewood.Engine;
+using Pebblewood.Game.Data;
 
-namespace Tavi;
+namespace Pebblewood.Game.Sessions;
 
 /// <summary>The classroom wall shows the child's newest pictures in its frames: the two painted ones and a third between them.</summary>
 public sealed class ClassroomWall : Component

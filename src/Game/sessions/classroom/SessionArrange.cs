@@ -1,9 +1,11 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi.Audio;
-using Tavi.Tutorial;
+using Pebblewood.Game.Data;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Presentation;
 
-namespace Tavi;
+namespace Pebblewood.Game.Sessions;
 
 /// <summary>
 /// Putting things away: five children come in one after the other; each waits for the child to tap their

@@ -1,7 +1,11 @@
 using System.Numerics;
 using Pebblewood.Engine;
+using Pebblewood.Game.Activities;
+using Pebblewood.Game.Data;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
 
-namespace Tavi;
+namespace Pebblewood.Game.Sessions;
 
 /// <summary>
 /// The classroom's tracing corner: a tap on the little board at the easel brings in the big board with the four

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Pebblewood.Engine;
+using Pebblewood.Game.Activities;
+using Pebblewood.Game.Flow;
 
-namespace Tavi;
+namespace Pebblewood.Game.Sessions;
 
 /// <summary>
 /// Builds the tracing corner: Bofli by the easel with the little board to tap, and the big board that comes up

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi.Audio;
-using Tavi.Tutorial;
+using Pebblewood.Game.Data;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Presentation;
 
-namespace Tavi;
+namespace Pebblewood.Game.Sessions;
 
 /// <summary>
 /// Going home, the last state of the day: the five children run to the bus and hop in (the bus squashes as each

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Pebblewood.Engine;
+using Pebblewood.Game.Data;
 
-namespace Tavi;
+namespace Pebblewood.Game.Sessions;
 
 /// <summary>
 /// Lunch's pictures in the content asset: the dishes (portions), the bibs, each child's sticker and the counter

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Pebblewood.Engine;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Presentation;
 
-namespace Tavi;
+namespace Pebblewood.Game.Sessions;
 
 /// <summary>A child at the lunch table: its bib (hidden until put on) with the child's sticker, and the bib's outline that shows while its bib is carried over.</summary>
 public sealed class LunchKid : Component

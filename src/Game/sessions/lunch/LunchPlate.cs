@@ -1,7 +1,9 @@
 using System.Numerics;
 using Pebblewood.Engine;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Presentation;
 
-namespace Tavi;
+namespace Pebblewood.Game.Sessions;
 
 /// <summary>
 /// A filled plate on the counter: the child drags it, food and all, to the seated child, where it stays on the table

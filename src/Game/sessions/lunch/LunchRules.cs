@@ -1,6 +1,6 @@
 using Pebblewood.Engine;
 
-namespace Tavi;
+namespace Pebblewood.Game.Sessions;
 
 /// <summary>The small decisions of lunch and clearing up, apart from the scene so they can be checked alone.</summary>
 public static class LunchRules

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi.Audio;
-using Tavi.Tutorial;
+using Pebblewood.Game.Data;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Presentation;
 
-namespace Tavi;
+namespace Pebblewood.Game.Sessions;
 
 /// <summary>
 /// Lunch. Five children come to the table one after another and the child taps a free chair for each; a bib goes

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Pebblewood.Engine;
+using Pebblewood.Game.Flow;
 
-namespace Tavi;
+namespace Pebblewood.Game.Sessions;
 
 /// <summary>
 /// Builds lunch's scene tree: the dining room with five chairs, the five children (bib, sticker, bib outline and
@@ -150,7 +151,7 @@ public static class LunchTemplate
             putBibs = SceneKit.Voice(root, LunchSession.ClipSection, nameof(LunchSession.putBibs)),
             letsEat = SceneKit.Voice(root, LunchSession.ClipSection, nameof(LunchSession.letsEat)),
             cleaningSound = SceneKit.Voice(root, LunchSession.ClipSection, nameof(LunchSession.cleaningSound)),
-            wowClip = Tavi.Audio.AudioContent.ForSession(LunchSession.ClipSection, nameof(LunchSession.wowClip)),
+            wowClip = Pebblewood.Game.Presentation.AudioContent.ForSession(LunchSession.ClipSection, nameof(LunchSession.wowClip)),
         };
         root.AddComponent(session);
         return root;

@@ -1,8 +1,11 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi.Tutorial;
+using Pebblewood.Game.Data;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Presentation;
 
-namespace Tavi;
+namespace Pebblewood.Game.Sessions;
 
 /// <summary>A dish button at the counter: a tap asks for its dish.</summary>
 public sealed class ItemFood : Component

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi.Common;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Presentation;
 
-namespace Tavi;
+namespace Pebblewood.Game.Sessions;
 
 /// <summary>The race's numbers, kept apart so they can be checked without a scene.</summary>
 public static class RaceRules
@@ -77,7 +79,7 @@ public static class RaceGentleness
         var s = Current;
         if (!s.Replay) s.Level = 0;
         s.Replay = false;
-        return Tavi.Parents.ParentSettings.GentleRace ? RaceRules.GentlestLevel : s.Level;
+        return Pebblewood.Game.Ui.ParentSettings.GentleRace ? RaceRules.GentlestLevel : s.Level;
     }
 
     public static void Lost() { var s = Current; s.Level = Math.Min(s.Level + 1, RaceRules.GentlestLevel); }

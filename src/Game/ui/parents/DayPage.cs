@@ -1,8 +1,12 @@
 using System.Globalization;
 using System.Numerics;
 using Pebblewood.Engine;
+using Pebblewood.Game.Activities;
+using Pebblewood.Game.Data;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
 
-namespace Tavi.Parents;
+namespace Pebblewood.Game.Ui;
 
 /// <summary>
 /// The page of the child's day: the days played and how long, the time in each room, what was traced (in the

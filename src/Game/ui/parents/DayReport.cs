@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Text.Json;
 using Pebblewood.Engine;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Services;
 
-namespace Tavi.Parents;
+namespace Pebblewood.Game.Ui;
 
 /// <summary>
 /// The child's days as the local journal tells them: which days were played and for how long, the minutes in each
@@ -36,7 +38,7 @@ public sealed class DayReport
         try
         {
             var rt = Runtime.Current;
-            var path = rt?.Data.Resolve(Tavi.FirebaseLib.AnalyticsClient.FileName);
+            var path = rt?.Data.Resolve(Pebblewood.Game.Services.AnalyticsClient.FileName);
             if (path != null && File.Exists(path)) text = Tail(path);
         }
         catch (Exception e) { Log.Warning($"DayReport: cannot read the journal: {e.Message}"); }

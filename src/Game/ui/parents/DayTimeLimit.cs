@@ -1,10 +1,13 @@
 using System.Globalization;
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi.Common;
-using Tavi.Tutorial;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Presentation;
+using Pebblewood.Game.Services;
+using Pebblewood.Game.Sessions;
 
-namespace Tavi.Parents;
+namespace Pebblewood.Game.Ui;
 
 /// <summary>The wall clock the day's play time is counted against; tests set their own.</summary>
 public static class PlayClock

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Pebblewood.Engine;
+using Pebblewood.Game.Data;
 
-namespace Tavi.Parents;
+namespace Pebblewood.Game.Ui;
 
 /// <summary>The child's pictures, twelve to a page, newest first; a parent saves one or all into the Pictures folder.</summary>
 public sealed class GalleryPage

@@ -1,6 +1,6 @@
 using Pebblewood.Engine;
 
-namespace Tavi.Parents;
+namespace Pebblewood.Game.Ui;
 
 /// <summary>
 /// For a child alone at the computer: the game fills the screen, keeps the pointer inside its window and takes the

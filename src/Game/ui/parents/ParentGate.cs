@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi.Common;
+using Pebblewood.Game.Framework;
 
-namespace Tavi.Parents;
+namespace Pebblewood.Game.Ui;
 
 /// <summary>
 /// The question a parent answers before anything leaves the game: two numbers written as words, added, with a

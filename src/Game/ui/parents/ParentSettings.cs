@@ -1,8 +1,10 @@
 using System.Globalization;
 using Pebblewood.Engine;
-using Tavi.Common;
+using Pebblewood.Game.Data;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
 
-namespace Tavi.Parents;
+namespace Pebblewood.Game.Ui;
 
 /// <summary>
 /// What a parent set in the corner, kept in the stored settings so it survives a restart: the music volume, the
@@ -99,7 +101,7 @@ public static class ParentSettings
         // a new beginner gets the hints again
         ResourcesData.IsTut = true;
         // and new random ids: the ad server cannot link the fresh start to the old one
-        Tavi.Ads.PlimoAdsNetworking.NewIds();
+        Pebblewood.Game.Monetization.PlimoAdsNetworking.NewIds();
         Log.Info("ParentSettings: the child's progress starts afresh" + (backup == null ? "" : "; the old save is kept as " + backup));
         return true;
     }

@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi.Common;
+using Pebblewood.Game.Activities;
+using Pebblewood.Game.Framework;
 
-namespace Tavi.Parents;
+namespace Pebblewood.Game.Ui;
 
 /// <summary>
 /// The parents' corner: a small quiet button in the shell's corner opens the gate, and behind it the volumes, house

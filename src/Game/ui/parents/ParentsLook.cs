@@ -4,7 +4,7 @@ using Pebblewood.Engine;
 using Pebblewood.Engine.Art;
 using SkiaSharp;
 
-namespace Tavi.Parents;
+namespace Pebblewood.Game.Ui;
 
 /// <summary>
 /// How the parents' pages look: the game's palette, rounded panels with a soft rim, the shipped friendly font for

@@ -1,7 +1,8 @@
 using Pebblewood.Engine;
-using Tavi.Common;
+using Pebblewood.Game.Data;
+using Pebblewood.Game.Flow;
 
-namespace Tavi.Parents;
+namespace Pebblewood.Game.Ui;
 
 /// <summary>
 /// A parent copies the child's pictures into the user's Pictures folder (the XDG pictures directory, else

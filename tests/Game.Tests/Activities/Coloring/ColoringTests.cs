@@ -1,7 +1,10 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi;
-using Tavi.Audio;
+using Pebblewood.Game.Activities;
+using Pebblewood.Game.Data;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Presentation;
 
 namespace Pebblewood.Game.Tests.Activities.Coloring;
 

@@ -1,6 +1,7 @@
 using Pebblewood.Engine;
 using Pebblewood.Game.Tests.Sessions.Craft;
-using Tavi;
+using Pebblewood.Game.Activities;
+using Pebblewood.Game.Framework;
 
 namespace Pebblewood.Game.Tests.Activities.Paper;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi;
+using Pebblewood.Game.Activities;
 
 namespace Pebblewood.Game.Tests.Activities.Tracing;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi;
-using GPath = Tavi.Glyphway.Path;
+using GPath = Pebblewood.Game.Activities.Tracing.Path;
+using Pebblewood.Game.Framework;
 
 namespace Pebblewood.Game.Tests.Activities.Tracing;
 
@@ -202,7 +202,7 @@ public class TracingCoreTests
         var shape = rig.Glyph("i-lower");
         rig.Write(shape.paths[0]);
         var dot = shape.paths[1];
-        Assert.Equal(Tavi.Glyphway.FillMethod.Point, dot.fillMethod);
+        Assert.Equal(Pebblewood.Game.Activities.Tracing.FillMethod.Point, dot.fillMethod);
         rig.Press(TracingRig.Along(dot)[0]);
         Assert.True(dot.completed);
         Assert.True(shape.completed);
@@ -255,7 +255,7 @@ public class TracingCoreTests
     public void Analytics_go_out_once_per_started_item_not_per_letter()
     {
         using var rig = new TracingRig(services: true);
-        string[] Traces() => Tavi.FirebaseLib.ServiceClient.Current.Analytics.Events.Select(e => e.Name).Where(n => n.StartsWith("Play_Trace_")).ToArray();
+        string[] Traces() => Pebblewood.Game.Services.ServiceClient.Current.Analytics.Events.Select(e => e.Name).Where(n => n.StartsWith("Play_Trace_")).ToArray();
         var name = rig.Name("Amara");
         foreach (var letter in name.shapes.ToList()) { rig.Host.Seconds(1); rig.WriteAll(letter); }
         Assert.True(name.IsCompleted());

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi;
-using GPath = Tavi.Glyphway.Path;
+using GPath = Pebblewood.Game.Activities.Tracing.Path;
+using Pebblewood.Game.Activities;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Services;
 
 namespace Pebblewood.Game.Tests.Activities.Tracing;
 
@@ -24,7 +26,7 @@ public sealed class TracingRig : IDisposable
         T = services ? GameTestRuntime.WithServices() : new GameTestRuntime();
         if (services)
         {
-            var fm = new Node("Firebase").AddComponent<Tavi.GameServices>();
+            var fm = new Node("Firebase").AddComponent<Pebblewood.Game.Services.GameServices>();
             Assert.True(T.UntilReal(() => fm.FetchCompletions > 0), "the analytics service did not start");
         }
         var screen = new Node("Writing") { Size = Runtime.CanvasSize };

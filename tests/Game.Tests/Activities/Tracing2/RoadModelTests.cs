@@ -1,7 +1,9 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi;
-using Tavi.ActionLib;
+using Pebblewood.Game.Activities;
+using Pebblewood.Game.Data;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Presentation;
 
 namespace Pebblewood.Game.Tests.Activities.Tracing2;
 
@@ -19,7 +21,7 @@ public class RoadModelTests
         public Level(int index)
         {
             // silent clips: the finish asks for a voice line
-            T.Rt.Resources.RegisterFactory(Tavi.SoundManagerClips.AssetName, () => new Tavi.SoundManagerClips { VoiceOver = new List<AudioClip?> { null } });
+            T.Rt.Resources.RegisterFactory(Pebblewood.Game.Presentation.SoundManagerClips.AssetName, () => new Pebblewood.Game.Presentation.SoundManagerClips { VoiceOver = new List<AudioClip?> { null } });
             _ = ResourcesData.Instance;
             EventDispatcher.Instance.RegisterListener<EventKey.OnRoadDone>(Count);
             var node = RoadLevelTemplate.Build(null, RoadData.Levels[index], index);

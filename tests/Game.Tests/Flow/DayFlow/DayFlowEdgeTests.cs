@@ -1,5 +1,6 @@
 using Pebblewood.Engine;
-using Tavi;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
 
 namespace Pebblewood.Game.Tests.Flow.DayFlow;
 
@@ -33,7 +34,7 @@ public class DayFlowEdgeTests
     {
         using var r = new DayFlowRig(StateGame.Coming);
         r.FinishArrival();
-        var lobby = r.Panel.RoomOf(StateGame.Lobby)!.GetComponent<Tavi.Lobby>()!;
+        var lobby = r.Panel.RoomOf(StateGame.Lobby)!.GetComponent<Pebblewood.Game.Flow.Lobby>()!;
         r.Until(() => !lobby.IsBusy, "the introduction ends", 15);
         Assert.True(r.Shown(r.Panel.buttonRightLobby));
         Assert.False(r.Shown(r.Panel.buttonLeftLobby));
@@ -65,7 +66,7 @@ public class DayFlowEdgeTests
         r.TapAndSettle("Door5");
         r.TapPrev();
         Assert.Equal(StateGame.Lobby, r.Panel.stateGame);
-        var lobby = r.Panel.RoomOf(StateGame.Lobby)!.GetComponent<Tavi.Lobby>()!;
+        var lobby = r.Panel.RoomOf(StateGame.Lobby)!.GetComponent<Pebblewood.Game.Flow.Lobby>()!;
         Assert.Equal(2, lobby.curIndexLobby);
         Assert.True(r.Shown(r.Panel.buttonRightLobby));
         Assert.True(r.Shown(r.Panel.buttonLeftLobby));

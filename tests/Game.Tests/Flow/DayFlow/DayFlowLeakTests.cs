@@ -1,4 +1,5 @@
-using Tavi;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
 
 namespace Pebblewood.Game.Tests.Flow.DayFlow;
 

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi;
-using Tavi.Common;
-using Tavi.FirebaseLib;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Services;
+using Pebblewood.Game.Sessions;
 
 namespace Pebblewood.Game.Tests.Flow.DayFlow;
 
@@ -20,7 +21,7 @@ public sealed class DayFlowRig : SessionRig
     {
         ServiceClient.Options = new ServiceOptions();
         // the committed clips, as the app has them: sessions ask for their own lines and the voice-over pools
-        Tavi.Audio.AudioContent.Install(Rt.Resources);
+        Pebblewood.Game.Presentation.AudioContent.Install(Rt.Resources);
         before?.Invoke(Rt.Resources);
         Panel = BootDayFlow(start);
         // the analytics service answers on its own threads; the day's steps count from its start. The game's time stands
@@ -64,7 +65,7 @@ public sealed class DayFlowRig : SessionRig
     /// <summary>Taps a node by name; the lobby's doors take taps only once its introduction and any move are over.</summary>
     public new void Tap(string node)
     {
-        if (node.StartsWith("Door", StringComparison.Ordinal) && Panel.RoomOf(StateGame.Lobby)?.GetComponent<Tavi.Lobby>() is { } lobby)
+        if (node.StartsWith("Door", StringComparison.Ordinal) && Panel.RoomOf(StateGame.Lobby)?.GetComponent<Pebblewood.Game.Flow.Lobby>() is { } lobby)
             Until(() => !lobby.IsBusy, "the lobby stands still", 15);
         base.Tap(node);
     }
@@ -136,7 +137,7 @@ public sealed class DayFlowRig : SessionRig
     /// <summary>Moves the lobby to <paramref name="screen"/> with its arrows.</summary>
     public void LobbyTo(int screen)
     {
-        var lobby = Panel.RoomOf(StateGame.Lobby)!.GetComponent<Tavi.Lobby>()!;
+        var lobby = Panel.RoomOf(StateGame.Lobby)!.GetComponent<Pebblewood.Game.Flow.Lobby>()!;
         Until(() => !lobby.IsBusy, "the lobby stands still", 15);
         while (lobby.curIndexLobby != screen)
         {

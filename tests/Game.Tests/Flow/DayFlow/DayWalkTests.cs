@@ -1,5 +1,6 @@
 using Pebblewood.Engine;
-using Tavi;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
 
 namespace Pebblewood.Game.Tests.Flow.DayFlow;
 
@@ -156,7 +157,7 @@ public class DayWalkTests
         r.TapNext(); Expect(StateGame.PlayTracing);                          // no door leads here
         r.TapNext(); Expect(StateGame.PlayTracing2);
         r.TapPrev(); Expect(StateGame.Lobby);
-        Assert.Equal(1, r.Panel.RoomOf(StateGame.Lobby)!.GetComponent<Tavi.Lobby>()!.curIndexLobby); // the child stands where they left
+        Assert.Equal(1, r.Panel.RoomOf(StateGame.Lobby)!.GetComponent<Pebblewood.Game.Flow.Lobby>()!.curIndexLobby); // the child stands where they left
         r.LobbyTo(2);
         r.TapAndSettle("Door5"); Expect(StateGame.PlayColoring);
         r.TapPrev(); Expect(StateGame.Lobby);

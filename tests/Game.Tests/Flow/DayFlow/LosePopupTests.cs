@@ -1,7 +1,9 @@
 using Pebblewood.Engine;
 using Pebblewood.Game.Tests.Monetization;
-using Tavi;
-using Tavi.Ads;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Monetization;
+using Pebblewood.Game.Services;
 
 namespace Pebblewood.Game.Tests.Flow.DayFlow;
 

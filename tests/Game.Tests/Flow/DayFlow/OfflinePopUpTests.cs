@@ -1,6 +1,8 @@
 using Pebblewood.Engine;
 using Pebblewood.Game.Tests.Flow.Lobby;
-using Tavi;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Services;
 
 namespace Pebblewood.Game.Tests.Flow.DayFlow;
 

@@ -1,7 +1,7 @@
 using System.Reflection;
 using Pebblewood.Engine;
-using Tavi;
-using Tavi.Common;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
 
 namespace Pebblewood.Game.Tests.Flow.DayFlow;
 

@@ -1,5 +1,6 @@
 using Pebblewood.Engine;
-using Tavi;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
 
 namespace Pebblewood.Game.Tests.Flow.Lobby;
 
@@ -70,7 +71,7 @@ public class LobbyDoorTests
         for (int i = 0; i < 8; i++)
         {
             // the first frame's own step counts, so a door may show one frame early but never late
-            Assert.InRange(started[i]!.Value, Tavi.Lobby.DoorStagger * (i + 1) - HeadlessHost.Step - 1e-3, Tavi.Lobby.DoorStagger * (i + 1) + 1e-3);
+            Assert.InRange(started[i]!.Value, Pebblewood.Game.Flow.Lobby.DoorStagger * (i + 1) - HeadlessHost.Step - 1e-3, Pebblewood.Game.Flow.Lobby.DoorStagger * (i + 1) + 1e-3);
             Assert.Equal(LobbyDoorRig.Open, r.Lobby.doors[i]!.GetAnimation(0));
         }
         // the fifth door: 2.25 s

@@ -1,5 +1,6 @@
 using Pebblewood.Engine;
-using Tavi;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
 
 namespace Pebblewood.Game.Tests.Flow.Lobby;
 
@@ -39,7 +40,7 @@ public class LobbyLifecycleTests
         r.Until(() => first.ActiveSelf, "the lobby shows again", 2);
         Assert.Same(first, r.Panel.RoomOf(StateGame.Lobby));
         Assert.False(r.LeftShown && r.RightShown);
-        r.Seconds(Tavi.Lobby.ReshowDelay + 0.02f);
+        r.Seconds(Pebblewood.Game.Flow.Lobby.ReshowDelay + 0.02f);
         Assert.True(r.LeftShown);
         Assert.True(r.RightShown);
         Assert.Equal(2, r.Lobby.curIndexLobby);
@@ -113,16 +114,16 @@ public class LobbyLifecycleTests
     {
         using (var t = new GameTestRuntime())
         {
-            Tavi.Lobby.Register(t.Rt.Resources);
+            Pebblewood.Game.Flow.Lobby.Register(t.Rt.Resources);
             DayFlowTemplates.RegisterDefaults(t.Rt.Resources);
             var made = t.Rt.Resources.Load<Template>(DayFlowTemplates.PathOf(StateGame.Lobby))!.Instantiate(null)!;
-            Assert.NotNull(made.GetComponent<Tavi.Lobby>());
+            Assert.NotNull(made.GetComponent<Pebblewood.Game.Flow.Lobby>());
             Assert.Equal(DayFlowTemplates.ObjectName(StateGame.Lobby), made.Name);
         }
         using (var t = new GameTestRuntime())
         {
             t.Rt.Resources.RegisterTemplate(DayFlowTemplates.PathOf(StateGame.Lobby), p => new Node("Other", p));
-            Tavi.Lobby.Register(t.Rt.Resources);
+            Pebblewood.Game.Flow.Lobby.Register(t.Rt.Resources);
             Assert.Equal("Other", t.Rt.Resources.Load<Template>(DayFlowTemplates.PathOf(StateGame.Lobby))!.Instantiate(null)!.Name);
         }
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
 
 namespace Pebblewood.Game.Tests.Flow.Lobby;
 
@@ -44,7 +45,7 @@ public class LobbyMoveTests
 
         // Bofli howls, then stands idle 1.8 s later
         Assert.Equal(CharacterAnimation.AnimState.Special, r.Bofli.animState);
-        r.Seconds(Tavi.Lobby.IdleAfterSpecial - 0.1f);
+        r.Seconds(Pebblewood.Game.Flow.Lobby.IdleAfterSpecial - 0.1f);
         Assert.Equal(CharacterAnimation.AnimState.Special, r.Bofli.animState);
         r.Seconds(0.15f);
         Assert.Equal(CharacterAnimation.AnimState.Idle, r.Bofli.animState);
@@ -134,7 +135,7 @@ public class LobbyMoveTests
 
         // left: the hallway slides first, taking Bofli off to the right, and he runs back in
         r.Tap("buttonLeftLobby");
-        r.Seconds(Tavi.Lobby.SlideSeconds + 0.05f);
+        r.Seconds(Pebblewood.Game.Flow.Lobby.SlideSeconds + 0.05f);
         Assert.Equal(0, r.LobbyNode.WorldPosition.X, Tolerance);
         Assert.Equal(CharacterAnimation.AnimState.Run, r.Bofli.animState);
         Assert.Equal(0, bofli.TurnY); // facing the way he runs

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Presentation;
 
 namespace Pebblewood.Game.Tests.Flow.Lobby;
 
@@ -29,7 +31,7 @@ public sealed class LobbyRig : SessionRig
 
     // ---------------- the lobby ----------------
 
-    public Tavi.Lobby Lobby => Panel.RoomOf(StateGame.Lobby)!.GetComponent<Tavi.Lobby>()!;
+    public Pebblewood.Game.Flow.Lobby Lobby => Panel.RoomOf(StateGame.Lobby)!.GetComponent<Pebblewood.Game.Flow.Lobby>()!;
     public Node LobbyNode => Panel.RoomOf(StateGame.Lobby)!;
     public CharacterAnimation Bofli => Lobby.charAnim!;
 

@@ -1,7 +1,7 @@
 using Pebblewood.Engine;
-using Tavi;
-using Tavi.Audio;
-using Tavi.Common;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Presentation;
+using Pebblewood.Game.Sessions;
 
 namespace Pebblewood.Game.Tests.Presentation.Audio;
 

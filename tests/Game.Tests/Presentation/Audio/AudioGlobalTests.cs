@@ -1,5 +1,5 @@
 using Pebblewood.Engine;
-using Tavi.Audio;
+using Pebblewood.Game.Presentation;
 
 namespace Pebblewood.Game.Tests.Presentation.Audio;
 

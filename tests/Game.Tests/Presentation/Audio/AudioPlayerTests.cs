@@ -1,6 +1,6 @@
 using Pebblewood.Engine;
-using Tavi.Audio;
-using Tavi.Common;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Presentation;
 
 namespace Pebblewood.Game.Tests.Presentation.Audio;
 
@@ -12,7 +12,7 @@ public class AudioPlayerTests : IDisposable
 
     public AudioPlayerTests() { player = AudioPlayer.Instance; }
 
-    static string[] Names(List<Tavi.Audio.Audio> list) => list.Select(a => a.NameClip ?? "").ToArray();
+    static string[] Names(List<Pebblewood.Game.Presentation.Audio> list) => list.Select(a => a.NameClip ?? "").ToArray();
 
     [Fact]
     public void The_player_lives_under_the_persistent_host_with_its_setting_and_both_outputs()

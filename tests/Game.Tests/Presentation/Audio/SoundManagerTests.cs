@@ -1,6 +1,6 @@
 using Pebblewood.Engine;
-using Tavi;
-using Tavi.Audio;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Presentation;
 
 namespace Pebblewood.Game.Tests.Presentation.Audio;
 

@@ -1,8 +1,11 @@
 using System.Numerics;
 using Pebblewood.Engine;
 using Pebblewood.Game.Tests.Flow.DayFlow;
-using Tavi;
-using Tavi.Tutorial;
+using Pebblewood.Game.Data;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Presentation;
+using Pebblewood.Game.Sessions;
 
 namespace Pebblewood.Game.Tests.Presentation.Tutorial;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi;
-using Tavi.Common;
-using Tavi.Tutorial;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Presentation;
 
 namespace Pebblewood.Game.Tests.Presentation.Tutorial;
 

@@ -1,7 +1,8 @@
 using Pebblewood.Engine;
-using Tavi;
-using Tavi.Audio;
-using Tavi.Tutorial;
+using Pebblewood.Game.Data;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Presentation;
 
 namespace Pebblewood.Game.Tests.Sessions.Afternoon;
 

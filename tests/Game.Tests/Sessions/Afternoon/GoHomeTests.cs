@@ -1,5 +1,9 @@
 using Pebblewood.Engine;
-using Tavi;
+using Pebblewood.Game.Data;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Presentation;
+using Pebblewood.Game.Sessions;
 
 namespace Pebblewood.Game.Tests.Sessions.Afternoon;
 
@@ -136,17 +140,17 @@ public class GoHomeTests
         var b = Belts(r);
         UntilBuckling(r);
         Assert.True(ResourcesData.IsTut);
-        r.Seconds(Tavi.Tutorial.TutorialManager.Instance.NoReactTime + 1);
+        r.Seconds(Pebblewood.Game.Presentation.TutorialManager.Instance.NoReactTime + 1);
         Assert.True(r.Shown(s.seatHand));
         Assert.False(r.Shown(b.objectTut));
         r.Tap("Seat0");
-        r.Seconds(Tavi.Tutorial.TutorialManager.Instance.NoReactTime + 1);
+        r.Seconds(Pebblewood.Game.Presentation.TutorialManager.Instance.NoReactTime + 1);
         Assert.True(r.Shown(s.beltHand));
         Assert.False(r.Shown(b.objectTut));
         Shut(r);
         UntilClosed(r);
         // with the first day's seat hint gone, the quiet-time hand points at the next seat
-        r.Seconds(Tavi.Tutorial.TutorialManager.Instance.NoReactTime + 1);
+        r.Seconds(Pebblewood.Game.Presentation.TutorialManager.Instance.NoReactTime + 1);
         Assert.False(r.Shown(s.seatHand));
         Assert.True(r.Shown(b.objectTut));
         Assert.Empty(r.Errors);

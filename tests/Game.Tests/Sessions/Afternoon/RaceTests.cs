@@ -1,8 +1,12 @@
 using Pebblewood.Engine;
 using Pebblewood.Game.Tests.Flow.DayFlow;
 using Pebblewood.Game.Tests.Monetization;
-using Tavi;
-using Tavi.Ads;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Monetization;
+using Pebblewood.Game.Presentation;
+using Pebblewood.Game.Services;
+using Pebblewood.Game.Sessions;
 
 namespace Pebblewood.Game.Tests.Sessions.Afternoon;
 
@@ -239,7 +243,7 @@ public class RaceTests
     public void At_the_floor_two_taps_a_second_win(int seed)
     {
         using var r = Race(seed);
-        r.Rt.Settings.SetInt(Tavi.Parents.ParentSettings.GentleRaceKey, 1);
+        r.Rt.Settings.SetInt(Pebblewood.Game.Ui.ParentSettings.GentleRaceKey, 1);
         // the stored switch is read as the race starts: a fresh race after the switch
         r.Root.Destroy();
         var root = r.Rt.Resources.Load<Template>(DayFlowTemplates.PathOf(StateGame.Run))!.Instantiate(null)!;
@@ -292,7 +296,7 @@ public class RaceTests
         r.Settle();
         Assert.Equal(0, Now().gentleLevel);
 
-        Tavi.Parents.ParentSettings.GentleRace = true;
+        Pebblewood.Game.Ui.ParentSettings.GentleRace = true;
         r.TapPrev();
         r.Settle();
         r.TapNext();

@@ -1,6 +1,6 @@
 using Pebblewood.Engine;
 using Pebblewood.Game.Tests.Presentation.Audio;
-using Tavi.Audio;
+using Pebblewood.Game.Presentation;
 
 namespace Pebblewood.Game.Tests.Sessions.Arrival;
 

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Pebblewood.Engine;
 using Pebblewood.Game.Tests.Sessions.Lunch;
-using Tavi;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Presentation;
+using Pebblewood.Game.Sessions;
 
 namespace Pebblewood.Game.Tests.Sessions.Bedtime;
 

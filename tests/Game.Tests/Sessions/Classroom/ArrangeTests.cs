@@ -1,7 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Presentation;
+using Pebblewood.Game.Sessions;
 
 namespace Pebblewood.Game.Tests.Sessions.Classroom;
 
@@ -87,7 +90,7 @@ public class ArrangeTests
         Assert.EndsWith("item_sun_hat_outline.svg", a.itemArrange[0].outline!.Sprite!.Key);
 
         // after a quiet while the hint hand shows the way
-        var tut = Tavi.Tutorial.TutorialManager.Instance;
+        var tut = Pebblewood.Game.Presentation.TutorialManager.Instance;
         r.Host.Seconds(tut.noReactTime + 0.5f);
         Assert.True(tut.pointerTrans!.ActiveInHierarchy);
     }
@@ -141,7 +144,7 @@ public class ArrangeTests
     public void Hiding_the_lockers_corner_stops_its_hint()
     {
         using var r = new ClassroomRig(StateGame.Arrange);
-        var tut = Tavi.Tutorial.TutorialManager.Instance;
+        var tut = Pebblewood.Game.Presentation.TutorialManager.Instance;
         r.Until(() => tut.pointerTrans!.ActiveInHierarchy, "the hint shows after a quiet while", 10);
         r.Session.ActiveStatePuzzle();
         r.Host.Frames(2);

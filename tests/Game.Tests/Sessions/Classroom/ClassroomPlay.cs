@@ -1,6 +1,6 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi;
+using Pebblewood.Game.Sessions;
 
 namespace Pebblewood.Game.Tests.Sessions.Classroom;
 

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Pebblewood.Engine;
 using Pebblewood.Game.Tests.Flow;
-using Tavi;
+using Pebblewood.Game.Data;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Sessions;
 
 namespace Pebblewood.Game.Tests.Sessions.Classroom;
 
@@ -22,7 +25,7 @@ public sealed class ClassroomRig : SessionRig
     {
         listener = T.NewHost("Listener");
         if (voices) InstallVoices();
-        Tavi.Audio.AudioContent.Install(Rt.Resources);
+        Pebblewood.Game.Presentation.AudioContent.Install(Rt.Resources);
         EventDispatcher.Instance.RegisterListener<EventKey.ActiveStateGame>(OnRequest);
         EventDispatcher.Instance.RegisterListener<EventKey.EffectStar>(OnStar);
         var data = ResourcesData.Instance.GameDataSO!;
@@ -51,8 +54,8 @@ public sealed class ClassroomRig : SessionRig
         var entries = string.Join(", ", fields.Select(f => $"\"{f}\": \"{f}.wav\""));
         File.WriteAllText(Path.Combine(audioDir, "clips.json"), "{ \"sessions\": { \"SessionArrange\": { " + entries + " } } }");
         // the session's lines come from this folder, the shared effects from the committed sounds
-        var own = Tavi.Audio.AudioContent.Install(new ResourceRegistry(), audioDir);
-        Rt.Resources.Register(Tavi.Audio.AudioContent.AssetName, own);
+        var own = Pebblewood.Game.Presentation.AudioContent.Install(new ResourceRegistry(), audioDir);
+        Rt.Resources.Register(Pebblewood.Game.Presentation.AudioContent.AssetName, own);
     }
 
     void OnRequest(EventKey.ActiveStateGame e) => Requests.Add(e.stateGame);

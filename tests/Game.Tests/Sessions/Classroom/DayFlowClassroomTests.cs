@@ -1,7 +1,8 @@
 using Pebblewood.Engine;
-using Tavi;
-using Tavi.Common;
-using Tavi.FirebaseLib;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Services;
+using Pebblewood.Game.Sessions;
 
 namespace Pebblewood.Game.Tests.Sessions.Classroom;
 
@@ -16,7 +17,7 @@ public sealed class DayFlowClassroomTests : IDisposable
     public DayFlowClassroomTests()
     {
         ServiceClient.Options = new ServiceOptions();
-        Tavi.Audio.AudioContent.Install(t.Rt.Resources);
+        Pebblewood.Game.Presentation.AudioContent.Install(t.Rt.Resources);
         EventDispatcher.Instance.RegisterListener<EventKey.ActiveStateGame>(OnRequest);
         EventDispatcher.Instance.RegisterListener<EventKey.ChangeSession>(OnChange);
     }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Presentation;
+using Pebblewood.Game.Sessions;
 
 namespace Pebblewood.Game.Tests.Sessions.Classroom;
 

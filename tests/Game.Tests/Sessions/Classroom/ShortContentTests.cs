@@ -1,5 +1,8 @@
 using Pebblewood.Engine;
-using Tavi;
+using Pebblewood.Game.Data;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Presentation;
+using Pebblewood.Game.Sessions;
 
 namespace Pebblewood.Game.Tests.Sessions.Classroom;
 

@@ -1,7 +1,11 @@
 using System.Numerics;
 using Pebblewood.Engine;
 using Pebblewood.Game.Tests.Activities.Tracing;
-using Tavi;
+using Pebblewood.Game.Activities;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Presentation;
+using Pebblewood.Game.Sessions;
 
 namespace Pebblewood.Game.Tests.Sessions.Classroom;
 

@@ -1,11 +1,12 @@
 using System.Numerics;
 using Pebblewood.Engine;
 using Pebblewood.Game.Tests.Flow;
-using Tavi;
-using Tavi.Audio;
-using Tavi.Common;
-using Tavi.FirebaseLib;
-using Tavi.Tutorial;
+using Pebblewood.Game.Activities;
+using Pebblewood.Game.Data;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Presentation;
+using Pebblewood.Game.Services;
 
 namespace Pebblewood.Game.Tests.Sessions.Craft;
 

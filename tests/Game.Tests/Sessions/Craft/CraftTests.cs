@@ -1,7 +1,9 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi;
-using Tavi.UIExtend;
+using Pebblewood.Game.Activities;
+using Pebblewood.Game.Data;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Presentation;
 
 namespace Pebblewood.Game.Tests.Sessions.Craft;
 
@@ -112,8 +114,8 @@ public class CraftTests
         r.DropPiece(3, r.Outline(3).WorldPosition);
         r.DropPiece(0, r.Outline(0).WorldPosition);
         Assert.Equal(2, r.Manager.count);
-        r.Seconds(Tavi.Tutorial.TutorialManager.Instance.NoReactTime + 1);
-        var hand = Tavi.Tutorial.TutorialManager.Instance.pointerTrans!;
+        r.Seconds(Pebblewood.Game.Presentation.TutorialManager.Instance.NoReactTime + 1);
+        var hand = Pebblewood.Game.Presentation.TutorialManager.Instance.pointerTrans!;
         Assert.True(hand.ActiveInHierarchy);
         // piece 1 is the first still loose: the hand glides from it towards its outline
         var from = r.Piece(1).Node.WorldPosition;

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi;
-using Tavi.Audio;
-using Tavi.Tutorial;
+using Pebblewood.Game.Data;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Presentation;
+using Pebblewood.Game.Sessions;
 
 namespace Pebblewood.Game.Tests.Sessions.Lunch;
 

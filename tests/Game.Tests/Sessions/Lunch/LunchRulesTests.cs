@@ -1,5 +1,5 @@
 using Pebblewood.Engine;
-using Tavi;
+using Pebblewood.Game.Sessions;
 
 namespace Pebblewood.Game.Tests.Sessions.Lunch;
 

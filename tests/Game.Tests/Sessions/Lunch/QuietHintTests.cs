@@ -1,7 +1,9 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi;
-using Tavi.Tutorial;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Presentation;
+using Pebblewood.Game.Sessions;
 
 namespace Pebblewood.Game.Tests.Sessions.Lunch;
 

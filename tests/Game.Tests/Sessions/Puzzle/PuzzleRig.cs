@@ -1,7 +1,10 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi;
-using Tavi.Jigsaw;
+using Pebblewood.Game.Activities;
+using Pebblewood.Game.Data;
+using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
+using Pebblewood.Game.Sessions;
 
 namespace Pebblewood.Game.Tests.Sessions.Puzzle;
 
@@ -19,7 +22,7 @@ public sealed class PuzzleRig : SessionRig
     /// <param name="content">changes to the content before the classroom is made (a short list, say)</param>
     public PuzzleRig(Action<GameDataSO>? content = null) : base(new GameTestRuntime())
     {
-        Tavi.Audio.AudioContent.Install(Rt.Resources);
+        Pebblewood.Game.Presentation.AudioContent.Install(Rt.Resources);
         EventDispatcher.Instance.RegisterListener<EventKey.EffectStar>(OnStar);
         var data = ResourcesData.Instance.GameDataSO!;
         content?.Invoke(data);

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Tavi;
+using Pebblewood.Game.Activities;
+using Pebblewood.Game.Data;
+using Pebblewood.Game.Presentation;
 
 namespace Pebblewood.Game.Tests.Sessions.Puzzle;
 
