@@ -1,9 +1,9 @@
+using System.Runtime.InteropServices;
 using Pebblewood.App.Demo;
 using Pebblewood.App.Gallery;
 using Pebblewood.Engine;
 using Pebblewood.Engine.Art;
 using Pebblewood.Engine.Desktop;
-using System.Runtime.InteropServices;
 
 namespace Pebblewood.App;
 

@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Pebblewood.Engine;
-using Pebblewood.Game.Tests.Flow;
 using Pebblewood.Game.Flow;
 using Pebblewood.Game.Framework;
+using Pebblewood.Game.Tests.Flow;
 
 namespace Pebblewood.Game.Tests;
 

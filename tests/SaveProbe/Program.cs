@@ -1,6 +1,6 @@
 using Pebblewood.Engine;
-using Pebblewood.SaveProbe;
 using Pebblewood.Game.Data;
+using Pebblewood.SaveProbe;
 
 // SaveProbe <data folder> <run>: reads the save as the game does at start, prints "ready", then
 // saves record (run, 0), (run, 1), ... through the game's own save code, printing "saved N" after

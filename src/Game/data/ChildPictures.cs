@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using Pebblewood.Engine;
 using Pebblewood.Engine.Art;
 using Pebblewood.Game.Framework;
+using Pebblewood.Game.Ui;
 
 namespace Pebblewood.Game.Data;
 
@@ -49,7 +50,7 @@ public static partial class ChildPictures
         try { shot = NodeSnapshot.Capture(rt, subject); }
         catch (Exception e) { Log.Error($"ChildPictures: the {Word(kind)} could not be taken: {e.Message}"); return null; }
         if (shot == null) { Log.Warning($"ChildPictures: the {Word(kind)} shows nothing; nothing kept"); return null; }
-        var made = Pebblewood.Game.Ui.PlayClock.Now;
+        var made = PlayClock.Now;
         double taken = watch.Elapsed.TotalMilliseconds;
         if (!InBackground) return Write(rt, shot, kind, made, watch, taken);
         Task.Run(() => Write(rt, shot, kind, made, watch, taken));

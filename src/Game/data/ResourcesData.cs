@@ -53,7 +53,7 @@ public sealed class ResourcesData : SingletonFreeAlive<ResourcesData>
             if (gameDataSO != null) return gameDataSO;
             var rt = Rt;
             GameDataSO.RegisterDefault(rt.Resources);
-            gameDataSO = LoadSource.LoadObject<GameDataSO>(Pebblewood.Game.Data.GameDataSO.ResourcePath);
+            gameDataSO = LoadSource.LoadObject<GameDataSO>(GameDataSO.ResourcePath);
             if (gameDataSO == null) Log.Error("Cannot load resources path: GameDataSO");
             return gameDataSO;
         }

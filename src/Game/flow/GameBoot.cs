@@ -3,6 +3,7 @@ using Pebblewood.Game.Data;
 using Pebblewood.Game.Framework;
 using Pebblewood.Game.Presentation;
 using Pebblewood.Game.Services;
+using Pebblewood.Game.Ui;
 
 namespace Pebblewood.Game.Flow;
 
@@ -19,8 +20,8 @@ public static class GameBoot
         FrameworkAssets.Register(rt.Resources);
         AudioContent.Install(rt.Resources);
         AudioMute.Muted = mute;
-        Pebblewood.Game.Ui.ParentSettings.Apply();
-        Pebblewood.Game.Ui.KioskMode.Apply();
+        ParentSettings.Apply();
+        KioskMode.Apply();
         DayFlowScene.Register(rt.Scenes, state);
         ReadAhead();
         Log.Info($"Game: the day starts at {state}");

@@ -3,6 +3,7 @@ using Pebblewood.Engine;
 using Pebblewood.Game.Data;
 using Pebblewood.Game.Framework;
 using Pebblewood.Game.Services;
+using Pebblewood.Game.Ui;
 
 namespace Pebblewood.Game.Monetization;
 
@@ -100,7 +101,7 @@ public sealed class AdNetworkAdapter : SafeCallBack, IRewardVideoSource
     {
         if (setUp) return;
         // with ads off nothing of the network starts; it starts when they are switched on and a video is asked for
-        if (!Pebblewood.Game.Ui.ParentSettings.AdsOn)
+        if (!ParentSettings.AdsOn)
         {
             if (!toldOff) Pebblewood.Engine.Log.Info("[Ads.Admob] ads are off: the ad network is not started");
             toldOff = true;
@@ -143,7 +144,7 @@ public sealed class AdNetworkAdapter : SafeCallBack, IRewardVideoSource
     {
         get
         {
-            if (!Pebblewood.Game.Ui.ParentSettings.AdsOn) return false;
+            if (!ParentSettings.AdsOn) return false;
             if (!setUp) Setup();
             if (config == null || config.IsBlockAds) return false;
             if (rewardVideo != null && rewardVideo.CanShowAd()) return true;

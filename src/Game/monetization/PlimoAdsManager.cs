@@ -3,6 +3,7 @@ using Pebblewood.Engine;
 using Pebblewood.Game.Data;
 using Pebblewood.Game.Framework;
 using Pebblewood.Game.Services;
+using Pebblewood.Game.Ui;
 
 namespace Pebblewood.Game.Monetization;
 
@@ -151,9 +152,9 @@ public sealed class PlimoAdsManager : SafeCallBack, IHouseVideoSource
     public Action? UpdateAdsAssets { get => updateAdsAssets; set => updateAdsAssets = value; }
 
     /// <summary>Server ads are downloaded and a house video can be played.</summary>
-    public bool HasAdsFromServer => config is { IsBlockAds: false } && isAdsAssetsAble && videoSupported && Pebblewood.Game.Ui.ParentSettings.AdsOn;
+    public bool HasAdsFromServer => config is { IsBlockAds: false } && isAdsAssetsAble && videoSupported && ParentSettings.AdsOn;
     /// <summary>The default ad from disk is usable and a house video can be played.</summary>
-    public bool IsDefaultAssetsAble => isDefaultAssetsAble && videoSupported && Pebblewood.Game.Ui.ParentSettings.AdsOn;
+    public bool IsDefaultAssetsAble => isDefaultAssetsAble && videoSupported && ParentSettings.AdsOn;
     public bool HasAds => IsDefaultAssetsAble || HasAdsFromServer;
     public int AdsStatsAdCount => adsStats?.ad_count ?? 0;
 
@@ -179,7 +180,7 @@ public sealed class PlimoAdsManager : SafeCallBack, IHouseVideoSource
         var c = config;
         if (c == null) { Pebblewood.Engine.Log.Warning("Not found: Plimo Ads config"); return; }
         if (c.IsBlockAds) return;
-        if (!Pebblewood.Game.Ui.ParentSettings.AdsOn)
+        if (!ParentSettings.AdsOn)
         {
             AdsManager.Log(ConstValue.PlimoAds, "house ads are switched off in the parents' corner", c.EnableLog);
             return;
@@ -226,7 +227,7 @@ public sealed class PlimoAdsManager : SafeCallBack, IHouseVideoSource
     /// <summary>(Re)starts registration, the list request and the downloads, as far as still needed.</summary>
     public void RequestInforAndDownloadAdsAssets()
     {
-        if (config == null || config.IsBlockAds || string.IsNullOrWhiteSpace(config.URL) || !Pebblewood.Game.Ui.ParentSettings.AdsOn) return;
+        if (config == null || config.IsBlockAds || string.IsNullOrWhiteSpace(config.URL) || !ParentSettings.AdsOn) return;
         if (isInforAdsAble) RequestAdsAssets();
         else RequestInfor(RequestAdsAssets);
     }
@@ -371,7 +372,7 @@ public sealed class PlimoAdsManager : SafeCallBack, IHouseVideoSource
             onSuccess?.Invoke();
             return false;
         }
-        var asset = videoSupported && Pebblewood.Game.Ui.ParentSettings.AdsOn ? GetAdAsset() : null;
+        var asset = videoSupported && ParentSettings.AdsOn ? GetAdAsset() : null;
         var view = asset != null ? VideoRewardAds : null;
         if (asset == null || view == null)
         {

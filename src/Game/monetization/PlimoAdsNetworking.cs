@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Pebblewood.Engine;
 using Pebblewood.Game.Data;
 using Pebblewood.Game.Flow;
+using Pebblewood.Game.Framework;
 using Pebblewood.Game.Services;
 
 namespace Pebblewood.Game.Monetization;
@@ -109,7 +110,7 @@ public static class PlimoAdsNetworking
         public readonly List<(string Cmd, Action<bool, string>? Done)> waiting = new();
     }
 
-    static readonly Pebblewood.Game.Framework.RuntimeSlot<State> slot = new();
+    static readonly RuntimeSlot<State> slot = new();
     static State S => slot.GetOrMake(() => new State())!;
 
     /// <summary>True here: a desktop build is never the engine's editor.</summary>
@@ -232,7 +233,7 @@ public static class PlimoAdsNetworking
             ? string.Format(CultureInfo.InvariantCulture, "{0}x{1}", w.PixelWidth, w.PixelHeight)
             : string.Format(CultureInfo.InvariantCulture, "{0}x{1}", (int)Runtime.CanvasSize.X, (int)Runtime.CanvasSize.Y);
         var storeId = (Config?.GameStoreId ?? PlimoAdsConfig.PebblewoodStoreId).ToString(CultureInfo.InvariantCulture);
-        var token = makeId ? PushMessaging.Instance.UserToken : rt.Settings.GetString(Pebblewood.Game.Services.MessagingClient.TokenKey, "");
+        var token = makeId ? PushMessaging.Instance.UserToken : rt.Settings.GetString(MessagingClient.TokenKey, "");
         return new RecordInputs(id, country, region, screen, storeId, token);
     }
 

@@ -2,10 +2,10 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Pebblewood.Engine;
-using Timer = Pebblewood.Game.Framework.Timer;
 using Pebblewood.Game.Framework;
 using Pebblewood.Game.Services;
 using Pebblewood.Game.Ui;
+using Timer = Pebblewood.Game.Framework.Timer;
 
 namespace Pebblewood.Game.Monetization;
 

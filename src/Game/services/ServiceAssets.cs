@@ -1,5 +1,6 @@
 using Pebblewood.Engine;
 using Pebblewood.Game.Data;
+using Pebblewood.Game.Monetization;
 
 namespace Pebblewood.Game.Services;
 
@@ -15,7 +16,7 @@ public static class ServiceAssets
         if (!resources.Contains(LocalDataManager.AssetName)) resources.RegisterFactory(LocalDataManager.AssetName, () => new LocalDataManager());
         if (!resources.Contains(AdAnalytics.AssetName)) resources.RegisterFactory(AdAnalytics.AssetName, () => new AdAnalytics());
         if (!resources.Contains(PushMessaging.AssetName)) resources.RegisterFactory(PushMessaging.AssetName, () => new PushMessaging());
-        Pebblewood.Game.Monetization.MonetizationAssets.RegisterDefaults(resources);
+        MonetizationAssets.RegisterDefaults(resources);
         if (!resources.Contains(GameServices.DefaultsResource)) resources.Register(GameServices.DefaultsResource, DefaultRemoteConfig);
     }
 }

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using static Pebblewood.Game.Flow.CharacterAnimation;
 using Pebblewood.Game.Flow;
 using Pebblewood.Game.Presentation;
+using static Pebblewood.Game.Flow.CharacterAnimation;
 
 namespace Pebblewood.Game.Tests.Flow;
 

@@ -1,6 +1,6 @@
 using Pebblewood.Engine;
-using SkiaSharp;
 using Pebblewood.Game.Framework;
+using SkiaSharp;
 
 namespace Pebblewood.Game.Tests.Framework;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Pebblewood.Game.Tests.Parents;
 using Pebblewood.Game.Monetization;
+using Pebblewood.Game.Tests.Parents;
 using Pebblewood.Game.Ui;
 
 namespace Pebblewood.Game.Tests.Monetization;

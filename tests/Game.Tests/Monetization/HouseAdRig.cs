@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
 using Microsoft.AspNetCore.Http;
-using Pebblewood.HouseAdServer;
 using Pebblewood.Game.Monetization;
 using Pebblewood.Game.Services;
+using Pebblewood.HouseAdServer;
 
 namespace Pebblewood.Game.Tests.Monetization;
 

@@ -1,8 +1,8 @@
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Http;
 using Pebblewood.Engine;
-using Pebblewood.Game.Tests.Parents;
 using Pebblewood.Game.Monetization;
+using Pebblewood.Game.Tests.Parents;
 using Pebblewood.Game.Ui;
 
 namespace Pebblewood.Game.Tests.Monetization;

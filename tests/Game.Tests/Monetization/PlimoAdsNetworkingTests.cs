@@ -1,9 +1,9 @@
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
 using Pebblewood.Engine;
-using Pebblewood.HouseAdServer;
 using Pebblewood.Game.Monetization;
 using Pebblewood.Game.Services;
+using Pebblewood.HouseAdServer;
 
 namespace Pebblewood.Game.Tests.Monetization;
 

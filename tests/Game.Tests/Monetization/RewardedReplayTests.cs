@@ -1,11 +1,11 @@
 using Pebblewood.Engine;
-using Pebblewood.Game.Tests.Flow.DayFlow;
-using Pebblewood.HouseAdServer;
 using Pebblewood.Game.Flow;
 using Pebblewood.Game.Framework;
 using Pebblewood.Game.Monetization;
 using Pebblewood.Game.Services;
 using Pebblewood.Game.Sessions;
+using Pebblewood.Game.Tests.Flow.DayFlow;
+using Pebblewood.HouseAdServer;
 
 namespace Pebblewood.Game.Tests.Monetization;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Pebblewood.Engine;
 using Pebblewood.Engine.Art;
-using Pebblewood.Game.Tests.Activities.Coloring;
 using Pebblewood.Game.Data;
 using Pebblewood.Game.Flow;
+using Pebblewood.Game.Tests.Activities.Coloring;
 using Pebblewood.Game.Ui;
 
 namespace Pebblewood.Game.Tests.Parents;

@@ -1,8 +1,8 @@
 using System.Globalization;
 using Pebblewood.Engine;
-using Pebblewood.Game.Tests.Flow.DayFlow;
 using Pebblewood.Game.Framework;
 using Pebblewood.Game.Sessions;
+using Pebblewood.Game.Tests.Flow.DayFlow;
 using Pebblewood.Game.Ui;
 
 namespace Pebblewood.Game.Tests.Parents;

@@ -1,8 +1,8 @@
 using System.Text.Json;
 using Pebblewood.Engine;
-using Pebblewood.Game.Tests.Monetization;
 using Pebblewood.Game.Monetization;
 using Pebblewood.Game.Services;
+using Pebblewood.Game.Tests.Monetization;
 using Pebblewood.Game.Ui;
 
 namespace Pebblewood.Game.Tests.Parents;

@@ -1,11 +1,11 @@
 using Pebblewood.Engine;
-using Pebblewood.Game.Tests.Flow.DayFlow;
-using Pebblewood.Game.Tests.Monetization;
 using Pebblewood.Game.Data;
 using Pebblewood.Game.Flow;
 using Pebblewood.Game.Framework;
 using Pebblewood.Game.Monetization;
 using Pebblewood.Game.Services;
+using Pebblewood.Game.Tests.Flow.DayFlow;
+using Pebblewood.Game.Tests.Monetization;
 using Pebblewood.Game.Ui;
 
 namespace Pebblewood.Game.Tests.Parents;

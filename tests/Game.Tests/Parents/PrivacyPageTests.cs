@@ -1,7 +1,7 @@
-using Pebblewood.Engine;
 using System.Text.Json;
-using Pebblewood.Game.Tests.Monetization;
+using Pebblewood.Engine;
 using Pebblewood.Game.Monetization;
+using Pebblewood.Game.Tests.Monetization;
 using Pebblewood.Game.Ui;
 
 namespace Pebblewood.Game.Tests.Parents;

@@ -1,10 +1,10 @@
 using System.Text;
 using Pebblewood.Engine;
+using Pebblewood.Game.Data;
+using Pebblewood.Game.Framework;
 using Pebblewood.Game.Tests.Data;
 using Xunit.Abstractions;
 using static Pebblewood.Game.Tests.Robustness.Mutations;
-using Pebblewood.Game.Data;
-using Pebblewood.Game.Framework;
 
 namespace Pebblewood.Game.Tests.Robustness;
 

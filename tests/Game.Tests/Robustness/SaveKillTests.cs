@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using Pebblewood.Engine;
+using Pebblewood.Game.Data;
 using Pebblewood.SaveProbe;
 using Xunit.Abstractions;
-using Pebblewood.Game.Data;
 
 // The kill test drives child processes and waits for them on purpose: there is nothing to await on the game's side.
 #pragma warning disable xUnit1031

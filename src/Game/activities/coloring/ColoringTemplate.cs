@@ -1,7 +1,7 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Color = Pebblewood.Engine.Color;
 using Pebblewood.Game.Flow;
+using Color = Pebblewood.Engine.Color;
 
 namespace Pebblewood.Game.Activities;
 

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Pebblewood.Engine;
 using Pebblewood.Engine.Art;
-using Color = Pebblewood.Engine.Color;
 using Pebblewood.Game.Flow;
 using Pebblewood.Game.Framework;
 using Pebblewood.Game.Presentation;
 using Pebblewood.Game.Ui;
+using Color = Pebblewood.Engine.Color;
 
 namespace Pebblewood.Game.Activities;
 

@@ -17,7 +17,7 @@ public sealed class TracingManager : TracingController
     public const float GlyphScale = 1.7f, CurrentLetterGrow = 1.5f;
     public const float GlyphReturn = 1f, NameReturn = 3f, LetterBounceDelay = 0.75f;
 
-    static readonly Pebblewood.Game.Framework.RuntimeSlot<CompoundShape> current = new();
+    static readonly RuntimeSlot<CompoundShape> current = new();
     /// <summary>The name being written; empty for single glyphs (and once its name is gone). One for every writing screen.</summary>
     public static CompoundShape? compoundShape
     {

@@ -2,9 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Pebblewood.Engine;
-using GPath = Pebblewood.Game.Activities.Tracing.Path;
 using Pebblewood.Game.Flow;
 using Pebblewood.Game.Presentation;
+using GPath = Pebblewood.Game.Activities.Tracing.Path;
 
 namespace Pebblewood.Game.Activities;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Color = Pebblewood.Engine.Color;
 using Pebblewood.Game.Data;
 using Pebblewood.Game.Flow;
 using Pebblewood.Game.Framework;
 using Pebblewood.Game.Services;
+using Color = Pebblewood.Engine.Color;
 
 namespace Pebblewood.Game.Activities;
 

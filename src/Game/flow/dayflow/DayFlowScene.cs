@@ -5,6 +5,7 @@ using Pebblewood.Game.Framework;
 using Pebblewood.Game.Monetization;
 using Pebblewood.Game.Presentation;
 using Pebblewood.Game.Services;
+using Pebblewood.Game.Ui;
 
 namespace Pebblewood.Game.Flow;
 
@@ -98,7 +99,7 @@ public static class DayFlowScene
 
         // the strip of our other apps; the panel shows and hides it
         var crossPromo = CrossPromo.Build(root);
-        Pebblewood.Game.Ui.ParentsCorner.BuildButton(root);
+        ParentsCorner.BuildButton(root);
         crossPromo.SetActive(false);
 
         var (popup, replay, badge, nextLose, prevLose) = LosePopup(root);
@@ -130,9 +131,9 @@ public static class DayFlowScene
         };
         foreach (var row in SessionCatalog.Sessions) panel.templates[row.Path] = Load(row.Path);
         root.AddComponent(panel);
-        root.AddComponent<Pebblewood.Game.Ui.DayTimeLimit>();
+        root.AddComponent<DayTimeLimit>();
         // the hint of every room, from what the room says the child does next
-        root.AddComponent(new Pebblewood.Game.Presentation.IdleHint { panel = panel });
+        root.AddComponent(new IdleHint { panel = panel });
         return panel;
     }
 

@@ -5,6 +5,7 @@ using Pebblewood.Game.Monetization;
 using Pebblewood.Game.Presentation;
 using Pebblewood.Game.Services;
 using Pebblewood.Game.Sessions;
+using Pebblewood.Game.Ui;
 
 namespace Pebblewood.Game.Flow;
 
@@ -172,7 +173,7 @@ public sealed class IngamePanel : Panel
     void ActiveCrossPromo(EventKey.ActiveCrossPromo data)
     {
         crossPromoWanted = data.isActive;
-        crossPromo?.SetActive(data.isActive && Pebblewood.Game.Ui.ParentSettings.AdsOn);
+        crossPromo?.SetActive(data.isActive && ParentSettings.AdsOn);
     }
 
     // The strip follows the parents' corner at once: switched off there, it goes; on again, it is back where it was asked for.
@@ -181,7 +182,7 @@ public sealed class IngamePanel : Panel
     protected override void OnUpdate(float dt)
     {
         if (crossPromo == null || crossPromo.IsDying) return;
-        bool show = crossPromoWanted && Pebblewood.Game.Ui.ParentSettings.AdsOn;
+        bool show = crossPromoWanted && ParentSettings.AdsOn;
         if (crossPromo.ActiveSelf != show) crossPromo.SetActive(show);
     }
 
@@ -203,7 +204,7 @@ public sealed class IngamePanel : Panel
     public void ActiveState()
     {
         // a parent's time for the day: the change may be steered to the bus home, or held under the closing screen
-        if (GetComponent<Pebblewood.Game.Ui.DayTimeLimit>() is { } limit && limit.Holds(ref stateGame)) return;
+        if (GetComponent<DayTimeLimit>() is { } limit && limit.Holds(ref stateGame)) return;
         EventDispatcher.Instance.Dispatch(new EventKey.ChangeSession());
         TutorialManager.Instance.StopAllRoutines();
         tweenDelay.Kill();
@@ -389,7 +390,7 @@ public sealed class IngamePanel : Panel
     {
         if (data.isBofliWin) return;
         // with ads switched off in the parents' corner the replay is free
-        isLockReplay = gameData != null && gameData.ConfigReward[Config.REPLAY_RUNNING].AsBool && Pebblewood.Game.Ui.ParentSettings.AdsOn;
+        isLockReplay = gameData != null && gameData.ConfigReward[Config.REPLAY_RUNNING].AsBool && ParentSettings.AdsOn;
         iconAdsReplay?.SetActive(isLockReplay);
         tweenDelay.Kill();
         tweenDelay = After(LosePopupDelay, () => losePopup?.SetActive(true));

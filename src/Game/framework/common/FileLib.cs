@@ -1,6 +1,6 @@
-using Pebblewood.Engine.Art;
 using System.Collections;
 using Pebblewood.Engine;
+using Pebblewood.Engine.Art;
 using Pebblewood.Game.Flow;
 
 namespace Pebblewood.Game.Framework;

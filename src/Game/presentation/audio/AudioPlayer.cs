@@ -62,7 +62,7 @@ public sealed class AudioPlayer : Component
         var s = LoadSource.LoadObject<AudioSetting>(AudioSetting.AssetName);
         if (s == null) Log.Error($"Missing resource '{AudioSetting.AssetName}': sounds and music stop when a scene is left");
         made.setting = s ?? new AudioSetting();
-        Pebblewood.Game.Framework.LoadSceneManager.BeforeExitScene += made.StopOnExitScene;
+        LoadSceneManager.BeforeExitScene += made.StopOnExitScene;
         return made;
     }
 

@@ -1,9 +1,11 @@
+using Pebblewood.Game.Framework;
+
 namespace Pebblewood.Game.Presentation;
 
 /// <summary>Whether the player's sounds and music stop when a scene is left.</summary>
 public sealed class AudioSetting
 {
-    public const string AssetName = Pebblewood.Game.Framework.ResourceNames.AudioSetting;
+    public const string AssetName = ResourceNames.AudioSetting;
 
     public bool isStopSoundOnLoadScene = true;
     public bool isStopMusicOnLoadScene = true;

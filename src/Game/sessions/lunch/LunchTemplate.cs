@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pebblewood.Engine;
 using Pebblewood.Game.Flow;
+using Pebblewood.Game.Presentation;
 
 namespace Pebblewood.Game.Sessions;
 
@@ -151,7 +152,7 @@ public static class LunchTemplate
             putBibs = SceneKit.Voice(root, LunchSession.ClipSection, nameof(LunchSession.putBibs)),
             letsEat = SceneKit.Voice(root, LunchSession.ClipSection, nameof(LunchSession.letsEat)),
             cleaningSound = SceneKit.Voice(root, LunchSession.ClipSection, nameof(LunchSession.cleaningSound)),
-            wowClip = Pebblewood.Game.Presentation.AudioContent.ForSession(LunchSession.ClipSection, nameof(LunchSession.wowClip)),
+            wowClip = AudioContent.ForSession(LunchSession.ClipSection, nameof(LunchSession.wowClip)),
         };
         root.AddComponent(session);
         return root;

@@ -3,6 +3,7 @@ using Pebblewood.Engine;
 using Pebblewood.Game.Flow;
 using Pebblewood.Game.Framework;
 using Pebblewood.Game.Presentation;
+using Pebblewood.Game.Ui;
 
 namespace Pebblewood.Game.Sessions;
 
@@ -79,7 +80,7 @@ public static class RaceGentleness
         var s = Current;
         if (!s.Replay) s.Level = 0;
         s.Replay = false;
-        return Pebblewood.Game.Ui.ParentSettings.GentleRace ? RaceRules.GentlestLevel : s.Level;
+        return ParentSettings.GentleRace ? RaceRules.GentlestLevel : s.Level;
     }
 
     public static void Lost() { var s = Current; s.Level = Math.Min(s.Level + 1, RaceRules.GentlestLevel); }

@@ -38,7 +38,7 @@ public sealed class DayReport
         try
         {
             var rt = Runtime.Current;
-            var path = rt?.Data.Resolve(Pebblewood.Game.Services.AnalyticsClient.FileName);
+            var path = rt?.Data.Resolve(AnalyticsClient.FileName);
             if (path != null && File.Exists(path)) text = Tail(path);
         }
         catch (Exception e) { Log.Warning($"DayReport: cannot read the journal: {e.Message}"); }

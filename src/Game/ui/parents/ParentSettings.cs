@@ -3,6 +3,7 @@ using Pebblewood.Engine;
 using Pebblewood.Game.Data;
 using Pebblewood.Game.Flow;
 using Pebblewood.Game.Framework;
+using Pebblewood.Game.Monetization;
 
 namespace Pebblewood.Game.Ui;
 
@@ -101,7 +102,7 @@ public static class ParentSettings
         // a new beginner gets the hints again
         ResourcesData.IsTut = true;
         // and new random ids: the ad server cannot link the fresh start to the old one
-        Pebblewood.Game.Monetization.PlimoAdsNetworking.NewIds();
+        PlimoAdsNetworking.NewIds();
         Log.Info("ParentSettings: the child's progress starts afresh" + (backup == null ? "" : "; the old save is kept as " + backup));
         return true;
     }

@@ -1,8 +1,9 @@
-using System.Numerics;
 using System.Globalization;
+using System.Numerics;
 using Pebblewood.Engine;
 using Pebblewood.Game.Data;
 using Pebblewood.Game.Monetization;
+using Pebblewood.Game.Services;
 
 namespace Pebblewood.Game.Ui;
 
@@ -80,7 +81,7 @@ public static class PrivacyPage
     static PrivacySection Addresses(Runtime rt, PlimoAdsConfig config)
     {
         var lines = new List<string>();
-        var remote = Pebblewood.Game.Services.ServiceClient.Current.RemoteConfig.ResolveUrl(out _);
+        var remote = ServiceClient.Current.RemoteConfig.ResolveUrl(out _);
         lines.Add(remote == null
             ? "Game settings: no address is set, so nothing is read for them."
             : "Game settings are read from " + Host(remote) + " (" + Log.Printable(remote, 80) + "): a plain request, nothing about the child.");
@@ -172,8 +173,8 @@ public static class PrivacyPage
         if (name == save || name == save + ".bak" || name == save + ".sum") return (0, "the child's progress; the copy before; checksums");
         if (name.StartsWith(save + ".backup-", StringComparison.Ordinal)) return (1, "saves set aside by \"Start the progress afresh\"; never deleted by the game");
         if (name.StartsWith(StoredSettings.FileName, StringComparison.Ordinal)) return (2, "the choices made here (the play time a day among them, with how long the child played today), counts of ads shown and tapped, and the two random ids");
-        if (name.StartsWith(Pebblewood.Game.Services.AnalyticsClient.FileName, StringComparison.Ordinal)) return (3, "the names of the rooms and games played, with the time; never sent");
-        if (name.StartsWith(Pebblewood.Game.Services.RemoteConfigClient.ActiveFile, StringComparison.Ordinal)) return (4, "the game settings document as last read");
+        if (name.StartsWith(AnalyticsClient.FileName, StringComparison.Ordinal)) return (3, "the names of the rooms and games played, with the time; never sent");
+        if (name.StartsWith(RemoteConfigClient.ActiveFile, StringComparison.Ordinal)) return (4, "the game settings document as last read");
         if (name.StartsWith("game.log", StringComparison.Ordinal)) return (5, "what the game did, to find faults");
         if (name is ConstValue.DefaultIconPath or ConstValue.DefaultBannerPath or ConstValue.DefaultVideoClipPath
             || (name.StartsWith("temp_video_", StringComparison.Ordinal) && name.EndsWith(".mp4", StringComparison.Ordinal)))

@@ -1,7 +1,7 @@
 using Pebblewood.Engine;
-using Pebblewood.Game.Tests.Sessions.Craft;
 using Pebblewood.Game.Activities;
 using Pebblewood.Game.Framework;
+using Pebblewood.Game.Tests.Sessions.Craft;
 
 namespace Pebblewood.Game.Tests.Activities.Paper;
 

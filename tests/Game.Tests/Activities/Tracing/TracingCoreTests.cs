@@ -1,7 +1,7 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using GPath = Pebblewood.Game.Activities.Tracing.Path;
 using Pebblewood.Game.Framework;
+using GPath = Pebblewood.Game.Activities.Tracing.Path;
 
 namespace Pebblewood.Game.Tests.Activities.Tracing;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using GPath = Pebblewood.Game.Activities.Tracing.Path;
 using Pebblewood.Game.Activities;
 using Pebblewood.Game.Flow;
 using Pebblewood.Game.Services;
+using GPath = Pebblewood.Game.Activities.Tracing.Path;
 
 namespace Pebblewood.Game.Tests.Activities.Tracing;
 

@@ -1,9 +1,9 @@
 using Pebblewood.Engine;
-using Pebblewood.Game.Tests.Monetization;
 using Pebblewood.Game.Flow;
 using Pebblewood.Game.Framework;
 using Pebblewood.Game.Monetization;
 using Pebblewood.Game.Services;
+using Pebblewood.Game.Tests.Monetization;
 
 namespace Pebblewood.Game.Tests.Flow.DayFlow;
 

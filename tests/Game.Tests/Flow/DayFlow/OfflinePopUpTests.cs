@@ -1,8 +1,8 @@
 using Pebblewood.Engine;
-using Pebblewood.Game.Tests.Flow.Lobby;
 using Pebblewood.Game.Flow;
 using Pebblewood.Game.Framework;
 using Pebblewood.Game.Services;
+using Pebblewood.Game.Tests.Flow.Lobby;
 
 namespace Pebblewood.Game.Tests.Flow.DayFlow;
 

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Pebblewood.Game.Tests.Flow.DayFlow;
 using Pebblewood.Game.Data;
 using Pebblewood.Game.Flow;
 using Pebblewood.Game.Framework;
 using Pebblewood.Game.Presentation;
 using Pebblewood.Game.Sessions;
+using Pebblewood.Game.Tests.Flow.DayFlow;
 
 namespace Pebblewood.Game.Tests.Presentation.Tutorial;
 

@@ -1,12 +1,12 @@
 using Pebblewood.Engine;
-using Pebblewood.Game.Tests.Flow.DayFlow;
-using Pebblewood.Game.Tests.Monetization;
 using Pebblewood.Game.Flow;
 using Pebblewood.Game.Framework;
 using Pebblewood.Game.Monetization;
 using Pebblewood.Game.Presentation;
 using Pebblewood.Game.Services;
 using Pebblewood.Game.Sessions;
+using Pebblewood.Game.Tests.Flow.DayFlow;
+using Pebblewood.Game.Tests.Monetization;
 
 namespace Pebblewood.Game.Tests.Sessions.Afternoon;
 

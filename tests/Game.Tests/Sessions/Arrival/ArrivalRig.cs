@@ -1,12 +1,12 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Pebblewood.Game.Tests.Flow;
 using Pebblewood.Game.Data;
 using Pebblewood.Game.Flow;
 using Pebblewood.Game.Framework;
 using Pebblewood.Game.Presentation;
 using Pebblewood.Game.Services;
 using Pebblewood.Game.Sessions;
+using Pebblewood.Game.Tests.Flow;
 
 namespace Pebblewood.Game.Tests.Sessions.Arrival;
 

@@ -1,6 +1,6 @@
 using Pebblewood.Engine;
-using Pebblewood.Game.Tests.Presentation.Audio;
 using Pebblewood.Game.Presentation;
+using Pebblewood.Game.Tests.Presentation.Audio;
 
 namespace Pebblewood.Game.Tests.Sessions.Arrival;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Pebblewood.Game.Tests.Sessions.Lunch;
 using Pebblewood.Game.Flow;
 using Pebblewood.Game.Framework;
 using Pebblewood.Game.Presentation;
 using Pebblewood.Game.Sessions;
+using Pebblewood.Game.Tests.Sessions.Lunch;
 
 namespace Pebblewood.Game.Tests.Sessions.Bedtime;
 

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Pebblewood.Engine;
-using Pebblewood.Game.Tests.Activities.Tracing;
 using Pebblewood.Game.Activities;
 using Pebblewood.Game.Flow;
 using Pebblewood.Game.Framework;
 using Pebblewood.Game.Presentation;
 using Pebblewood.Game.Sessions;
+using Pebblewood.Game.Tests.Activities.Tracing;
 
 namespace Pebblewood.Game.Tests.Sessions.Classroom;
 
