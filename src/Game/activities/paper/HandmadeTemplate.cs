@@ -62,7 +62,7 @@ public static class HandmadeTemplate
             session.listLevel.Add(new Template("Paper/" + f.Id, p => BuildLevel(p, f, figures).Node));
         }
 
-        session.effect = GiftBurst.Create(root, new Vector2(0, -100));
+        session.effect = Confetti.Gift(root, new Vector2(0, -100));
         session.buttonClose = SceneKit.Button(root, "buttonClose", "ui/close_button.svg", new Vector2(-760, 420), new Vector2(130, 130));
         root.AddComponent(session);
         return root;

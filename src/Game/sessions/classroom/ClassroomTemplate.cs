@@ -2,6 +2,7 @@ using System.Numerics;
 using Pebblewood.Engine;
 using Pebblewood.Game.Activities;
 using Pebblewood.Game.Flow;
+using Pebblewood.Game.Presentation;
 
 namespace Pebblewood.Game.Sessions;
 
@@ -151,7 +152,7 @@ public static class ClassroomTemplate
         session.contentGift = Picture(spot, "contentGift", null, Vector2.Zero, ClassroomContent.ToySize);
         session.bottomBoxF = Picture(dim.Node, "bottomBoxF", null, BigBoxAt, ClassroomContent.BoxSize);
         session.lidBox = Picture(dim.Node, "lidBox", null, BigBoxAt, ClassroomContent.BoxSize);
-        session.effectGift = GiftBurst.Create(dim.Node, BigBoxAt + new Vector2(0, 60));
+        session.effectGift = Confetti.Gift(dim.Node, BigBoxAt + new Vector2(0, 60));
         var tap = Clear(dim.Node, "giftButton", BigBoxAt, ClassroomContent.BoxSize);
         session.giftButton = tap.Node.AddComponent<ButtonBase>();
         session.giftButton.isClickScale = false;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Pebblewood.Engine;
 using Pebblewood.Game.Activities;
 using Pebblewood.Game.Flow;
+using Pebblewood.Game.Presentation;
 
 namespace Pebblewood.Game.Sessions;
 
@@ -93,7 +94,7 @@ public static class SessionTracingTemplate
         }
         manager.currentPencil = manager.listPencil[0];
         manager.buttonClose = CloseButton(writing, "buttonCloseWriting");
-        manager.effectComplete = GiftBurst.Create(writing, SpawnAt + new Vector2(0, 260));
+        manager.effectComplete = Confetti.Gift(writing, SpawnAt + new Vector2(0, 260));
         writing.AddComponent(manager);
         writing.SetActive(false);
         corner.tracingManager = manager;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Pebblewood.Engine;
 using Pebblewood.Game.Activities;
 using Pebblewood.Game.Flow;
+using Pebblewood.Game.Presentation;
 
 namespace Pebblewood.Game.Sessions;
 
@@ -136,40 +137,9 @@ public static class RaceTemplate
         return hint;
     }
 
-    static readonly (string File, float W, float H)[] ConfettiPieces =
-    {
-        ("confetti_circle", 30, 30), ("confetti_rect", 44, 24), ("confetti_ribbon", 60, 24), ("confetti_star", 36, 36), ("confetti_triangle", 36, 34),
-    };
-
     /// <summary>Confetti thrown up from both sides of the finish and raining down.</summary>
-    static ParticleGroup Confetti(Node root)
-    {
-        var node = new Node("confetti", root);
-        var group = node.AddComponent<ParticleGroup>();
-        foreach (var (x, angle) in new[] { (-760f, 65f), (760f, 115f), (0f, 90f) })
-        {
-            foreach (var (file, w, h) in ConfettiPieces)
-            {
-                var fx = new Node(file, node) { Position = new Vector2(x, -560) }.AddComponent<ParticleEmitter>();
-                fx.Sprite = GameContent.Svg($"ui/{file}.svg", w, h);
-                fx.Bursts.Add(new ParticleBurst(0, 8));
-                fx.Duration = 0.1f;
-                fx.Lifetime = new FloatRange(1.8f, 2.6f);
-                fx.Speed = new FloatRange(900, 1500);
-                fx.Angle = angle;
-                fx.Spread = 30;
-                fx.Gravity = new Vector2(0, -900);
-                fx.Drag = 1.1f;
-                fx.Size = new FloatRange(w * 0.9f, w * 1.4f);
-                fx.RotationSpeed = new FloatRange(-360, 360);
-                fx.StartRotation = new FloatRange(0, 360);
-                fx.ColorOverLifetime = Curve.Colors((0, Color.White), (0.8f, Color.White), (1, Color.White.WithAlpha(0)));
-                fx.UseUnscaledTime = true;
-                fx.MaxParticles = 12;
-            }
-        }
-        node.SetActive(false);
-        return group;
-    }
+    static ParticleGroup Confetti(Node root) =>
+        Presentation.Confetti.Create(new Node("confetti", root), Presentation.Confetti.FinishStyle,
+            (new Vector2(-760, -560), 65), (new Vector2(760, -560), 115), (new Vector2(0, -560), 90));
 
 }
