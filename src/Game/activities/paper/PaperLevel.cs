@@ -156,36 +156,23 @@ public sealed class PaperLevel : Component
     public void RadialFill()
     {
         if (path == null || pathFillImage == null) return;
-        float a = FillRules.RadialAngle(PointerPosition, path.Node.WorldPosition, pathFillImage, path.radialAngleOffset,
-            out direction, out angleOffset, out clockWiseSign);
-        angle = a;
-        if (path.quarterRestriction && !FillRules.PassQuarter(a, ref targetQuarter))
-        {
-            fillAmount = 0;
-            pathFillImage.FillAmount = 0;
-            return;
-        }
-        fillAmount = MathF.Abs(a / 360f);
-        pathFillImage.FillAmount = fillAmount;
-        CheckPathComplete();
+        if (FillRules.FillRadial(PointerPosition, path.Node.WorldPosition, pathFillImage, path.radialAngleOffset, path.quarterRestriction,
+                ref targetQuarter, out angle, out fillAmount, out direction, out angleOffset, out clockWiseSign))
+            CheckPathComplete();
     }
 
     public void LinearFill()
     {
         if (path == null || pathFillImage == null) return;
-        var (a, b, width) = FillRules.LinearSegment(path.Node, path.type == PaperCutLine.ShapeType.Vertical, path.offset, path.flip);
-        if (FillRules.LinearAmount(PointerPosition, a, b, width, out var clamped) is not { } amount) return;
-        clickPostion = clamped;
-        fillAmount = amount;
-        pathFillImage.FillAmount = fillAmount;
-        CheckPathComplete();
+        if (FillRules.FillLinear(PointerPosition, path.Node, pathFillImage, path.type == PaperCutLine.ShapeType.Vertical, path.offset, path.flip,
+                ref clickPostion, ref fillAmount))
+            CheckPathComplete();
     }
 
     public void PointFill()
     {
         if (pathFillImage == null) return;
-        pathFillImage.FillAmount = 1;
-        fillAmount = 1;
+        FillRules.FillPoint(pathFillImage, out fillAmount);
         CheckPathComplete();
     }
 

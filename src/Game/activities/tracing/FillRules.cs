@@ -87,6 +87,47 @@ public static class FillRules
         return length <= 0 ? 1 : Vector2.Distance(clamped, a) / length;
     }
 
+    /// <summary>
+    /// Fills an arc up to the finger's angle round <paramref name="centre"/>. False when the quarter gate
+    /// holds the finger back: the fill then shows empty and the stroke cannot be done this frame.
+    /// </summary>
+    public static bool FillRadial(Vector2 p, Vector2 centre, Image fill, float radialAngleOffset, bool quarterRestriction,
+        ref float targetQuarter, out float angle, out float amount, out Vector2 direction, out float angleOffset, out float clockWiseSign)
+    {
+        angle = RadialAngle(p, centre, fill, radialAngleOffset, out direction, out angleOffset, out clockWiseSign);
+        if (quarterRestriction && !PassQuarter(angle, ref targetQuarter))
+        {
+            amount = 0;
+            fill.FillAmount = 0;
+            return false;
+        }
+        amount = MathF.Abs(angle / 360f);
+        fill.FillAmount = amount;
+        return true;
+    }
+
+    /// <summary>
+    /// Fills a straight stroke up to the finger. False, with the fill and the finger's point left as they
+    /// were, when the finger is off the stroke sideways.
+    /// </summary>
+    public static bool FillLinear(Vector2 p, Node stroke, Image fill, bool vertical, float offset, bool flip,
+        ref Vector2 clickPosition, ref float amount)
+    {
+        var (a, b, width) = LinearSegment(stroke, vertical, offset, flip);
+        if (LinearAmount(p, a, b, width, out var clamped) is not { } share) return false;
+        clickPosition = clamped;
+        amount = share;
+        fill.FillAmount = amount;
+        return true;
+    }
+
+    /// <summary>A dot is written whole by the touch itself.</summary>
+    public static void FillPoint(Image fill, out float amount)
+    {
+        fill.FillAmount = 1;
+        amount = 1;
+    }
+
     /// <summary>Distance from the line through a and b (past its ends too: a finger beyond the end still counts).</summary>
     public static float DistanceToLine(Vector2 p, Vector2 a, Vector2 b)
     {
