@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Pebblewood.Engine;
 using Pebblewood.Game.Presentation;
 
@@ -74,6 +75,21 @@ public static class SceneKit
         s.Clip = AudioContent.ForSession(session, field);
         if (Runtime.Current is { } rt) s.Output = rt.Audio.Mixer.Sound;
         return s;
+    }
+
+    /// <summary>
+    /// Every <see cref="VoiceLineAttribute"/> field of <paramref name="target"/>, in the order they are declared,
+    /// made into a voice line of <paramref name="session"/> under <paramref name="parent"/>.
+    /// </summary>
+    public static void Voices(Node parent, string session, object target)
+    {
+        foreach (var f in target.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public))
+        {
+            if (f.GetCustomAttribute<VoiceLineAttribute>() is not { } line) continue;
+            if (f.FieldType != typeof(AudioSource))
+                throw new InvalidOperationException($"{target.GetType().Name}.{f.Name} is marked a voice line but is not an audio source");
+            f.SetValue(target, Voice(parent, session, line.Key ?? f.Name));
+        }
     }
 
     /// <summary>Plays a voice line when it has a clip; a missing one stays silent (it was logged when it was made).</summary>

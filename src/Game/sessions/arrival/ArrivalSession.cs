@@ -45,7 +45,9 @@ public sealed class ArrivalSession : Component, ISessionEnding
     public Node? _studentPos;
     public ButtonBase? buttonPlay;
     public Animator? anim;
-    public AudioSource? welcomeSound, hi, giftSound;
+    // the welcome's clip was filed under its old spelling, which the manifest keeps
+    [VoiceLine("wellcomeSound")] public AudioSource? welcomeSound;
+    [VoiceLine] public AudioSource? hi, giftSound;
     /// <summary>The node holding the children, whose drawing order follows their depth.</summary>
     public Node? kidsLayer;
     /// <summary>The star burst of the session, used while the shared hub has none of its own.</summary>

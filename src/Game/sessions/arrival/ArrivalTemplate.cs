@@ -140,10 +140,8 @@ public static class ArrivalTemplate
             anim = anim,
             starBurst = stars,
             kidsLayer = kidsNode,
-            welcomeSound = VoiceLine(root, "wellcomeSound"),
-            hi = VoiceLine(root, nameof(ArrivalSession.hi)),
-            giftSound = VoiceLine(root, nameof(ArrivalSession.giftSound)),
         };
+        SceneKit.Voices(root, ArrivalSession.ClipSection, session);
         root.AddComponent(session);
         anim.OnEvent(DoneIntroEvent, session.OnDoneIntro);
         return root;
@@ -295,5 +293,4 @@ public static class ArrivalTemplate
         return burst;
     }
 
-    static AudioSource VoiceLine(Node root, string field) => SceneKit.Voice(root, ArrivalSession.ClipSection, field);
 }

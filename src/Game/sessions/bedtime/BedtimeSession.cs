@@ -28,9 +28,9 @@ public sealed class BedtimeSession : Component, ISessionEnding
     public Node? blackGroup;
     public Node? effect;
     public Node? handTutBed;
-    public AudioSource? putBaby, CoverBlankets, TurnOffLight;
+    [VoiceLine] public AudioSource? putBaby, CoverBlankets, TurnOffLight;
     /// <summary>The soft tune of the dark room; the boing of a child landing in bed.</summary>
-    public AudioSource? lullaby, bedHop;
+    [VoiceLine] public AudioSource? lullaby, bedHop;
 
     // ---- state ----
     public bool isLineUp = true;

@@ -143,12 +143,8 @@ public static class BedtimeTemplate
             blackGroup = dark,
             effect = effect,
             handTutBed = handBed.Node,
-            putBaby = SceneKit.Voice(root, BedtimeSession.ClipSection, nameof(BedtimeSession.putBaby)),
-            CoverBlankets = SceneKit.Voice(root, BedtimeSession.ClipSection, nameof(BedtimeSession.CoverBlankets)),
-            TurnOffLight = SceneKit.Voice(root, BedtimeSession.ClipSection, nameof(BedtimeSession.TurnOffLight)),
-            lullaby = SceneKit.Voice(root, BedtimeSession.ClipSection, nameof(BedtimeSession.lullaby)),
-            bedHop = SceneKit.Voice(root, BedtimeSession.ClipSection, nameof(BedtimeSession.bedHop)),
         };
+        SceneKit.Voices(root, BedtimeSession.ClipSection, session);
         root.AddComponent(session);
         return root;
     }

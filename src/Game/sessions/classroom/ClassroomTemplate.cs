@@ -120,15 +120,12 @@ public static class ClassroomTemplate
         game.itemDragArrange = item.Node.AddComponent(new ItemDragArrange { itemContent = item });
 
         var voices = new Node("Voices", box);
-        game.findLocker = Voice(voices, "findLocker");
-        game.whichLockerBoy = Voice(voices, "whichLockerBoy");
-        game.whichLockerGirl = Voice(voices, "whichLockerGirl");
+        SceneKit.Voices(voices, nameof(SessionArrange), game);
 
         box.AddComponent(game);
         return box;
     }
 
-    static AudioSource Voice(Node parent, string field) => SceneKit.Voice(parent, nameof(SessionArrange), field);
 
     // ---------------- the gift game ----------------
 

@@ -29,7 +29,7 @@ public sealed class SessionArrange : Component
     public Image? hand;
     public List<ItemArrange> itemArrange = new();
     public ItemDragArrange? itemDragArrange;
-    public AudioSource? findLocker, whichLockerBoy, whichLockerGirl;
+    [VoiceLine] public AudioSource? findLocker, whichLockerBoy, whichLockerGirl;
 
     // ---- state ----
     public Vector2 startPosHand;

@@ -81,10 +81,8 @@ public static class CleaningTemplate
             trashBins = bins,
             tableCloth = tableCloth,
             objectTut = hint,
-            putTrashAudio = SceneKit.Voice(root, SessionCleaning.ClipSection, nameof(SessionCleaning.putTrashAudio)),
-            binDrop = SceneKit.Voice(root, SessionCleaning.ClipSection, nameof(SessionCleaning.binDrop)),
-            binsAway = SceneKit.Voice(root, SessionCleaning.ClipSection, nameof(SessionCleaning.binsAway)),
         };
+        SceneKit.Voices(root, SessionCleaning.ClipSection, session);
         tableCloth.sessionCleaning = session;
         // added while hidden, so that it starts when lunch shows it
         root.SetActive(false);

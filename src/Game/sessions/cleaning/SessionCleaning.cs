@@ -24,9 +24,9 @@ public sealed class SessionCleaning : Component
     public List<TrashBin?> trashBins = new();
     public TableCloth? tableCloth;
     public Node? objectTut;
-    public AudioSource? putTrashAudio;
+    [VoiceLine] public AudioSource? putTrashAudio;
     /// <summary>A piece landing in its bin; the bins going away.</summary>
-    public AudioSource? binDrop, binsAway;
+    [VoiceLine] public AudioSource? binDrop, binsAway;
     public int maxTrashs = 13;
     public int countTrash;
     public Tween tweenDelay;

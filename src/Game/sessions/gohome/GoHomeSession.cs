@@ -34,9 +34,9 @@ public sealed class GoHomeSession : Component, ISessionEnding
     public Node? seatHand, beltHand;
     public Node? SeatHand => seatHand;
     public Node? BeltHand => beltHand;
-    public AudioSource? seeAgain, everybodyIn, buckleUp;
+    [VoiceLine] public AudioSource? seeAgain, everybodyIn, buckleUp;
     /// <summary>The boing of a child hopping in, and the engine while the bus drives off.</summary>
-    public AudioSource? hopIn, busEngine;
+    [VoiceLine] public AudioSource? hopIn, busEngine;
 
     // ---- state ----
     public Tween tweenDelay;

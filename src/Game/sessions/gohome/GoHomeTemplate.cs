@@ -85,12 +85,8 @@ public static class GoHomeTemplate
             seatBeltSession = belts,
             seatHand = seatHand,
             beltHand = beltHand,
-            seeAgain = SceneKit.Voice(root, GoHomeSession.ClipSection, nameof(GoHomeSession.seeAgain)),
-            everybodyIn = SceneKit.Voice(root, GoHomeSession.ClipSection, nameof(GoHomeSession.everybodyIn)),
-            buckleUp = SceneKit.Voice(root, GoHomeSession.ClipSection, nameof(GoHomeSession.buckleUp)),
-            hopIn = SceneKit.Voice(root, GoHomeSession.ClipSection, nameof(GoHomeSession.hopIn)),
-            busEngine = SceneKit.Voice(root, GoHomeSession.ClipSection, nameof(GoHomeSession.busEngine)),
         };
+        SceneKit.Voices(root, GoHomeSession.ClipSection, session);
         belts.goHome = session;
         root.AddComponent(session);
         return root;

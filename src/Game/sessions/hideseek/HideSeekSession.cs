@@ -20,9 +20,9 @@ public sealed class HideSeekSession : Component, ISessionEnding
     public List<Node?> posStartChar = new();
     public List<Node?> posHides = new();
     public List<HidingKid?> hidingKids = new();
-    public AudioSource? findSound;
+    [VoiceLine] public AudioSource? findSound;
     /// <summary>The puff of a child disappearing, once for the whole turn.</summary>
-    public AudioSource? hide;
+    [VoiceLine] public AudioSource? hide;
     public int countSeek;
     public Tween tweenDelay;
     /// <summary>Turns started so far (for the log and tests).</summary>

@@ -95,9 +95,8 @@ public static class HideSeekTemplate
             posStartChar = starts,
             posHides = hides.ToList(),
             hidingKids = kids,
-            findSound = SceneKit.Voice(root, HideSeekSession.ClipSection, nameof(HideSeekSession.findSound)),
-            hide = SceneKit.Voice(root, HideSeekSession.ClipSection, nameof(HideSeekSession.hide)),
         };
+        SceneKit.Voices(root, HideSeekSession.ClipSection, session);
         root.AddComponent(session);
         return root;
     }

@@ -30,7 +30,7 @@ public sealed class LunchSession : Component, ISessionEnding
     public Node? handTutChair, handTutBibs, handTutFood;
     public PickFoodManager? pickFoodManager;
     public SessionCleaning? sessionCleaning;
-    public AudioSource? putBibs, letsEat, cleaningSound;
+    [VoiceLine] public AudioSource? putBibs, letsEat, cleaningSound;
     public AudioClip? wowClip;
 
     // ---- state ----

@@ -149,11 +149,9 @@ public static class LunchTemplate
             handTutFood = handFood.Node,
             pickFoodManager = counter,
             sessionCleaning = cleaning,
-            putBibs = SceneKit.Voice(root, LunchSession.ClipSection, nameof(LunchSession.putBibs)),
-            letsEat = SceneKit.Voice(root, LunchSession.ClipSection, nameof(LunchSession.letsEat)),
-            cleaningSound = SceneKit.Voice(root, LunchSession.ClipSection, nameof(LunchSession.cleaningSound)),
             wowClip = AudioContent.ForSession(LunchSession.ClipSection, nameof(LunchSession.wowClip)),
         };
+        SceneKit.Voices(root, LunchSession.ClipSection, session);
         root.AddComponent(session);
         return root;
     }
@@ -208,9 +206,8 @@ public static class LunchTemplate
             posInKid = new Node("posInKid", game) { Position = CounterKidIn },
             posInPlate = new Node("posInPlate", game) { Position = CounterPlateIn },
             bubble = bubble,
-            whichDish = SceneKit.Voice(game, nameof(PickFoodManager), nameof(PickFoodManager.whichDish)),
-            serve = SceneKit.Voice(game, nameof(PickFoodManager), nameof(PickFoodManager.serve)),
         };
+        SceneKit.Voices(game, nameof(PickFoodManager), manager);
         // added while hidden, so that it starts when first shown
         game.SetActive(false);
         game.AddComponent(manager);

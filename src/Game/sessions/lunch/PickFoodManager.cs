@@ -36,9 +36,9 @@ public sealed class PickFoodManager : Component
     public Image? plate;
     public Node? posInKid, posInPlate;
     public Node? bubble;
-    public AudioSource? whichDish;
+    [VoiceLine] public AudioSource? whichDish;
     /// <summary>A portion landing on the plate.</summary>
-    public AudioSource? serve;
+    [VoiceLine] public AudioSource? serve;
 
     public List<int> indexPlates = new();
     public int countFood;

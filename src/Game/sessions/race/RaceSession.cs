@@ -108,7 +108,7 @@ public sealed class RaceSession : Component, ISessionEnding
     public Node? goFlag;
     /// <summary>Where the child taps to run.</summary>
     public Node? tapArea;
-    public AudioSource? count3, count2, count1, go, lose, tapToRun, cheer;
+    [VoiceLine] public AudioSource? count3, count2, count1, go, lose, tapToRun, cheer;
     public const float GoToInvite = 0.8f;
 
     // ---- state ----

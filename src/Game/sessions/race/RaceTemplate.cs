@@ -113,14 +113,8 @@ public static class RaceTemplate
             confetti = confetti,
             goFlag = flag,
             tapArea = tap,
-            count3 = SceneKit.Voice(root, RaceSession.ClipSection, nameof(RaceSession.count3)),
-            count2 = SceneKit.Voice(root, RaceSession.ClipSection, nameof(RaceSession.count2)),
-            count1 = SceneKit.Voice(root, RaceSession.ClipSection, nameof(RaceSession.count1)),
-            go = SceneKit.Voice(root, RaceSession.ClipSection, nameof(RaceSession.go)),
-            lose = SceneKit.Voice(root, RaceSession.ClipSection, nameof(RaceSession.lose)),
-            tapToRun = SceneKit.Voice(root, RaceSession.ClipSection, nameof(RaceSession.tapToRun)),
-            cheer = SceneKit.Voice(root, RaceSession.ClipSection, nameof(RaceSession.cheer)),
         };
+        SceneKit.Voices(root, RaceSession.ClipSection, session);
         root.AddComponent(session);
         return root;
     }
