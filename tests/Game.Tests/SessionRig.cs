@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Pebblewood.Engine;
+using Pebblewood.Game.Data;
 using Pebblewood.Game.Flow;
 using Pebblewood.Game.Framework;
+using Pebblewood.Game.Presentation;
 using Pebblewood.Game.Tests.Flow;
 
 namespace Pebblewood.Game.Tests;
@@ -21,12 +23,62 @@ public abstract class SessionRig : IDisposable
     /// <summary>The day-flow panel when the rig runs the whole game scene; null for a session alone.</summary>
     public IngamePanel? DayPanel { get; protected set; }
 
+    /// <summary>The state changes the room asked for, once <see cref="RecordRequests"/> listens.</summary>
+    public readonly List<EventKey.ActiveStateGame> StateRequests = new();
+    /// <summary>How often the room brought next and previous in, once <see cref="RecordRequests"/> listens.</summary>
+    public int NextPrevShown;
+    bool recording;
+
     protected SessionRig(GameTestRuntime t) { T = t; }
 
     public virtual void Dispose()
     {
+        if (recording)
+        {
+            EventDispatcher.Instance.RemoveListener<EventKey.ActiveStateGame>(StateRequests.Add);
+            EventDispatcher.Instance.RemoveListener<EventKey.ActiveButtonNextPrev>(CountNextPrev);
+        }
         Sounds.Dispose();
         T.Dispose();
+    }
+
+    // ---------------- a room alone ----------------
+
+    /// <summary>Silent sound: the voice pools hold one silent clip each (the cheers draw from them), a player and settings.</summary>
+    protected void SilentSound()
+    {
+        Rt.Resources.RegisterFactory(SoundManagerClips.AssetName, () => new SoundManagerClips
+        {
+            VoiceOver = new List<AudioClip?> { null }, VoiceOverBoy = new List<AudioClip?> { null }, VoiceOverGirl = new List<AudioClip?> { null },
+        });
+        Rt.Resources.RegisterTemplate(AudioPlayer.TemplateName, AudioPlayer.Build);
+        Rt.Resources.RegisterFactory(AudioSetting.AssetName, () => new AudioSetting());
+    }
+
+    /// <summary>Keeps the state changes the room asks for and counts next and previous coming in.</summary>
+    protected void RecordRequests()
+    {
+        if (recording) return;
+        recording = true;
+        EventDispatcher.Instance.RegisterListener<EventKey.ActiveStateGame>(StateRequests.Add);
+        EventDispatcher.Instance.RegisterListener<EventKey.ActiveButtonNextPrev>(CountNextPrev);
+    }
+
+    void CountNextPrev() => NextPrevShown++;
+
+    /// <summary>
+    /// What the game has made by the time a room exists (content, tutorials, one frame), then the room of
+    /// <paramref name="state"/> from its catalog row, made as the day flow makes it; its root.
+    /// <paramref name="beforeRoom"/> runs just before the row is registered.
+    /// </summary>
+    protected Node Alone(StateGame state, Action? beforeRoom = null)
+    {
+        _ = ResourcesData.Instance;
+        TutorialManager.Instance.Preload();
+        Host.Frame();
+        beforeRoom?.Invoke();
+        SessionCatalog.Register(Rt.Resources, state);
+        return Rt.Resources.Load<Template>(DayFlowTemplates.PathOf(state))!.Instantiate(null)!;
     }
 
     /// <summary>Said after "never: ..." when a wait runs out: where the session was.</summary>

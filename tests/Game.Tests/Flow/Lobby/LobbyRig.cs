@@ -13,7 +13,6 @@ namespace Pebblewood.Game.Tests.Flow.Lobby;
 public sealed class LobbyRig : SessionRig
 {
     public readonly IngamePanel Panel;
-    public readonly List<EventKey.ActiveStateGame> StateRequests = new();
     public readonly List<EventKey.ActiveMoveButton> ArrowUpdates = new();
     public readonly List<EventKey.ForceActiveMoveButton> ForcedArrows = new();
 
@@ -21,7 +20,7 @@ public sealed class LobbyRig : SessionRig
     public LobbyRig(StateGame start = StateGame.Lobby, bool settle = true) : base(new GameTestRuntime())
     {
         Rt.Resources.RegisterFactory(SoundManagerClips.AssetName, () => new SoundManagerClips());
-        EventDispatcher.Instance.RegisterListener<EventKey.ActiveStateGame>(StateRequests.Add);
+        RecordRequests();
         EventDispatcher.Instance.RegisterListener<EventKey.ActiveMoveButton>(ArrowUpdates.Add);
         EventDispatcher.Instance.RegisterListener<EventKey.ForceActiveMoveButton>(ForcedArrows.Add);
         DayPanel = Panel = DayFlowScene.BuildGame(start);

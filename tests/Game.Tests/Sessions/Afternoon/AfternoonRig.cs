@@ -12,39 +12,24 @@ namespace Pebblewood.Game.Tests.Sessions.Afternoon;
 /// </summary>
 public sealed class AfternoonRig : SessionRig
 {
-    public readonly List<EventKey.ActiveStateGame> StateRequests = new();
     public readonly List<bool> Finishes = new();
-    public int NextPrevShown;
     public Node Root { get; }
 
     public AfternoonRig(StateGame state, int seed = 1) : base(new GameTestRuntime(seed: seed))
     {
-        Rt.Resources.RegisterFactory(SoundManagerClips.AssetName, () => new SoundManagerClips
-        {
-            VoiceOver = new List<AudioClip?> { null }, VoiceOverBoy = new List<AudioClip?> { null }, VoiceOverGirl = new List<AudioClip?> { null },
-        });
-        Rt.Resources.RegisterTemplate(AudioPlayer.TemplateName, AudioPlayer.Build);
-        Rt.Resources.RegisterFactory(AudioSetting.AssetName, () => new AudioSetting());
-        EventDispatcher.Instance.RegisterListener<EventKey.ActiveStateGame>(StateRequests.Add);
+        SilentSound();
+        RecordRequests();
         EventDispatcher.Instance.RegisterListener<EventKey.OnRaceFinished>(OnFinish);
-        EventDispatcher.Instance.RegisterListener<EventKey.ActiveButtonNextPrev>(OnNextPrev);
-        _ = ResourcesData.Instance;
-        TutorialManager.Instance.Preload();
-        Host.Frame();
-        SessionCatalog.Register(Rt.Resources, state);
-        Root = Rt.Resources.Load<Template>(DayFlowTemplates.PathOf(state))!.Instantiate(null)!;
+        Root = Alone(state);
     }
 
     void OnFinish(EventKey.OnRaceFinished e) => Finishes.Add(e.isBofliWin);
-    void OnNextPrev() => NextPrevShown++;
 
     public TC Get<TC>() where TC : Component => Root.GetComponent<TC>()!;
 
     public override void Dispose()
     {
-        EventDispatcher.Instance.RemoveListener<EventKey.ActiveStateGame>(StateRequests.Add);
         EventDispatcher.Instance.RemoveListener<EventKey.OnRaceFinished>(OnFinish);
-        EventDispatcher.Instance.RemoveListener<EventKey.ActiveButtonNextPrev>(OnNextPrev);
         base.Dispose();
     }
 

@@ -17,7 +17,6 @@ namespace Pebblewood.Game.Tests.Sessions.Arrival;
 /// </summary>
 public sealed class ArrivalRig : SessionRig
 {
-    public readonly List<EventKey.ActiveStateGame> StateRequests = new();
     public int DoneGiveGiftCount;
     public IngamePanel? Panel => DayPanel;
     readonly TestHost listener;
@@ -28,19 +27,13 @@ public sealed class ArrivalRig : SessionRig
 
     ArrivalRig(bool dayFlow, Action<ArrivalRig>? beforeSession) : base(new GameTestRuntime(reachability: new FixedReachability(dayFlow)))
     {
-        // silent clips: the children's cheers draw from the voice pools
-        Rt.Resources.RegisterFactory(SoundManagerClips.AssetName, () => new SoundManagerClips
-        {
-            VoiceOver = new List<AudioClip?> { null }, VoiceOverBoy = new List<AudioClip?> { null }, VoiceOverGirl = new List<AudioClip?> { null },
-        });
-        Rt.Resources.RegisterTemplate(AudioPlayer.TemplateName, AudioPlayer.Build);
-        Rt.Resources.RegisterFactory(AudioSetting.AssetName, () => new AudioSetting());
+        SilentSound();
         // the stock voices, all silent: the thank-you lines ask for them
         Rt.Resources.RegisterFactory(AudioGlobal.AssetName, () => new AudioGlobal { characterSpeechs = new List<AudioClip?> { null, null, null, null } });
 
         listener = T.NewHost("ArrivalTestListener");
         listener.Node.MarkPersistent();
-        EventDispatcher.Instance.RegisterListener<EventKey.ActiveStateGame>(StateRequests.Add);
+        RecordRequests();
         EventDispatcher.Instance.RegisterListener<EventKey.DoneGiveGift>(CountDone);
 
         if (dayFlow)
@@ -53,13 +46,7 @@ public sealed class ArrivalRig : SessionRig
             return;
         }
 
-        // what the game has made by the time a session exists
-        _ = ResourcesData.Instance;
-        TutorialManager.Instance.Preload();
-        Host.Frame();
-        beforeSession?.Invoke(this);
-        ArrivalSession.Register(Rt.Resources);
-        Root = Rt.Resources.Load<Template>(DayFlowTemplates.PathOf(StateGame.Coming))!.Instantiate(null)!;
+        Root = Alone(StateGame.Coming, () => beforeSession?.Invoke(this));
         Session = Root.GetComponent<ArrivalSession>()!;
     }
 
@@ -73,7 +60,6 @@ public sealed class ArrivalRig : SessionRig
 
     public override void Dispose()
     {
-        EventDispatcher.Instance.RemoveListener<EventKey.ActiveStateGame>(StateRequests.Add);
         EventDispatcher.Instance.RemoveListener<EventKey.DoneGiveGift>(CountDone);
         ServiceClient.Options = new ServiceOptions();
         base.Dispose();

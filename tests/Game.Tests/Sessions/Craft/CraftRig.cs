@@ -26,12 +26,7 @@ public sealed class CraftRig : SessionRig
 
     CraftRig(bool dayFlow) : base(new GameTestRuntime(reachability: new FixedReachability(dayFlow)))
     {
-        Rt.Resources.RegisterFactory(SoundManagerClips.AssetName, () => new SoundManagerClips
-        {
-            VoiceOver = new List<AudioClip?> { null }, VoiceOverBoy = new List<AudioClip?> { null }, VoiceOverGirl = new List<AudioClip?> { null },
-        });
-        Rt.Resources.RegisterTemplate(AudioPlayer.TemplateName, AudioPlayer.Build);
-        Rt.Resources.RegisterFactory(AudioSetting.AssetName, () => new AudioSetting());
+        SilentSound();
         Rt.Resources.RegisterFactory(AudioGlobal.AssetName, () => new AudioGlobal
         {
             actionSounds = new List<AudioClip?> { null, null, null, null, null },
@@ -51,11 +46,7 @@ public sealed class CraftRig : SessionRig
             Assert.True(Host.Until(() => panel.RoomOf(StateGame.Handmade) != null && !panel.IsFading && SessionMakeCraftManager.Instance != null, 5), "the workshop never showed");
             return;
         }
-        _ = ResourcesData.Instance;
-        TutorialManager.Instance.Preload();
-        Host.Frame();
-        SessionCatalog.Register(Rt.Resources, StateGame.Handmade);
-        root = Rt.Resources.Load<Template>(DayFlowTemplates.PathOf(StateGame.Handmade))!.Instantiate(null)!;
+        root = Alone(StateGame.Handmade);
         Host.Frame();
     }
 

@@ -14,30 +14,19 @@ namespace Pebblewood.Game.Tests.Sessions.Lunch;
 /// </summary>
 public sealed class RoomRig : SessionRig
 {
-    public readonly List<EventKey.ActiveStateGame> StateRequests = new();
     public readonly List<int> ServedFoods = new();
     readonly TestHost listener;
     public Node Root { get; }
 
     public RoomRig(StateGame state, int seed = 1, bool tutorial = true) : base(new GameTestRuntime(seed))
     {
-        Rt.Resources.RegisterFactory(SoundManagerClips.AssetName, () => new SoundManagerClips
-        {
-            VoiceOver = new List<AudioClip?> { null }, VoiceOverBoy = new List<AudioClip?> { null }, VoiceOverGirl = new List<AudioClip?> { null },
-        });
-        Rt.Resources.RegisterTemplate(AudioPlayer.TemplateName, AudioPlayer.Build);
-        Rt.Resources.RegisterFactory(AudioSetting.AssetName, () => new AudioSetting());
+        SilentSound();
         listener = T.NewHost("RoomTestListener");
         listener.Node.MarkPersistent();
-        EventDispatcher.Instance.RegisterListener<EventKey.ActiveStateGame>(StateRequests.Add);
+        RecordRequests();
         EventDispatcher.Instance.RegisterListener<EventKey.DonePickFood>(OnServed);
 
-        _ = ResourcesData.Instance;
-        ResourcesData.IsTut = tutorial;
-        TutorialManager.Instance.Preload();
-        Host.Frame();
-        SessionCatalog.Register(Rt.Resources, state);
-        Root = Rt.Resources.Load<Template>(DayFlowTemplates.PathOf(state))!.Instantiate(null)!;
+        Root = Alone(state, () => ResourcesData.IsTut = tutorial);
         Host.Frame();
     }
 
@@ -45,7 +34,6 @@ public sealed class RoomRig : SessionRig
 
     public override void Dispose()
     {
-        EventDispatcher.Instance.RemoveListener<EventKey.ActiveStateGame>(StateRequests.Add);
         EventDispatcher.Instance.RemoveListener<EventKey.DonePickFood>(OnServed);
         base.Dispose();
     }
