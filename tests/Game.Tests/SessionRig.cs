@@ -77,6 +77,12 @@ public abstract class SessionRig : IDisposable
         TutorialManager.Instance.Preload();
         Host.Frame();
         beforeRoom?.Invoke();
+        return Room(state);
+    }
+
+    /// <summary>The room of <paramref name="state"/> from its catalog row, made at its path as the day flow makes it; its root.</summary>
+    protected Node Room(StateGame state)
+    {
         SessionCatalog.Register(Rt.Resources, state);
         return Rt.Resources.Load<Template>(DayFlowTemplates.PathOf(state))!.Instantiate(null)!;
     }

@@ -15,7 +15,8 @@ public sealed class PaperRig : SessionRig
 {
     public readonly Node Workshop;
     public readonly SessionHandmade Session;
-    public int DoneCount, NextPrevCount;
+    public int DoneCount;
+    public int NextPrevCount => NextPrevShown;
 
     public PaperRig(PaperFigures? figures = null) : base(new GameTestRuntime())
     {
@@ -27,19 +28,17 @@ public sealed class PaperRig : SessionRig
         TutorialManager.Instance.Preload();
         Host.Frame();
         EventDispatcher.Instance.RegisterListener<EventKey.DoneHandMade>(CountDone);
-        EventDispatcher.Instance.RegisterListener<EventKey.ActiveButtonNextPrev>(CountNextPrev);
+        RecordRequests();
         Workshop = new Node("Workshop") { Size = Runtime.CanvasSize };
         Session = HandmadeTemplate.Build(Workshop, figures).GetComponent<SessionHandmade>()!;
         Host.Seconds(0.5f); // the cards grow in
     }
 
     void CountDone() => DoneCount++;
-    void CountNextPrev() => NextPrevCount++;
 
     public override void Dispose()
     {
         EventDispatcher.Instance.RemoveListener<EventKey.DoneHandMade>(CountDone);
-        EventDispatcher.Instance.RemoveListener<EventKey.ActiveButtonNextPrev>(CountNextPrev);
         base.Dispose();
     }
 

@@ -14,7 +14,8 @@ namespace Pebblewood.Game.Tests.Sessions.Classroom;
 /// </summary>
 public sealed class ClassroomRig : SessionRig
 {
-    public readonly List<StateGame> Requests = new();
+    /// <summary>The states the classroom asked for, in order.</summary>
+    public IReadOnlyList<StateGame> Requests => StateRequests.Select(e => e.stateGame).ToList();
     public readonly List<Vector3> Stars = new();
     public ClassroomSession Session { get; private set; } = null!;
     readonly TestHost listener;
@@ -26,12 +27,11 @@ public sealed class ClassroomRig : SessionRig
         listener = T.NewHost("Listener");
         if (voices) InstallVoices();
         Pebblewood.Game.Presentation.AudioContent.Install(Rt.Resources);
-        EventDispatcher.Instance.RegisterListener<EventKey.ActiveStateGame>(OnRequest);
+        RecordRequests();
         EventDispatcher.Instance.RegisterListener<EventKey.EffectStar>(OnStar);
         var data = ResourcesData.Instance.GameDataSO!;
         content?.Invoke(data);
-        ClassroomSession.Register(Rt.Resources);
-        var node = Rt.Resources.Load<Template>(DayFlowTemplates.PathOf(StateGame.Arrange))!.Instantiate(null)!;
+        var node = Room(StateGame.Arrange);
         Session = node.GetComponent<ClassroomSession>()!;
         switch (state)
         {
@@ -58,12 +58,10 @@ public sealed class ClassroomRig : SessionRig
         Rt.Resources.Register(Pebblewood.Game.Presentation.AudioContent.AssetName, own);
     }
 
-    void OnRequest(EventKey.ActiveStateGame e) => Requests.Add(e.stateGame);
     void OnStar(EventKey.EffectStar e) => Stars.Add(e.posStar);
 
     public override void Dispose()
     {
-        EventDispatcher.Instance.RemoveListener<EventKey.ActiveStateGame>(OnRequest);
         EventDispatcher.Instance.RemoveListener<EventKey.EffectStar>(OnStar);
         base.Dispose();
         if (audioDir != null) try { Directory.Delete(audioDir, true); } catch { }

@@ -26,8 +26,7 @@ public sealed class PuzzleRig : SessionRig
         EventDispatcher.Instance.RegisterListener<EventKey.EffectStar>(OnStar);
         var data = ResourcesData.Instance.GameDataSO!;
         content?.Invoke(data);
-        ClassroomSession.Register(Rt.Resources);
-        var node = Rt.Resources.Load<Template>(DayFlowTemplates.PathOf(StateGame.Arrange))!.Instantiate(null)!;
+        var node = Room(StateGame.Arrange);
         Classroom = node.GetComponent<ClassroomSession>()!;
         Classroom.ActiveStatePuzzle();
         Host.Frame();
