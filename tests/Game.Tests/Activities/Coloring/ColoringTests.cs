@@ -21,8 +21,7 @@ public sealed class ColoringRig : SessionRig
         _ = ResourcesData.Instance;
         EventDispatcher.Instance.RegisterListener<EventKey.EffectStar>(Star);
         EventDispatcher.Instance.RegisterListener<EventKey.OnBalloonEffect>(Balloons);
-        SessionCatalog.Register(Rt.Resources, StateGame.PlayColoring);
-        Root = Rt.Resources.Load<Template>(DayFlowTemplates.PathOf(StateGame.PlayColoring))!.Instantiate(null)!;
+        Root = Room(StateGame.PlayColoring);
         Session = Root.GetComponent<ColoringSession>()!;
         Host.Frame();
     }

@@ -21,8 +21,7 @@ public sealed class RoadTracingRig : SessionRig
         _ = ResourcesData.Instance;
         EventDispatcher.Instance.RegisterListener<EventKey.EffectStar>(Star);
         EventDispatcher.Instance.RegisterListener<EventKey.OnBalloonEffect>(Balloons);
-        SessionCatalog.Register(Rt.Resources, StateGame.PlayTracing2);
-        Root = Rt.Resources.Load<Template>(DayFlowTemplates.PathOf(StateGame.PlayTracing2))!.Instantiate(null)!;
+        Root = Room(StateGame.PlayTracing2);
         Session = Root.GetComponent<RoadTracingSession>()!;
         Host.Frame();
     }
