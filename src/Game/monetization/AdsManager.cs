@@ -11,7 +11,7 @@ namespace Pebblewood.Game.Monetization;
 /// </summary>
 public sealed class AdsManager : Component
 {
-    static readonly InstanceSlot<AdsManager> slot = new();
+    static readonly RuntimeSlot<AdsManager> slot = new();
 
     /// <summary>Invoked each time the ad network reports a loaded video; nothing in the game sets it.</summary>
     public Action? OnRewardAvailable;
@@ -26,14 +26,14 @@ public sealed class AdsManager : Component
     {
         get
         {
-            if (slot.Live is { } i) return i;
+            if (slot.Live() is { } i) return i;
             var made = slot.Set(new Node(ResourceNames.AdsManagerObject).AddComponent<AdsManager>());
             made.Setup();
             return made;
         }
     }
 
-    public static bool HasInstance => slot.IsSet;
+    public static bool HasInstance => slot.HoldsUndestroyed();
 
     void Setup()
     {

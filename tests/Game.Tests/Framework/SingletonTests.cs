@@ -4,11 +4,11 @@ using Pebblewood.Game.Framework;
 namespace Pebblewood.Game.Tests.Framework;
 
 // classes under test; each test class gets fresh statics from the fixture
-public sealed class PlainService : Singleton<PlainService>
+public sealed class PlainService
 {
-    public int Initializations;
-    public bool WasInitialized => initialized;
-    protected override void Initialize() { base.Initialize(); Initializations++; }
+    static readonly RuntimeSlot<PlainService> slot = new();
+    public static readonly Ambient<int> Made = new(0);
+    public static PlainService Instance => slot.GetOrMake(() => { Made.Value++; return new PlainService(); })!;
 }
 
 public sealed class FreeManager : SingletonFree<FreeManager> { public int Awakes; protected override void OnAwake() => Awakes++; }
@@ -31,12 +31,12 @@ public class SingletonTests : IDisposable
     }
 
     [Fact]
-    public void A_plain_singleton_is_made_once_and_initialised_once()
+    public void A_plain_one_per_runtime_object_is_made_once()
     {
+        var before = PlainService.Made.Value;
         var a = PlainService.Instance;
-        Assert.Same(a, Singleton<PlainService>.Instance);
-        Assert.Equal(1, a.Initializations);
-        Assert.True(a.WasInitialized);
+        Assert.Same(a, PlainService.Instance);
+        Assert.Equal(before + 1, PlainService.Made.Value);
     }
 
     [Fact]

@@ -10,7 +10,7 @@ namespace Pebblewood.Game.Framework;
 /// </summary>
 public sealed class PersistentHost : Component
 {
-    static readonly InstanceSlot<PersistentHost> slot = new();
+    static readonly RuntimeSlot<PersistentHost> slot = new();
 
     public Action<bool>? OnApplicationPauseE;
     /// <summary>Raised when the window gains (true) or loses (false) focus.</summary>
@@ -24,7 +24,7 @@ public sealed class PersistentHost : Component
     {
         get
         {
-            if (slot.Live is { } i) return i;
+            if (slot.Live() is { } i) return i;
             var node = new Node(ResourceNames.PersistentHostObject);
             var made = slot.Set(node.AddComponent<PersistentHost>());
             node.MarkPersistent();
@@ -32,7 +32,7 @@ public sealed class PersistentHost : Component
         }
     }
 
-    public static bool HasInstance => slot.IsSet;
+    public static bool HasInstance => slot.HoldsUndestroyed();
 
     /// <summary>Does nothing; <c>PersistentHost.Instance.Preload()</c> forces creation.</summary>
     public void Preload() { }

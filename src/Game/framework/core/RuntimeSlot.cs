@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using Pebblewood.Engine;
 
@@ -40,6 +41,7 @@ internal sealed class RuntimeSlot<T> where T : class
     /// <summary>What the current runtime put here; null when it put nothing (or null).</summary>
     public T? Value => Find()?.Value;
 
+    [return: NotNullIfNotNull(nameof(made))]
     public T? Set(T? made)
     {
         var rt = Runtime.Current;
@@ -61,5 +63,37 @@ internal sealed class RuntimeSlot<T> where T : class
         byRuntime.Remove(rt);
         var e = Volatile.Read(ref last);
         if (e != null && e.Owner == rt) Interlocked.CompareExchange(ref last, null, e);
+    }
+
+    /// <summary>Lets go when <paramref name="leaving"/> is the one held: a destroyed duplicate must not orphan the live one.</summary>
+    public void Release(object leaving) { if (IsSet && ReferenceEquals(Value, leaving)) Clear(); }
+}
+
+/// <summary>
+/// A runtime slot that holds a component: it is handed out only while it is alive in the runtime that set it.
+/// </summary>
+internal static class ComponentSlot
+{
+    /// <summary>The object when it is alive (not destroyed, not being destroyed) in the current runtime; else null.</summary>
+    public static T? Live<T>(this RuntimeSlot<T> slot) where T : Component
+        => slot.Value is { IsDestroyed: false, HasNode: true } v && !v.Node.IsDying ? v : null;
+
+    /// <summary>True when an object of the current runtime is set and not destroyed (it may be on its way out).</summary>
+    public static bool HoldsUndestroyed<T>(this RuntimeSlot<T> slot) where T : Component
+        => slot.Value is { IsDestroyed: false };
+
+    /// <summary>A live object of class T in the loaded scenes (persistent ones first), or null.</summary>
+    public static T? FindInScenes<T>(bool includeInactive) where T : Component
+    {
+        var rt = Runtime.Current;
+        if (rt == null) return null;
+        foreach (var scene in new[] { rt.Scenes.Persistent, rt.Scenes.Active })
+            foreach (var root in scene.Roots)
+            {
+                if (root.IsDying) continue;
+                foreach (var c in root.GetComponentsInChildren<T>(includeInactive))
+                    if (!c.IsDestroyed && !c.Node.IsDying) return c;
+            }
+        return null;
     }
 }

@@ -8,14 +8,14 @@ namespace Pebblewood.Game.Framework;
 /// </summary>
 public abstract class SingletonComponent<T> : Component where T : SingletonComponent<T>
 {
-    static readonly InstanceSlot<T> slot = new();
+    static readonly RuntimeSlot<T> slot = new();
 
     /// <summary>The registered instance, or null (and the registration dropped) when none is alive in the current runtime.</summary>
     protected static T? Registered
     {
         get
         {
-            var i = slot.Live;
+            var i = slot.Live();
             if (i == null) slot.Clear();
             return i;
         }
@@ -55,7 +55,7 @@ public abstract class SingletonComponent<T> : Component where T : SingletonCompo
     }
 
     /// <summary>A live object of class T in the loaded scenes (persistent ones first), or null.</summary>
-    protected static T? FindInScenes() => InstanceSlot<T>.FindInScenes(includeInactive: false);
+    protected static T? FindInScenes() => ComponentSlot.FindInScenes<T>(includeInactive: false);
 }
 
 /// <summary>Must be placed in a scene before it is asked for.</summary>

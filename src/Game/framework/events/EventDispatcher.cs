@@ -8,8 +8,16 @@ public interface IEventParams { }
 /// The process-wide event bus. Listeners of a record type are called at once, in registration
 /// order, on the caller's thread; a listener may dispatch further events, which run nested.
 /// </summary>
-public sealed class EventDispatcher : Singleton<EventDispatcher>
+public sealed class EventDispatcher
 {
+    static readonly RuntimeSlot<EventDispatcher> slot = new();
+
+    /// <summary>The current runtime's bus, made on first use.</summary>
+    public static EventDispatcher Instance => slot.GetOrMake(() => new EventDispatcher())!;
+
+    /// <summary>True when the current runtime has made its bus.</summary>
+    public static bool HasInstance => slot.Value != null;
+
     IntEventObserver? intEventObserver;
     ParamsEventObserver? paramsEventObserver;
 

@@ -8,10 +8,11 @@ namespace Pebblewood.Game.Framework;
 /// </summary>
 public sealed class HUDSystem : UIPanels<HUDSystem>
 {
-    static readonly Ambient<bool> isLock = new(false);
-    static HUDSystem() => SingletonRegistry.Track(isLock.Reset);
+    // game state of this runtime: held (as a marker) while the panels are locked
+    static readonly RuntimeSlot<object> locked = new();
+    static readonly object Locked = new();
 
-    public static bool IsLock { get => isLock.Value; set => isLock.Value = value; }
+    public static bool IsLock { get => locked.Value != null; set => locked.Set(value ? Locked : null); }
 
     /// <summary>No registration and no persistence: the scene owns this manager.</summary>
     protected override void OnAwake() { }

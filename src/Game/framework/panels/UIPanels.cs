@@ -18,25 +18,25 @@ public abstract class UIPanels<T> : Component where T : UIPanels<T>, new()
     /// <summary>The open panels, the top one last opened.</summary>
     public readonly Stack<Panel> activing = new();
 
-    static readonly InstanceSlot<T> slot = new();
+    static readonly RuntimeSlot<T> slot = new();
 
     public static T Instance
     {
         get
         {
-            if (slot.Live is { } live) return live;
+            if (slot.Live() is { } live) return live;
             slot.Clear();
-            var found = InstanceSlot<T>.FindInScenes(includeInactive: true);
+            var found = ComponentSlot.FindInScenes<T>(includeInactive: true);
             if (found != null) return slot.Set(found);
             var node = new Node(typeof(T).Name) { Size = Runtime.CanvasSize };
             node.AddComponent<Canvas>().SortOrder = CanvasSortOrder;
             var made = node.AddComponent<T>();
-            if (slot.Live == null && !made.IsDestroyed) slot.Set(made);
-            return slot.Live ?? made;
+            if (slot.Live() == null && !made.IsDestroyed) slot.Set(made);
+            return slot.Live() ?? made;
         }
     }
 
-    public static bool HasInstance => slot.Live != null;
+    public static bool HasInstance => slot.Live() != null;
 
     protected override void OnCreate() => OnAwake();
 
@@ -46,7 +46,7 @@ public abstract class UIPanels<T> : Component where T : UIPanels<T>, new()
     /// </summary>
     protected virtual void OnAwake()
     {
-        var live = slot.Live;
+        var live = slot.Live();
         if (live == null) { slot.Set((T)this); Node.MarkPersistent(); return; }
         if (!ReferenceEquals(live, this)) Node.DestroyImmediate();
     }

@@ -11,7 +11,7 @@ namespace Pebblewood.Game.Framework;
 /// </summary>
 public sealed class LoadSceneManager : Component
 {
-    static readonly InstanceSlot<LoadSceneManager> slot = new();
+    static readonly RuntimeSlot<LoadSceneManager> slot = new();
 
     // one set of hooks per game (per test flow in a test process, see Ambient)
     static readonly Ambient<Action<string>?> onLoadSceneDone = new(null), onSceneReady = new(null);
@@ -49,14 +49,14 @@ public sealed class LoadSceneManager : Component
     {
         get
         {
-            if (slot.Live is { } i) return i;
+            if (slot.Live() is { } i) return i;
             var made = slot.Set(Create());
             made.Setup();
             return made;
         }
     }
 
-    public static bool HasInstance => slot.IsSet;
+    public static bool HasInstance => slot.HoldsUndestroyed();
 
     static LoadSceneManager Create()
     {

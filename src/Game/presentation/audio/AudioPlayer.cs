@@ -29,7 +29,7 @@ public sealed class AudioPlayer : Component
     public const string SoundVolParameter = "SoundVol";
     public const string MusicVolParameter = "MusicVol";
 
-    static readonly InstanceSlot<AudioPlayer> slot = new();
+    static readonly RuntimeSlot<AudioPlayer> slot = new();
 
     public AudioSetting setting = new();
     public readonly List<Audio> listCurrentSound = new();
@@ -43,9 +43,9 @@ public sealed class AudioPlayer : Component
     readonly List<Audio> scratch = new();
 
     /// <summary>The one player, made on first access under the persistent host.</summary>
-    public static AudioPlayer Instance => slot.Live ?? Setup();
+    public static AudioPlayer Instance => slot.Live() ?? Setup();
 
-    public static bool HasInstance => slot.IsSet;
+    public static bool HasInstance => slot.HoldsUndestroyed();
 
     static AudioPlayer Setup()
     {

@@ -17,7 +17,7 @@ public sealed class TutorialManager : Component
     /// <summary>Glide speed of the drag hint, units per second.</summary>
     public const float DragSpeed = 270;
 
-    static readonly InstanceSlot<TutorialManager> slot = new();
+    static readonly RuntimeSlot<TutorialManager> slot = new();
 
     public Puppet? skeleton;
     public string clickAnim = "click";
@@ -45,9 +45,9 @@ public sealed class TutorialManager : Component
     public bool IsPointerShown => pointerTrans is { ActiveSelf: true, IsDying: false };
 
     /// <summary>The manager, made from the "Tutorial Canvas" template on first use.</summary>
-    public static TutorialManager Instance => slot.Live ?? Setup();
+    public static TutorialManager Instance => slot.Live() ?? Setup();
 
-    public static bool HasInstance => slot.IsSet;
+    public static bool HasInstance => slot.HoldsUndestroyed();
 
     static TutorialManager Setup()
     {
