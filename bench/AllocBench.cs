@@ -121,21 +121,7 @@ public static class AllocBench
             bench = new FrameBench(game, o, processStart);
             if (window)
             {
-                var host = new DesktopHost(rt, new DesktopOptions
-                {
-                    TargetFps = 60,
-                    Mute = true,
-                    FrameDone = t =>
-                    {
-                        bench.AfterFrame(t.StepMs, t.StepBytes, t.DrawMs, t.PresentMs, t.FrameMs, t.FrameBytes);
-                        game.EndFrame();
-                        if (bench.Done) { rt.RequestQuit(); return; }
-                        bench.BeforeFrame();
-                        game.BeginFrame();
-                    },
-                });
-                bench.BeforeFrame();
-                game.BeginFrame();
+                var host = HarnessCommands.WindowFor(rt, game, bench);
                 int code = host.Run();
                 if (code != 0) run.Failure = $"the window ended with code {code}";
             }

@@ -47,6 +47,31 @@ public static class HarnessCommands
         }
     }
 
+    /// <summary>
+    /// A window that plays the bench's frames: each frame's figures go to the bench, and the window closes when it is
+    /// done. The first frame is begun here; the caller runs the host.
+    /// </summary>
+    internal static DesktopHost WindowFor(Runtime rt, GameDriver game, FrameBench bench, ArtDiskCache? artCache = null)
+    {
+        var host = new DesktopHost(rt, new DesktopOptions
+        {
+            TargetFps = 60,
+            Mute = true,
+            ArtCache = artCache,
+            FrameDone = t =>
+            {
+                bench.AfterFrame(t.StepMs, t.StepBytes, t.DrawMs, t.PresentMs, t.FrameMs, t.FrameBytes, t.Masks, t.UploadMs, t.MasksKept);
+                game.EndFrame();
+                if (bench.Done) { rt.RequestQuit(); return; }
+                bench.BeforeFrame();
+                game.BeginFrame();
+            },
+        });
+        bench.BeforeFrame();
+        game.BeginFrame();
+        return host;
+    }
+
     static int Usage(string cmd, string error, string usage)
     {
         Console.Error.WriteLine($"{cmd}: {error}");
@@ -105,22 +130,7 @@ public static class HarnessCommands
             {
                 // no cache unless asked: figures never depend on what an earlier run left behind
                 var artCache = a.Text("--art-cache") is { } dir ? new ArtDiskCache(dir) : null;
-                host = new DesktopHost(rt, new DesktopOptions
-                {
-                    TargetFps = 60,
-                    Mute = true,
-                    ArtCache = artCache,
-                    FrameDone = t =>
-                    {
-                        bench.AfterFrame(t.StepMs, t.StepBytes, t.DrawMs, t.PresentMs, t.FrameMs, t.FrameBytes, t.Masks, t.UploadMs, t.MasksKept);
-                        game.EndFrame();
-                        if (bench.Done) { rt.RequestQuit(); return; }
-                        bench.BeforeFrame();
-                        game.BeginFrame();
-                    },
-                });
-                bench.BeforeFrame();
-                game.BeginFrame();
+                host = WindowFor(rt, game, bench, artCache);
                 int code = host.Run();
                 if (code != 0) Console.Error.WriteLine($"frames --window: the window ended with code {code}");
                 Console.WriteLine("art: " + host.ArtSummary);
